@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Zoravex.Engine;
+
+/// <summary>Waits this many seconds of game time; waits while the time scale is 0.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits this many seconds of real time, regardless of the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>A running timed sequence.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> frames = new();
+    internal Behaviour Owner = null!;
+    internal double WaitUntilGame = double.NegativeInfinity;
+    internal double WaitUntilReal = double.NegativeInfinity;
+    internal Coroutine? WaitFor;
+    internal long StartedFrame;
+    public bool IsDone { get; internal set; }
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>Runs named delayed calls and timed sequences on the game thread.</summary>
+public sealed class Scheduler
+{
+    private struct DelayedCall
+    {
+        public Behaviour Target;
+        public string Name;
+        public Action Action;
+        public double Due;
+        public float Repeat;
+        public long Order;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+    private readonly GameRuntime game;
+    private readonly List<DelayedCall> calls = new();
+    private readonly List<Coroutine> coroutines = new();
+    private long nextOrder;
+
+    internal Scheduler(GameRuntime game) => this.game = game;
+
+    public int PendingCallCount => calls.Count;
+    public int RunningCoroutineCount => coroutines.Count;
+
+    internal void Invoke(Behaviour target, string methodName, float delay, float repeat)
+    {
+        var method = methodCache.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2))
+            ?? throw new ArgumentException(
+                $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
+        calls.Add(new DelayedCall
+        {
+            Target = target,
+            Name = methodName,
+            Action = (Action)Delegate.CreateDelegate(typeof(Action), target, method),
+            Due = game.Time.GameTime + Math.Max(0f, delay),
+            Repeat = repeat,
+            Order = nextOrder++,
+        });
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(name, flags, Type.EmptyTypes);
+            if (m != null && m.ReturnType == typeof(void)) return m;
+        }
+        return null;
+    }
+
+    internal bool IsInvoking(Behaviour target, string? name)
+    {
+        foreach (var c in calls)
+            if (c.Target == target && (name == null || c.Name == name)) return true;
+        return false;
+    }
+
+    internal void CancelInvoke(Behaviour target, string? name) =>
+        calls.RemoveAll(c => c.Target == target && (name == null || c.Name == name));
+
+    /// <summary>Runs every call that is due, earliest first; calls made meanwhile wait for the next frame.</summary>
+    internal void RunDueCalls()
+    {
+        long barrier = nextOrder;
+        while (true)
+        {
+            int best = -1;
+            for (int i = 0; i < calls.Count; i++)
+            {
+                var c = calls[i];
+                if (c.Order >= barrier || c.Due > game.Time.GameTime) continue;
+                if (best < 0 || c.Due < calls[best].Due || (c.Due == calls[best].Due && c.Order < calls[best].Order)) best = i;
+            }
+            if (best < 0) return;
+            var call = calls[best];
+            calls.RemoveAt(best);
+            if (call.Target.Object.IsDestroyed) continue;
+            if (call.Repeat > 0)
+            {
+                call.Due += call.Repeat;
+                call.Order = nextOrder++;
+                calls.Add(call);
+            }
+            game.RunCallback(call.Action, call.Target);
+        }
+    }
+
+    internal Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine { Owner = owner, StartedFrame = game.Time.FrameCount };
+        co.frames.Push(routine);
+        // The first stretch runs at once, up to its first wait.
+        Advance(co);
+        if (!co.IsDone) coroutines.Add(co);
+        return co;
+    }
+
+    internal void StopCoroutines(Behaviour owner)
+    {
+        foreach (var c in coroutines)
+            if (c.Owner == owner) c.IsDone = true;
+    }
+
+    internal void RunCoroutines()
+    {
+        int count = coroutines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = coroutines[i];
+            if (co.IsDone || co.StartedFrame == game.Time.FrameCount) continue;
+            if (co.Owner.Object.IsDestroyed || !co.Owner.Object.ActiveInHierarchy) { co.IsDone = true; continue; }
+            if (co.WaitFor is { IsDone: false }) continue;
+            if (game.Time.GameTime < co.WaitUntilGame || game.Time.RealTime < co.WaitUntilReal) continue;
+            Advance(co);
+        }
+        coroutines.RemoveAll(static c => c.IsDone);
+    }
+
+    private void Advance(Coroutine co)
+    {
+        co.WaitFor = null;
+        co.WaitUntilGame = co.WaitUntilReal = double.NegativeInfinity;
+        while (co.frames.Count > 0 && !co.IsDone)
+        {
+            var top = co.frames.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                game.ReportCallbackError(e, co.Owner);
+                co.IsDone = true;
+                return;
+            }
+            if (!moved) { co.frames.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null: return;
+                case WaitForSeconds w: co.WaitUntilGame = game.Time.GameTime + w.Seconds; return;
+                case WaitForSecondsRealtime w: co.WaitUntilReal = game.Time.RealTime + w.Seconds; return;
+                case Coroutine other: co.WaitFor = other; return;
+                case IEnumerator nested: co.frames.Push(nested); continue;
+                default: return;
+            }
+        }
+        co.IsDone = true;
+    }
+
+    /// <summary>Drops the calls and sequences of removed objects.</summary>
+    internal void PurgeDestroyed()
+    {
+        calls.RemoveAll(static c => c.Target.Object.IsDestroyed);
+        foreach (var co in coroutines)
+            if (co.Owner.Object.IsDestroyed) co.IsDone = true;
+    }
+}

@@ -1,0 +1,353 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Zoravex.Engine;
+
+/// <summary>
+/// The player's saved data (settings, unlocked levels, best times): 32-bit ints, floats and strings by key,
+/// kept in memory and saved as <c>prefs.json</c>, a small hand-editable JSON object.
+/// </summary>
+/// <remarks>
+/// Values are typed exactly: reading a key with a different type than it was saved with (an int asked
+/// for as a float, a string asked for as an int, ...) returns the default, never a conversion.
+/// The game calls <see cref="Flush"/> at the end of every frame; it writes only when something changed,
+/// and always through a temp file plus rename, so a crash or kill never leaves a half-written file.
+/// </remarks>
+public sealed class PrefsStore
+{
+    private const string FileName = "prefs.json";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // Keep accented names and the like readable in the file; it is never embedded in HTML.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    // Be lenient with what a player may leave behind when editing the file by hand.
+    private static readonly JsonDocumentOptions ReaderOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Action<string> log;
+    private string? path;
+    private bool writeFailureReported;
+
+    private PrefsStore(string? path, Action<string> log)
+    {
+        this.path = path;
+        this.log = log;
+    }
+
+    /// <summary>Test seam: wraps the temp-file stream the save goes through (e.g. to cut a write short).</summary>
+    internal Func<Stream, Stream>? WrapTempStream { get; set; }
+
+    /// <summary>True when a value changed since the last successful save.</summary>
+    public bool IsDirty { get; private set; }
+
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
+    /// <summary>A store that is never saved anywhere (tests, tools, headless runs).</summary>
+    public static PrefsStore InMemory() => new(null, _ => { });
+
+    /// <summary>
+    /// Loads <c>prefs.json</c> from <paramref name="directory"/> (created if missing). Bad content never
+    /// throws: it is set aside as <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c> and the store starts empty.
+    /// </summary>
+    public static PrefsStore Open(string directory, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(log);
+        var path = Path.Combine(directory, FileName);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            // A temp file left by a crash mid-save is an unfinished copy; prefs.json is still the real one.
+            File.Delete(TempPathFor(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing lost yet; if the directory really is unusable, the first save reports it.
+        }
+
+        var store = new PrefsStore(path, log);
+        store.Load(path);
+        return store;
+    }
+
+    /// <summary><c>$XDG_DATA_HOME/zoravex</c>, or <c>~/.local/share/zoravex</c> when that is unset or empty.</summary>
+    public static string DefaultDataDirectory() =>
+        DefaultDataDirectory(
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultDataDirectory(string? xdgDataHome, string userProfile) =>
+        string.IsNullOrEmpty(xdgDataHome)
+            ? Path.Combine(userProfile, ".local", "share", "zoravex")
+            : Path.Combine(xdgDataHome, "zoravex");
+
+    public int GetInt(string key) => GetInt(key, 0);
+
+    public int GetInt(string key, int defaultValue) => Find(key) is int value ? value : defaultValue;
+
+    public float GetFloat(string key) => GetFloat(key, 0f);
+
+    public float GetFloat(string key, float defaultValue) => Find(key) is float value ? value : defaultValue;
+
+    public string GetString(string key) => GetString(key, "");
+
+    public string GetString(string key, string defaultValue) => Find(key) is string value ? value : defaultValue;
+
+    public void SetInt(string key, int value) => Store(key, value);
+
+    /// <summary>Saves a float. NaN and infinities have no JSON form and are refused with an ArgumentException.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Only finite floats can be saved.");
+        Store(key, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Store(key, value);
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key))
+            IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0)
+            return;
+        values.Clear();
+        IsDirty = true;
+    }
+
+    /// <summary>
+    /// Saves if anything changed. A failed save (read-only folder, full disk) is logged once, until a
+    /// save succeeds again; the data stays in memory and the next call retries.
+    /// </summary>
+    public void Flush()
+    {
+        if (!IsDirty)
+            return;
+        if (path is null)
+        {
+            IsDirty = false;
+            return;
+        }
+
+        try
+        {
+            WriteAtomically(path);
+            IsDirty = false;
+            writeFailureReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!writeFailureReported)
+                log($"prefs: could not save {path} ({e.Message}); keeping changes in memory and retrying");
+            writeFailureReported = true;
+        }
+    }
+
+    private object? Find(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.GetValueOrDefault(key);
+    }
+
+    private void Store(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && SameValue(old, value))
+            return;
+        values[key] = value;
+        IsDirty = true;
+    }
+
+    // Floats compare by bits so that 0 -> -0 counts as a change and is saved as written.
+    private static bool SameValue(object a, object b) =>
+        a is float x && b is float y
+            ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
+            : a.Equals(b);
+
+    private static string TempPathFor(string path) => path + ".tmp";
+
+    private void WriteAtomically(string path)
+    {
+        var json = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(json, WriterOptions))
+            WriteJson(writer);
+        json.Write("\n"u8);
+
+        var tempPath = TempPathFor(path);
+        // The folder may have been removed while the game was running.
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var target = WrapTempStream?.Invoke(file) ?? file;
+            target.Write(json.WrittenSpan);
+            target.Flush();
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(tempPath, path, overwrite: true);
+    }
+
+    private void WriteJson(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+        {
+            switch (values[key])
+            {
+                case int number:
+                    writer.WriteNumber(key, number);
+                    break;
+                case float number:
+                    writer.WritePropertyName(key);
+                    writer.WriteRawValue(FormatFloat(number));
+                    break;
+                case string text:
+                    writer.WriteString(key, text);
+                    break;
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    // Shortest text that reads back to the same float, always with a '.' or exponent so that
+    // loading can tell it from an int ("1" would come back as an int).
+    private static string FormatFloat(float value)
+    {
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
+        return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
+    }
+
+    private void Load(string path)
+    {
+        string? problem;
+        try
+        {
+            if (!File.Exists(path))
+                return;
+            problem = ReadValues(path, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The saved data may be fine, just unreachable right now: never overwrite it with defaults.
+            log($"prefs: could not read {path} ({e.Message}); starting from defaults and not saving this session");
+            this.path = null;
+            return;
+        }
+
+        if (problem is not null)
+            SetAsideUnreadable(path, problem);
+    }
+
+    /// <summary>Loads the values, or returns why the content is unusable (and then loads nothing).</summary>
+    private string? ReadValues(string path, byte[] bytes)
+    {
+        var content = bytes.AsMemory();
+        if (content.Span.StartsWith("\uFEFF"u8))
+            content = content[3..];
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(content, ReaderOptions);
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return $"the top-level value is {root.ValueKind}, not an object";
+
+            var loaded = new List<KeyValuePair<string, object>>();
+            var ignored = new List<string>();
+            try
+            {
+                foreach (var property in root.EnumerateObject())
+                {
+                    if (ReadValue(property.Value) is { } value)
+                        loaded.Add(new(property.Name, value));
+                    else
+                        ignored.Add($"{property.Name} ({property.Value.ValueKind})");
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // The parser accepts broken UTF-8 and lone surrogate escapes inside strings; decoding them fails.
+                return "it holds text that is not valid Unicode";
+            }
+
+            foreach (var (key, value) in loaded)
+                values[key] = value;
+            if (ignored.Count > 0)
+                log($"prefs: ignored values that are not an int, float or string in {path}: {string.Join(", ", ignored)}");
+            return null;
+        }
+    }
+
+    private static object? ReadValue(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                return element.GetString();
+            case JsonValueKind.Number:
+                var raw = element.GetRawText();
+                if (raw.AsSpan().IndexOfAny('.', 'E', 'e') >= 0)
+                {
+                    var number = float.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
+                    return float.IsFinite(number) ? number : null;
+                }
+                // An integer too big for an int is not something this game saved: leave it out.
+                return int.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer)
+                    ? integer
+                    : null;
+            default:
+                return null;
+        }
+    }
+
+    private void SetAsideUnreadable(string path, string problem)
+    {
+        problem = problem.ReplaceLineEndings(" ");
+        var stem = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
+        var backup = stem;
+        for (var n = 2; File.Exists(backup); n++)
+            backup = $"{stem}-{n}";
+        try
+        {
+            File.Move(path, backup);
+            log($"prefs: {path} is unreadable ({problem}); starting from defaults, the old file is kept as {backup}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"prefs: {path} is unreadable ({problem}) and could not be set aside ({e.Message}); starting from defaults");
+        }
+    }
+}

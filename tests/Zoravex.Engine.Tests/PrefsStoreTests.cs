@@ -1,0 +1,576 @@
+using System.Text;
+using System.Text.Json;
+using Zoravex.Engine;
+
+namespace Zoravex.Engine.Tests;
+
+public sealed class PrefsStoreTests : IDisposable
+{
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "zoravex-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> log = [];
+
+    private string PrefsPath => Path.Combine(directory, "prefs.json");
+    private string TempPath => PrefsPath + ".tmp";
+
+    public void Dispose()
+    {
+        if (Directory.Exists(directory))
+            Directory.Delete(directory, recursive: true);
+    }
+
+    private PrefsStore Open() => PrefsStore.Open(directory, log.Add);
+
+    private PrefsStore SaveAndReopen(Action<PrefsStore> change)
+    {
+        var store = Open();
+        change(store);
+        store.Flush();
+        return Open();
+    }
+
+    private string[] FileLines() =>
+        File.ReadAllLines(PrefsPath).Select(line => line.Trim().TrimEnd(',')).ToArray();
+
+    private string[] Backups() => Directory.GetFiles(directory, "prefs.json.corrupt-*");
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void IntSurvivesReopen(int value)
+    {
+        var reopened = SaveAndReopen(store => store.SetInt("levels", value));
+
+        Assert.Equal(value, reopened.GetInt("levels", 12345));
+        Assert.Empty(log);
+    }
+
+    // A member list rather than attributes: the analyzer counts 0f and -0f as duplicate cases.
+    public static TheoryData<float> EdgeFloats =>
+    [
+        0.1f, 1f, 0f, -0f, 0.25f, 123456.79f, 16777216f, 1e20f,
+        float.Epsilon, -float.Epsilon, 1.17549435E-38f, float.MaxValue, float.MinValue,
+    ];
+
+    [Theory]
+    [MemberData(nameof(EdgeFloats))]
+    public void FloatSurvivesReopenBitForBit(float value)
+    {
+        var reopened = SaveAndReopen(store => store.SetFloat("MusicVolpp", value));
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(reopened.GetFloat("MusicVolpp", 7f)));
+        Assert.Empty(log);
+    }
+
+    [Theory]
+    [InlineData("name", "")]
+    [InlineData("name", "Ann")]
+    [InlineData("name", "say \"hi\" \\ back\\slash")]
+    [InlineData("name", "line one\nline two\r\n\ttabbed")]
+    [InlineData("name", "ünïcødé 日本語 🚗 \u0001\u0000 </script>")]
+    [InlineData("3", "looks like a number")]
+    [InlineData("key with \"quotes\"\nand ü", "value")]
+    public void StringAndKeySurviveReopen(string key, string value)
+    {
+        var reopened = SaveAndReopen(store => store.SetString(key, value));
+
+        Assert.Equal(value, reopened.GetString(key, "default"));
+        Assert.Equal([key], reopened.Keys);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void MissingKeysReadZeroEmptyOrTheCallersDefault()
+    {
+        var store = PrefsStore.InMemory();
+
+        Assert.Equal(0, store.GetInt("levels"));
+        Assert.Equal(0f, store.GetFloat("MusicVolpp"));
+        Assert.Equal("", store.GetString("name"));
+        Assert.Equal(5, store.GetInt("levels", 5));
+        Assert.Equal(0.5f, store.GetFloat("MusicVolpp", 0.5f));
+        Assert.Equal("Player", store.GetString("name", "Player"));
+        Assert.False(store.HasKey("levels"));
+    }
+
+    [Theory]
+    [InlineData("int", "float")]
+    [InlineData("int", "string")]
+    [InlineData("float", "int")]
+    [InlineData("float", "string")]
+    [InlineData("string", "int")]
+    [InlineData("string", "float")]
+    public void ReadingAKeyAsAnotherTypeGivesTheDefault(string savedAs, string readAs)
+    {
+        // Saved values that would convert cleanly ("1" <-> 1 <-> 1.0) to show no conversion happens.
+        var reopened = SaveAndReopen(store =>
+        {
+            switch (savedAs)
+            {
+                case "int": store.SetInt("k", 1); break;
+                case "float": store.SetFloat("k", 1f); break;
+                default: store.SetString("k", "1"); break;
+            }
+        });
+
+        Assert.True(reopened.HasKey("k"));
+        switch (readAs)
+        {
+            case "int":
+                Assert.Equal(0, reopened.GetInt("k"));
+                Assert.Equal(-9, reopened.GetInt("k", -9));
+                break;
+            case "float":
+                Assert.Equal(0f, reopened.GetFloat("k"));
+                Assert.Equal(-9f, reopened.GetFloat("k", -9f));
+                break;
+            default:
+                Assert.Equal("", reopened.GetString("k"));
+                Assert.Equal("none", reopened.GetString("k", "none"));
+                break;
+        }
+    }
+
+    [Fact]
+    public void SettingAnotherTypeReplacesTheValue()
+    {
+        var store = PrefsStore.InMemory();
+        store.SetInt("k", 4);
+        store.SetString("k", "four");
+
+        Assert.Equal("four", store.GetString("k"));
+        Assert.Equal(0, store.GetInt("k"));
+    }
+
+    [Fact]
+    public void DeleteKeyAndDeleteAllRemoveValuesAndPersist()
+    {
+        var store = Open();
+        store.SetInt("levels", 3);
+        store.SetFloat("MusicVolpp", 0.5f);
+        store.SetString("name", "Ann");
+
+        store.DeleteKey("levels");
+        store.DeleteKey("never-set");
+
+        Assert.False(store.HasKey("levels"));
+        Assert.Equal(0, store.GetInt("levels"));
+        Assert.True(store.HasKey("name"));
+        Assert.Equal(["MusicVolpp", "name"], store.Keys.Order(StringComparer.Ordinal));
+        store.Flush();
+        Assert.Equal(["MusicVolpp", "name"], Open().Keys.Order(StringComparer.Ordinal));
+
+        store.DeleteAll();
+        Assert.Empty(store.Keys);
+        store.Flush();
+        Assert.Empty(Open().Keys);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void FileIsReadableJsonWithIntsAsIntegersAndFloatsWithADecimalPoint()
+    {
+        var store = Open();
+        store.SetInt("levels", 3);
+        store.SetFloat("MusicVolpp", 1f);
+        store.SetString("name", "Ann");
+        store.Flush();
+
+        var lines = FileLines();
+        Assert.Contains("\"levels\": 3", lines);
+        Assert.Contains("\"MusicVolpp\": 1.0", lines);
+        Assert.Contains("\"name\": \"Ann\"", lines);
+        Assert.Equal(5, lines.Length); // braces plus one value per line
+    }
+
+    [Theory]
+    [InlineData(1f, "1.0")]
+    [InlineData(-0f, "-0.0")]
+    [InlineData(0.25f, "0.25")]
+    [InlineData(0.1f, "0.1")]
+    [InlineData(16777216f, "16777216.0")]
+    [InlineData(1e20f, "1E+20")]
+    [InlineData(float.Epsilon, "1E-45")]
+    [InlineData(float.MaxValue, "3.4028235E+38")]
+    public void FloatIsWrittenInShortestFormThatStillReadsBackAsFloat(float value, string expected)
+    {
+        var store = Open();
+        store.SetFloat("v", value);
+        store.Flush();
+
+        Assert.Contains($"\"v\": {expected}", FileLines());
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NonFiniteFloatIsRefusedAndLeavesTheOldValue(float value)
+    {
+        var store = PrefsStore.InMemory();
+        store.SetFloat("MusicVolpp", 0.5f);
+        store.Flush();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("MusicVolpp", value));
+
+        Assert.Equal(0.5f, store.GetFloat("MusicVolpp"));
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
+    public void HandEditedNumbersAreTypedByHowTheyAreWritten()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(PrefsPath, """
+            {
+              // edited by hand
+              "int": 3,
+              "negative": -7,
+              "point": 3.0,
+              "exponent": 3e0,
+              "text": "3",
+            }
+            """);
+
+        var store = Open();
+
+        Assert.Equal(3, store.GetInt("int"));
+        Assert.Equal(-7, store.GetInt("negative"));
+        Assert.Equal(3f, store.GetFloat("point"));
+        Assert.Equal(0, store.GetInt("point"));
+        Assert.Equal(3f, store.GetFloat("exponent"));
+        Assert.Equal("3", store.GetString("text"));
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void HandEditedValuesOfOtherKindsAreSkippedWithOneLogLine()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(PrefsPath, """
+            {
+              "levels": 4,
+              "sound": true,
+              "name": "Ann",
+              "ghost": null,
+              "cars": [1, 2],
+              "garage": { "car": 1 },
+              "huge": 99999999999,
+              "far": 1e999,
+              "MusicVolpp": 0.5
+            }
+            """);
+
+        var store = Open();
+
+        Assert.Equal(["MusicVolpp", "levels", "name"], store.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(4, store.GetInt("levels"));
+        Assert.Equal("Ann", store.GetString("name"));
+        Assert.Equal(0.5f, store.GetFloat("MusicVolpp"));
+        var line = Assert.Single(log);
+        foreach (var key in new[] { "sound", "ghost", "cars", "garage", "huge", "far" })
+            Assert.Contains(key, line);
+        Assert.Empty(Backups());
+    }
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "empty", [] },
+        { "whitespace", "  \n\t "u8.ToArray() },
+        { "array at top", """[{"levels": 3}]"""u8.ToArray() },
+        { "string at top", "\"levels\""u8.ToArray() },
+        { "null at top", "null"u8.ToArray() },
+        { "truncated after comma", """{"levels": 3,"""u8.ToArray() },
+        { "truncated in string", """{"name": "An"""u8.ToArray() },
+        { "not json", "levels=3"u8.ToArray() },
+        { "binary", [0x00, 0xFF, 0xFE, 0x7B, 0x80] },
+        // A good value ahead of the bad one must not be half-loaded.
+        { "broken utf-8 in a string", [.. "{\"levels\": 3, \"name\": \""u8, 0xFF, .. "\"}"u8] },
+        { "lone surrogate escape", """{"levels": 3, "name": "\uD800"}"""u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void UnreadableFileIsSetAsideAndTheStoreStartsFromDefaults(string _, byte[] content)
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllBytes(PrefsPath, content);
+
+        var store = Open();
+
+        Assert.Empty(store.Keys);
+        Assert.Equal(3, store.GetInt("levels", 3));
+        var backup = Assert.Single(Backups());
+        Assert.Equal(content, File.ReadAllBytes(backup));
+        var line = Assert.Single(log);
+        Assert.Contains(backup, line);
+        Assert.DoesNotContain('\n', line);
+
+        // The game carries on and saves a fresh, valid file.
+        store.SetInt("levels", 1);
+        store.Flush();
+        Assert.Equal(1, Open().GetInt("levels"));
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void BackupNeverOverwritesAnEarlierBackup()
+    {
+        Directory.CreateDirectory(directory);
+        // Occupy every name this second and the next few could produce, so the store must pick another.
+        var now = DateTime.Now;
+        var decoys = Enumerable.Range(0, 5)
+            .Select(s => $"{PrefsPath}.corrupt-{now.AddSeconds(s):yyyyMMdd-HHmmss}")
+            .ToArray();
+        foreach (var decoy in decoys)
+            File.WriteAllText(decoy, "earlier backup");
+        File.WriteAllText(PrefsPath, "{ broken");
+
+        Open();
+
+        var backup = Assert.Single(Backups().Except(decoys));
+        Assert.Equal("{ broken", File.ReadAllText(backup));
+        Assert.All(decoys, decoy => Assert.Equal("earlier backup", File.ReadAllText(decoy)));
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void FileWithUtf8ByteOrderMarkLoads()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. """{"levels": 2}"""u8]);
+
+        Assert.Equal(2, Open().GetInt("levels"));
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void LeftoverTempFileFromACrashIsIgnoredAndRemoved()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(PrefsPath, """{"levels": 2}""");
+        File.WriteAllText(TempPath, """{"levels": 9, "na""");
+
+        var store = Open();
+
+        Assert.Equal(2, store.GetInt("levels"));
+        Assert.False(File.Exists(TempPath));
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void OpenCreatesTheDirectoryButNoFileUntilSomethingChanges()
+    {
+        var store = Open();
+        store.GetInt("levels");
+        store.Flush();
+
+        Assert.True(Directory.Exists(directory));
+        Assert.False(File.Exists(PrefsPath));
+        Assert.False(store.IsDirty);
+    }
+
+    public static TheoryData<string, Action<PrefsStore>> ChangesThatChangeNothing => new()
+    {
+        { "same int", store => store.SetInt("levels", 3) },
+        { "same float", store => store.SetFloat("MusicVolpp", 0.5f) },
+        { "same string", store => store.SetString("name", "Ann") },
+        { "delete a missing key", store => store.DeleteKey("never-set") },
+        { "reads only", store => { store.GetInt("levels"); store.GetString("name"); store.HasKey("x"); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesThatChangeNothing))]
+    public void FlushWritesNothingWhenNothingChanged(string _, Action<PrefsStore> change)
+    {
+        var store = Open();
+        store.SetInt("levels", 3);
+        store.SetFloat("MusicVolpp", 0.5f);
+        store.SetString("name", "Ann");
+        store.Flush();
+        File.Delete(PrefsPath);
+
+        change(store);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.False(File.Exists(PrefsPath));
+    }
+
+    public static TheoryData<string, Action<PrefsStore>> RealChanges => new()
+    {
+        { "new int", store => store.SetInt("levels", 4) },
+        { "int to float of same size", store => store.SetFloat("levels", 3f) },
+        { "zero to negative zero", store => store.SetFloat("MusicVolpp", -0f) },
+        { "new string", store => store.SetString("name", "Bob") },
+        { "delete", store => store.DeleteKey("name") },
+        { "delete all", store => store.DeleteAll() },
+    };
+
+    [Theory]
+    [MemberData(nameof(RealChanges))]
+    public void AnyRealChangeMakesTheStoreDirtyAndIsSavedByTheNextFlush(string _, Action<PrefsStore> change)
+    {
+        var store = Open();
+        store.SetInt("levels", 3);
+        store.SetFloat("MusicVolpp", 0f);
+        store.SetString("name", "Ann");
+        store.Flush();
+        var before = File.ReadAllText(PrefsPath);
+
+        change(store);
+        Assert.True(store.IsDirty);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.NotEqual(before, File.ReadAllText(PrefsPath));
+    }
+
+    [Fact]
+    public void FailingSavesAreLoggedOnceUntilASaveSucceedsAndTheDataStaysInMemory()
+    {
+        var store = Open();
+        store.SetInt("levels", 1);
+        store.Flush();
+        store.WrapTempStream = _ => throw new IOException("disk full");
+
+        store.SetInt("levels", 2);
+        for (var frame = 0; frame < 5; frame++)
+            store.Flush();
+
+        Assert.Single(log);
+        Assert.True(store.IsDirty);
+        Assert.Equal(2, store.GetInt("levels"));
+        Assert.Equal(1, PrefsStore.Open(directory, _ => { }).GetInt("levels"));
+
+        store.WrapTempStream = null;
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, PrefsStore.Open(directory, _ => { }).GetInt("levels"));
+
+        store.WrapTempStream = _ => throw new UnauthorizedAccessException("read-only");
+        store.SetInt("levels", 3);
+        store.Flush();
+        store.Flush();
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void UnusableDirectoryNeverThrows()
+    {
+        Directory.CreateDirectory(directory);
+        var notADirectory = Path.Combine(directory, "file");
+        File.WriteAllText(notADirectory, "");
+
+        var store = PrefsStore.Open(notADirectory, log.Add);
+        store.SetInt("levels", 3);
+        store.Flush();
+        store.Flush();
+
+        Assert.Equal(3, store.GetInt("levels"));
+        Assert.True(store.IsDirty);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void FileThatCannotBeReadIsNeverOverwritten()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(PrefsPath, """{"levels": 7}""");
+        PrefsStore store;
+        using (new FileStream(PrefsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = Open();
+
+        Assert.Single(log);
+        Assert.Equal(0, store.GetInt("levels"));
+        store.SetInt("levels", 1);
+        store.Flush();
+        Assert.Equal("""{"levels": 7}""", File.ReadAllText(PrefsPath));
+        Assert.Empty(Backups());
+    }
+
+    [Fact]
+    public void SaveKilledAtAnyPointLeavesTheLastCompleteFile()
+    {
+        var random = new Random(20240611);
+        var store = Open();
+        store.SetInt("lap", 0);
+        store.Flush();
+        var savedLap = 0;
+        var savedDriver = "";
+        var kills = 0;
+
+        for (var lap = 1; lap <= 1000; lap++)
+        {
+            var driver = new string((char)('a' + lap % 26), random.Next(0, 200));
+            store.SetInt("lap", lap);
+            store.SetString("driver", driver);
+            store.SetFloat("best", lap * 0.37f);
+
+            if (random.Next(4) == 0)
+            {
+                store.Flush();
+                (savedLap, savedDriver) = (lap, driver);
+            }
+            else
+            {
+                KillingStream? killer = null;
+                store.WrapTempStream = file => killer = new KillingStream(file, random);
+                Assert.Throws<SimulatedKill>(store.Flush);
+                Assert.NotNull(killer);
+                Assert.Equal(killer.BytesWritten, new FileInfo(TempPath).Length);
+                kills++;
+            }
+
+            // The game starts again after the crash.
+            store = Open();
+            Assert.Empty(log);
+            Assert.Equal(savedLap, store.GetInt("lap", -1));
+            Assert.Equal(savedDriver, store.GetString("driver"));
+            Assert.False(File.Exists(TempPath));
+            using (JsonDocument.Parse(File.ReadAllBytes(PrefsPath))) { }
+        }
+
+        Assert.InRange(kills, 600, 900);
+        Assert.Empty(Backups());
+    }
+
+    [Theory]
+    [InlineData("/data/home", "/home/ann", "/data/home/zoravex")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/zoravex")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/zoravex")]
+    public void DefaultDataDirectoryFollowsXdgDataHome(string? xdgDataHome, string home, string expected)
+    {
+        Assert.Equal(expected, PrefsStore.DefaultDataDirectory(xdgDataHome, home));
+    }
+
+    private sealed class SimulatedKill : Exception;
+
+    /// <summary>Lets a random part of the save reach the temp file, then dies like a killed process.</summary>
+    private sealed class KillingStream(Stream file, Random random) : Stream
+    {
+        public long BytesWritten { get; private set; }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var cut = random.Next(buffer.Length + 1);
+            file.Write(buffer[..cut]);
+            file.Flush();
+            BytesWritten += cut;
+            throw new SimulatedKill();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Flush() => file.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}
