@@ -1,0 +1,89 @@
+namespace Zoravex.Engine;
+
+/// <summary>Where sound comes out: makes voices for clips and keeps them fed once a frame.</summary>
+public interface IAudioBackend : IDisposable
+{
+    IAudioVoice CreateVoice(AudioClip clip);
+
+    /// <summary>Called once a frame with the real (unscaled) seconds since the last call.</summary>
+    void Update(float deltaSeconds);
+}
+
+/// <summary>One playing instance of a clip. Disposing it stops it and frees what the backend holds for it.</summary>
+public interface IAudioVoice : IDisposable
+{
+    /// <summary>Linear gain, 0..1.</summary>
+    float Gain { get; set; }
+    /// <summary>Playback speed; 1 is the clip's own pitch.</summary>
+    float Pitch { get; set; }
+    bool Loop { get; set; }
+    /// <summary>True from <see cref="Play"/> until stopped, paused or, when not looping, the clip has run out.</summary>
+    bool IsPlaying { get; }
+
+    /// <summary>Plays from the start.</summary>
+    void Play();
+    void Stop();
+    void Pause();
+    void Resume();
+}
+
+/// <summary>
+/// Makes no sound but keeps time: a voice advances by the elapsed seconds times its pitch and a non-looping
+/// one stops when its clip has run out. Used without an audio device and in tests.
+/// </summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly List<SilentVoice> voices = new();
+
+    public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        var voice = new SilentVoice(this, clip.Length);
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Update(float deltaSeconds)
+    {
+        foreach (var v in voices) v.Advance(deltaSeconds);
+    }
+
+    public void Dispose() => voices.Clear();
+
+    private enum State { Stopped, Playing, Paused }
+
+    private sealed class SilentVoice(SilentAudioBackend owner, float length) : IAudioVoice
+    {
+        private State state;
+        private float position;
+
+        public float Gain { get; set; } = 1f;
+        public float Pitch { get; set; } = 1f;
+        public bool Loop { get; set; }
+        public bool IsPlaying => state == State.Playing;
+
+        public void Play()
+        {
+            position = 0f;
+            state = State.Playing;
+        }
+
+        public void Stop() => state = State.Stopped;
+        public void Pause() { if (state == State.Playing) state = State.Paused; }
+        public void Resume() { if (state == State.Paused) state = State.Playing; }
+
+        public void Advance(float seconds)
+        {
+            if (state != State.Playing) return;
+            position += seconds * Pitch;
+            if (position < length) return;
+            if (Loop && length > 0f) position %= length;
+            else state = State.Stopped;
+        }
+
+        public void Dispose()
+        {
+            state = State.Stopped;
+            owner.voices.Remove(this);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Zoravex.Engine;
+
+/// <summary>The game's sound: the backend, the mixers (kept across scene loads) and the live sources.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioMixer> mixers = new();
+    private readonly List<AudioSource> sources = new();
+    private readonly Action<string> log;
+
+    internal AudioSystem(IAudioBackend backend, Action<string> log)
+    {
+        Backend = backend;
+        this.log = log;
+    }
+
+    public IAudioBackend Backend { get; }
+    public IReadOnlyList<AudioMixer> Mixers => mixers;
+
+    /// <summary>Creates and registers a top-level mixer, e.g. <c>CreateMixer("Music", "MusicVol")</c>.</summary>
+    public AudioMixer CreateMixer(string name, string? volumeParameter = null) => AddMixer(new AudioMixer(name, volumeParameter));
+
+    public AudioMixer AddMixer(AudioMixer mixer)
+    {
+        if (mixer.Parent != null) throw new ArgumentException($"'{mixer}' is a group; register its top mixer instead.", nameof(mixer));
+        if (mixers.Any(m => m.Name == mixer.Name)) throw new ArgumentException($"A mixer named '{mixer.Name}' is already registered.", nameof(mixer));
+        mixers.Add(mixer);
+        return mixer;
+    }
+
+    /// <summary>A registered mixer, or a group inside one, by name.</summary>
+    public AudioMixer? FindMixer(string name)
+    {
+        foreach (var m in mixers)
+            if (m.FindGroup(name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Sets an exposed parameter on whichever registered mixer has it.</summary>
+    public bool SetFloat(string parameter, float decibels) => mixers.Any(m => m.SetFloat(parameter, decibels));
+
+    public bool GetFloat(string parameter, out float decibels)
+    {
+        foreach (var m in mixers)
+            if (m.GetFloat(parameter, out decibels)) return true;
+        decibels = 0f;
+        return false;
+    }
+
+    internal void Add(AudioSource source) => sources.Add(source);
+    internal void Remove(AudioSource source) => sources.Remove(source);
+    internal void Warn(string message) => log($"audio: {message}");
+
+    /// <summary>Once a frame: pushes every source's volume, pitch and loop flag to its voices, so a mixer or
+    /// volume change is heard the same frame, then lets the backend advance.</summary>
+    internal void Update(GameRuntime game)
+    {
+        foreach (var s in sources) s.Refresh();
+        Backend.Update(game.Time.UnscaledDeltaTime);
+    }
+}
