@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Zoravex.Engine;
+
+public sealed partial class UiSystem
+{
+    private struct NavTarget
+    {
+        public Selectable Control;
+        public RectF Rect;
+        /// <summary>Walk indices of the control and of the last element inside it.</summary>
+        public int Index, SubtreeEnd;
+    }
+
+    private readonly record struct Blocker(RectF Visible, int Index);
+
+    // Filled by the input pass: the controls the selection may move to, and everything that takes the pointer.
+    private readonly List<NavTarget> navTargets = new();
+    private readonly List<Blocker> blockers = new();
+    private Selectable? selected;
+    private int stickX, stickY;
+
+    /// <summary>
+    /// The control the keyboard and gamepad work on: Enter, Space or South activates it, a text field takes typing.
+    /// Setting a control that is hidden or disabled clears it; it is cleared when the control is hidden. Moving it
+    /// away from a text field ends that field's edit.
+    /// </summary>
+    public Selectable? Selected
+    {
+        get => selected;
+        set
+        {
+            if (value is { IsActiveAndEnabled: false }) value = null;
+            if (value == selected) return;
+            var previous = selected;
+            selected = value;
+            if (value is InputField gained) gained.FocusGained();
+            if (previous is InputField lost) lost.FocusLost();
+        }
+    }
+
+    private int RecordForNavigation(UiElement element, RectF rect, RectF visible, int index)
+    {
+        blockers.Add(new Blocker(visible, index));
+        if (element is not Selectable { Interactable: true, Navigable: true } control) return -1;
+        navTargets.Add(new NavTarget { Control = control, Rect = rect, Index = index, SubtreeEnd = index });
+        return navTargets.Count - 1;
+    }
+
+    private void EndSubtree(int slot)
+    {
+        var target = navTargets[slot];
+        target.SubtreeEnd = elementIndex - 1;
+        navTargets[slot] = target;
+    }
+
+    private void HandleKeys(InputState input)
+    {
+        if (selected is { IsActiveAndEnabled: false }) Selected = null; // selected while a scene was still being built
+        bool editing = selected is InputField { Interactable: true };
+        if (editing) ((InputField)selected!).Edit(input);
+        var direction = ReadDirection(input, editing);
+        if (direction != Vector2.Zero)
+        {
+            if (direction.X != 0f && selected is Slider { Interactable: true } slider) slider.Step((int)direction.X);
+            else MoveSelection(direction);
+        }
+        if (!editing && selected is { Interactable: true } control
+            && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South)))
+            control.Submit();
+    }
+
+    /// <summary>This frame's navigation press as a unit vector (Y down), or zero. While a text field is being edited
+    /// the letters and the left/right arrows belong to it.</summary>
+    private Vector2 ReadDirection(InputState input, bool editing)
+    {
+        float sx = input.GetAxis(GamepadAxis.LeftX), sy = input.GetAxis(GamepadAxis.LeftY);
+        int nx = sx > 0.5f ? 1 : sx < -0.5f ? -1 : 0, ny = sy > 0.5f ? 1 : sy < -0.5f ? -1 : 0;
+        if (MathF.Abs(sx) >= MathF.Abs(sy)) ny = 0;
+        else nx = 0;
+        // The stick counts once per push, not every frame it is held.
+        bool pushed = (nx != stickX || ny != stickY) && (nx != 0 || ny != 0);
+        stickX = nx;
+        stickY = ny;
+
+        bool keys = !editing;
+        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DpadUp) || (pushed && ny < 0) || (keys && input.GetKeyDown(Key.W)))
+            return new Vector2(0f, -1f);
+        if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DpadDown) || (pushed && ny > 0) || (keys && input.GetKeyDown(Key.S)))
+            return new Vector2(0f, 1f);
+        if (input.GetButtonDown(GamepadButton.DpadLeft) || (pushed && nx < 0) || (keys && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A))))
+            return new Vector2(-1f, 0f);
+        if (input.GetButtonDown(GamepadButton.DpadRight) || (pushed && nx > 0) || (keys && (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D))))
+            return new Vector2(1f, 0f);
+        return Vector2.Zero;
+    }
+
+    /// <summary>Moves the selection to the nearest reachable control in the direction, counting distance off the
+    /// line of travel double; with nothing selected it starts from the canvas edge opposite the direction.</summary>
+    private void MoveSelection(Vector2 direction)
+    {
+        var from = selected != null
+            ? selected.LastRect.Center
+            : Canvas.Area.Center - direction * new Vector2(Canvas.Width / 2f, Canvas.Height / 2f);
+        int best = -1;
+        float bestCost = float.MaxValue;
+        for (int i = 0; i < navTargets.Count; i++)
+        {
+            var target = navTargets[i];
+            if (target.Control == selected) continue;
+            var to = target.Rect.Center - from;
+            float along = Vector2.Dot(to, direction);
+            if (along < 1f) continue;
+            float cost = along + 2f * MathF.Abs(to.X * direction.Y - to.Y * direction.X);
+            if (cost >= bestCost || IsCovered(target)) continue;
+            best = i;
+            bestCost = cost;
+        }
+        if (best < 0) return;
+        var chosen = navTargets[best];
+        Selected = chosen.Control;
+        for (var e = chosen.Control.ParentElement; e != null; e = e.ParentElement)
+            if (e is ScrollView { Enabled: true } view)
+            {
+                view.Reveal(chosen.Rect);
+                break;
+            }
+    }
+
+    /// <summary>True when something drawn after the control (a dialog, say) takes the pointer at its centre.</summary>
+    private bool IsCovered(in NavTarget target)
+    {
+        var centre = target.Rect.Center;
+        for (int i = 0; i < blockers.Count; i++)
+            if (blockers[i].Index > target.SubtreeEnd && blockers[i].Visible.Contains(centre)) return true;
+        return false;
+    }
+}
