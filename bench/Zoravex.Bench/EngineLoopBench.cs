@@ -16,6 +16,19 @@ public static class EngineLoopBench
         }
     }
 
+    /// <summary>Keeps a body moving: when it slows down it gets a fresh push in a random direction.</summary>
+    private sealed class Kicker : Behaviour
+    {
+        private RigidBody body = null!;
+        protected override void Awake() => body = RequireComponent<RigidBody>();
+        protected override void FixedUpdate()
+        {
+            if (body.Velocity.LengthSquared() > 1f) return;
+            float angle = Game.RandomRange(0f, MathF.Tau);
+            body.AddForce(new Vector3(MathF.Cos(angle) * 4f, 3f, MathF.Sin(angle) * 4f), ForceMode.VelocityChange);
+        }
+    }
+
     public static void Run()
     {
         var host = HeadlessHost.Create(seed: 7);
@@ -30,6 +43,13 @@ public static class EngineLoopBench
         var ground = scene.Create("Ground");
         ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
         ground.Position = new Vector3(0, -0.5f, 0);
+        // Walls keep the bodies on the ground.
+        foreach (var (x, z, w, d) in new[] { (0f, 60f, 200f, 1f), (0f, -60f, 200f, 1f), (60f, 0f, 1f, 200f), (-60f, 0f, 1f, 200f) })
+        {
+            var wall = scene.Create("Wall");
+            wall.Position = new Vector3(x, 2, z);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(w, 4, d) });
+        }
         for (int i = 0; i < 1000; i++)
         {
             var o = scene.Create($"Prop{i}");
@@ -41,8 +61,8 @@ public static class EngineLoopBench
             var body = scene.Create($"Body{i}");
             body.Position = new Vector3(i % 10 * 3 - 15, 2 + i / 10 * 2, 0);
             body.AddComponent(new BoxCollider { Size = Vector3.One });
-            var rb = body.AddComponent<RigidBody>();
-            rb.Velocity = new Vector3(3, 0, i % 2 == 0 ? 2 : -2);
+            body.AddComponent<RigidBody>();
+            body.AddComponent<Kicker>();
         }
     }
 }
