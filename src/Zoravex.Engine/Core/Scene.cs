@@ -10,7 +10,7 @@ namespace Zoravex.Engine;
 public sealed class Scene
 {
     [Flags]
-    private enum Hooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Gui = 8 }
+    private enum Hooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Gui = 8, Collision = 16 }
 
     private static readonly ConcurrentDictionary<Type, Hooks> hooksByType = new();
     private readonly List<SceneObject> roots = new();
@@ -134,8 +134,12 @@ public sealed class Scene
         if (Overrides(type, nameof(Behaviour.LateUpdate))) hooks |= Hooks.LateUpdate;
         if (Overrides(type, nameof(Behaviour.FixedUpdate))) hooks |= Hooks.FixedUpdate;
         if (Overrides(type, nameof(Behaviour.OnGUI))) hooks |= Hooks.Gui;
+        if (Overrides(type, nameof(Behaviour.OnCollisionEnter))) hooks |= Hooks.Collision;
         return hooks;
     }
+
+    /// <summary>Whether the behaviour's class handles collisions (so a collision report is worth making).</summary>
+    internal static bool HearsCollisions(Behaviour b) => (hooksByType.GetOrAdd(b.GetType(), FindHooks) & Hooks.Collision) != 0;
 
     private static bool Overrides(Type type, string name)
     {

@@ -569,13 +569,13 @@ public sealed class PhysicsWorld
 
     /// <summary>Whether anyone would hear about it (a collision report is only made for listeners).</summary>
     private static bool HasListeners(Collider receiver, RigidBody? body) =>
-        HasBehaviour(receiver.Object) || (body != null && HasBehaviour(body.Object));
+        HearsCollisions(receiver.Object) || (body != null && HearsCollisions(body.Object));
 
-    private static bool HasBehaviour(SceneObject obj)
+    private static bool HearsCollisions(SceneObject obj)
     {
         var components = obj.components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour { Live: true }) return true;
+            if (components[i] is Behaviour { Live: true } b && Scene.HearsCollisions(b)) return true;
         return false;
     }
 
