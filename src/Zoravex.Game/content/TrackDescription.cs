@@ -1,0 +1,116 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Zoravex.Game.Content;
+
+public enum TurnDirection { Left, Right }
+
+/// <summary>
+/// One piece of road. Every piece starts where the previous one ended, heading the same way.
+/// <see cref="Rails"/> and <see cref="Width"/> override the track's defaults for this piece;
+/// <see cref="Stunt"/> puts a named stunt trigger around the piece.
+/// </summary>
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "type")]
+[JsonDerivedType(typeof(Straight), "straight")]
+[JsonDerivedType(typeof(Curve), "curve")]
+[JsonDerivedType(typeof(Slope), "slope")]
+[JsonDerivedType(typeof(BankedCurve), "bankedCurve")]
+[JsonDerivedType(typeof(Loop), "loop")]
+[JsonDerivedType(typeof(Ramp), "ramp")]
+[JsonDerivedType(typeof(Gap), "gap")]
+[JsonDerivedType(typeof(Plank), "plank")]
+public abstract record TrackPiece
+{
+    public bool? Rails { get; init; }
+    /// <summary>Road width in metres (a plank has its own <see cref="Plank.PlankWidth"/>).</summary>
+    public float? Width { get; init; }
+    public string? Stunt { get; init; }
+}
+
+public sealed record Straight(float Length) : TrackPiece;
+
+/// <summary>A flat turn of constant radius.</summary>
+public sealed record Curve(float Radius, float AngleDegrees, TurnDirection Direction) : TrackPiece;
+
+/// <summary>A smooth S-shaped climb (or drop, with a negative rise) over a horizontal length; level at both ends.</summary>
+public sealed record Slope(float Length, float Rise) : TrackPiece;
+
+/// <summary>A turn whose road rolls into the turn, easing in over the first quarter and out over the last.</summary>
+public sealed record BankedCurve(float Radius, float AngleDegrees, float BankDegrees, TurnDirection Direction) : TrackPiece;
+
+/// <summary>A full vertical loop; it drifts sideways by a little more than the road width so the exit road
+/// runs beside the entry road, on the <paramref name="Side"/> side.</summary>
+public sealed record Loop(float Radius, TurnDirection Side = TurnDirection.Right) : TrackPiece;
+
+/// <summary>A kicker: rises by <paramref name="Height"/> over a horizontal length, steepening towards its lip.</summary>
+public sealed record Ramp(float Length, float Height) : TrackPiece;
+
+/// <summary>A jump: no road for <paramref name="Length"/> metres. After a <see cref="Ramp"/> the road resumes with a
+/// landing slope that mirrors the ramp, ending at the height the road had before the ramp.</summary>
+public sealed record Gap(float Length) : TrackPiece;
+
+/// <summary>A narrow straight board without rails (unless asked for).</summary>
+public sealed record Plank(float Length, float PlankWidth = 3.5f) : TrackPiece;
+
+/// <summary>A row of <paramref name="Count"/> coins from <paramref name="At"/> metres along the track, one every
+/// <paramref name="Spacing"/> metres, <paramref name="Side"/> metres right of the centre line.</summary>
+public sealed record CoinRow(float At, int Count, float Spacing = 4f, float Side = 0f);
+
+/// <summary>A place on the road: metres along the track and metres right of the centre line.</summary>
+public sealed record TrackSpot(float At, float Side = 0f);
+
+/// <summary>A camera beside the track, <paramref name="Side"/> metres to the right and <paramref name="Height"/>
+/// metres above the road point <paramref name="At"/> metres along, looking at that point.</summary>
+public sealed record CameraView(float At, float Side = 15f, float Height = 6f);
+
+/// <summary>A level's track as data: its pieces in driving order and what to place along it.</summary>
+public sealed record TrackDescription
+{
+    public string Name { get; init; } = "Track";
+    /// <summary>Road width in metres for pieces that do not set their own.</summary>
+    public float Width { get; init; } = 12f;
+    /// <summary>Guard rails on pieces that do not say otherwise (planks never get them by default).</summary>
+    public bool Rails { get; init; } = true;
+    /// <summary>A closed route: the builder makes its end meet its start exactly.</summary>
+    public bool Closed { get; init; }
+    /// <summary>Metres between regular respawn points (0: only those before difficult pieces).</summary>
+    public float RespawnEvery { get; init; } = 150f;
+    public IReadOnlyList<TrackPiece> Pieces { get; init; } = [];
+    /// <summary>Distances along the track of the checkpoint gates.</summary>
+    public IReadOnlyList<float> Checkpoints { get; init; } = [];
+    public IReadOnlyList<TrackSpot> FuelCans { get; init; } = [];
+    public IReadOnlyList<CoinRow> Coins { get; init; } = [];
+    /// <summary>Where the next section of a level is placed.</summary>
+    public IReadOnlyList<TrackSpot> NextSections { get; init; } = [];
+    public IReadOnlyList<CameraView> CameraViews { get; init; } = [];
+
+    private static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // Level files are edited by hand: the piece type need not come first.
+        AllowOutOfOrderMetadataProperties = true,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+    };
+
+    private static readonly JsonSerializerOptions indentedJsonOptions = new(jsonOptions) { WriteIndented = true };
+
+    public string ToJson(bool indented = false) => JsonSerializer.Serialize(this, indented ? indentedJsonOptions : jsonOptions);
+
+    /// <summary>Reads a description; malformed text throws <see cref="JsonException"/>.</summary>
+    public static TrackDescription FromJson(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<TrackDescription>(json, jsonOptions) ?? throw new JsonException("A track description cannot be null.");
+        }
+        catch (NotSupportedException e)
+        {
+            // A piece without a "type" cannot become any piece.
+            throw new JsonException(e.Message, e);
+        }
+    }
+}
