@@ -124,3 +124,21 @@ public class PhysicsQueryTests
         Assert.True(host.Game.Physics.Raycast(new Vector3(0, 10, 60), -Vector3.UnitY, 20, out _));
     }
 }
+
+public class PhysicsMeshSeamTests
+{
+    // Points on the edges shared by the mesh's triangles: cell corners, cell edges and the cells' diagonals.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(10f, 3f)]
+    [InlineData(3f, 10f)]
+    [InlineData(2.5f, 2.5f)]
+    [InlineData(-7.5f, -7.5f)]
+    public void A_ray_straight_down_onto_a_seam_between_triangles_still_hits_the_mesh(float x, float z)
+    {
+        var host = PhysicsTestKit.Start(s => PhysicsTestKit.GroundMesh(s, half: 20f, cells: 4));
+        Assert.True(host.Game.Physics.Raycast(new Vector3(x, 1f, z), -Vector3.UnitY, 5f, out var hit), $"missed at ({x}, {z})");
+        Assert.Equal(1f, hit.Distance, 3);
+        Assert.True(hit.Normal.Y > 0.99f);
+    }
+}

@@ -110,8 +110,7 @@ public sealed class PhysicsWorld
         if (world != null)
         {
             rayLayerMask = layerMask;
-            if (world.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, rayStartsOutside, out var proxy, out var normal, out var lambda)
-                && proxy is RigidBodyShape shape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } collider)
+            if (CastTree(origin, dir, maxDistance, out var collider, out var normal, out var lambda))
             {
                 hit = new RaycastHit(origin + dir * lambda, normal, lambda, collider);
                 best = lambda;
@@ -129,6 +128,37 @@ public sealed class PhysicsWorld
             found = true;
         }
         return found;
+    }
+
+    /// <summary>Casts against the bodies and static colliders. The tree's triangle test can let a ray slip through exactly
+    /// along an edge shared by two triangles (a wheel over a seam of the road), so a miss is tried once more from a point
+    /// a millimetre to the side.</summary>
+    private bool CastTree(Vector3 origin, Vector3 dir, float maxDistance, out Collider collider, out Vector3 normal, out float lambda)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var from = attempt == 0 ? origin : origin + SeamNudge(dir);
+            if (world!.DynamicTree.RayCast(from, dir, maxDistance, rayFilter, rayStartsOutside, out var proxy, out var n, out var l)
+                && proxy is RigidBodyShape shape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } found)
+            {
+                collider = found;
+                normal = n;
+                lambda = l;
+                return true;
+            }
+        }
+        collider = null!;
+        normal = default;
+        lambda = 0f;
+        return false;
+    }
+
+    /// <summary>A 1 mm offset across the ray, in a direction no axis-aligned or diagonal seam runs along.</summary>
+    private static Vector3 SeamNudge(Vector3 dir)
+    {
+        var across = Vector3.Cross(dir, new Vector3(0.267f, 0.535f, 0.802f));
+        if (across.LengthSquared() < 1e-6f) across = Vector3.Cross(dir, Vector3.UnitX);
+        return Vector3.Normalize(across) * 0.001f;
     }
 
     /// <summary>The first collider between two points.</summary>

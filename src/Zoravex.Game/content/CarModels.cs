@@ -1,0 +1,180 @@
+using System.Numerics;
+using Zoravex.Engine;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Game.Content;
+
+/// <summary>The look of one car: colours and the proportions of its body.</summary>
+public sealed record CarStyle(
+    string Name,
+    Color Paint,
+    Color Accent,
+    float CabinLength,
+    float CabinHeight,
+    float CabinOffset,
+    float NoseSlope,
+    int Spoiler,
+    bool Stripes,
+    bool Scoop,
+    Color Rim);
+
+/// <summary>Builds the ten cars' bodies and wheels from boxes, wedges and cylinders, and hangs them on a rigged car.</summary>
+public static class CarModels
+{
+    private static readonly Color Glass = Color.FromHex(0x1B2A38);
+    private static readonly Color Tyre = Color.FromHex(0x1E1E22);
+    private static readonly Color Trim = Color.FromHex(0x2A2C30);
+    private static readonly Color Headlight = Color.FromHex(0xFFF6D8);
+    private static readonly Color Taillight = Color.FromHex(0xD02020);
+
+    public static readonly IReadOnlyList<CarStyle> Styles =
+    [
+        new("Sparrow", Color.FromHex(0xF2C230), Color.FromHex(0x303030), 1.9f, 0.62f, 0.15f, 0.10f, 0, false, false, Color.FromHex(0xB8BCC2)),
+        new("Kestrel", Color.FromHex(0x2F6FD6), Color.FromHex(0xE8E8E8), 2.0f, 0.55f, 0.05f, 0.15f, 1, false, false, Color.FromHex(0xC8CCD2)),
+        new("Viper", Color.FromHex(0x2FA84F), Color.FromHex(0x151515), 1.6f, 0.48f, 0.25f, 0.25f, 1, true, false, Color.FromHex(0x202020)),
+        new("Mistral", Color.FromHex(0xF0F0F0), Color.FromHex(0x2050C0), 1.7f, 0.50f, 0.20f, 0.22f, 0, true, false, Color.FromHex(0x9098A0)),
+        new("Hornet", Color.FromHex(0xF07820), Color.FromHex(0x141414), 1.7f, 0.52f, 0.35f, 0.12f, 1, true, true, Color.FromHex(0x303030)),
+        new("Tempest", Color.FromHex(0xD42A2A), Color.FromHex(0xF4F4F4), 1.5f, 0.46f, 0.30f, 0.28f, 2, false, false, Color.FromHex(0xD8D8D8)),
+        new("Falcon", Color.FromHex(0x9AA4AE), Color.FromHex(0x1E3C6E), 1.55f, 0.44f, 0.30f, 0.30f, 2, true, true, Color.FromHex(0x1E1E1E)),
+        new("Cyclone", Color.FromHex(0x7A3FD0), Color.FromHex(0xF2C230), 1.35f, 0.42f, 0.35f, 0.36f, 2, false, true, Color.FromHex(0xF2C230)),
+        new("Phantom", Color.FromHex(0x1C1C22), Color.FromHex(0xD4A830), 1.45f, 0.40f, 0.40f, 0.34f, 2, true, false, Color.FromHex(0xD4A830)),
+        new("Zenith", Color.FromHex(0x2CC4D8), Color.FromHex(0xF8F8F8), 1.3f, 0.38f, 0.45f, 0.40f, 3, true, true, Color.FromHex(0xF8F8F8)),
+    ];
+
+    private static readonly Mesh[] bodies = new Mesh[CarTunings.Count];
+    private static readonly Mesh[] wheels = new Mesh[CarTunings.Count];
+    private static readonly object cacheLock = new();
+
+    /// <summary>The body mesh of car <paramref name="index"/> (built once, shared by every copy).</summary>
+    public static Mesh Body(int index)
+    {
+        lock (cacheLock) return bodies[index] ??= BuildBody(Styles[index]);
+    }
+
+    public static Mesh Wheel(int index)
+    {
+        lock (cacheLock) return wheels[index] ??= BuildWheel(Styles[index]);
+    }
+
+    /// <summary>Adds the body and four wheels to a rigged car; the wheels steer and spin with the chassis.</summary>
+    public static void Dress(VehicleController car, int index)
+    {
+        var scene = car.Scene;
+        var body = scene.Create("Body", car.Object);
+        body.AddComponent(new MeshRenderer { Mesh = Body(index), Material = Material.Lit(Color.White, Styles[index].Name) });
+        var wheelMesh = Wheel(index);
+        var wheelMaterial = Material.Lit(Color.White, "wheel");
+        string[] names = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+        for (int i = 0; i < car.Wheels.Count; i++)
+        {
+            var w = car.Wheels[i];
+            var visual = scene.Create(names[i], car.Object);
+            visual.LocalPosition = w.HubLocal;
+            // The tyre mesh is built facing +X; the left wheels are the same mesh turned round.
+            var tyre = scene.Create("Tyre", visual);
+            if (!w.IsRight) tyre.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            tyre.AddComponent(new MeshRenderer { Mesh = wheelMesh, Material = wheelMaterial });
+            w.Visual = visual;
+        }
+    }
+
+    private static Mesh BuildBody(CarStyle s)
+    {
+        var b = new MeshBuilder();
+        var size = CarRig.BodySize;
+        float halfLength = size.Z / 2, halfWidth = size.X / 2;
+        float floor = -0.32f, beltLine = 0.22f;
+        float lowerHeight = beltLine - floor;
+
+        // Lower body, nose wedge and tail.
+        b.Color = s.Paint;
+        float noseLength = 0.9f;
+        b.AddBox(new Vector3(size.X, lowerHeight, size.Z - noseLength), new Vector3(0, floor + lowerHeight / 2, noseLength / 2));
+        float noseTop = lowerHeight * (1f - s.NoseSlope);
+        b.AddBox(new Vector3(size.X, noseTop, noseLength), new Vector3(0, floor + noseTop / 2, -halfLength + noseLength / 2));
+        b.AddWedge(new Vector3(size.X, lowerHeight - noseTop, noseLength), new Vector3(0, floor + noseTop + (lowerHeight - noseTop) / 2, -halfLength + noseLength / 2))
+            .ResetTransform();
+
+        // Wheel arches and side skirts in the trim colour.
+        b.Color = Trim;
+        b.AddBox(new Vector3(size.X + 0.04f, 0.08f, size.Z - 0.2f), new Vector3(0, floor + 0.04f, 0));
+        foreach (float z in new[] { -CarRig.FrontAxle, CarRig.RearAxle })
+            foreach (float side in new[] { -1f, 1f })
+                b.AddBox(new Vector3(0.06f, 0.2f, 0.95f), new Vector3(side * (halfWidth + 0.01f), beltLine - 0.05f, z));
+
+        // Cabin: a glass house with a painted roof.
+        float cabinZ = s.CabinOffset;
+        float cabinWidth = size.X * 0.82f;
+        b.Color = Glass;
+        b.AddBox(new Vector3(cabinWidth, s.CabinHeight, s.CabinLength), new Vector3(0, beltLine + s.CabinHeight / 2, cabinZ));
+        // Raked windscreen and rear window.
+        b.Place(new Vector3(0, beltLine + s.CabinHeight / 2, cabinZ - s.CabinLength / 2 - 0.25f), Quaternion.Identity);
+        b.AddWedge(new Vector3(cabinWidth, s.CabinHeight, 0.5f)).ResetTransform();
+        b.Place(new Vector3(0, beltLine + s.CabinHeight / 2, cabinZ + s.CabinLength / 2 + 0.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        b.AddWedge(new Vector3(cabinWidth, s.CabinHeight, 0.4f)).ResetTransform();
+        b.Color = s.Paint;
+        b.AddBox(new Vector3(cabinWidth + 0.02f, 0.06f, s.CabinLength + 0.05f), new Vector3(0, beltLine + s.CabinHeight + 0.03f, cabinZ));
+
+        // Stripes over bonnet, roof and boot.
+        if (s.Stripes)
+        {
+            b.Color = s.Accent;
+            foreach (float x in new[] { -0.22f, 0.22f })
+            {
+                b.AddBox(new Vector3(0.16f, 0.02f, size.Z - noseLength - 0.1f), new Vector3(x, beltLine + 0.01f, noseLength / 2));
+                b.AddBox(new Vector3(0.16f, 0.02f, s.CabinLength), new Vector3(x, beltLine + s.CabinHeight + 0.07f, cabinZ));
+            }
+        }
+        if (s.Scoop)
+        {
+            b.Color = Trim;
+            b.AddBox(new Vector3(0.5f, 0.1f, 0.6f), new Vector3(0, beltLine + 0.05f, -0.9f));
+        }
+
+        // Spoiler: 0 none, 1 lip, 2 wing, 3 tall wing with side plates.
+        if (s.Spoiler > 0)
+        {
+            b.Color = s.Spoiler == 1 ? s.Paint : s.Accent;
+            float height = s.Spoiler switch { 1 => 0.05f, 2 => 0.28f, _ => 0.42f };
+            float z = halfLength - 0.2f;
+            if (s.Spoiler > 1)
+                foreach (float x in new[] { -0.6f, 0.6f })
+                    b.AddBox(new Vector3(0.06f, height, 0.12f), new Vector3(x, beltLine + height / 2, z));
+            b.AddBox(new Vector3(size.X * (s.Spoiler == 3 ? 1.0f : 0.9f), 0.05f, 0.35f), new Vector3(0, beltLine + height, z));
+            if (s.Spoiler == 3)
+                foreach (float x in new[] { -halfWidth, halfWidth })
+                    b.AddBox(new Vector3(0.04f, 0.22f, 0.45f), new Vector3(x, beltLine + height, z));
+        }
+
+        // Lights and bumpers.
+        b.Color = Headlight;
+        foreach (float x in new[] { -0.65f, 0.65f })
+            b.AddBox(new Vector3(0.36f, 0.1f, 0.04f), new Vector3(x, floor + noseTop - 0.08f, -halfLength - 0.01f));
+        b.Color = Taillight;
+        foreach (float x in new[] { -0.68f, 0.68f })
+            b.AddBox(new Vector3(0.4f, 0.12f, 0.04f), new Vector3(x, beltLine - 0.1f, halfLength + 0.01f));
+        b.Color = Trim;
+        b.AddBox(new Vector3(size.X, 0.14f, 0.12f), new Vector3(0, floor + 0.07f, -halfLength - 0.02f));
+        b.AddBox(new Vector3(size.X, 0.14f, 0.12f), new Vector3(0, floor + 0.07f, halfLength + 0.02f));
+        return b.ToMesh(s.Name);
+    }
+
+    /// <summary>A wheel whose axle is the X axis, outer face towards +X.</summary>
+    private static Mesh BuildWheel(CarStyle s)
+    {
+        var b = new MeshBuilder();
+        var toAxle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        b.Color = Tyre;
+        b.Place(Vector3.Zero, toAxle).AddCylinder(CarRig.WheelRadius, 0.28f, 20);
+        b.Color = s.Rim;
+        b.Place(new Vector3(0.141f, 0, 0), toAxle).AddCylinder(CarRig.WheelRadius * 0.62f, 0.01f, 20);
+        // Spokes make the spin visible.
+        b.Color = Color.Lerp(s.Rim, Tyre, 0.5f);
+        for (int i = 0; i < 5; i++)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.Tau / 5);
+            b.Place(new Vector3(0.147f, 0, 0), turn).AddBox(new Vector3(0.01f, CarRig.WheelRadius * 1.1f, 0.06f));
+        }
+        return b.ResetTransform().ToMesh($"{s.Name} wheel");
+    }
+}
