@@ -32,6 +32,10 @@ public sealed class AiDriver : Behaviour
     private float stuckTimer;
     private float reverseTimer;
     private float laneOffset;
+    private float progressMark;
+    private int failedRecoveries;
+    /// <summary>Metres along the route that count as headway.</summary>
+    private const float ProgressNeeded = 3f;
 
     protected override void Awake() => car = RequireComponent<VehicleController>();
 
@@ -39,6 +43,8 @@ public sealed class AiDriver : Behaviour
     {
         if (Route != null) Along = Route.Project(Object.Position, ref segmentHint);
         stuckTimer = reverseTimer = 0f;
+        progressMark = Along;
+        failedRecoveries = 0;
     }
 
     protected override void OnDisable()
@@ -67,20 +73,30 @@ public sealed class AiDriver : Behaviour
 
         float safe = Profile != null ? Profile.TargetAt(Along + 4f) : SafeSpeedAhead(speed);
         float floor = Profile?.MinimumAt(Along + 2f) ?? 0f;
+        if (!Route.Closed && Along >= Route.Length - 2f) safe = 0f; // the end of the road: stop
         if (speed < safe - 1f || speed < floor) { car.ThrottleInput = 1f; car.BrakeInput = 0f; }
-        else if (speed > safe + 2f) { car.ThrottleInput = 0f; car.BrakeInput = Math.Clamp((speed - safe) / 6f, 0.2f, 1f); }
+        else if (speed > safe + 1.5f) { car.ThrottleInput = 0f; car.BrakeInput = Math.Clamp((speed - safe) / 3f, 0.3f, 1f); }
         else { car.ThrottleInput = 0.35f; car.BrakeInput = 0f; }
         car.HandbrakeInput = 0f;
 
-        // Stuck (pushing with no progress) or lost (far from the route) for a while: back out and try again.
+        // No headway along the route (stuck, sliding back, lost) for a while: first back out and try again,
+        // and if that does not help either, go back onto the route.
         float offRoute = Vector3.Distance(position, Route.PointAt(Along));
-        bool stuck = speed < 1f && car.ThrottleInput > 0f;
-        stuckTimer = stuck || offRoute > OffTrackDistance ? stuckTimer + dt : 0f;
+        if (Along > progressMark + ProgressNeeded || (Route.Closed && Along < progressMark - Route.Length / 2))
+        {
+            progressMark = Along;
+            stuckTimer = 0f;
+            failedRecoveries = 0;
+        }
+        else stuckTimer += dt;
+        if (offRoute > OffTrackDistance) stuckTimer += dt; // lost: recover sooner
         if (stuckTimer >= RecoverAfterSeconds)
         {
             stuckTimer = 0f;
-            if (offRoute > OffTrackDistance * 2f || car.Body.Object.Up.Y < 0.3f) ResetOntoRoute();
+            bool hopeless = offRoute > OffTrackDistance * 2f || Vector3.Dot(car.Object.Up, Route.UpAt(Along)) < 0.3f;
+            if (hopeless || failedRecoveries > 0) ResetOntoRoute();
             else reverseTimer = 1.5f;
+            failedRecoveries++;
         }
     }
 
@@ -115,12 +131,24 @@ public sealed class AiDriver : Behaviour
     {
         if (Route == null) return;
         Resets++;
-        var point = Route.PointAt(Along);
-        var dir = Route.DirectionAt(Along);
+        // A run-up before whatever stopped the car.
+        float at = Route.Closed ? Along - ResetRunUp : MathF.Max(0f, Along - ResetRunUp);
+        var up = Route.UpAt(at);
         car.StopCar();
-        car.Body.Object.Position = point + new Vector3(0, 1f, 0);
-        car.Body.Object.Rotation = ChaseCamera.LookRotation(new Vector3(dir.X, 0, dir.Z));
+        car.Body.Object.Position = Route.PointAt(at) + up * 1f;
+        car.Body.Object.Rotation = LookAlong(Route.DirectionAt(at), up);
         reverseTimer = 0f;
+        Along = Route.Project(car.Body.Object.Position, ref segmentHint);
+        progressMark = Along;
+    }
+
+    private const float ResetRunUp = 40f;
+
+    private static Quaternion LookAlong(Vector3 forward, Vector3 up)
+    {
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, forward, up);
+        Matrix4x4.Invert(view, out var world);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(world));
     }
 
     private float SteerTowards(Vector3 aim)

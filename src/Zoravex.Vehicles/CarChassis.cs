@@ -13,11 +13,16 @@ public sealed class CarChassis : Behaviour
     /// <summary>Layer of car bodies; wheels do not see other cars' bodies as ground.</summary>
     public const int VehicleLayer = 8;
     private const float Gravity = 9.81f;
-    private const float DampingRatio = 0.45f;
+    private const float DampingRatio = 0.6f;
     private const float ReverseTopSpeed = 8f; // m/s
     private const float RollingResistance = 0.015f;
     private const float HandbrakeRearGrip = 0.42f;
     private const float EngineBrakingDeceleration = 0.9f; // m/s²
+    private const float BumpStopStart = 0.8f;
+    /// <summary>Share of pitch and roll spin lost per second in the air.</summary>
+    private const float AirSettling = 1.5f;
+    /// <summary>Extra load one wheel carries on the bump stop, in multiples of its share of the car's weight.</summary>
+    private const float BumpStopStrength = 10f;
     private const int GroundMask = Layers.AllButIgnoreRaycast & ~(1 << VehicleLayer);
 
     public VehicleController Controller = null!;
@@ -129,7 +134,13 @@ public sealed class CarChassis : Behaviour
         body.AddForce(-up * c.DownForce * groundSpeed);
         float drag = tuning.Acceleration * 0.12f * mass / (topSpeed * topSpeed);
         body.AddForce(-velocity * groundSpeed * drag);
-        if (grounded == 0) body.AngularVelocity *= 1f - 0.5f * dt; // steadier flight over jumps
+        // In the air, pitch and roll settle so the car lands the way it took off; yaw is left alone.
+        if (grounded == 0)
+        {
+            var spin = body.AngularVelocity;
+            var yaw = Vector3.Dot(spin, up) * up;
+            body.AngularVelocity = yaw + (spin - yaw) * (1f - AirSettling * dt);
+        }
 
         c.AfterStep(forwardSpeed, groundSpeed, boosting);
     }
@@ -155,7 +166,13 @@ public sealed class CarChassis : Behaviour
         float x = compression * 2f * w.Travel;
         float xVelocity = (compression - w.PreviousCompression) * 2f * w.Travel / dt;
         float spring = MathF.Max(0f, stiffness * x + damping * xVelocity);
-        if (compression > 0.95f) spring += stiffness * 4f * (compression - 0.95f) * 2f * w.Travel; // bump stop
+        // A progressive bump stop carries the loads of a loop (several g) on the wheels instead of the floor pan.
+        if (compression > BumpStopStart)
+        {
+            float u = (compression - BumpStopStart) / (1f - BumpStopStart);
+            // It gives back only part of what it takes, so a hard landing does not bounce the car into the air.
+            spring += quarterMass * Gravity * BumpStopStrength * u * u * (xVelocity > 0f ? 1f : 0.25f);
+        }
         w.IsGrounded = true;
         w.Compression = compression;
         w.ContactPoint = hit.Point;

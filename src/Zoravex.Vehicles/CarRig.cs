@@ -8,6 +8,10 @@ public static class CarRig
 {
     /// <summary>Body box of every car, metres (width, height, length).</summary>
     public static readonly Vector3 BodySize = new(1.9f, 0.9f, 4.3f);
+    /// <summary>The collision box sits higher and shorter than the drawn body, so the bumpers do not scrape
+    /// the inside of a loop or the lip of a ramp when the springs are squeezed.</summary>
+    public static readonly Vector3 ColliderSize = new(1.9f, 0.7f, 3.7f);
+    public static readonly Vector3 ColliderCenter = new(0, 0.2f, 0);
     public const float HalfTrack = 0.82f;
     public const float FrontAxle = 1.35f;
     public const float RearAxle = 1.3f;
@@ -18,7 +22,7 @@ public static class CarRig
     {
         var car = scene.Create(name, parent);
         car.Layer = CarChassis.VehicleLayer;
-        car.AddComponent(new BoxCollider { Size = BodySize, Center = new Vector3(0, 0.05f, 0) });
+        car.AddComponent(new BoxCollider { Size = ColliderSize, Center = ColliderCenter });
         car.AddComponent(new RigidBody { Mass = tuning.Mass });
         var controller = new VehicleController { Tuning = tuning };
         controller.SetWheels(HalfTrack, FrontAxle, RearAxle, HubHeight, WheelRadius);

@@ -20,6 +20,9 @@ public sealed class SpeedProfile
     /// <summary>A stretch of route that must be driven at least at a speed (m/s), such as a loop or a jump.</summary>
     public readonly record struct MinimumSpeed(float From, float To, float Speed);
 
+    /// <summary>Speed at the end of an open route, m/s.</summary>
+    public const float EndSpeed = 6f;
+
     /// <summary>A stretch of route that must not be driven faster than a speed (m/s), such as a narrow plank.</summary>
     public readonly record struct MaximumSpeed(float From, float To, float Speed);
 
@@ -45,6 +48,8 @@ public sealed class SpeedProfile
                 minimum[i] = MathF.Max(minimum[i], m.Speed);
                 target[i] = MathF.Max(target[i], MathF.Min(topSpeed, m.Speed * 1.1f));
             }
+        // An open route ends at a crawl, so the car does not run off the end of the road.
+        if (!route.Closed) target[n - 1] = MathF.Min(target[n - 1], EndSpeed);
         // Brake early: each sample may be no faster than what braking can bring down to the next one.
         int passes = route.Closed ? 2 : 1;
         for (int pass = 0; pass < passes; pass++)

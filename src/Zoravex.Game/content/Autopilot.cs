@@ -70,12 +70,14 @@ public static class Autopilot
                     minimums.Add(new(span.Start - 40f, span.End, loopSpeed));
                     break;
                 case Ramp ramp when i + 1 < pieces.Count && pieces[i + 1].Piece is Gap gap:
-                    // The lip is steeper than the ramp's average slope; the landing is at lip height past the gap.
-                    float lipAngle = MathF.Atan(2f * ramp.Height / ramp.Length);
-                    float clearSpeed = MathF.Sqrt(Gravity * gap.Length / MathF.Sin(2f * lipAngle));
+                    // Launch at the speed that lands on the upper part of the landing slope: a soft touch-down.
+                    var lip = track.SampleAt(span.End - 0.5f).Forward;
+                    float lipAngle = MathF.Asin(Math.Clamp(lip.Y, 0.05f, 0.9f));
+                    float range = gap.Length + ramp.Length * 0.4f;
+                    float launch = MathF.Sqrt(Gravity * range / MathF.Sin(2f * lipAngle));
                     float gapEnd = pieces[i + 1].End;
-                    minimums.Add(new(span.Start - 20f, gapEnd, clearSpeed * 1.15f));
-                    maximums.Add(new(span.Start - 60f, gapEnd, clearSpeed * 1.45f));
+                    minimums.Add(new(span.Start - 10f, gapEnd, launch * 0.95f));
+                    maximums.Add(new(span.Start - 60f, gapEnd, launch * 1.05f));
                     break;
                 case Plank:
                     maximums.Add(new(span.Start - 10f, span.End, PlankSpeed));
