@@ -1,0 +1,42 @@
+namespace Zoravex.Engine;
+
+/// <summary>How a surface looks: a colour (multiplied with the mesh's vertex colours and the texture), lit by the
+/// scene's light unless <see cref="Unlit"/>, plus a glow that light does not dim. Renderers share materials, so
+/// changing one changes every object that uses it.</summary>
+public sealed class Material
+{
+    public string Name { get; init; } = "";
+    public Color Color { get; set; } = Color.White;
+    public Texture? Texture { get; set; }
+    /// <summary>Drawn at full colour whatever the light (signs, lamps, markers).</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Added on top of the lit colour; black for none.</summary>
+    public Color Emission { get; set; } = Color.Black;
+
+    public static Material Lit(Color color, string name = "") => new() { Color = color, Name = name };
+    public static Material Flat(Color color, string name = "") => new() { Color = color, Unlit = true, Name = name };
+}
+
+/// <summary>A sky drawn behind everything: a vertical gradient from <see cref="Bottom"/> below the horizon through
+/// <see cref="Horizon"/> to <see cref="Top"/> overhead. Levels switch skies by giving the scene's <see cref="SkyBox"/>
+/// another one.</summary>
+public sealed class SkyMaterial
+{
+    public string Name { get; init; } = "";
+    public Color Top { get; set; } = Color.FromHex(0x3F7FD0);
+    public Color Horizon { get; set; } = Color.FromHex(0xC8DDF0);
+    public Color Bottom { get; set; } = Color.FromHex(0x6E7A80);
+    /// <summary>How quickly the colour leaves the horizon colour going up; 1 is an even blend, higher keeps the
+    /// horizon band thin.</summary>
+    public float Sharpness { get; set; } = 1.5f;
+
+    /// <summary>The sky's colour looking along a direction whose height above the horizon is <paramref name="up"/>
+    /// (−1 straight down .. 1 straight up). Renderers without a sky shader use it to shade a gradient.</summary>
+    public Color ColorAt(float up)
+    {
+        up = Math.Clamp(up, -1f, 1f);
+        return up >= 0
+            ? Color.Lerp(Horizon, Top, MathF.Pow(up, 1f / Sharpness))
+            : Color.Lerp(Horizon, Bottom, MathF.Pow(-up, 1f / Sharpness));
+    }
+}
