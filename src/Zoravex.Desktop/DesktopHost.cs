@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zoravex.Engine;
+
+namespace Zoravex.Desktop;
+
+/// <summary>
+/// Runs the game in a raylib window: reads the keyboard, mouse and first gamepad into the game's input, steps a
+/// frame with the real time that passed, draws it, and goes on until the window is closed, the game quits or the
+/// frame budget of <c>--frames</c> is spent. F11 switches between a window and full screen.
+/// </summary>
+internal static unsafe class DesktopHost
+{
+    // raylib logs through one process-wide callback; it forwards here while a window is open.
+    private static Action<string>? raylibLog;
+
+    /// <summary>Opens the window, or returns false (and logs why) when there is no display to open it on.</summary>
+    public static bool OpenWindow(LaunchOptions options, Action<string> log)
+    {
+        raylibLog = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Zoravex");
+        if (!Raylib.IsWindowReady())
+        {
+            log("window: could not open a window (is there a display? try --headless)");
+            return false;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (pause menus), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    public static void CloseWindow()
+    {
+        Raylib.CloseWindow();
+        raylibLog = null;
+    }
+
+    /// <summary>Plays until the window closes, the game quits or <see cref="LaunchOptions.Frames"/> have run.</summary>
+    public static void Run(GameRuntime game, RaylibRenderer renderer, LaunchOptions options, FrameStats? stats)
+    {
+        long last = Stopwatch.GetTimestamp();
+        stats?.Started(game.Time.GameTime);
+        bool captured = false;
+        for (int frame = 1; !Raylib.WindowShouldClose() && !game.QuitRequested; frame++)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            game.Input.BeginFrame();
+            RaylibInput.Read(game.Input, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+            long now = Stopwatch.GetTimestamp();
+            float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+
+            bool finalFrame = options.Frames is int budget && frame >= budget;
+            if (finalFrame && options.ScreenshotPath != null)
+            {
+                renderer.CaptureNextFrame(options.ScreenshotPath);
+                captured = true;
+            }
+            game.Frame(dt, renderer);
+            stats?.FrameEnded(game.Time.GameTime);
+            if (finalFrame) break;
+        }
+        // Closed or quit before the budget ran out: keep the frame on screen now.
+        if (options.ScreenshotPath != null && !captured) renderer.SaveScreenshot(options.ScreenshotPath);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            raylibLog?.Invoke("raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into native code; a lost log line is the lesser harm.
+        }
+    }
+}

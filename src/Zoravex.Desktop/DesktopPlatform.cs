@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zoravex.Engine;
+
+namespace Zoravex.Desktop;
+
+/// <summary>The desktop's answers to what the game asks of the machine: the browser through xdg-open, sharing
+/// through the clipboard, toasts through the game's UI.</summary>
+internal sealed class DesktopPlatform : IPlatform
+{
+    private readonly Action<string> log;
+    private readonly Func<string, Process?> startProcess;
+    private GameRuntime? game;
+
+    public DesktopPlatform(Action<string> log, Func<string, Process?>? startProcess = null)
+    {
+        this.log = log;
+        this.startProcess = startProcess ?? StartOpener;
+    }
+
+    /// <summary>The game this platform serves; set once the game exists (the game is built with its platform).</summary>
+    public void Attach(GameRuntime runningGame) => game = runningGame;
+
+    public bool OpenUrl(string url)
+    {
+        if (!WebAddress.IsHttp(url))
+        {
+            log($"platform: refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        try
+        {
+            using var process = startProcess(url);
+            return process != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log($"platform: could not open '{url}': {e.Message}");
+            return false;
+        }
+    }
+
+    public void Share(string title, string text)
+    {
+        Raylib.SetClipboardText(text);
+        Toast("Copied to the clipboard");
+    }
+
+    public void Toast(string message) => game?.Ui.ShowToast(message);
+
+    public void Quit() => game?.RequestQuit();
+
+    public int SystemMemoryMb { get; } = ReadSystemMemoryMb();
+
+    /// <summary>xdg-open with the address as its only argument; no shell ever sees it.</summary>
+    private static Process? StartOpener(string url)
+    {
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        return Process.Start(start);
+    }
+
+    internal static int ReadSystemMemoryMb(string meminfoPath = "/proc/meminfo")
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(meminfoPath))
+            {
+                if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 2 && long.TryParse(parts[1], out long kb) && kb > 0) return (int)(kb / 1024);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Fall through to what the runtime knows.
+        }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EngineColor = Zoravex.Engine.Color;
+using EngineMesh = Zoravex.Engine.Mesh;
+using EngineTexture = Zoravex.Engine.Texture;
+
+namespace Zoravex.Desktop;
+
+/// <summary>
+/// The GPU copies of the game's meshes and textures, made on first use, made again when the CPU data's version
+/// changes, and let go once they have not been drawn for a while (a scene that is gone, a texture replaced).
+/// Keyed by reference: two equal meshes are two uploads.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    /// <summary>raylib indexes meshes with 16-bit numbers, so bigger meshes go up in pieces of at most this many vertices.</summary>
+    internal const int MaxChunkVertices = 65535;
+    /// <summary>Frames a resource may go undrawn before it is unloaded.</summary>
+    private const int IdleFramesBeforeUnload = 600;
+    private const int SweepEveryFrames = 120;
+
+    private sealed class MeshEntry
+    {
+        public Mesh[] Chunks = [];
+        public int Version;
+        public long LastUsed;
+    }
+
+    private sealed class TextureEntry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<EngineMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> staleMeshes = new();
+    private readonly List<EngineTexture> staleTextures = new();
+    private long frame;
+
+    /// <summary>raylib's 1×1 white texture, for untextured drawing.</summary>
+    public static Texture2D White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    /// <summary>Call once a frame; now and then unloads what has not been used for a while.</summary>
+    public void NextFrame()
+    {
+        frame++;
+        if (frame % SweepEveryFrames != 0) return;
+        foreach (var (mesh, entry) in meshes)
+            if (frame - entry.LastUsed > IdleFramesBeforeUnload) staleMeshes.Add(mesh);
+        foreach (var mesh in staleMeshes)
+        {
+            Unload(meshes[mesh]);
+            meshes.Remove(mesh);
+        }
+        staleMeshes.Clear();
+        foreach (var (texture, entry) in textures)
+            if (frame - entry.LastUsed > IdleFramesBeforeUnload) staleTextures.Add(texture);
+        foreach (var texture in staleTextures)
+        {
+            Raylib.UnloadTexture(textures[texture].Texture);
+            textures.Remove(texture);
+        }
+        staleTextures.Clear();
+    }
+
+    public Mesh[] Get(EngineMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var entry))
+        {
+            entry = new MeshEntry { Chunks = Upload(mesh), Version = mesh.Version };
+            meshes.Add(mesh, entry);
+        }
+        else if (entry.Version != mesh.Version)
+        {
+            Unload(entry);
+            entry.Chunks = Upload(mesh);
+            entry.Version = mesh.Version;
+        }
+        entry.LastUsed = frame;
+        return entry.Chunks;
+    }
+
+    public Texture2D Get(EngineTexture? texture)
+    {
+        if (texture == null) return White;
+        if (!textures.TryGetValue(texture, out var entry))
+        {
+            entry = new TextureEntry { Texture = Upload(texture), Version = texture.Version };
+            textures.Add(texture, entry);
+        }
+        else if (entry.Version != texture.Version)
+        {
+            Raylib.UpdateTexture(entry.Texture, MemoryMarshal.AsBytes(texture.Pixels.AsSpan()));
+            Raylib.GenTextureMipmaps(ref entry.Texture);
+            entry.Version = texture.Version;
+        }
+        entry.LastUsed = frame;
+        return entry.Texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in meshes.Values) Unload(entry);
+        foreach (var entry in textures.Values) Raylib.UnloadTexture(entry.Texture);
+        meshes.Clear();
+        textures.Clear();
+    }
+
+    private static Texture2D Upload(EngineTexture texture)
+    {
+        fixed (EngineColor* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+            return gpu;
+        }
+    }
+
+    private static void Unload(MeshEntry entry)
+    {
+        foreach (var chunk in entry.Chunks) Raylib.UnloadMesh(chunk);
+        entry.Chunks = [];
+    }
+
+    /// <summary>Uploads a mesh as one or more raylib meshes, each small enough for 16-bit indices.</summary>
+    private static Mesh[] Upload(EngineMesh mesh)
+    {
+        if (mesh.TriangleCount == 0) return [];
+        if (mesh.VertexCount <= MaxChunkVertices)
+        {
+            var ids = new int[mesh.VertexCount];
+            for (int i = 0; i < ids.Length; i++) ids[i] = i;
+            return [UploadChunk(mesh, ids, mesh.Indices)];
+        }
+        var chunks = new List<Mesh>();
+        foreach (var (vertexIds, localIndices) in SplitIntoChunks(mesh.Indices, mesh.VertexCount, MaxChunkVertices))
+            chunks.Add(UploadChunk(mesh, vertexIds, localIndices));
+        return chunks.ToArray();
+    }
+
+    /// <summary>Cuts a triangle list into pieces that each use at most <paramref name="maxVertices"/> vertices:
+    /// for each piece, the original vertex of each local vertex and the triangles in local numbering.</summary>
+    internal static List<(int[] VertexIds, int[] Indices)> SplitIntoChunks(int[] indices, int vertexCount, int maxVertices)
+    {
+        var result = new List<(int[], int[])>();
+        var localOf = new int[vertexCount];
+        Array.Fill(localOf, -1);
+        var vertexIds = new List<int>();
+        var local = new List<int>();
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++)
+                if (localOf[indices[t + k]] < 0) fresh++;
+            if (vertexIds.Count + fresh > maxVertices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int v = indices[t + k];
+                if (localOf[v] < 0)
+                {
+                    localOf[v] = vertexIds.Count;
+                    vertexIds.Add(v);
+                }
+                local.Add(localOf[v]);
+            }
+        }
+        Flush();
+        return result;
+
+        void Flush()
+        {
+            if (local.Count == 0) return;
+            result.Add((vertexIds.ToArray(), local.ToArray()));
+            foreach (int v in vertexIds) localOf[v] = -1;
+            vertexIds.Clear();
+            local.Clear();
+        }
+    }
+
+    private static Mesh UploadChunk(EngineMesh source, int[] vertexIds, int[] indices)
+    {
+        var mesh = new Mesh(vertexIds.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var positions = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var uvs = mesh.TexCoordsAs<Vector2>();
+        var colors = mesh.ColorsAs<EngineColor>();
+        for (int i = 0; i < vertexIds.Length; i++)
+        {
+            int v = vertexIds[i];
+            positions[i] = source.Positions[v];
+            normals[i] = source.Normals[v];
+            uvs[i] = source.Uvs?[v] ?? default;
+            colors[i] = source.Colors?[v] ?? EngineColor.White;
+        }
+        var ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

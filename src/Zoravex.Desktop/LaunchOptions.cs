@@ -1,0 +1,118 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Zoravex.Desktop;
+
+/// <summary>How the game was asked to run. Parsed in one place, <see cref="LaunchOptions.Parse"/>; a new option is a
+/// property here, an <see cref="Option{T}"/> there and one line reading it.</summary>
+internal sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    public string? DataDirectory { get; init; }
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Headless { get; init; }
+    /// <summary>Seed of the game's random source; null picks one (and the log says which).</summary>
+    public int? Seed { get; init; }
+    /// <summary>Ends the game after this many frames.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Bench { get; init; }
+    public string? Scene { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames per second the window is held to; 0 for no cap.</summary>
+    public int MaxFps { get; init; }
+
+    /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
+    /// error already reported in one line).</summary>
+    public readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCode);
+
+    public static ParseOutcome Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for saved data and the log", HelpName = "DIR" };
+        var windowed = new Option<bool>("--windowed") { Description = "Play in a window (the default)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Play full screen" };
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            Description = $"Window size in pixels ({DefaultWidth}x{DefaultHeight} unless given)",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible, 1/60 s per frame" };
+        var seed = WholeNumber("--seed", "Seed of the game's random numbers", "N", int.MinValue);
+        var frames = WholeNumber("--frames", "Quit after this many frames", "N", 1);
+        var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the window just before quitting", HelpName = "FILE" };
+        var bench = new Option<bool>("--bench") { Description = "Print frame-time figures when the game ends" };
+        var scene = new Option<string>("--scene") { Description = "Start in this scene", HelpName = "NAME" };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
+        var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
+
+        var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
+        {
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps,
+        };
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
+        if (result.Action != null)
+        {
+            // --help or --version: let the parser print it.
+            return new ParseOutcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
+        }
+
+        if (result.GetValue(windowed) && result.GetValue(fullscreen)) return Fail(error, "--windowed and --fullscreen cannot be used together.");
+        if (result.GetValue(headless) && result.GetValue(screenshot) != null)
+            return Fail(error, "--screenshot needs a window, so it cannot be used with --headless.");
+        if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
+
+        var (width, height) = result.GetValue(size) ?? (DefaultWidth, DefaultHeight);
+        return new ParseOutcome(new LaunchOptions
+        {
+            DataDirectory = result.GetValue(dataDir),
+            Fullscreen = result.GetValue(fullscreen),
+            Width = width,
+            Height = height,
+            Headless = result.GetValue(headless),
+            Seed = result.GetValue(seed),
+            Frames = result.GetValue(frames),
+            ScreenshotPath = result.GetValue(screenshot),
+            Bench = result.GetValue(bench),
+            Scene = result.GetValue(scene),
+            VSync = !result.GetValue(noVsync),
+            MaxFps = result.GetValue(maxFps) ?? 0,
+        }, 0);
+    }
+
+    private static ParseOutcome Fail(TextWriter error, string message)
+    {
+        error.WriteLine($"zoravex: {message} (see --help)");
+        return new ParseOutcome(null, 2);
+    }
+
+    private static Option<int?> WholeNumber(string name, string description, string helpName, int minimum) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value) && value >= minimum)
+                return value;
+            r.AddError(minimum > int.MinValue
+                ? $"{name} takes a whole number of at least {minimum}, not '{text}'."
+                : $"{name} takes a whole number, not '{text}'.");
+            return null;
+        },
+    };
+
+    private static (int, int)? ParseSize(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 320 && h >= 180 && w <= 16384 && h <= 16384)
+            return (w, h);
+        r.AddError($"--size takes WIDTHxHEIGHT in pixels, at least 320x180, such as 1280x720; not '{text}'.");
+        return null;
+    }
+}

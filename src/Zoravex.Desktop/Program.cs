@@ -1,0 +1,3 @@
+using Zoravex.Desktop;
+
+return Launcher.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,308 @@
+using System.Numerics;
+using Raylib_cs;
+using Zoravex.Engine;
+using EngineCamera = Zoravex.Engine.Camera;
+using EngineColor = Zoravex.Engine.Color;
+using EngineMaterial = Zoravex.Engine.Material;
+
+namespace Zoravex.Desktop;
+
+/// <summary>
+/// Draws a frame with raylib: the window is cleared to black, the canvas area (letterboxed 16:9) gets each live
+/// camera's sky and world in depth order — lit meshes, then see-through meshes, then sprites — and the UI goes on
+/// top through <see cref="RaylibPainter"/>. Meshes outside a camera's view are skipped.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    private static readonly Vector3 DefaultLightColor = new(0.8f);
+    private static readonly Vector3 DefaultAmbient = new(0.42f, 0.45f, 0.5f);
+
+    private readonly Action<string> log;
+    private readonly GpuCache gpu = new();
+    private readonly RaylibPainter painter;
+    private readonly List<EngineCamera> cameras = new();
+    private readonly List<MeshRenderer> translucent = new();
+    private readonly Shader lit;
+    private readonly Shader sky;
+    private readonly bool litReady, skyReady;
+    private Raylib_cs.Material material;
+    private readonly LitLocations litAt;
+    private readonly SkyLocations skyAt;
+    private Vector3 lastEmission = new(-1f);
+    private float lastUnlit = -1f;
+    private string? screenshotPath;
+
+    private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int Emission, int Unlit,
+        int CameraPosition, int FogColor, int FogRange);
+
+    private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness);
+
+    public RaylibRenderer(Action<string> log)
+    {
+        this.log = log;
+        painter = new RaylibPainter(gpu, new FontLibrary(FontLibrary.FindSystemFont(log), log));
+        material = Raylib.LoadMaterialDefault();
+
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        litReady = Usable(lit);
+        if (litReady)
+        {
+            material.Shader = lit;
+            litAt = new LitLocations(Loc(lit, "lightDirection"), Loc(lit, "lightColor"), Loc(lit, "ambientColor"),
+                Loc(lit, "emission"), Loc(lit, "unlit"), Loc(lit, "cameraPosition"), Loc(lit, "fogColor"), Loc(lit, "fogRange"));
+        }
+        else log("render: the lighting shader did not compile; drawing the world unlit");
+
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skyReady = Usable(sky);
+        if (skyReady)
+        {
+            skyAt = new SkyLocations(Loc(sky, "viewport"), Loc(sky, "cameraForward"), Loc(sky, "cameraRight"), Loc(sky, "cameraUp"),
+                Loc(sky, "skyTop"), Loc(sky, "skyHorizon"), Loc(sky, "skyBottom"), Loc(sky, "sharpness"));
+        }
+        else log("render: the sky shader did not compile; drawing a plain gradient");
+    }
+
+    /// <summary>Saves the next frame drawn, just before it is shown, as a PNG.</summary>
+    public void CaptureNextFrame(string path) => screenshotPath = path;
+
+    public void Draw(GameRuntime game, Action<IPainter> drawUi)
+    {
+        gpu.NextFrame();
+        var registry = RenderRegistry.Of(game);
+        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
+        var box = Letterbox.Fit(screenW, screenH);
+        var view = box.WindowRect;
+        registry.ViewAspect = view.Width / (float)Math.Max(1, view.Height);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+
+        registry.GetCamerasInDrawOrder(cameras);
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (i > 0) ClearDepth();
+            if (i == 0 || camera.ClearFlags != CameraClearFlags.DepthOnly) DrawBackground(camera, registry.Sky, view, screenH);
+            DrawWorld(camera, registry, view, screenW, screenH);
+        }
+
+        painter.Begin(box);
+        drawUi(painter);
+        painter.End();
+
+        if (screenshotPath != null)
+        {
+            SaveScreenshot(screenshotPath);
+            screenshotPath = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes what the window shows now to a PNG; false (and a log line) when that fails.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (directory != null) Directory.CreateDirectory(directory);
+            if (Raylib.ExportImage(image, path)) return true;
+            log($"screenshot: could not write '{path}'");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"screenshot: could not write '{path}': {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        painter.Dispose();
+        gpu.Dispose();
+        if (litReady) Raylib.UnloadShader(lit);
+        if (skyReady) Raylib.UnloadShader(sky);
+        // The material's map array is ours; its shader was unloaded above (or is raylib's own default).
+        Raylib.MemFree(material.Maps);
+    }
+
+    // ---- background ----
+
+    private static void ClearDepth()
+    {
+        // glClear honours the colour mask, so this clears only the depth buffer.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawBackground(EngineCamera camera, SkyBox? skyBox, (int X, int Y, int Width, int Height) view, int screenH)
+    {
+        if (camera.ClearFlags != CameraClearFlags.Sky || skyBox == null)
+        {
+            Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, RaylibPainter.ToRl(camera.ClearColor));
+            return;
+        }
+        var skyMaterial = skyBox.Material;
+        var o = camera.Object;
+        float tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        if (!skyReady)
+        {
+            // Two bands meeting where the horizon would be for the camera's pitch.
+            float ndcY = -o.Forward.Y / MathF.Max(1e-3f, MathF.Sqrt(1 - o.Forward.Y * o.Forward.Y)) / tanHalf;
+            int horizonY = Math.Clamp((int)(view.Y + (1 - ndcY) / 2 * view.Height), view.Y, view.Y + view.Height);
+            var horizon = RaylibPainter.ToRl(skyMaterial.Horizon);
+            Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, horizonY - view.Y, RaylibPainter.ToRl(skyMaterial.Top), horizon);
+            Raylib.DrawRectangleGradientV(view.X, horizonY, view.Width, view.Y + view.Height - horizonY, horizon, RaylibPainter.ToRl(skyMaterial.Bottom));
+            return;
+        }
+        Raylib.SetShaderValue(sky, skyAt.Viewport, new Vector4(view.X, screenH - view.Y - view.Height, view.Width, view.Height), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sky, skyAt.Forward, o.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyAt.Right, o.Right * tanHalf * camera.Aspect, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyAt.Up, o.Up * tanHalf, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyAt.Top, Rgb(skyMaterial.Top), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyAt.Horizon, Rgb(skyMaterial.Horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyAt.Bottom, Rgb(skyMaterial.Bottom), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyAt.Sharpness, MathF.Max(0.05f, skyMaterial.Sharpness), ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(sky);
+        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    // ---- world ----
+
+    private void DrawWorld(EngineCamera camera, RenderRegistry registry, (int X, int Y, int Width, int Height) view, int screenW, int screenH)
+    {
+        var viewMatrix = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix;
+        var frustum = new Frustum(viewMatrix * projection);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(view.X, screenH - view.Y - view.Height, view.Width, view.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(viewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        if (litReady) SetSceneUniforms(camera, registry);
+
+        translucent.Clear();
+        var renderers = registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null || !IsVisible(r, frustum)) continue;
+            if (r.Material.Color.A < 255) translucent.Add(r);
+            else DrawMesh(r);
+        }
+        Rlgl.DisableDepthMask();
+        foreach (var r in translucent) DrawMesh(r);
+        DrawSprites(camera, registry.Sprites, frustum);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetSceneUniforms(EngineCamera camera, RenderRegistry registry)
+    {
+        var light = registry.MainLight;
+        var direction = light != null ? Vector3.Normalize(light.Direction) : DefaultLightDirection;
+        var color = light != null ? Rgb(light.Color) * light.Intensity : DefaultLightColor;
+        var ambient = light != null ? Rgb(light.Ambient) : DefaultAmbient;
+        Raylib.SetShaderValue(lit, litAt.LightDirection, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litAt.LightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litAt.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litAt.CameraPosition, camera.Object.Position, ShaderUniformDataType.Vec3);
+        var skyBox = registry.Sky;
+        bool fog = skyBox != null && skyBox.FogEnabled;
+        Raylib.SetShaderValue(lit, litAt.FogColor, fog ? Rgb(skyBox!.Material.Horizon) : Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litAt.FogRange, fog ? new Vector2(skyBox!.FogStart, skyBox.FogEnd) : Vector2.Zero, ShaderUniformDataType.Vec2);
+    }
+
+    private static bool IsVisible(MeshRenderer r, Frustum frustum)
+    {
+        var m = r.LocalToWorld;
+        var bounds = r.Mesh!.Bounds;
+        var center = Vector3.Transform(bounds.Center, m);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        return frustum.Intersects(center, bounds.Extents.Length() * scale);
+    }
+
+    private void DrawMesh(MeshRenderer r)
+    {
+        var chunks = gpu.Get(r.Mesh!);
+        if (chunks.Length == 0) return;
+        EngineMaterial m = r.Material;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibPainter.ToRl(m.Color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(m.Texture);
+        if (litReady) SetMaterialUniforms(m);
+        var model = r.LocalToWorld;
+        // A mirroring transform turns the triangles' winding around.
+        bool mirrored = model.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(0);
+        var transform = Matrix4x4.Transpose(model);
+        foreach (var chunk in chunks) Raylib.DrawMesh(chunk, material, transform);
+        if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    private void SetMaterialUniforms(EngineMaterial m)
+    {
+        var emission = Rgb(m.Emission);
+        if (emission != lastEmission)
+        {
+            Raylib.SetShaderValue(lit, litAt.Emission, emission, ShaderUniformDataType.Vec3);
+            lastEmission = emission;
+        }
+        float unlit = m.Unlit ? 1f : 0f;
+        if (unlit != lastUnlit)
+        {
+            Raylib.SetShaderValue(lit, litAt.Unlit, unlit, ShaderUniformDataType.Float);
+            lastUnlit = unlit;
+        }
+    }
+
+    private void DrawSprites(EngineCamera camera, IReadOnlyList<SpriteRenderer> sprites, Frustum frustum)
+    {
+        if (sprites.Count == 0) return;
+        var o = camera.Object;
+        var rlCamera = new Camera3D(o.Position, o.Position + o.Forward, o.Up, camera.FieldOfView, CameraProjection.Perspective);
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            var position = s.Object.Position;
+            if (!frustum.Intersects(position, s.Size.Length() / 2)) continue;
+            var texture = gpu.Get(s.Texture);
+            // Turned with the camera's own up, so the sprite lies flat to the view from any pitch.
+            Raylib.DrawBillboardPro(rlCamera, texture, new Rectangle(0, 0, texture.Width, texture.Height), position, o.Up, s.Size,
+                s.Size / 2, 0f, RaylibPainter.ToRl(s.Color));
+        }
+    }
+
+    private static bool Usable(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+
+    private static int Loc(Shader shader, string name) => Raylib.GetShaderLocation(shader, name);
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+}

@@ -1,0 +1,36 @@
+using Zoravex.Engine;
+
+namespace Zoravex.Desktop;
+
+/// <summary>The scenes the executable can start in, by name, known before any game exists so the command line
+/// can be checked first. The game's own scenes are added in <see cref="ForThisGame"/>.</summary>
+internal sealed class ScenesCatalog
+{
+    private readonly List<(string Name, Action<Scene> Build)> scenes = new();
+
+    public ScenesCatalog(string defaultScene) => DefaultScene = defaultScene;
+
+    /// <summary>The scene a launch without <c>--scene</c> starts in.</summary>
+    public string DefaultScene { get; }
+
+    public IEnumerable<string> Names => scenes.Select(s => s.Name);
+
+    public bool Contains(string name) => scenes.Exists(s => s.Name == name);
+
+    public ScenesCatalog Add(string name, Action<Scene> build)
+    {
+        if (Contains(name)) throw new ArgumentException($"A scene named '{name}' is already in the catalog.", nameof(name));
+        scenes.Add((name, build));
+        return this;
+    }
+
+    public void RegisterAll(GameRuntime game)
+    {
+        foreach (var (name, build) in scenes) game.SceneManager.Register(name, build);
+    }
+
+    /// <summary>Every scene of the game. Until the game's boot scene exists, launches start in the engine demo;
+    /// the game's scenes register here and the boot scene becomes the default.</summary>
+    public static ScenesCatalog ForThisGame() =>
+        new ScenesCatalog(DemoScene.Name).Add(DemoScene.Name, DemoScene.Build);
+}

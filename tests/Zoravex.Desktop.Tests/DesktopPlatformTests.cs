@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Zoravex.Desktop.Tests;
+
+public class DesktopPlatformTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("; rm -rf ~")]
+    [InlineData("")]
+    [InlineData("http://")]
+    public void Only_web_addresses_reach_the_browser(string url)
+    {
+        var started = new List<string>();
+        var log = new List<string>();
+        var platform = new DesktopPlatform(log.Add, u => { started.Add(u); return null; });
+        Assert.False(platform.OpenUrl(url));
+        Assert.Empty(started);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void A_web_address_is_handed_over_whole_and_a_failure_is_logged_not_thrown()
+    {
+        var started = new List<string>();
+        var platform = new DesktopPlatform(_ => { }, u => { started.Add(u); return new Process(); });
+        const string url = "https://example.com/store?id=7&ref=\"menu\"";
+        Assert.True(platform.OpenUrl(url));
+        Assert.Equal([url], started);
+
+        var log = new List<string>();
+        var broken = new DesktopPlatform(log.Add, _ => throw new System.ComponentModel.Win32Exception("xdg-open not found"));
+        Assert.False(broken.OpenUrl("https://example.com"));
+        Assert.Contains(log, l => l.Contains("xdg-open not found"));
+    }
+
+    [Fact]
+    public void Machine_memory_comes_from_meminfo_or_the_runtime()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "MemFree:  100 kB\nMemTotal:       16384000 kB\n");
+            Assert.Equal(16000, DesktopPlatform.ReadSystemMemoryMb(file));
+            Assert.True(DesktopPlatform.ReadSystemMemoryMb(file + ".missing") > 0);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Text.RegularExpressions;
+
+namespace Zoravex.Desktop.Tests.EndToEnd;
+
+/// <summary>The real executable's answers to good and bad command lines.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--size", "12x")]
+    [InlineData("--size", "wide")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "0")]
+    [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    public void A_bad_command_line_exits_2_with_one_line_and_no_stack_trace(params string[] args)
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run([.. args, "--data-dir", data.Path]);
+        Assert.Equal(2, result.ExitCode);
+        var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("zoravex: ", lines[0]);
+        Assert.DoesNotContain("Exception", result.Error);
+        Assert.Equal("", result.Output);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_answered_with_the_scenes_there_are()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--scene", "Atlantis", "--headless", "--data-dir", data.Path]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("'Atlantis'", result.Error);
+        Assert.Contains(DemoScene.Name, result.Error);
+    }
+
+    [Fact]
+    public void A_headless_bench_prints_every_figure_and_logs_to_the_data_folder()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--frames", "30", "--bench", "--seed", "5", "--data-dir", data.Path]);
+        Assert.Equal(0, result.ExitCode);
+        var bench = new Regex(@"^frames=(\d+) median_ms=[\d.]+ p95_ms=[\d.]+ p99_ms=[\d.]+ fps=[\d.]+ sim_per_wall=[\d.]+ alloc_bytes_per_frame=[\d.]+$", RegexOptions.Multiline);
+        var match = bench.Match(result.Output);
+        Assert.True(match.Success, $"no bench line in: {result.Output}");
+        int measured = int.Parse(match.Groups[1].Value);
+        Assert.InRange(measured, 1, 30);
+        Assert.Contains("seed 5", File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
+    }
+}

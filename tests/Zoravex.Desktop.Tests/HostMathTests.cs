@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zoravex.Engine;
+
+namespace Zoravex.Desktop.Tests;
+
+public class HostMathTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1f, 0f, 0f)]
+    [InlineData(1920, 1080, 1.5f, 0f, 0f)]
+    [InlineData(1920, 1200, 1.5f, 0f, 60f)]   // taller: bars above and below
+    [InlineData(2560, 1080, 1.5f, 320f, 0f)]  // wider: bars left and right
+    [InlineData(640, 720, 0.5f, 0f, 180f)]
+    public void The_canvas_fits_the_window_at_one_scale_centred(int w, int h, float scale, float offsetX, float offsetY)
+    {
+        var box = Letterbox.Fit(w, h);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(offsetX, box.OffsetX);
+        Assert.Equal(offsetY, box.OffsetY);
+        var p = new Vector2(321, 123);
+        var back = box.ToCanvas(box.ToWindow(p));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+        var (x, y, width, height) = box.WindowRect;
+        Assert.Equal(w, width + 2 * x, 1f);
+        Assert.Equal(h, height + 2 * y, 1f);
+    }
+
+    [Fact]
+    public void The_frustum_keeps_what_a_camera_could_see()
+    {
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 16f / 9f, 0.1f, 100f);
+        var frustum = new Frustum(view * projection);
+        Assert.True(frustum.Intersects(new Vector3(0, 0, -10), 1f));
+        Assert.False(frustum.Intersects(new Vector3(0, 0, 10), 1f));      // behind
+        Assert.False(frustum.Intersects(new Vector3(0, 0, -150), 1f));    // past the far plane
+        Assert.False(frustum.Intersects(new Vector3(50, 0, -10), 1f));    // off to the side
+        Assert.True(frustum.Intersects(new Vector3(0, 0, 3), 4f));        // a big thing around the camera
+    }
+
+    [Fact]
+    public void Big_meshes_go_up_in_pieces_that_keep_every_triangle()
+    {
+        var random = new Random(3);
+        int vertices = 40;
+        var indices = new int[300];
+        for (int i = 0; i < indices.Length; i++) indices[i] = random.Next(vertices);
+
+        var chunks = GpuCache.SplitIntoChunks(indices, vertices, maxVertices: 9);
+        Assert.True(chunks.Count > 1);
+        var rebuilt = new List<int>();
+        foreach (var (ids, local) in chunks)
+        {
+            Assert.True(ids.Length <= 9);
+            Assert.Equal(ids.Length, ids.Distinct().Count());
+            rebuilt.AddRange(local.Select(i => ids[i]));
+        }
+        Assert.Equal(indices, rebuilt);
+    }
+
+    [Theory]
+    [InlineData(0.25f, new[] { 50f, 0f, 100f, 0f, 100f, 50f })]
+    [InlineData(0.5f, new[] { 50f, 0f, 100f, 0f, 100f, 100f, 50f, 100f })]
+    [InlineData(0.8f, new[] { 50f, 0f, 100f, 0f, 100f, 100f, 0f, 100f, 0f, 33.754f })]
+    public void A_radial_fill_sweeps_clockwise_from_twelve_o_clock(float amount, float[] expected)
+    {
+        var points = new Vector2[8];
+        int n = RaylibPainter.RadialOutline(new RectF(0, 0, 100, 100), amount, points);
+        Assert.Equal(expected.Length / 2, n);
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(expected[2 * i], points[i].X, 2);
+            Assert.Equal(expected[2 * i + 1], points[i].Y, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0f)]
+    [InlineData(-0.15f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(0.575f, 0.5f)]
+    public void Sticks_ignore_a_small_dead_zone_and_still_reach_full_travel(float raw, float expected) =>
+        Assert.Equal(expected, RaylibInput.ApplyDeadZone(raw, RaylibInput.StickDeadZone), 4);
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-0.95f, 0f)]
+    public void Triggers_read_zero_at_rest_and_one_pulled(float raw, float expected) =>
+        Assert.Equal(expected, RaylibInput.Trigger(raw), 4);
+
+    [Fact]
+    public void Every_game_key_has_exactly_one_raylib_key()
+    {
+        var mapped = RaylibInput.KeyMap.Select(m => m.Key).ToList();
+        var wanted = Enum.GetValues<Key>().Where(k => k is not Key.None and not Key.Count);
+        Assert.Equal(wanted.OrderBy(k => k), mapped.OrderBy(k => k));
+        Assert.Equal(mapped.Count, RaylibInput.KeyMap.Select(m => m.Raylib).Distinct().Count());
+    }
+
+    [Fact]
+    public void Text_is_drawn_from_the_smallest_atlas_at_least_its_size_on_screen()
+    {
+        Assert.Equal(16, FontLibrary.AtlasSizes[FontLibrary.PickAtlas(10)]);
+        Assert.Equal(32, FontLibrary.AtlasSizes[FontLibrary.PickAtlas(28.5f)]);
+        Assert.Equal(128, FontLibrary.AtlasSizes[FontLibrary.PickAtlas(400)]);
+    }
+}

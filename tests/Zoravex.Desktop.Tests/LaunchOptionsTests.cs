@@ -1,0 +1,74 @@
+namespace Zoravex.Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    private static (LaunchOptions? Options, int Code, string Error) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (options, code) = LaunchOptions.Parse(args, output, error);
+        return (options, code, error.ToString());
+    }
+
+    [Fact]
+    public void Without_options_the_game_starts_windowed_at_1280x720_with_vsync()
+    {
+        var (options, code, error) = Parse();
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Equal(new LaunchOptions(), options);
+        Assert.Equal((1280, 720), (options!.Width, options.Height));
+        Assert.True(options.VSync);
+        Assert.False(options.Headless || options.Fullscreen || options.Bench);
+    }
+
+    [Fact]
+    public void Every_option_lands_in_its_field()
+    {
+        var (options, code, _) = Parse("--data-dir", "/tmp/z", "--fullscreen", "--size", "1920x1080", "--seed", "-7", "--frames", "90",
+            "--screenshot", "shot.png", "--bench", "--scene", "Stunt", "--no-vsync", "--max-fps", "144");
+        Assert.Equal(0, code);
+        Assert.Equal(new LaunchOptions
+        {
+            DataDirectory = "/tmp/z", Fullscreen = true, Width = 1920, Height = 1080, Seed = -7, Frames = 90,
+            ScreenshotPath = "shot.png", Bench = true, Scene = "Stunt", VSync = false, MaxFps = 144,
+        }, options);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--size", "12x")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "axb")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--frames")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--max-fps", "0")]
+    [InlineData("--windowed", "--fullscreen")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless", "--fullscreen")]
+    public void A_bad_command_line_is_one_line_on_stderr_and_exit_code_2(params string[] args)
+    {
+        var (options, code, error) = Parse(args);
+        Assert.Null(options);
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("zoravex: ", lines[0]);
+        Assert.DoesNotContain("Exception", lines[0]);
+    }
+
+    [Fact]
+    public void Help_is_printed_and_is_not_an_error()
+    {
+        var output = new StringWriter();
+        var (options, code) = LaunchOptions.Parse(["--help"], output, new StringWriter());
+        Assert.Null(options);
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot", output.ToString());
+    }
+}
