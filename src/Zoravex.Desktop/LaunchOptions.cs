@@ -24,6 +24,10 @@ internal sealed record LaunchOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second the window is held to; 0 for no cap.</summary>
     public int MaxFps { get; init; }
+    /// <summary>Car index 0..9 for the scene to give the player.</summary>
+    public int? Car { get; init; }
+    /// <summary>The autopilot drives the player's car.</summary>
+    public bool Autopilot { get; init; }
 
     /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
     /// error already reported in one line).</summary>
@@ -48,10 +52,12 @@ internal sealed record LaunchOptions
         var scene = new Option<string>("--scene") { Description = "Start in this scene", HelpName = "NAME" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
+        var car = WholeNumber("--car", "Drive car K (0 to 9)", "K", 0);
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car" };
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -65,6 +71,9 @@ internal sealed record LaunchOptions
         if (result.GetValue(headless) && result.GetValue(screenshot) != null)
             return Fail(error, "--screenshot needs a window, so it cannot be used with --headless.");
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
+
+        if (result.GetValue(car) is > Vehicles.CarTunings.Count - 1)
+            return Fail(error, $"--car takes a car number from 0 to {Vehicles.CarTunings.Count - 1}, not {result.GetValue(car)}.");
 
         var (width, height) = result.GetValue(size) ?? (DefaultWidth, DefaultHeight);
         return new ParseOutcome(new LaunchOptions
@@ -81,6 +90,8 @@ internal sealed record LaunchOptions
             Scene = result.GetValue(scene),
             VSync = !result.GetValue(noVsync),
             MaxFps = result.GetValue(maxFps) ?? 0,
+            Car = result.GetValue(car),
+            Autopilot = result.GetValue(autopilot),
         }, 0);
     }
 

@@ -41,11 +41,18 @@ internal static class Launcher
         }
     }
 
+    /// <summary>Gives a new game its scenes and the choices made on the command line.</summary>
+    private static void Prepare(GameRuntime game, ScenesCatalog catalog, LaunchOptions options)
+    {
+        catalog.RegisterAll(game);
+        game.Set(new Game.Platform.LaunchChoices { Car = options.Car, Autopilot = options.Autopilot });
+    }
+
     private static int RunHeadless(LaunchOptions options, ScenesCatalog catalog, string scene, PrefsStore prefs, int seed,
         GameLog log, FrameStats? stats)
     {
         var game = new GameRuntime(prefs, log: log.Write, seed: seed);
-        catalog.RegisterAll(game);
+        Prepare(game, catalog, options);
         game.Start(scene);
         var host = new HeadlessHost(game);
         stats?.Started(game.Time.GameTime);
@@ -67,7 +74,7 @@ internal static class Launcher
             using var audio = RaylibAudioBackend.TryCreate(log.Write);
             var game = new GameRuntime(prefs, platform, log.Write, seed, audio);
             platform.Attach(game);
-            catalog.RegisterAll(game);
+            Prepare(game, catalog, options);
             using var renderer = new RaylibRenderer(log.Write);
             game.Start(scene);
             DesktopHost.Run(game, renderer, options, stats);

@@ -32,5 +32,7 @@ internal sealed class ScenesCatalog
     /// <summary>Every scene of the game. Until the game's boot scene exists, launches start in the engine demo;
     /// the game's scenes register here and the boot scene becomes the default.</summary>
     public static ScenesCatalog ForThisGame() =>
-        new ScenesCatalog(DemoScene.Name).Add(DemoScene.Name, DemoScene.Build);
+        new ScenesCatalog(DemoScene.Name)
+            .Add(DemoScene.Name, DemoScene.Build)
+            .Add(Game.Scenes.TestDriveScene.Name, Game.Scenes.TestDriveScene.Build);
 }

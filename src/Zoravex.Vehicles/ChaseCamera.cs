@@ -39,6 +39,8 @@ public sealed class ChaseCamera : Behaviour
 
     public override int UpdateOrder => RunsLast;
 
+    private const int SightMask = Layers.AllButIgnoreRaycast & ~(1 << CarChassis.VehicleLayer);
+
     private VehicleController? Car => Target?.GetComponent<VehicleController>();
 
     /// <summary>Side view while the car jumps: orbit 90°, distance 10, height 7; the orbit is held.</summary>
@@ -96,8 +98,12 @@ public sealed class ChaseCamera : Behaviour
         smoothedPosition = placed ? Vector3.Lerp(smoothedPosition, desired, 1f - MathF.Exp(-Stiffness * 1.5f * dt)) : desired;
         placed = true;
 
-        Object.Position = smoothedPosition;
-        Object.Rotation = LookRotation(focus - smoothedPosition);
+        // Never look through the road: inside a loop or under a bridge the camera comes in front of what is in the way.
+        var shown = smoothedPosition;
+        if (Game.Physics.Linecast(focus, smoothedPosition, out var blocked, SightMask))
+            shown = blocked.Point + Vector3.Normalize(focus - blocked.Point) * 0.4f;
+        Object.Position = shown;
+        Object.Rotation = LookRotation(focus - shown);
     }
 
     private void UpdateOrbit(float dt)

@@ -100,6 +100,7 @@ public sealed class TestDriveDirector : Behaviour
         else if (autopilot != null) autopilot.Enabled = false;
         Input.Enabled = !on;
         Input.ShowOnScreenControls = !on;
+        Handbrake.Enabled = !on;
     }
 
     internal void ReachedRespawn(SceneObject marker) => lastRespawn = marker.Placement;
