@@ -5,6 +5,7 @@ using Zoravex.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["engine"] = EngineLoopBench.Run,
+    ["drive"] = DriveBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

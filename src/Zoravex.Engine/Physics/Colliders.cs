@@ -220,9 +220,32 @@ public sealed class MeshCollider : Collider
     private Vector3[] vertices = [];
     private int[] triangles = [];
 
-    public Vector3[] Vertices { get => vertices; set => Set(ref vertices, value ?? []); }
+    private MeshRayIndex? rayIndex;
+    private int rayIndexVersion = -1;
+
+    public Vector3[] Vertices { get => vertices; set { Set(ref vertices, value ?? []); rayIndex = null; } }
     /// <summary>Three vertex indices per triangle.</summary>
-    public int[] Triangles { get => triangles; set => Set(ref triangles, value ?? []); }
+    public int[] Triangles { get => triangles; set { Set(ref triangles, value ?? []); rayIndex = null; } }
+
+    /// <summary>The mesh as placed in the world, for ray casts; rebuilt after the object moves. Null when the
+    /// mesh is not solid (no triangles, or an index out of range).</summary>
+    internal MeshRayIndex? RayIndex
+    {
+        get
+        {
+            if (rayIndex != null && rayIndexVersion == Object.TransformVersion) return rayIndex;
+            rayIndex = null;
+            int count = triangles.Length / 3 * 3;
+            if (count == 0) return null;
+            for (int i = 0; i < count; i++)
+                if ((uint)triangles[i] >= (uint)vertices.Length) return null;
+            var world = new Vector3[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++) world[i] = Object.TransformPoint(vertices[i]);
+            rayIndex = new MeshRayIndex(world, count == triangles.Length ? triangles : triangles[..count]);
+            rayIndexVersion = Object.TransformVersion;
+            return rayIndex;
+        }
+    }
 
     internal override bool CanMoveWithBody => false;
 

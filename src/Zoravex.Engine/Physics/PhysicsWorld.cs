@@ -26,6 +26,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> staticColliders = new();
+    private readonly List<MeshCollider> meshColliders = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<Bounds> sweptBounds = new();
@@ -116,6 +117,7 @@ public sealed class PhysicsWorld
                 best = lambda;
                 found = true;
             }
+            if (CastMeshes(origin, dir, ref best, ref hit)) found = true;
         }
         if (!hitTriggers) return found;
         for (int i = 0; i < triggers.Count; i++)
@@ -130,22 +132,17 @@ public sealed class PhysicsWorld
         return found;
     }
 
-    /// <summary>Casts against the bodies and static colliders. The tree's triangle test can let a ray slip through exactly
-    /// along an edge shared by two triangles (a wheel over a seam of the road), so a miss is tried once more from a point
-    /// a millimetre to the side.</summary>
+    /// <summary>Casts against the bodies and static convex colliders (Jitter's tree; triangle meshes are left out of
+    /// it and cast through their own index, which is faster and hits along the seams between triangles).</summary>
     private bool CastTree(Vector3 origin, Vector3 dir, float maxDistance, out Collider collider, out Vector3 normal, out float lambda)
     {
-        for (int attempt = 0; attempt < 2; attempt++)
+        if (world!.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, rayStartsOutside, out var proxy, out var n, out var l)
+            && proxy is RigidBodyShape shape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } found)
         {
-            var from = attempt == 0 ? origin : origin + SeamNudge(dir);
-            if (world!.DynamicTree.RayCast(from, dir, maxDistance, rayFilter, rayStartsOutside, out var proxy, out var n, out var l)
-                && proxy is RigidBodyShape shape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } found)
-            {
-                collider = found;
-                normal = n;
-                lambda = l;
-                return true;
-            }
+            collider = found;
+            normal = n;
+            lambda = l;
+            return true;
         }
         collider = null!;
         normal = default;
@@ -153,12 +150,19 @@ public sealed class PhysicsWorld
         return false;
     }
 
-    /// <summary>A 1 mm offset across the ray, in a direction no axis-aligned or diagonal seam runs along.</summary>
-    private static Vector3 SeamNudge(Vector3 dir)
+    private bool CastMeshes(Vector3 origin, Vector3 dir, ref float best, ref RaycastHit hit)
     {
-        var across = Vector3.Cross(dir, new Vector3(0.267f, 0.535f, 0.802f));
-        if (across.LengthSquared() < 1e-6f) across = Vector3.Cross(dir, Vector3.UnitX);
-        return Vector3.Normalize(across) * 0.001f;
+        bool found = false;
+        for (int i = 0; i < meshColliders.Count; i++)
+        {
+            var mesh = meshColliders[i];
+            if ((rayLayerMask & (1 << mesh.Object.Layer)) == 0) continue;
+            if (mesh.RayIndex is not { } index || !index.Raycast(origin, dir, best, out float distance, out var normal)) continue;
+            best = distance;
+            hit = new RaycastHit(origin + dir * distance, normal, distance, mesh);
+            found = true;
+        }
+        return found;
     }
 
     /// <summary>The first collider between two points.</summary>
@@ -166,7 +170,7 @@ public sealed class PhysicsWorld
         Raycast(from, to - from, Vector3.Distance(from, to), out hit, layerMask, hitTriggers);
 
     private bool AcceptsRay(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } c && (rayLayerMask & (1 << c.Object.Layer)) != 0;
+        proxy is RigidBodyShape shape and not TriangleShape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } c && (rayLayerMask & (1 << c.Object.Layer)) != 0;
 
     // ---- registration ----
 
@@ -252,6 +256,7 @@ public sealed class PhysicsWorld
         topologyDirty = false;
         triggers.Clear();
         staticColliders.Clear();
+        meshColliders.Clear();
         foreach (var c in colliders)
         {
             var owner = FindOwner(c);
@@ -271,6 +276,7 @@ public sealed class PhysicsWorld
                     if (c.NeedsRebuild) DropStaticBody(c);
                     if (c.StaticBody == null) CreateStaticBody(c);
                     staticColliders.Add(c);
+                    if (c is MeshCollider mesh) meshColliders.Add(mesh);
                 }
             }
             c.NeedsRebuild = false;
