@@ -52,7 +52,7 @@ public sealed class DrivingHud : Behaviour
         if (kmh != shownSpeed)
         {
             shownSpeed = kmh;
-            Speed.Text = kmh.ToString();
+            Speed.Text = WholeNumberText.Of(kmh);
         }
         BoostFill.FillAmount = Car.BoostTank / VehicleController.BoostTankFull;
         if (AutopilotBadge.ActiveSelf != AutopilotShown) AutopilotBadge.SetActive(AutopilotShown);
@@ -63,4 +63,13 @@ public sealed class DrivingHud : Behaviour
             if (guideSeconds <= 0f) Guide.Object.SetActive(false);
         }
     }
+}
+
+/// <summary>Decimal text of small whole numbers, made once, so a dashboard that changes every frame allocates nothing.</summary>
+public static class WholeNumberText
+{
+    private static readonly string[] cache = Enumerable.Range(0, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    public static string Of(int value) =>
+        value >= 0 && value < cache.Length ? cache[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
