@@ -1,0 +1,90 @@
+using System.Numerics;
+using Zoravex.Engine;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Vehicles.Tests;
+
+public class ControlsTests
+{
+    private static (DrivingFixture f, VehicleController car, PlayerCarInput input, HandbrakeButton handbrake) Setup(ControlScheme scheme)
+    {
+        var f = new DrivingFixture(groundSize: 500f);
+        var car = f.AddCar(1, Vector3.Zero);
+        var handbrake = f.Scene.Create("HandBrake").AddComponent<HandbrakeButton>();
+        var input = car.Object.AddComponent(new PlayerCarInput { Car = car, Scheme = scheme });
+        f.Host.Step();
+        return (f, car, input, handbrake);
+    }
+
+    private static void Hold(DrivingFixture f, Vector2 at)
+    {
+        f.Host.Input.SetPointer(at);
+        f.Host.Input.SetMouseButton(MouseButton.Left, true);
+        f.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(ControlScheme.TouchButtons, 100f, 620f, -1f)]   // the left button
+    [InlineData(ControlScheme.TouchButtons, 240f, 620f, 1f)]    // the right button
+    [InlineData(ControlScheme.Tilt, 1060f, 300f, 1f)]           // pointer far right: full right
+    [InlineData(ControlScheme.Tilt, 430f, 300f, -0.5f)]         // pointer left of centre: half left
+    public void On_screen_steering_follows_the_pointer_for_each_scheme(ControlScheme scheme, float x, float y, float steer)
+    {
+        var (f, car, _, _) = Setup(scheme);
+        Hold(f, new Vector2(x, y));
+        Assert.Equal(steer, car.SteerInput, 2);
+    }
+
+    [Fact]
+    public void The_steering_wheel_turns_as_it_is_dragged_round_and_springs_back_when_let_go()
+    {
+        var (f, car, input, _) = Setup(ControlScheme.SteeringWheel);
+        var top = PlayerCarInput.WheelCentre + new Vector2(0, -60);
+        Hold(f, top);
+        // A quarter turn clockwise: from the top of the wheel to its right side.
+        Hold(f, PlayerCarInput.WheelCentre + new Vector2(60, 0));
+        Assert.Equal(90f, input.WheelAngle, 1);
+        Assert.Equal(90f / 135f, car.SteerInput, 2);
+        f.Host.Input.SetMouseButton(MouseButton.Left, false);
+        f.Host.RunSeconds(1);
+        Assert.Equal(0f, car.SteerInput);
+    }
+
+    [Fact]
+    public void Pedals_boost_and_the_handbrake_work_from_the_screen_and_from_other_components()
+    {
+        var (f, car, _, handbrake) = Setup(ControlScheme.TouchButtons);
+        Hold(f, PlayerCarInput.AcceleratePad.Center);
+        Assert.Equal(1f, car.ThrottleInput);
+        f.Host.Input.SetMouseButton(MouseButton.Left, false);
+        f.Host.Step();
+        Assert.Equal(0f, car.ThrottleInput);
+
+        Assert.Same(handbrake, f.Scene.FindWithTag("hbrake")!.GetComponent<HandbrakeButton>());
+        handbrake.Pressed = true;
+        f.Host.Step();
+        Assert.Equal(1f, car.HandbrakeInput);
+        handbrake.Pressed = false;
+        f.Host.Step();
+        Assert.Equal(0f, car.HandbrakeInput);
+    }
+
+    [Fact]
+    public void Keyboard_and_gamepad_drive_on_top_of_any_scheme()
+    {
+        var (f, car, _, _) = Setup(ControlScheme.Tilt);
+        f.Host.Input.SetPointer(new Vector2(640, 300)); // tilt centred
+        f.Host.Input.SetKey(Key.W, true);
+        f.Host.Input.SetKey(Key.D, true);
+        f.Host.Input.SetKey(Key.LeftShift, true);
+        f.Host.RunSeconds(0.5);
+        Assert.Equal((1f, 1f, true), (car.ThrottleInput, car.SteerInput, car.BoostInput));
+        f.Host.Input.SetKey(Key.W, false);
+        f.Host.Input.SetKey(Key.D, false);
+        f.Host.Input.SetKey(Key.LeftShift, false);
+        f.Host.Input.SetAxis(GamepadAxis.LeftTrigger, 0.7f);
+        f.Host.Input.SetButton(GamepadButton.South, true);
+        f.Host.Step();
+        Assert.Equal((0.7f, 1f), (car.BrakeInput, car.HandbrakeInput));
+    }
+}
