@@ -34,5 +34,6 @@ internal sealed class ScenesCatalog
     public static ScenesCatalog ForThisGame() =>
         new ScenesCatalog(DemoScene.Name)
             .Add(DemoScene.Name, DemoScene.Build)
-            .Add(Game.Scenes.TestDriveScene.Name, Game.Scenes.TestDriveScene.Build);
+            .Add(Game.Scenes.TestDriveScene.Name, Game.Scenes.TestDriveScene.Build)
+            .Add(Game.Scenes.EngineBenchScene.Name, Game.Scenes.EngineBenchScene.Build);
 }
