@@ -1,0 +1,88 @@
+using System.Globalization;
+using Zoravex.Engine;
+using Zoravex.Game.Actors;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Gameplay;
+
+/// <summary>
+/// The level clock. In time mode 0 and impossible mode 3 it counts the level's limit down once the car has crossed
+/// the start line, warns in the last ten seconds and, at zero, stops the game and opens the time-out offer. In the
+/// other modes it shows that time is unlimited.
+/// </summary>
+public sealed class JB_Timer : Behaviour
+{
+    public const string UnlimitedText = "No limit";
+
+    /// <summary>The clock on the HUD.</summary>
+    public Label timer = null!;
+    /// <summary>Whole seconds left.</summary>
+    public int abc;
+    /// <summary>Time limit of each level in mode 0, seconds.</summary>
+    public List<float> LevelTime = new();
+    /// <summary>Time limit of each level in mode 3, seconds.</summary>
+    public List<float> LevelTimeimp = new();
+
+    private SharedState shared = null!;
+
+    private JB_TimerState Clock => shared.JB_Timer;
+
+    protected override void Awake() => shared = SharedState.Of(Game);
+
+    protected override void Start()
+    {
+        var clock = Clock;
+        clock.instance = this;
+        clock.startcountdown = false;
+        int mode = Game.Prefs.GetInt(PrefsKeys.Mode);
+        int level = shared.Mainmenu.lvlnumber;
+        if (mode == GameModes.Time) clock.Count = LevelTime[level - 1];
+        else if (mode == GameModes.Impossible) clock.Count = LevelTimeimp[level - 1];
+        clock.Zero = 0f;
+        if (mode is GameModes.Time or GameModes.Impossible) UpdateTimerOnce();
+        else timer.Text = UnlimitedText;
+    }
+
+    protected override void Update() => TimerStart();
+
+    /// <summary>One frame of the clock.</summary>
+    public void TimerStart()
+    {
+        var clock = Clock;
+        if (clock.startcountdown)
+        {
+            clock.Count -= Time.DeltaTime;
+            UpdateTimerOnce();
+        }
+        if (abc > 10) return;
+
+        var manager = shared.JBGameManager.instance;
+        if (manager == null) return;
+        if (clock.startcountdown)
+        {
+            if (manager.TIMER.GetComponent<Animator>() is { } warning) warning.Enabled = true;
+            manager.TIMERSOUND.SetActive(true);
+        }
+        if (abc > 0 || shared.JBlevelcomplete.finsihedtriggered || !clock.startcountdown || shared.JBGameManager.lvlfail) return;
+
+        timer.Text = clock.Zero.ToString(CultureInfo.InvariantCulture);
+        manager.Gettime_panel.SetActive(true);
+        if (manager.TIMER.GetComponent<Animator>() is { } alarm) alarm.Enabled = false;
+        manager.TIMERSOUND.SetActive(false);
+        Time.TimeScale = 0f;
+    }
+
+    /// <summary>Redraws the clock from the seconds left.</summary>
+    public void UpdateTimerOnce()
+    {
+        abc = (int)Clock.Count;
+        timer.Text = Format(abc);
+    }
+
+    /// <summary>Minutes and seconds, "1:35"; below zero it reads "0:00".</summary>
+    public static string Format(int seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
+    }
+}

@@ -1,0 +1,23 @@
+using Zoravex.Engine;
+using Zoravex.Game.Content;
+using Zoravex.Game.State;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Game.Scenes;
+
+/// <summary>The demo drive of a classic level: the autopilot takes the player's car from the start to the finish.</summary>
+public sealed class ClassicAutopilot : Behaviour
+{
+    public ClassicLevelData Level = null!;
+
+    /// <summary>The computer driver at the wheel, once the level has started.</summary>
+    public AiDriver? Driver { get; private set; }
+
+    // Runs after the manager's start, which picks the car.
+    protected override void Start()
+    {
+        var car = SharedState.Of(Game).JBGameManager.instance!.GameplayCar.RequireComponent<VehicleController>();
+        if (car.GetComponent<PlayerCarInput>() is { } input) input.Enabled = false;
+        Driver = Autopilot.Drive(car, Level.Geometry);
+    }
+}

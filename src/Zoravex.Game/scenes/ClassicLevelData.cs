@@ -1,0 +1,128 @@
+using System.Text.Json;
+using Zoravex.Game.Content;
+
+namespace Zoravex.Game.Scenes;
+
+/// <summary>
+/// One level of a classic scene: its track, its time limits (mode 0 in "Levels", mode 3 in "LevelsMaster") and the
+/// base cash it pays. The track's geometry is built the first time it is needed and then kept.
+/// </summary>
+public sealed class ClassicLevelData
+{
+    private readonly Lazy<TrackGeometry> geometry;
+
+    public ClassicLevelData(TrackDescription track, float levelTime, float levelTimeimp, int levelCompleteRewardint)
+    {
+        Track = track;
+        LevelTime = levelTime;
+        LevelTimeimp = levelTimeimp;
+        LevelCompleteRewardint = levelCompleteRewardint;
+        geometry = new Lazy<TrackGeometry>(() => TrackBuilder.Build(track));
+    }
+
+    public TrackDescription Track { get; }
+    /// <summary>Time limit in time mode 0, seconds.</summary>
+    public float LevelTime { get; }
+    /// <summary>Time limit in impossible mode 3, seconds.</summary>
+    public float LevelTimeimp { get; }
+    /// <summary>Base cash reward.</summary>
+    public int LevelCompleteRewardint { get; }
+    public TrackGeometry Geometry => geometry.Value;
+}
+
+/// <summary>
+/// The levels of the two classic scenes, read from <c>data/classic_levels.json</c>:
+/// <code>
+/// { "Levels":       [ { "levelTime": 95, "levelTimeimp": 0, "levelCompleteRewardint": 1000, "track": { …track description… } }, … ],
+///   "LevelsMaster": [ … ] }
+/// </code>
+/// A scene with fewer entries than levels repeats its last entry (and says so in the log), so every level plays.
+/// </summary>
+public sealed class ClassicLevelSet
+{
+    public const int LevelsCount = 40;
+    public const int LevelsMasterCount = 25;
+    public const string FileName = "classic_levels.json";
+
+    private static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private ClassicLevelSet(IReadOnlyList<ClassicLevelData> levels, IReadOnlyList<ClassicLevelData> levelsMaster)
+    {
+        Levels = levels;
+        LevelsMaster = levelsMaster;
+    }
+
+    /// <summary>The 40 levels of "Levels" (modes 0 and 1).</summary>
+    public IReadOnlyList<ClassicLevelData> Levels { get; }
+    /// <summary>The 25 levels of "LevelsMaster" (modes 2 and 3).</summary>
+    public IReadOnlyList<ClassicLevelData> LevelsMaster { get; }
+
+    /// <summary>Where the game's own level file is installed.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
+
+    /// <summary>Makes a set, repeating the last level of a list that is too short.</summary>
+    public static ClassicLevelSet Create(IReadOnlyList<ClassicLevelData> levels, IReadOnlyList<ClassicLevelData> levelsMaster, Action<string> log) =>
+        new(Fill(levels, LevelsCount, "Levels", log), Fill(levelsMaster, LevelsMasterCount, "LevelsMaster", log));
+
+    /// <summary>Reads a level file; a missing, malformed or invalid file throws <see cref="InvalidDataException"/> naming the problem.</summary>
+    public static ClassicLevelSet Load(string path, Action<string> log)
+    {
+        string json;
+        try { json = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"The classic levels could not be read from {path}: {e.Message}", e);
+        }
+        return FromJson(json, log, path);
+    }
+
+    public static ClassicLevelSet FromJson(string json, Action<string> log, string source = FileName)
+    {
+        FileShape? file;
+        try { file = JsonSerializer.Deserialize<FileShape>(json, jsonOptions); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
+        if (file == null) throw new InvalidDataException($"{source}: the file holds no levels.");
+        return Create(Read(file.Levels, "Levels", source), Read(file.LevelsMaster, "LevelsMaster", source), log);
+    }
+
+    private static List<ClassicLevelData> Read(List<Entry>? entries, string scene, string source)
+    {
+        if (entries == null || entries.Count == 0) throw new InvalidDataException($"{source}: '{scene}' lists no levels.");
+        var levels = new List<ClassicLevelData>();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            string where = $"{source}: '{scene}' level {i + 1}";
+            if (e.Track.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where} has no track.");
+            TrackDescription track;
+            try { track = TrackDescription.FromJson(e.Track.GetRawText()); }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException) { throw new InvalidDataException($"{where}: {ex.Message}", ex); }
+            if (track.Pieces.Count == 0) throw new InvalidDataException($"{where}: the track has no pieces.");
+            if (!(e.LevelTime >= 0f && float.IsFinite(e.LevelTime)) || !(e.LevelTimeimp >= 0f && float.IsFinite(e.LevelTimeimp)))
+                throw new InvalidDataException($"{where}: time limits must be finite numbers of at least 0.");
+            // R + 499 must still be a whole number the store can keep.
+            if (e.LevelCompleteRewardint is < 0 or > int.MaxValue - 500)
+                throw new InvalidDataException($"{where}: the reward {e.LevelCompleteRewardint} is out of range.");
+            levels.Add(new ClassicLevelData(track, e.LevelTime, e.LevelTimeimp, e.LevelCompleteRewardint));
+        }
+        return levels;
+    }
+
+    private static IReadOnlyList<ClassicLevelData> Fill(IReadOnlyList<ClassicLevelData> levels, int count, string scene, Action<string> log)
+    {
+        if (levels.Count == 0) throw new ArgumentException($"'{scene}' needs at least one level.", nameof(levels));
+        if (levels.Count > count) log($"classic levels: '{scene}' lists {levels.Count} levels; only the first {count} are played");
+        if (levels.Count < count)
+            log($"classic levels: '{scene}' lists {levels.Count} of {count} levels; levels {levels.Count + 1} to {count} repeat level {levels.Count}");
+        return Enumerable.Range(0, count).Select(i => levels[Math.Min(i, levels.Count - 1)]).ToArray();
+    }
+
+    private sealed record FileShape(List<Entry>? Levels, List<Entry>? LevelsMaster);
+
+    private sealed record Entry(JsonElement Track, float LevelTime, float LevelTimeimp, int LevelCompleteRewardint);
+}

@@ -1,0 +1,69 @@
+namespace Zoravex.Game.State;
+
+/// <summary>Every key the game keeps in the saved store, spelt exactly as it is saved.</summary>
+public static class PrefsKeys
+{
+    /// <summary>Selected game mode, 0–6 (see <see cref="GameModes"/>).</summary>
+    public const string Mode = "Mode";
+
+    // Level counters: the highest level finished or skipped in a mode (0 = none yet).
+    public const string Levels = "levels";
+    public const string LevelsFree = "levelsfree";
+    public const string LevelsMaster = "levelsmaster";
+    public const string LevelsImp = "levelsimp";
+    public const string LevelsRacing = "levelsracing";
+    public const string LevelsStunt = "levelsstunt";
+
+    /// <summary>1 = a level was skipped by video inside a level scene; the menu reopens the level list.</summary>
+    public const string NextToLevel = "nextToLevel";
+    /// <summary>1 = the free mode was unlocked by video.</summary>
+    public const string FreeMode = "freemode";
+    /// <summary>The player's cash balance.</summary>
+    public const string TotalCoins = "totalcoins";
+    /// <summary>Cash of the most recent level reward.</summary>
+    public const string Coins = "coins";
+    /// <summary>Number of cars bought with cash.</summary>
+    public const string Car = "car";
+    /// <summary>Index of the car last shown in the showroom.</summary>
+    public const string Bike = "bike";
+    /// <summary>1 = the player opened the store page from the in-level rating panel.</summary>
+    public const string PlayStoreVisited = "playstorevisited";
+    /// <summary>Control scheme text, one of <see cref="ControlValues"/>.</summary>
+    public const string Control = "Control";
+    public const string CFirst = "cfirst";
+    public const string MusicVolpp = "MusicVolpp";
+    public const string SoundVolpp = "SoundVolpp";
+    public const string FOpenSound = "fopensound";
+    public const string FirstOpen = "firstopen";
+    public const string PlayerName = "playername";
+    public const string PNEntered = "PNENTERED";
+    public const string TotalScores = "TotalScores";
+    public const string Resolution = "Resolution";
+    public const string Loaded = "Loaded";
+
+    public const int CarCount = 10;
+
+    /// <summary>"unlock1" … "unlock9": 1 = car <paramref name="car"/> bought. Car 0 is always owned and has no key.</summary>
+    public static string Unlock(int car)
+    {
+        if (car is < 1 or >= CarCount) throw new ArgumentOutOfRangeException(nameof(car), car, "Only cars 1 to 9 have an unlock key.");
+        return "unlock" + car.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Every key of the store, for tools that list or check saved data.</summary>
+    public static IReadOnlyList<string> All { get; } =
+    [
+        Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
+        .. Enumerable.Range(1, CarCount - 1).Select(Unlock),
+        Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
+        TotalScores, Resolution, Loaded,
+    ];
+}
+
+/// <summary>The texts saved under <see cref="PrefsKeys.Control"/>.</summary>
+public static class ControlValues
+{
+    public const string Arrow = "arrow";
+    public const string Steering = "steering";
+    public const string Tilt = "tilt";
+}

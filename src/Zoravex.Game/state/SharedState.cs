@@ -1,0 +1,138 @@
+using Zoravex.Engine;
+using Zoravex.Game.Actors;
+using Zoravex.Game.Ads;
+using Zoravex.Game.Gameplay;
+
+namespace Zoravex.Game.State;
+
+/// <summary>
+/// What the running game keeps in memory from one scene to the next: the menu's choice of level and car, the way
+/// a level was left, the flags of the scene being played, the rewards waiting for a video and a handle to each
+/// scene's live controllers. Values are grouped by the component that owns them and keep that component's names
+/// (<c>shared.JBGameManager.lvlcomplete</c>, <c>shared.JB_Timer.Count</c>). One object per running game, kept as a
+/// service; nothing is saved. Handles of a scene that has been left point at its removed components until the next
+/// scene of that kind sets them again.
+/// </summary>
+public sealed class SharedState
+{
+    /// <summary>The game's shared state, made on first use.</summary>
+    public static SharedState Of(GameRuntime game)
+    {
+        var shared = game.TryGet<SharedState>();
+        if (shared == null) game.Set(shared = new SharedState());
+        return shared;
+    }
+
+    public MainmenuState Mainmenu { get; } = new();
+    public JBGameManagerState JBGameManager { get; } = new();
+    public GameManagerRacingState GameManagerRacing { get; } = new();
+    public GameManagerStuntState GameManagerStunt { get; } = new();
+    public JBGameManagerFmState JBGameManagerFm { get; } = new();
+
+    public FinishState JBlevelcomplete { get; } = new();
+    public FinishState FinishTriggerRacing { get; } = new();
+    public FinishState FinishTriggerStunt { get; } = new();
+
+    public JB_TimerState JB_Timer { get; } = new();
+    public InstanceHandle<FuelManager> FuelManager { get; } = new();
+    public InstanceHandle<Behaviour> FuelManagerFm { get; } = new();
+
+    public InstanceHandle<JBCarscript> JBCarscript { get; } = new();
+    public InstanceHandle<Behaviour> JBCarscriptRacing { get; } = new();
+    public InstanceHandle<Behaviour> JBCarscriptStunts { get; } = new();
+    public InstanceHandle<Behaviour> JBCarscriptFm { get; } = new();
+    public InstanceHandle<CarRotationControl> CarRotationControl { get; } = new();
+    public InstanceHandle<Behaviour> CarFullRotationControl { get; } = new();
+
+    public InstanceHandle<Behaviour> CurrentLevelOnDisplay { get; } = new();
+    public InstanceHandle<Behaviour> CurrentLevelOnDisplayMaster { get; } = new();
+    public InstanceHandle<Behaviour> CurrentLevelOnDisplayRacing { get; } = new();
+    public InstanceHandle<Behaviour> CurrentLevelOnDisplayStunt { get; } = new();
+
+    public AdControllerHandle GoogleAdMobController { get; } = new();
+    public InstanceHandle<Behaviour> FallbackRewardedAds { get; } = new();
+    public InstanceHandle<Behaviour> DriftManager { get; } = new();
+}
+
+/// <summary>The live component of a kind in the current scene.</summary>
+public sealed class InstanceHandle<T> where T : class
+{
+    public T? instance;
+}
+
+/// <summary>The ad controller the whole run shares.</summary>
+public sealed class AdControllerHandle
+{
+    public GoogleAdMobController Instance = new();
+}
+
+/// <summary>The main menu's choice carried into a level, its live handle and its video rewards.</summary>
+public sealed class MainmenuState
+{
+    /// <summary>Selected level of the current mode, counted from 1.</summary>
+    public int lvlnumber;
+    /// <summary>Index 0–9 of the car shown in the showroom, the car a level gives the player.</summary>
+    public int OnDisplayCar;
+    /// <summary>Index of the car confirmed for play.</summary>
+    public int LastselectedCar;
+    public Behaviour? instance;
+    public bool isCash, isMode, ismmskip;
+}
+
+/// <summary>The classic level manager: how the level was left, the level's own flags and its video rewards.</summary>
+public sealed class JBGameManagerState
+{
+    public JBGameManager? instance;
+    /// <summary>"next" after a chapter's last level: the menu opens on the showroom.</summary>
+    public bool next;
+    /// <summary>The level was left towards the menu's mode selection.</summary>
+    public bool ishome;
+    /// <summary>The level was completed or skipped; the fuel gauge no longer reacts to an empty tank.</summary>
+    public bool lvlcomplete;
+    /// <summary>The level has failed.</summary>
+    public bool lvlfail;
+    /// <summary>Where the control-scheme button is in its cycle.</summary>
+    public bool isaccelator, issteering;
+    public bool isTime, isFuel, isRespawn, isSkip, isDouble;
+}
+
+public sealed class GameManagerRacingState
+{
+    public Behaviour? instance;
+    public bool ishome;
+    public bool isaccelator, issteering;
+    public bool isTime, isFuel, isRespawn, isSkip, isDouble;
+}
+
+public sealed class GameManagerStuntState
+{
+    public Behaviour? instance;
+    public bool ishome;
+    public bool isaccelator, issteering;
+    public bool isTime, isRespawn, isSkip, isDouble;
+}
+
+public sealed class JBGameManagerFmState
+{
+    public Behaviour? instance;
+    public bool fmishome;
+    public bool isFuel, isFuelps;
+}
+
+/// <summary>A finish trigger's flag: the player's car has reached the finish.</summary>
+public sealed class FinishState
+{
+    public bool finsihedtriggered;
+}
+
+/// <summary>The level clock.</summary>
+public sealed class JB_TimerState
+{
+    /// <summary>Seconds left.</summary>
+    public float Count;
+    /// <summary>Always 0: what the clock shows at time-out.</summary>
+    public float Zero;
+    /// <summary>The clock is running.</summary>
+    public bool startcountdown;
+    public JB_Timer? instance;
+}

@@ -1,0 +1,117 @@
+using Zoravex.Engine;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Tests;
+
+public class StateTests
+{
+    [Fact]
+    public void The_store_keys_are_spelt_as_the_game_saves_them()
+    {
+        Assert.Equal(
+        [
+            "Mode", "levels", "levelsfree", "levelsmaster", "levelsimp", "levelsracing", "levelsstunt", "nextToLevel", "freemode",
+            "totalcoins", "coins", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6", "unlock7", "unlock8", "unlock9",
+            "car", "bike", "playstorevisited", "Control", "cfirst", "MusicVolpp", "SoundVolpp", "fopensound", "firstopen",
+            "playername", "PNENTERED", "TotalScores", "Resolution", "Loaded",
+        ], PrefsKeys.All);
+        Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(10));
+    }
+
+    [Theory]
+    [InlineData(GameModes.Time, "levels", 40)]
+    [InlineData(GameModes.Free, "levelsfree", 40)]
+    [InlineData(GameModes.Master, "levelsmaster", 25)]
+    [InlineData(GameModes.Impossible, "levelsimp", 25)]
+    [InlineData(GameModes.FreeRoam, null, 0)]
+    [InlineData(GameModes.Racing, "levelsracing", 10)]
+    [InlineData(GameModes.Stunt, "levelsstunt", 20)]
+    [InlineData(9, null, 0)]
+    [InlineData(-1, null, 0)]
+    public void Each_mode_has_its_counter_key_and_level_count(int mode, string? key, int levels)
+    {
+        Assert.Equal(key, GameModes.CounterKey(mode));
+        Assert.Equal(levels, GameModes.LevelCount(mode));
+    }
+
+    [Theory]
+    [InlineData(GameModes.Time, 40, 39, 39)]  // the last level leaves the counter alone
+    [InlineData(GameModes.Time, 12, 30, 30)]  // an older level does not lower it
+    [InlineData(GameModes.Time, 12, 12, 12)]
+    [InlineData(GameModes.Time, 12, 11, 12)]
+    [InlineData(GameModes.Free, 39, 38, 39)]
+    [InlineData(GameModes.Master, 25, 24, 24)]
+    [InlineData(GameModes.Master, 10, 9, 10)]
+    [InlineData(GameModes.Impossible, 1, 0, 1)]
+    [InlineData(GameModes.Racing, 10, 9, 9)]
+    [InlineData(GameModes.Stunt, 19, 3, 19)]
+    [InlineData(GameModes.Time, 99, 5, 5)]    // a level the mode does not have records nothing
+    [InlineData(GameModes.Time, 0, 0, 0)]
+    [InlineData(GameModes.Time, 7, 99, 99)]   // a hand-edited counter is not made worse
+    [InlineData(9, 5, 0, 0)]
+    public void Finishing_a_level_raises_the_counter_to_it_unless_it_is_the_last_or_below(int mode, int level, int stored, int expected)
+    {
+        var prefs = PrefsStore.InMemory();
+        foreach (var key in new[] { "levels", "levelsfree", "levelsmaster", "levelsimp", "levelsracing", "levelsstunt" }) prefs.SetInt(key, stored);
+
+        LevelProgress.RecordFinished(prefs, mode, level);
+
+        Assert.Equal(expected, GameModes.CounterKey(mode) is { } k ? prefs.GetInt(k) : stored);
+    }
+
+    [Theory]
+    [InlineData(-4, 0)]
+    [InlineData(12, 12)]
+    [InlineData(99, 39)]
+    public void The_counter_reads_within_the_mode_levels_whatever_the_store_holds(int stored, int read)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefsKeys.Levels, stored);
+
+        Assert.Equal(read, LevelProgress.Counter(prefs, GameModes.Time));
+    }
+
+    [Theory]
+    [InlineData(500, 1200, 1700)]
+    [InlineData(int.MaxValue - 5, 100, int.MaxValue)]
+    [InlineData(-300, 200, 0)]
+    public void Cash_is_credited_without_overflowing(int balance, int amount, int after)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(PrefsKeys.TotalCoins, balance);
+
+        Cash.Credit(prefs, amount);
+
+        Assert.Equal(after, prefs.GetInt(PrefsKeys.TotalCoins));
+    }
+
+    [Fact]
+    public void Each_running_game_has_its_own_shared_state()
+    {
+        var one = HeadlessHost.Create().Game;
+        var two = HeadlessHost.Create().Game;
+        var registered = new SharedState();
+        two.Set(registered);
+
+        SharedState.Of(one).Mainmenu.lvlnumber = 12;
+        SharedState.Of(one).JBGameManager.next = true;
+
+        Assert.Same(SharedState.Of(one), one.Get<SharedState>());
+        Assert.Same(registered, SharedState.Of(two));
+        Assert.Equal(0, SharedState.Of(two).Mainmenu.lvlnumber);
+        Assert.False(SharedState.Of(two).JBGameManager.next);
+        Assert.NotSame(SharedState.Of(one).GoogleAdMobController.Instance, SharedState.Of(two).GoogleAdMobController.Instance);
+    }
+
+    [Fact]
+    public void Store_links_give_promotion_slots_counted_from_one()
+    {
+        var links = StoreLinks.Default;
+
+        Assert.Same(links.Promotions[1], links.Slot(2));
+        Assert.Null(links.Slot(0));
+        Assert.Null(links.Slot(links.Promotions.Count + 1));
+        Assert.All(links.Promotions.Append(new PromotionSlot("own", links.GameStorePage)), s => Assert.True(WebAddress.IsHttp(s.StorePage)));
+    }
+}
