@@ -293,4 +293,28 @@ public class SceneTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_behaviour_made_live_during_a_frame_runs_no_frame_callback_before_its_Start()
+    {
+        var journal = new List<string>();
+        var host = Host(s => s.Create("maker").AddComponent(new MakesRecorder { Journal = journal }));
+        host.Step();
+        host.Step();
+        int start = journal.IndexOf("made.Start");
+        Assert.True(start >= 0, string.Join(", ", journal));
+        Assert.Equal(start, journal.FindIndex(e => e.StartsWith("made.") && e != "made.Awake" && e != "made.OnEnable"));
+    }
+
+    private sealed class MakesRecorder : Behaviour
+    {
+        public List<string> Journal = null!;
+        private bool made;
+        protected internal override void Update()
+        {
+            if (made) return;
+            made = true;
+            Scene.Create("made").AddComponent(new Recorder { Journal = Journal });
+        }
+    }
 }

@@ -2,7 +2,8 @@ namespace Zoravex.Engine;
 
 /// <summary>
 /// The behaviours that take part in one per-frame pass, in <see cref="Behaviour.UpdateOrder"/>.
-/// Behaviours that join during a pass run from the next pass; those that leave are skipped at once.
+/// Behaviours that join during a pass run from the next pass, and not before their Start; those that leave are
+/// skipped at once.
 /// </summary>
 internal sealed class BehaviourPass(int bit)
 {
@@ -28,7 +29,7 @@ internal sealed class BehaviourPass(int bit)
         for (int i = 0; i < count; i++)
         {
             var b = items[i];
-            if (!b.Live) continue;
+            if (!b.Live || !b.Started) continue; // a behaviour's first frame comes after its Start
             game.RunCallback(call, b);
         }
     }

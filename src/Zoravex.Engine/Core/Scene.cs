@@ -171,17 +171,20 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Starts what became live since the last call, including what those starts bring to life.</summary>
     internal void RunPendingStarts()
     {
-        if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var c in batch)
+        while (pendingStart.Count > 0)
         {
-            if (c.Started) continue;
-            if (!c.Live) continue; // starts when it is next enabled
-            c.Started = true;
-            Game.RunCallback(static x => x.Start(), c);
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started) continue;
+                if (!c.Live) continue; // starts when it is next enabled
+                c.Started = true;
+                Game.RunCallback(static x => x.Start(), c);
+            }
         }
     }
 

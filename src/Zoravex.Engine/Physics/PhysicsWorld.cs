@@ -628,7 +628,7 @@ public sealed class PhysicsWorld
         var components = obj.components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.Live) continue;
+            if (components[i] is not Behaviour b || !b.Live || !b.Started) continue;
             callbackCollider = other;
             callbackCollision = collision!;
             game.RunCallback(call, b);
