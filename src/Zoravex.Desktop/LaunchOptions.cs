@@ -28,6 +28,11 @@ internal sealed record LaunchOptions
     public int? Car { get; init; }
     /// <summary>The autopilot drives the player's car.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>Classic mode and level to start in.</summary>
+    public int? Mode { get; init; }
+    public int? Level { get; init; }
+    /// <summary>End the run (exit code 0) as soon as this analytics event is logged.</summary>
+    public string? ExitWhen { get; init; }
 
     /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
     /// error already reported in one line).</summary>
@@ -54,10 +59,13 @@ internal sealed record LaunchOptions
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
         var car = WholeNumber("--car", "Drive car K (0 to 9)", "K", 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car" };
+        var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);
+        var level = WholeNumber("--level", "Start at level N of that mode", "N", 1);
+        var exitWhen = new Option<string>("--exit-when") { Description = "Quit with exit code 0 as soon as this event is logged (3 if --frames runs out first)", HelpName = "NAME" };
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -71,9 +79,6 @@ internal sealed record LaunchOptions
         if (result.GetValue(headless) && result.GetValue(screenshot) != null)
             return Fail(error, "--screenshot needs a window, so it cannot be used with --headless.");
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
-
-        if (result.GetValue(car) is > Vehicles.CarTunings.Count - 1)
-            return Fail(error, $"--car takes a car number from 0 to {Vehicles.CarTunings.Count - 1}, not {result.GetValue(car)}.");
 
         var (width, height) = result.GetValue(size) ?? (DefaultWidth, DefaultHeight);
         return new ParseOutcome(new LaunchOptions
@@ -92,10 +97,16 @@ internal sealed record LaunchOptions
             MaxFps = result.GetValue(maxFps) ?? 0,
             Car = result.GetValue(car),
             Autopilot = result.GetValue(autopilot),
+            Mode = result.GetValue(mode),
+            Level = result.GetValue(level),
+            ExitWhen = result.GetValue(exitWhen),
         }, 0);
     }
 
-    private static ParseOutcome Fail(TextWriter error, string message)
+    /// <summary>The choices a scene gets from the command line.</summary>
+    public Game.Platform.LaunchChoices Choices => new() { Car = Car, Autopilot = Autopilot, Mode = Mode, Level = Level };
+
+    internal static ParseOutcome Fail(TextWriter error, string message)
     {
         error.WriteLine($"zoravex: {message} (see --help)");
         return new ParseOutcome(null, 2);

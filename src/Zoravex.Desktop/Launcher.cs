@@ -12,25 +12,33 @@ internal static class Launcher
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
         if (options == null) return exitCode;
 
-        var catalog = ScenesCatalog.ForThisGame();
+        // What loading the scenes has to say waits for the log, so a bad command line still answers in one line.
+        var catalogNotes = new List<string>();
+        var catalog = ScenesCatalog.ForThisGame(catalogNotes.Add);
         var scene = options.Scene ?? catalog.DefaultScene;
         if (!catalog.Contains(scene))
         {
             error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", catalog.Names)}");
             return 2;
         }
+        if (options.Choices.ProblemWith(scene) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
 
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PrefsStore.DefaultDataDirectory());
         using var log = new GameLog(dataDirectory, error);
+        foreach (var note in catalogNotes) log.Write(note);
         try
         {
             var prefs = PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
-            int result = options.Headless
-                ? RunHeadless(options, catalog, scene, prefs, seed, log, stats)
-                : RunWindowed(options, catalog, scene, prefs, seed, log, stats);
+            var run = new Launch(options, catalog, scene, prefs, seed, log, stats, dataDirectory);
+            int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
+            if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
+            {
+                log.Write($"the event '{options.ExitWhen}' was not logged before the run ended");
+                result = 3;
+            }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
             return result;
         }
@@ -41,18 +49,34 @@ internal static class Launcher
         }
     }
 
-    /// <summary>Gives a new game its scenes and the choices made on the command line.</summary>
-    private static void Prepare(GameRuntime game, ScenesCatalog catalog, LaunchOptions options)
+    /// <summary>Everything one launch needs, and whether the <c>--exit-when</c> event came.</summary>
+    private sealed record Launch(LaunchOptions Options, ScenesCatalog Catalog, string Scene, PrefsStore Prefs, int Seed,
+        GameLog Log, FrameStats? Stats, string DataDirectory)
     {
-        catalog.RegisterAll(game);
-        game.Set(new Game.Platform.LaunchChoices { Car = options.Car, Autopilot = options.Autopilot });
+        public bool ExitEventSeen { get; set; }
     }
 
-    private static int RunHeadless(LaunchOptions options, ScenesCatalog catalog, string scene, PrefsStore prefs, int seed,
-        GameLog log, FrameStats? stats)
+    /// <summary>Gives a new game its scenes, its event log and the choices made on the command line.</summary>
+    private static void Prepare(GameRuntime game, Launch run)
     {
+        run.Catalog.RegisterAll(game);
+        var events = new Game.Ads.EventLog(run.DataDirectory, log: run.Log.Write);
+        game.Set(events);
+        if (run.Options.ExitWhen is { } awaited)
+            events.Logged += name =>
+            {
+                if (name != awaited) return;
+                run.ExitEventSeen = true;
+                game.RequestQuit();
+            };
+        run.Options.Choices.Apply(game, run.Scene);
+    }
+
+    private static int RunHeadless(Launch run)
+    {
+        var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         var game = new GameRuntime(prefs, log: log.Write, seed: seed);
-        Prepare(game, catalog, options);
+        Prepare(game, run);
         game.Start(scene);
         var host = new HeadlessHost(game);
         stats?.Started(game.Time.GameTime);
@@ -64,9 +88,9 @@ internal static class Launcher
         return 0;
     }
 
-    private static int RunWindowed(LaunchOptions options, ScenesCatalog catalog, string scene, PrefsStore prefs, int seed,
-        GameLog log, FrameStats? stats)
+    private static int RunWindowed(Launch run)
     {
+        var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         if (!DesktopHost.OpenWindow(options, log.Write)) return 1;
         try
         {
@@ -74,7 +98,7 @@ internal static class Launcher
             using var audio = RaylibAudioBackend.TryCreate(log.Write);
             var game = new GameRuntime(prefs, platform, log.Write, seed, audio);
             platform.Attach(game);
-            Prepare(game, catalog, options);
+            Prepare(game, run);
             using var renderer = new RaylibRenderer(log.Write);
             game.Start(scene);
             DesktopHost.Run(game, renderer, options, stats);

@@ -31,9 +31,14 @@ internal sealed class ScenesCatalog
 
     /// <summary>Every scene of the game. Until the game's boot scene exists, launches start in the engine demo;
     /// the game's scenes register here and the boot scene becomes the default.</summary>
-    public static ScenesCatalog ForThisGame() =>
-        new ScenesCatalog(DemoScene.Name)
+    public static ScenesCatalog ForThisGame(Action<string> log)
+    {
+        var catalog = new ScenesCatalog(DemoScene.Name)
             .Add(DemoScene.Name, DemoScene.Build)
             .Add(Game.Scenes.TestDriveScene.Name, Game.Scenes.TestDriveScene.Build)
             .Add(Game.Scenes.EngineBenchScene.Name, Game.Scenes.EngineBenchScene.Build);
+        var levels = Game.Scenes.ClassicLevelSet.Load(Game.Scenes.ClassicLevelSet.DefaultPath, log);
+        foreach (var (name, build) in Game.Scenes.ClassicScene.Scenes(levels)) catalog.Add(name, build);
+        return catalog;
+    }
 }

@@ -7,7 +7,7 @@ public class DemoSceneTests
     private static HeadlessHost StartDemo()
     {
         var host = HeadlessHost.Create(seed: 4);
-        ScenesCatalog.ForThisGame().RegisterAll(host.Game);
+        ScenesCatalog.ForThisGame(_ => { }).RegisterAll(host.Game);
         host.Game.Start(DemoScene.Name);
         return host;
     }

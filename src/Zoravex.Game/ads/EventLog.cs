@@ -42,12 +42,16 @@ public sealed class EventLog
     public IReadOnlyList<LoggedEvent> Events => events;
     public IEnumerable<string> Names => events.Select(e => e.Name);
 
+    /// <summary>Raised with each event's name once it is logged.</summary>
+    public event Action<string>? Logged;
+
     public void Log(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var entry = new LoggedEvent(clock.GetUtcNow(), name);
         events.Add(entry);
         if (path != null) Append(entry);
+        Logged?.Invoke(name);
     }
 
     /// <summary>The line written for an event.</summary>

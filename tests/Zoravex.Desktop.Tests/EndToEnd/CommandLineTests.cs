@@ -13,6 +13,11 @@ public class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--scene", "NoSuchScene")]
     [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--car", "10")]
+    [InlineData("--scene", "Levels", "--mode", "2")]
+    [InlineData("--scene", "LevelsMaster", "--mode", "3", "--level", "26")]
+    [InlineData("--scene", "Levels", "--level", "0")]
+    [InlineData("--scene", "TestDrive", "--mode", "0")]
     public void A_bad_command_line_exits_2_with_one_line_and_no_stack_trace(params string[] args)
     {
         using var data = new TempDirectory();
@@ -47,5 +52,26 @@ public class CommandLineTests
         int measured = int.Parse(match.Groups[1].Value);
         Assert.InRange(measured, 1, 30);
         Assert.Contains("seed 5", File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
+    }
+
+    [Fact]
+    public void A_classic_level_started_from_the_command_line_ends_when_its_completion_is_logged()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--scene", "Levels", "--mode", "0", "--level", "1", "--autopilot",
+            "--exit-when", "time_levelno1_completed", "--frames", "20000", "--data-dir", data.Path]);
+        Assert.Equal(0, result.ExitCode);
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Equal(1, prefs.GetInt("levels"));
+        Assert.True(prefs.GetInt("totalcoins") > 0);
+        Assert.Contains("\"name\":\"time_levelno1_completed\"", File.ReadAllText(Path.Combine(data.Path, "events.jsonl")));
+    }
+
+    [Fact]
+    public void A_run_whose_awaited_event_never_comes_exits_3()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--frames", "20", "--exit-when", "never_logged", "--data-dir", data.Path]);
+        Assert.Equal(3, result.ExitCode);
     }
 }
