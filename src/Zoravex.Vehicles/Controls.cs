@@ -20,21 +20,27 @@ public sealed class HandbrakeButton : Behaviour
 {
     public const string Tag = "hbrake";
     public RectF Area = new(1030, 470, 110, 110);
+    /// <summary>When set, the control is on screen (and takes the pointer) only while this object is shown, such as the driving HUD.</summary>
+    public SceneObject? ShownWith;
     /// <summary>Pressed by the pointer or by another component.</summary>
     public bool Pressed { get; set; }
     private bool heldByPointer;
+
+    private bool OnScreen => ShownWith == null || ShownWith.ActiveInHierarchy;
 
     protected override void Awake() => Object.Tag = Tag;
 
     protected override void Update()
     {
         var input = Game.Input;
-        if (input.GetMouseButtonDown(MouseButton.Left) && Area.Contains(input.PointerPosition)) { heldByPointer = true; Pressed = true; }
+        if (OnScreen && input.GetMouseButtonDown(MouseButton.Left) && Area.Contains(input.PointerPosition)) { heldByPointer = true; Pressed = true; }
         if (heldByPointer && !input.GetMouseButton(MouseButton.Left)) { heldByPointer = false; Pressed = false; }
     }
 
-    protected override void OnGUI(IPainter painter) =>
-        OnScreenControls.DrawPad(painter, Area, "BRAKE", Pressed, Color.FromHex(0xD84A3A));
+    protected override void OnGUI(IPainter painter)
+    {
+        if (OnScreen) OnScreenControls.DrawPad(painter, Area, "BRAKE", Pressed, Color.FromHex(0xD84A3A));
+    }
 }
 
 /// <summary>
@@ -48,6 +54,10 @@ public sealed class PlayerCarInput : Behaviour
     public ControlScheme Scheme = ControlScheme.TouchButtons;
     /// <summary>Hide the on-screen controls (the keyboard still drives).</summary>
     public bool ShowOnScreenControls = true;
+    /// <summary>When set, the on-screen controls show (and take the pointer) only while this object is shown.</summary>
+    public SceneObject? ShownWith;
+
+    private bool ControlsOnScreen => ShowOnScreenControls && (ShownWith == null || ShownWith.ActiveInHierarchy);
 
     public static readonly RectF LeftPad = new(40, 560, 120, 120);
     public static readonly RectF RightPad = new(180, 560, 120, 120);
@@ -81,10 +91,11 @@ public sealed class PlayerCarInput : Behaviour
         keyboardSteer = MoveTowards(keyboardSteer, keySteer, rate * dt);
 
         float screenSteer = 0f;
-        bool screenThrottle = ShowOnScreenControls && pointer && (AcceleratePad.Contains(at));
-        bool screenBrake = ShowOnScreenControls && pointer && BrakePad.Contains(at);
-        bool screenBoost = ShowOnScreenControls && pointer && BoostPad.Contains(at);
-        if (ShowOnScreenControls)
+        bool onScreen = ControlsOnScreen;
+        bool screenThrottle = onScreen && pointer && AcceleratePad.Contains(at);
+        bool screenBrake = onScreen && pointer && BrakePad.Contains(at);
+        bool screenBoost = onScreen && pointer && BoostPad.Contains(at);
+        if (onScreen)
         {
             switch (Scheme)
             {
@@ -140,7 +151,7 @@ public sealed class PlayerCarInput : Behaviour
 
     protected override void OnGUI(IPainter painter)
     {
-        if (!ShowOnScreenControls || Car == null) return;
+        if (!ControlsOnScreen || Car == null) return;
         var input = Game.Input;
         bool pointer = input.GetMouseButton(MouseButton.Left);
         var at = input.PointerPosition;

@@ -68,7 +68,7 @@ public static class ClassicScene
 
         var handbrake = scene.Create("HandbrakeButton");
         handbrake.Tag = Tags.Handbrake;
-        handbrake.AddComponent<HandbrakeButton>();
+        handbrake.AddComponent(new HandbrakeButton { ShownWith = m.Gamepaly_panel });
 
         var chase = BuildCameras(scene, m);
         BuildCars(scene, m, chase, hud.JumpNotice);
@@ -220,7 +220,7 @@ public static class ClassicScene
             obj.Tag = Tags.Player;
             obj.Placement = m.startpoint.Placement;
             CarModels.Dress(car, k);
-            obj.AddComponent(new PlayerCarInput { Car = car });
+            obj.AddComponent(new PlayerCarInput { Car = car, ShownWith = m.Gamepaly_panel });
             obj.AddComponent(new JBCarscript { camerascript = chase, Boospts = jumpNotice });
             obj.AddComponent(new CarRotationControl
             {
