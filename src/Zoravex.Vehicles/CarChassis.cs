@@ -185,8 +185,10 @@ public sealed class CarChassis : Behaviour
     /// <summary>Places the drawn wheels at their hubs, steered and spinning.</summary>
     protected override void LateUpdate()
     {
-        foreach (var w in Controller.Wheels)
+        var wheels = Controller.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
         {
+            var w = wheels[i];
             if (w.Visual == null) continue;
             float drop = (0.5f - w.Compression) * 2f * w.Travel;
             w.Visual.LocalPosition = w.HubLocal - new Vector3(0, drop, 0);
