@@ -2,6 +2,7 @@ using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Platform;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Ads;
 using Zoravex.Game.State;
@@ -145,7 +146,7 @@ public sealed partial class JBGameManager : Behaviour, ILevelStars
         int speed = (int)carController.speed;
         if (speed == shownSpeed) return;
         shownSpeed = speed;
-        Speed_text.Text = speed.ToString(CultureInfo.InvariantCulture);
+        Speed_text.Text = WholeNumberText.Of(speed);
     }
 
     // ---- opening ----

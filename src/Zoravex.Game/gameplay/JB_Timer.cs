@@ -40,7 +40,7 @@ public sealed class JB_Timer : Behaviour
         else if (mode == GameModes.Impossible) clock.Count = LevelTimeimp[level - 1];
         clock.Zero = 0f;
         if (mode is GameModes.Time or GameModes.Impossible) UpdateTimerOnce();
-        else timer.Text = UnlimitedText;
+        else SetText(UnlimitedText);
     }
 
     protected override void Update() => TimerStart();
@@ -65,7 +65,7 @@ public sealed class JB_Timer : Behaviour
         }
         if (abc > 0 || shared.JBlevelcomplete.finsihedtriggered || !clock.startcountdown || shared.JBGameManager.lvlfail) return;
 
-        timer.Text = clock.Zero.ToString(CultureInfo.InvariantCulture);
+        SetText(clock.Zero.ToString(CultureInfo.InvariantCulture));
         manager.Gettime_panel.SetActive(true);
         if (manager.TIMER.GetComponent<Animator>() is { } alarm) alarm.Enabled = false;
         manager.TIMERSOUND.SetActive(false);
@@ -76,7 +76,19 @@ public sealed class JB_Timer : Behaviour
     public void UpdateTimerOnce()
     {
         abc = (int)Clock.Count;
+        // The text is made again only when the shown second changes.
+        if (abc == shownSeconds && timer.Text.Length > 0) return;
+        shownSeconds = abc;
         timer.Text = Format(abc);
+    }
+
+    private int shownSeconds = int.MinValue;
+
+    /// <summary>Shows other text on the clock; the next update writes the time again.</summary>
+    private void SetText(string text)
+    {
+        timer.Text = text;
+        shownSeconds = int.MinValue;
     }
 
     /// <summary>Minutes and seconds, "1:35"; below zero it reads "0:00".</summary>

@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.Platform;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Scenes;
@@ -63,13 +64,4 @@ public sealed class DrivingHud : Behaviour
             if (guideSeconds <= 0f) Guide.Object.SetActive(false);
         }
     }
-}
-
-/// <summary>Decimal text of small whole numbers, made once, so a dashboard that changes every frame allocates nothing.</summary>
-public static class WholeNumberText
-{
-    private static readonly string[] cache = Enumerable.Range(0, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-
-    public static string Of(int value) =>
-        value >= 0 && value < cache.Length ? cache[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
