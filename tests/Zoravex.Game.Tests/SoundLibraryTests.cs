@@ -1,0 +1,114 @@
+using Zoravex.Engine;
+using Zoravex.Game.Content;
+
+namespace Zoravex.Game.Tests;
+
+public class SoundLibraryTests
+{
+    private static readonly SoundLibrary Library = SoundLibrary.Shared;
+
+    private static AudioClip Clip(string name) => Library.All.Single(c => c.Name == name);
+
+    [Theory]
+    [InlineData("Gameplay_1", 16, 32)]
+    [InlineData("Gameplay_2", 16, 32)]
+    [InlineData("Gameplay_3", 16, 32)]
+    [InlineData("Gameplay_4", 16, 32)]
+    [InlineData("Menu", 16, 32)]
+    [InlineData("Engine", 0.2, 1)]
+    [InlineData("Checkpoint", 0.5, 1.5)]
+    [InlineData("FuelPickup", 0.3, 1)]
+    [InlineData("CoinPickup", 0.2, 0.6)]
+    [InlineData("Applause", 3, 5)]
+    [InlineData("ClockWarning", 1, 1)] // loops once a second while the clock runs out
+    [InlineData("ButtonClick", 0.02, 0.1)]
+    [InlineData("Crash", 0.6, 1.5)]
+    [InlineData("Boost", 0.8, 2)]
+    public void Every_clip_is_audible_finite_within_full_scale_and_of_its_length(string name, double minSeconds, double maxSeconds)
+    {
+        var clip = Clip(name);
+        Assert.InRange(clip.Length, minSeconds - 1e-4, maxSeconds + 1e-4);
+        Assert.Equal(AudioClip.DefaultSampleRate, clip.SampleRate);
+        Assert.Equal(1, clip.Channels);
+
+        float peak = 0f;
+        double energy = 0;
+        foreach (float s in clip.Samples)
+        {
+            Assert.True(float.IsFinite(s), $"{name} has a non-finite sample");
+            peak = MathF.Max(peak, MathF.Abs(s));
+            energy += s * s;
+        }
+        Assert.InRange(peak, 0f, 1f);
+        Assert.Equal(-3f, AudioMixer.GainToDecibels(peak), 0.1f);
+        double rmsDecibels = 10 * Math.Log10(energy / clip.Samples.Length);
+        Assert.True(rmsDecibels > -35, $"{name} is nearly silent: {rmsDecibels:F1} dB RMS");
+    }
+
+    [Theory]
+    [InlineData("Gameplay_1")]
+    [InlineData("Gameplay_2")]
+    [InlineData("Gameplay_3")]
+    [InlineData("Gameplay_4")]
+    [InlineData("Menu")]
+    [InlineData("Engine")]
+    public void Loops_join_without_a_click(string name)
+    {
+        var samples = Clip(name).Samples;
+        var steps = new float[samples.Length - 1];
+        for (int i = 1; i < samples.Length; i++) steps[i - 1] = MathF.Abs(samples[i] - samples[i - 1]);
+        Array.Sort(steps);
+        float typical = steps[(int)(steps.Length * 0.99)];
+        float seam = MathF.Abs(samples[0] - samples[^1]);
+        Assert.True(seam <= typical, $"{name}: the jump from end to start is {seam:F4}, typical steps are up to {typical:F4}");
+    }
+
+    [Fact]
+    public void The_level_loops_and_the_menu_music_are_all_different_pieces()
+    {
+        var music = Library.GameplaySounds.Append(Library.MenuMusic).ToList();
+        Assert.Equal(4, Library.GameplaySounds.Count);
+        Assert.Equal(music.Count, music.Select(m => m.Name).Distinct().Count());
+        // Different tempos give different loop lengths; different notes leave the waveforms unrelated.
+        Assert.Equal(music.Count, music.Select(m => m.FrameCount).Distinct().Count());
+        for (int a = 0; a < music.Count; a++)
+        for (int b = a + 1; b < music.Count; b++)
+        {
+            double r = Correlation(music[a].Samples, music[b].Samples);
+            Assert.True(Math.Abs(r) < 0.2, $"{music[a]} and {music[b]} correlate at {r:F2}");
+        }
+    }
+
+    [Fact]
+    public void Building_again_gives_identical_samples_and_each_clip_is_built_once()
+    {
+        var first = new SoundLibrary();
+        var again = new SoundLibrary();
+        // Several threads asking for the same clip at once all get the one instance.
+        var crashes = new AudioClip[8];
+        Parallel.For(0, crashes.Length, i => crashes[i] = first.Crash);
+        Assert.All(crashes, c => Assert.Same(first.Crash, c));
+
+        var a = first.All;
+        var b = again.All;
+        Assert.Equal(a.Select(c => c.Name), b.Select(c => c.Name));
+        for (int i = 0; i < a.Count; i++)
+        {
+            Assert.True(a[i].Samples.SequenceEqual(b[i].Samples), $"{a[i]} differs between builds");
+            Assert.Same(a[i], first.All[i]);
+        }
+    }
+
+    private static double Correlation(ReadOnlySpan<float> x, ReadOnlySpan<float> y)
+    {
+        int n = Math.Min(x.Length, y.Length);
+        double xy = 0, xx = 0, yy = 0;
+        for (int i = 0; i < n; i++)
+        {
+            xy += x[i] * y[i];
+            xx += x[i] * x[i];
+            yy += y[i] * y[i];
+        }
+        return xy / Math.Sqrt(xx * yy);
+    }
+}
