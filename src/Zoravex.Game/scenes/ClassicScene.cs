@@ -221,6 +221,7 @@ public static class ClassicScene
             obj.Placement = m.startpoint.Placement;
             CarModels.Dress(car, k);
             obj.AddComponent(new PlayerCarInput { Car = car, ShownWith = m.Gamepaly_panel });
+            obj.AddComponent(new EngineSound { Car = car });
             obj.AddComponent(new JBCarscript { camerascript = chase, Boospts = jumpNotice });
             obj.AddComponent(new CarRotationControl
             {
@@ -240,6 +241,9 @@ public static class ClassicScene
 /// <summary>The sounds both classic scenes use.</summary>
 internal sealed record ClassicAssets(IReadOnlyList<AudioClip> Music, AudioClip Chime, AudioClip Blip, AudioClip Beep, AudioClip Applause)
 {
-    public static ClassicAssets Create() =>
-        new(ClassicSounds.Music(), ClassicSounds.Chime(), ClassicSounds.Blip(), ClassicSounds.Beep(), ClassicSounds.Applause());
+    public static ClassicAssets Create()
+    {
+        var sounds = SoundLibrary.Shared;
+        return new(sounds.GameplaySounds, sounds.Checkpoint, sounds.FuelPickup, sounds.ClockWarning, sounds.Applause);
+    }
 }

@@ -31,6 +31,7 @@ public static class TestDriveScene
 
         var handbrake = scene.Create("HandBrake").AddComponent<HandbrakeButton>();
         var input = car.Object.AddComponent(new PlayerCarInput { Car = car });
+        car.Object.AddComponent(new EngineSound { Car = car });
 
         var cameraObject = scene.Create("CarCamera");
         cameraObject.AddComponent(new Camera { FieldOfView = 62f, Far = 1500f });
