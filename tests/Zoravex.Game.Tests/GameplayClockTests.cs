@@ -52,6 +52,30 @@ public class GameplayClockTests
         Assert.True(game.Shows("Gamepaly_panel"));
     }
 
+    [Fact]
+    public void Escape_pauses_while_driving_and_resumes_from_the_pause_screen()
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Free, 1);
+        game.ReachHud();
+        Tap(game, Key.Escape);
+        Assert.True(game.Shows("Pause_panel"));
+        game.RunSeconds(2.1);
+        Assert.Equal(0f, game.TimeScale);
+        Tap(game, Key.Escape);
+        Assert.Equal(1f, game.TimeScale);
+        game.RunSeconds(0.3);
+        Assert.True(game.Shows("Gamepaly_panel"));
+        Assert.False(game.Shows("Pause_panel"));
+    }
+
+    private static void Tap(ClassicTestGame game, Key key)
+    {
+        game.Host.Input.SetKey(key, true);
+        game.Host.Step();
+        game.Host.Input.SetKey(key, false);
+        game.Host.Step();
+    }
+
     [Theory]
     [InlineData(95f, "1:35")]
     [InlineData(60f, "1:00")]

@@ -143,10 +143,20 @@ public sealed partial class JBGameManager : Behaviour, ILevelStars
 
     protected override void Update()
     {
+        PauseKeys();
         int speed = (int)carController.speed;
         if (speed == shownSpeed) return;
         shownSpeed = speed;
         Speed_text.Text = WholeNumberText.Of(speed);
+    }
+
+    /// <summary>Esc (or the gamepad's Start) pauses while driving and resumes from the pause screen.</summary>
+    private void PauseKeys()
+    {
+        var input = Game.Input;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.Start)) return;
+        if (Gamepaly_panel.ActiveInHierarchy) Gameplay_Buttons("pause");
+        else if (Pause_panel.ActiveInHierarchy) Gameplay_Buttons("resume");
     }
 
     // ---- opening ----
