@@ -1,0 +1,93 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zoravex.Engine;
+
+namespace Zoravex.Game.Ads;
+
+/// <summary>
+/// The ad and analytics settings, read from the <c>"ads"</c> object of <c>settings.json</c>: the one shipped in the
+/// game's <c>data</c> folder, then, key by key, an override of the same name in the player's data directory. Other
+/// keys of the file belong to other parts of the game and are left alone; this loader never writes. A missing
+/// or broken file costs one log line and leaves the defaults.
+/// </summary>
+public sealed record AdSettings
+{
+    public const string FileName = "settings.json";
+    public const string Section = "ads";
+
+    public string BannerId { get; init; } = "zoravex-house-banner";
+    public string RectBannerId { get; init; } = "zoravex-house-rectangle";
+    public string InterstitialId { get; init; } = "zoravex-house-interstitial";
+    public string RewardedId { get; init; } = "zoravex-house-rewarded";
+    /// <summary>The physical test device: 32 uppercase hexadecimal characters.</summary>
+    public string TestDeviceId { get; init; } = "5A0E7C3B9D21F4468B0C2E7A91D3F605";
+    /// <summary>The one keyword every ad request carries.</summary>
+    public string Keyword { get; init; } = "zoravex-stunt-driving";
+    public string SecondNetworkGameId { get; init; } = "zoravex-desktop";
+    public bool SecondNetworkTestMode { get; init; } = true;
+
+    /// <summary>Chance that a load finds an ad, 0–1.</summary>
+    public double FillRate { get; init; } = 0.9;
+    /// <summary>Real seconds a load (and the primary network's initialisation) takes.</summary>
+    public double LoadSeconds { get; init; } = 1.5;
+    /// <summary>Chance that a loaded full-screen ad fails when shown, 0–1.</summary>
+    public double ShowFailureRate { get; init; } = 0.02;
+    /// <summary>Real seconds a rewarded video runs.</summary>
+    public double VideoSeconds { get; init; } = 5;
+    /// <summary>Every load fails.</summary>
+    public bool AdsOff { get; init; }
+
+    /// <summary>The game's settings, read from the shipped file on first use when the host registered none.</summary>
+    public static AdSettings Of(GameRuntime game)
+    {
+        var settings = game.TryGet<AdSettings>();
+        if (settings == null) game.Set(settings = Load(ShippedPath, null, game.Log));
+        return settings;
+    }
+
+    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
+
+    /// <summary>The shipped file, then the override in <paramref name="dataDirectory"/> if there is one.</summary>
+    public static AdSettings Load(string shippedPath, string? dataDirectory, Action<string> log)
+    {
+        var merged = new JsonObject();
+        Merge(merged, ReadSection(shippedPath, log, reportMissing: true));
+        if (dataDirectory != null) Merge(merged, ReadSection(Path.Combine(dataDirectory, FileName), log, reportMissing: false));
+        try
+        {
+            return merged.Deserialize<AdSettings>(Json) ?? new AdSettings();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            log($"ads: settings ignored ({e.Message}); using the defaults");
+            return new AdSettings();
+        }
+    }
+
+    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private static JsonObject? ReadSection(string path, Action<string> log, bool reportMissing)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (reportMissing) log($"ads: no {path}; using the default ad settings");
+                return null;
+            }
+            var root = JsonNode.Parse(File.ReadAllText(path));
+            return root is JsonObject obj && obj[Section] is JsonObject section ? section : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log($"ads: could not read {path} ({e.Message}); its ad settings are ignored");
+            return null;
+        }
+    }
+
+    private static void Merge(JsonObject into, JsonObject? from)
+    {
+        if (from == null) return;
+        foreach (var (key, value) in from) into[key] = value?.DeepClone();
+    }
+}

@@ -1,0 +1,87 @@
+using Zoravex.Engine;
+using Zoravex.Game.Ads;
+using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Tests;
+
+/// <summary>
+/// A headless game whose boot scene holds the ad objects, with quick, always-filled networks unless told
+/// otherwise; "Next" is an empty scene to load into. Frames are 0.02 s.
+/// </summary>
+internal sealed class AdsTestGame
+{
+    public const string Boot = "Boot", Next = "Next";
+    public static readonly AdSettings Quick = new() { FillRate = 1, ShowFailureRate = 0, LoadSeconds = 0.5, VideoSeconds = 2 };
+
+    private AdsTestGame(HeadlessHost host) => Host = host;
+
+    public HeadlessHost Host { get; }
+    public GameRuntime Game => Host.Game;
+    public SharedState Shared => SharedState.Of(Game);
+    public GoogleAdMobController Controller => Shared.GoogleAdMobController.Instance;
+    public FallbackRewardedAds Fallback => (FallbackRewardedAds)Shared.FallbackRewardedAds.instance!;
+    public PrimaryAdNetwork Primary => PrimaryAdNetwork.Of(Game);
+    public SecondAdNetwork Second => SecondAdNetwork.Of(Game);
+    public IReadOnlyList<string> Toasts => Game.Ui.Toasts;
+    public IEnumerable<string> Events => EventLog.Of(Game).Names;
+
+    public static AdsTestGame Start(AdSettings? settings = null, HeadlessHost? host = null, bool boot = true)
+    {
+        host ??= HeadlessHost.Create(seed: 3, frameSeconds: 0.02f);
+        var game = host.Game;
+        game.Set(new SharedState());
+        game.Set(new EventLog());
+        game.Set(settings ?? Quick);
+        game.SceneManager.Register(Boot, s => AdsBoot.AddTo(s));
+        game.SceneManager.Register(Next, s => s.Create("Nothing"));
+        if (boot)
+        {
+            game.Start(Boot);
+            host.RunFrames(1);
+        }
+        return new AdsTestGame(host);
+    }
+
+    /// <summary>Puts a live stand-in menu, racing, stunt and free-roam screen into the scene and the handles.</summary>
+    public void AddScreens() => AddScreens(Game);
+
+    public static void AddScreens(GameRuntime game)
+    {
+        var shared = SharedState.Of(game);
+        RewardScreen Add(string kind) => game.Scene.Create(kind).AddComponent(new RewardScreen { Kind = kind });
+        shared.Mainmenu.instance = Add("menu");
+        shared.GameManagerRacing.instance = Add("racing");
+        shared.GameManagerStunt.instance = Add("stunt");
+        shared.JBGameManagerFm.instance = Add("freeroam");
+    }
+
+    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
+    public void RunFrames(int frames) => Host.RunFrames(frames);
+
+    /// <summary>Until both networks have a video ready.</summary>
+    public void WaitForVideos()
+    {
+        if (Controller.rewardedAd == null) Controller.RequestAndLoadRewardedAd();
+        Assert.True(Host.RunUntil(() => Controller.rewardedAd!.IsLoaded() && Fallback.isrewardedReady, 500), "no video loaded");
+    }
+
+    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
+
+    public SceneObject? Find(string name) => Game.Scene.Find(name, includeInactive: true);
+}
+
+/// <summary>A screen's video rewards, each logged as "kind.Operation".</summary>
+internal sealed class RewardScreen : Behaviour, IMenuRewards, ILevelVideoRewards, IFreeRoamRewards
+{
+    public string Kind = "";
+    private void Granted(string operation) => EventLog.Of(Game).Log(Kind + "." + operation);
+    public void GiveCashReward() => Granted(nameof(GiveCashReward));
+    public void GiveModeReward() => Granted(nameof(GiveModeReward));
+    public void MMskippedReward() => Granted(nameof(MMskippedReward));
+    public void GiveRespawnReward() => Granted(nameof(GiveRespawnReward));
+    public void GiveskipLevelReward() => Granted(nameof(GiveskipLevelReward));
+    public void GiveDoubleCashReward() => Granted(nameof(GiveDoubleCashReward));
+    public void GiveFuelTank() => Granted(nameof(GiveFuelTank));
+    public void GiveFuelTankps() => Granted(nameof(GiveFuelTankps));
+}
