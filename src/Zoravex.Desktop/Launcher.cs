@@ -60,6 +60,7 @@ internal static class Launcher
     private static void Prepare(GameRuntime game, Launch run)
     {
         run.Catalog.RegisterAll(game);
+        game.Set(Game.Ads.AdSettings.Load(Game.Ads.AdSettings.ShippedPath, run.DataDirectory, run.Log.Write));
         var events = new Game.Ads.EventLog(run.DataDirectory, log: run.Log.Write);
         game.Set(events);
         if (run.Options.ExitWhen is { } awaited)
