@@ -14,7 +14,8 @@ internal static class Launcher
 
         // What loading the scenes has to say waits for the log, so a bad command line still answers in one line.
         var catalogNotes = new List<string>();
-        var catalog = ScenesCatalog.ForThisGame(catalogNotes.Add);
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PrefsStore.DefaultDataDirectory());
+        var catalog = ScenesCatalog.ForThisGame(catalogNotes.Add, dataDirectory);
         var scene = options.Scene ?? catalog.DefaultScene;
         if (!catalog.Contains(scene))
         {
@@ -23,7 +24,6 @@ internal static class Launcher
         }
         if (options.Choices.ProblemWith(scene) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
 
-        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PrefsStore.DefaultDataDirectory());
         using var log = new GameLog(dataDirectory, error);
         foreach (var note in catalogNotes) log.Write(note);
         try

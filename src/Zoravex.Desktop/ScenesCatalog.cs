@@ -29,16 +29,18 @@ internal sealed class ScenesCatalog
         foreach (var (name, build) in scenes) game.SceneManager.Register(name, build);
     }
 
-    /// <summary>Every scene of the game. Until the game's boot scene exists, launches start in the engine demo;
-    /// the game's scenes register here and the boot scene becomes the default.</summary>
-    public static ScenesCatalog ForThisGame(Action<string> log)
+    /// <summary>Every scene of the game; a launch without <c>--scene</c> starts in the boot scene.</summary>
+    public static ScenesCatalog ForThisGame(Action<string> log, string? dataDirectory = null)
     {
-        var catalog = new ScenesCatalog(DemoScene.Name)
+        var catalog = new ScenesCatalog(Game.Scenes.BootScene.Name)
             .Add(DemoScene.Name, DemoScene.Build)
             .Add(Game.Scenes.TestDriveScene.Name, Game.Scenes.TestDriveScene.Build)
             .Add(Game.Scenes.EngineBenchScene.Name, Game.Scenes.EngineBenchScene.Build);
         var levels = Game.Scenes.ClassicLevelSet.Load(Game.Scenes.ClassicLevelSet.DefaultPath, log);
         foreach (var (name, build) in Game.Scenes.ClassicScene.Scenes(levels)) catalog.Add(name, build);
+        var settings = Game.Menus.MenuSettings.Load(Game.Menus.MenuSettings.ShippedPath, dataDirectory, log);
+        foreach (var (name, build) in Game.Scenes.BootScene.Scenes(settings).Concat(Game.Scenes.MenuScene.Scenes(settings)))
+            catalog.Add(name, build);
         return catalog;
     }
 }

@@ -1,0 +1,82 @@
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Menus;
+
+// The car showroom: stepping through the ten cars, their stat bars and prices, buying with cash.
+public sealed partial class Mainmenu
+{
+    public const int CashReward = 10000;
+
+    /// <summary>Price of car <paramref name="car"/>: k × 100000, car 0 free. The label and the charge agree for
+    /// every car, car 9 included (900000).</summary>
+    public static int CarPrice(int car) => car * 100000;
+
+    /// <summary>Car 0 is always owned; car k when "unlock"k reads exactly 1.</summary>
+    public static bool Owns(Engine.PrefsStore prefs, int car) => car == 0 || prefs.GetInt(PrefsKeys.Unlock(car)) == 1;
+
+    /// <summary>Fill fractions of the speed, handling, brakes and acceleration bars for a car.</summary>
+    public static (float Speed, float Handling, float Brakes, float Acceleration) StatFills(int car) =>
+        ((10 * car + 10) / 100f, (11 * car + 11) / 100f, (12 * car + 12) / 100f, (13 * car + 13) / 100f);
+
+    private void ShowCar(int car)
+    {
+        State.OnDisplayCar = car;
+        ShowOnly(Cars, car);
+        Prefs.SetInt(PrefsKeys.Bike, car);
+        ShowOnly(particles, car);
+        SetStatBars(car);
+        carprice.Text = CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture) + " $";
+        bool owned = Owns(Prefs, car);
+        buybutton.SetActive(!owned);
+        locks.SetActive(!owned);
+        playbutton.SetActive(owned);
+    }
+
+    private void SetStatBars(int car)
+    {
+        var (speed, handling, brakes, acceleration) = StatFills(car);
+        speedslider.FillAmount = speed;
+        handlerslider.FillAmount = handling;
+        brakesslider.FillAmount = brakes;
+        accelerationSlider.FillAmount = acceleration;
+    }
+
+    private void Buy()
+    {
+        int k = State.OnDisplayCar;
+        if (k >= 1 && k < PrefsKeys.CarCount)
+        {
+            int price = CarPrice(k);
+            if (Prefs.GetInt(PrefsKeys.TotalCoins) < price)
+            {
+                Notenougcash_panel.SetActive(true);
+            }
+            else
+            {
+                Cash.Credit(Prefs, -price);
+                Prefs.SetInt(PrefsKeys.Car, Prefs.GetInt(PrefsKeys.Car) + 1);
+                Prefs.SetInt(PrefsKeys.Unlock(k), 1);
+                buybutton.SetActive(false);
+                locks.SetActive(false);
+                playbutton.SetActive(true);
+                Log($"car{k + 1}_purchased");
+            }
+        }
+        UpdateCoinsText();
+    }
+
+    /// <summary>Bound to the showroom's cash-video control.</summary>
+    public void wvtogetcash()
+    {
+        State.isCash = true;
+        Ads.ShowRewardedVideoAd();
+    }
+
+    /// <summary>Granted after the cash video has been watched.</summary>
+    public void GiveCashReward()
+    {
+        Cash.Credit(Prefs, CashReward);
+        UpdateCoinsText();
+        Log("video_watched_forcash");
+    }
+}

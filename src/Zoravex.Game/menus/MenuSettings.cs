@@ -1,0 +1,84 @@
+using System.Text.Json;
+using Zoravex.Engine;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Menus;
+
+/// <summary>
+/// The pages the menus open and the share title, kept in <c>settings.json</c>: the copy shipped with the game, and
+/// a file of the same name in the data directory that overrides it. A missing override is normal; a broken file
+/// (unreadable, not JSON, an address that is not http or https, not six promotion slots) is logged once and the
+/// settings beneath it are kept.
+/// </summary>
+public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage, string ShareTitle, StoreLinks Links)
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Where the game's own copy sits next to the executable.</summary>
+    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
+
+    public static MenuSettings Default { get; } = new(
+        "https://zoravex.example/privacy", "https://zoravex.example/developer", "Zoravex", StoreLinks.Default);
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true, AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>The shipped settings at <paramref name="shippedPath"/>, overridden by <c>settings.json</c> in
+    /// <paramref name="dataDirectory"/> when that file exists and is sound.</summary>
+    public static MenuSettings Load(string shippedPath, string? dataDirectory, Action<string> log)
+    {
+        var settings = File.Exists(shippedPath) ? Read(shippedPath, Default, log) : Default;
+        if (dataDirectory == null) return settings;
+        var overridePath = Path.Combine(dataDirectory, FileName);
+        return File.Exists(overridePath) ? Read(overridePath, settings, log) : settings;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(new SettingsFile
+    {
+        PrivacyPolicyPage = PrivacyPolicyPage, DeveloperPage = DeveloperPage, ShareTitle = ShareTitle,
+        GameStorePage = Links.GameStorePage,
+        Promotions = Links.Promotions.Select(p => new SlotFile { Key = p.Key, StorePage = p.StorePage }).ToList(),
+    }, Json);
+
+    private static MenuSettings Read(string path, MenuSettings fallback, Action<string> log)
+    {
+        try
+        {
+            var file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllText(path), Json);
+            if (file?.ToSettings() is { } settings) return settings;
+            log($"settings: {path} is missing a page, the share title or one of the six promotion slots; it is ignored");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log($"settings: could not read {path} ({e.Message}); it is ignored");
+        }
+        return fallback;
+    }
+
+    private sealed class SettingsFile
+    {
+        public string? PrivacyPolicyPage { get; set; }
+        public string? DeveloperPage { get; set; }
+        public string? ShareTitle { get; set; }
+        public string? GameStorePage { get; set; }
+        public List<SlotFile>? Promotions { get; set; }
+
+        public MenuSettings? ToSettings()
+        {
+            if (!WebAddress.IsHttp(PrivacyPolicyPage) || !WebAddress.IsHttp(DeveloperPage) || !WebAddress.IsHttp(GameStorePage)) return null;
+            if (string.IsNullOrWhiteSpace(ShareTitle) || Promotions is not { Count: 6 }) return null;
+            if (Promotions.Any(p => string.IsNullOrWhiteSpace(p.Key) || !WebAddress.IsHttp(p.StorePage))) return null;
+            var slots = Promotions.Select(p => new PromotionSlot(p.Key!, p.StorePage!)).ToList();
+            return new MenuSettings(PrivacyPolicyPage!, DeveloperPage!, ShareTitle, new StoreLinks(GameStorePage!, slots));
+        }
+    }
+
+    private sealed class SlotFile
+    {
+        public string? Key { get; set; }
+        public string? StorePage { get; set; }
+    }
+}

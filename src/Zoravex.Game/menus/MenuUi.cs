@@ -1,0 +1,93 @@
+using Zoravex.Engine;
+
+namespace Zoravex.Game.Menus;
+
+/// <summary>
+/// The menu's look on the 1280×720 canvas, matching the level screens: dark translucent rounded panels, gold
+/// titles and coloured buttons that light up under the pointer. Every control is named so a player's keyboard
+/// focus, and a test, can find it.
+/// </summary>
+internal static class MenuUi
+{
+    public static readonly Color Background = new(12, 14, 20);
+    public static readonly Color BoxColor = new(18, 22, 32, 200);
+    public static readonly Color DialogColor = new(20, 24, 34, 240);
+    public static readonly Color Backdrop = new(4, 6, 10, 160);
+    public static readonly Color Caption = new(160, 172, 190);
+    public static readonly Color Green = new(46, 158, 82);
+    public static readonly Color Blue = new(45, 108, 200);
+    public static readonly Color Orange = new(232, 136, 28);
+    public static readonly Color Red = new(204, 62, 56);
+    public static readonly Color Slate = new(84, 94, 112);
+    public static readonly Color Gold = new(246, 196, 52);
+    public static readonly Color? Shadow = new Color(0, 0, 0, 160);
+
+    /// <summary>A full-screen panel, hidden unless <paramref name="shown"/>.</summary>
+    public static Panel Screen(SceneObject canvas, string name, Color color, bool shown = false)
+    {
+        var screen = canvas.AddChild(name, new Panel { Color = color, CornerRadius = 0 }).Stretch();
+        screen.Object.SetActive(shown);
+        return screen;
+    }
+
+    /// <summary>A full-screen panel with a gold title across its top.</summary>
+    public static Panel TitledScreen(SceneObject canvas, string name, string title)
+    {
+        var screen = Screen(canvas, name, new Color(10, 12, 18, 235));
+        Title(screen, title, 30);
+        return screen;
+    }
+
+    /// <summary>A dimmed backdrop that takes the pointer, holding a centred box with a title.</summary>
+    public static (SceneObject Panel, Panel Box) Dialog(SceneObject canvas, string name, string title, Color accent, float width, float height)
+    {
+        var backdrop = Screen(canvas, name, Backdrop);
+        var box = backdrop.AddChild("Box", new Panel
+        {
+            Color = DialogColor, CornerRadius = 24, OutlineColor = accent.WithAlpha(150), OutlineThickness = 3,
+        }).Centered(width, height);
+        Text(box, "Title", title, 44, accent, 0, 22, width, 56, TextAlign.Center).ShadowColor = Shadow;
+        return (backdrop.Object, box);
+    }
+
+    public static Label Title(Component parent, string text, float y)
+    {
+        var label = Text(parent, "Title", text, 60, Gold, 0, y, 1280, 76, TextAlign.Center);
+        label.ShadowColor = Shadow;
+        return label;
+    }
+
+    public static Panel Box(Component parent, string name, float x, float y, float width, float height) =>
+        parent.AddChild(name, new Panel { Color = BoxColor, CornerRadius = 18, BlocksPointer = false }).SetRect(x, y, width, height);
+
+    public static Label Text(Component parent, string name, string text, float size, Color color, float x, float y, float width, float height,
+        TextAlign align = TextAlign.Left, VerticalAlign vertical = VerticalAlign.Top) =>
+        parent.AddChild(name, new Label { Text = text, FontSize = size, Color = color, Align = align, VerticalAlign = vertical }).SetRect(x, y, width, height);
+
+    public static Button Button(Component parent, string name, string text, Color color, float x, float y, float width, float height,
+        Action click, float size = 30)
+    {
+        var button = parent.AddChild(name, new Button
+        {
+            Text = text, FontSize = size, Color = color, CornerRadius = MathF.Min(16f, height / 2f),
+        }).SetRect(x, y, width, height);
+        button.OnClick.AddListener(click);
+        return button;
+    }
+
+    /// <summary>A bar on a dark track, cut to its fill amount from the left.</summary>
+    public static Image Gauge(Component parent, string name, Color color, float x, float y, float width, float height)
+    {
+        parent.AddChild(name + "Track", new Image { Color = new Color(0, 0, 0, 150), CornerRadius = height / 2f }).SetRect(x, y, width, height);
+        return parent.AddChild(name, new Image { Color = color, FillMethod = FillMethod.Horizontal }).SetRect(x, y, width, height);
+    }
+
+    /// <summary>A small picture made of a rounded box with a symbol, that lets the pointer through.</summary>
+    public static SceneObject Badge(Component parent, string name, string symbol, Color color, float x, float y, float width, float height,
+        float size = 28)
+    {
+        var badge = parent.AddChild(name, new Panel { Color = color, CornerRadius = 10, BlocksPointer = false }).SetRect(x, y, width, height);
+        Text(badge, "Symbol", symbol, size, Color.White, 0, 0, width, height, TextAlign.Center, VerticalAlign.Middle);
+        return badge.Object;
+    }
+}

@@ -1,0 +1,405 @@
+using System.Numerics;
+using Zoravex.Engine;
+using Zoravex.Game.Content;
+using Zoravex.Game.Menus;
+using Zoravex.Game.State;
+using Zoravex.Vehicles;
+using static Zoravex.Game.Menus.MenuUi;
+
+namespace Zoravex.Game.Scenes;
+
+/// <summary>
+/// The main-menu scene: the showroom's turntable with the ten cars and an orbiting camera behind a canvas of panels
+/// (splash, main menu, showroom, mode selection, six level lists, settings, quit, not-enough-cash, loading, name
+/// entry), all wired to one <see cref="Mainmenu"/>. The boot scene reaches it as "Mainmenu", the levels as "MainMenu".
+/// </summary>
+public static class MenuScene
+{
+    public const string Mainmenu = "Mainmenu";
+    public const string MainMenu = "MainMenu";
+
+    private static readonly string[] ModeTitles = ["TIME", "FREE", "MASTER", "IMPOSSIBLE", "FREE ROAM", "RACING", "STUNT"];
+    private static readonly string[] ModeHints =
+        ["Beat the clock", "Drive at your pace", "Harder tracks", "Clock and fuel", "Open ground", "Three rivals", "Coins and tricks"];
+
+    /// <summary>The scene under both its names, for a game's scene registry.</summary>
+    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes(MenuSettings? settings = null)
+    {
+        var chosen = settings ?? MenuSettings.Default;
+        return [(Mainmenu, scene => Build(scene, chosen)), (MainMenu, scene => Build(scene, chosen))];
+    }
+
+    private static void Build(Scene scene, MenuSettings settings)
+    {
+        var game = scene.Game;
+        var canvas = scene.CreateCanvas("MenuCanvas").Object;
+        var m = scene.Create("Mainmenu").AddComponent(new Mainmenu { Settings = settings });
+        BuildShowroomStage(scene, m);
+
+        m.Splash_panel = BuildSplash(canvas, m);
+        m.Mainmenu_panel = BuildMainPanel(canvas, m);
+        m.CarSelection_panel = BuildShowroom(canvas, m);
+        m.ModeSelection_panel = BuildModes(canvas, m, game.SceneManager);
+        var lists = Menus.Mainmenu.ListedModes.Select(mode => BuildLevelList(canvas, m, mode)).ToArray();
+        (m.LevelSelection_panel, m.levelsObject) = lists[0];
+        (m.LevelSelection_panel2, m.levelsObject2) = lists[1];
+        (m.LevelSelection_panel3, m.levelsObject3) = lists[2];
+        (m.LevelSelection_panel4, m.levelsObject4) = lists[3];
+        (m.LevelSelection_panel5, m.levelsObject5) = lists[4];
+        (m.LevelSelection_panel6, m.levelsObject6) = lists[5];
+        m.Setting_panel = BuildSettings(canvas, m);
+        m.Quit_panel = BuildQuit(canvas, m);
+        m.Notenougcash_panel = BuildNotEnoughCash(canvas, m);
+        m.Loading_panel = Loading(canvas, "Loading_panel");
+        BuildNameEntry(scene);
+
+        var (musicMixer, soundMixer) = Volumecontroller.Mixers(game);
+        var music = scene.Create("MenuMusic");
+        music.AddComponent(new AudioSource
+        {
+            Clip = SoundLibrary.Shared.MenuMusic, Loop = true, PlayOnAwake = true, Volume = 0.6f, OutputMixer = musicMixer,
+        });
+        // Every button of the menu clicks.
+        var click = scene.Create("ClickSound").AddComponent(new AudioSource { OutputMixer = soundMixer });
+        var clip = SoundLibrary.Shared.ButtonClick;
+        foreach (var button in scene.FindObjectsOfType<Button>(includeInactive: true)) button.OnClick.AddListener(() => click.PlayOneShot(clip));
+    }
+
+    // ---- the 3D stage ----
+
+    private static void BuildShowroomStage(Scene scene, Mainmenu m)
+    {
+        World.AddSunAndSky(scene, SkyPalette.Dusk);
+        var floor = scene.Create("ShowroomFloor");
+        floor.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(14f, 0.2f, 48, new Color(36, 40, 48)), Material = Material.Lit(Color.White) });
+        floor.LocalPosition = new Vector3(0, -0.95f, 0);
+        var turntable = scene.Create("Turntable");
+        turntable.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(3.6f, 0.25f, 48, new Color(70, 76, 90)), Material = Material.Lit(Color.White) });
+        // Its top meets the tyres.
+        turntable.LocalPosition = new Vector3(0, -0.68f - 0.125f, 0);
+        // Stripes on the turntable turn slowly under the car.
+        var stripes = scene.Create("TurntableStripes");
+        var stripeMesh = new MeshBuilder { Color = Gold };
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            stripeMesh.AddBox(new Vector3(0.12f, 0.02f, 3.2f), new Vector3(MathF.Sin(a) * 1.9f, 0, MathF.Cos(a) * 1.9f));
+        }
+        stripes.AddComponent(new MeshRenderer { Mesh = stripeMesh.ToMesh("TurntableStripes"), Material = Material.Flat(Color.White) });
+        stripes.LocalPosition = new Vector3(0, -0.67f, 0);
+        stripes.AddComponent(new LightRotate { speed = 12f });
+
+        // A gold halo bobs over the car on show.
+        var halo = scene.Create("Halo");
+        halo.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(0.9f, 0.04f, 32, Gold), Material = Material.Flat(Color.White) });
+        halo.LocalPosition = new Vector3(0, 1.3f, 0);
+        halo.AddComponent(new TweenRoatate
+        {
+            selectAxis = TweenRoatate.Axis.y, selectTranslation = TweenRoatate.TranslationType.Move, movementValue = 0.3f,
+            animateTime = 1.5f, easeType = Ease.InOutSine, loopType = LoopType.PingPong,
+        });
+
+        var pivot = scene.Create("CarPivot");
+        for (int k = 0; k < PrefsKeys.CarCount; k++)
+        {
+            var car = CarRig.Create(scene, CarTunings.ForIndex(k), $"ShowroomCar_{k}");
+            var body = car.RequireComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            car.Enabled = false;
+            CarModels.Dress(car, k);
+            car.Object.SetActive(k == 0);
+            m.Cars.Add(car.Object);
+
+            var glow = scene.Create($"CarGlow_{k}");
+            glow.AddComponent(new MeshRenderer
+            {
+                Mesh = MeshBuilder.Cylinder(3.9f, 0.05f, 48, CarModels.Styles[k].Paint), Material = Material.Flat(Color.White),
+            });
+            glow.LocalPosition = new Vector3(0, -0.9f, 0);
+            glow.SetActive(k == 0);
+            m.particles.Add(glow);
+        }
+
+        var camera = scene.Create("ShowroomCamera");
+        camera.Position = new Vector3(0, 2.2f, 7f);
+        camera.Rotation = ChaseCamera.LookRotation(pivot.Position - camera.Position);
+        camera.AddComponent(new Camera { FieldOfView = 50f, Far = 400f });
+        camera.AddComponent(new DragMouseOrbitAutomated { target = pivot });
+    }
+
+    // ---- panels ----
+
+    private static SceneObject BuildSplash(SceneObject canvas, Mainmenu m)
+    {
+        var splash = Screen(canvas, "Splash_panel", Background, shown: true);
+        Text(splash, "Title", "ZORAVEX", 120, Gold, 0, 190, 1280, 140, TextAlign.Center).ShadowColor = Shadow;
+        Text(splash, "Tagline", "STUNTS \u2022 RACES \u2022 IMPOSSIBLE TRACKS", 30, Caption, 0, 340, 1280, 40, TextAlign.Center);
+        Button(splash, "SplashStartButton", "START", Green, 490, 470, 300, 84, m.SplashStart, 38);
+        return splash.Object;
+    }
+
+    private static SceneObject BuildMainPanel(SceneObject canvas, Mainmenu m)
+    {
+        var panel = Screen(canvas, "Mainmenu_panel", new Color(10, 12, 18, 150));
+        Text(panel, "Title", "ZORAVEX", 96, Gold, 0, 60, 1280, 110, TextAlign.Center).ShadowColor = Shadow;
+        m.coins = Balance(panel, "coins", 980, 30);
+        Button(panel, "PlayButton", "PLAY", Green, 440, 230, 400, 96, () => m.Mainmenu_Buttons("playmenu"), 44);
+        Button(panel, "SettingsButton", "SETTINGS", Blue, 440, 342, 400, 72, () => m.Mainmenu_Buttons("settings"));
+        (string Name, string Text, string Command)[] small =
+            [("RateButton", "RATE", "rateus"), ("ShareButton", "SHARE", "share"), ("MoreButton", "MORE", "more"), ("CpButton", "NEW GAME", "cp")];
+        for (int i = 0; i < small.Length; i++)
+        {
+            var command = small[i].Command;
+            Button(panel, small[i].Name, small[i].Text, Slate, 440 + (i % 2) * 206, 430 + (i / 2) * 72, 194, 60, () => m.Mainmenu_Buttons(command), 24);
+        }
+        Button(panel, "QuitButton", "QUIT", Red, 540, 590, 200, 60, () => m.Mainmenu_Buttons("quit"), 26);
+        BuildPromotions(panel, m.Settings);
+        return panel.Object;
+    }
+
+    /// <summary>The maker's other games, one at a time, in a corner of the main menu.</summary>
+    private static void BuildPromotions(Panel panel, MenuSettings settings)
+    {
+        var box = Box(panel, "PromotionBox", 30, 520, 300, 170);
+        Text(box, "PromotionCaption", "MORE FROM US", 20, Caption, 0, 10, 300, 26, TextAlign.Center);
+        var promotion = box.Object.AddComponent(new PromotionAdCalling { Links = settings.Links });
+        Action[] slots = [promotion.PromoSlot1, promotion.PromoSlot2, promotion.PromoSlot3, promotion.PromoSlot4, promotion.PromoSlot5, promotion.PromoSlot6];
+        for (int i = 0; i < settings.Links.Promotions.Count && i < slots.Length; i++)
+        {
+            var title = settings.Links.Promotions[i].Key.ToUpperInvariant();
+            var button = Button(box, $"PromoSlot{i + 1}", title, Blue, 20, 46, 260, 104, slots[i], 26);
+            button.Object.SetActive(i == 0);
+            promotion.PromotionlButtons.Add(button.Object);
+        }
+    }
+
+    /// <summary>The balance in a rounded box at the top right.</summary>
+    private static Label Balance(Component parent, string name, float x, float y)
+    {
+        var box = Box(parent, name + "Box", x, y, 270, 64);
+        Text(box, "Symbol", "$", 36, Gold, 16, 0, 40, 64, vertical: VerticalAlign.Middle);
+        return Text(box, name, "0", 34, Color.White, 56, 0, 200, 64, TextAlign.Left, VerticalAlign.Middle);
+    }
+
+    private static SceneObject BuildShowroom(SceneObject canvas, Mainmenu m)
+    {
+        // Transparent in the middle, so the car on the turntable shows through.
+        var panel = Screen(canvas, "CarSelection_panel", Color.Clear);
+        panel.BlocksPointer = false;
+        Title(panel, "SHOWROOM", 20);
+        m.coins2 = Balance(panel, "coins2", 980, 30);
+        Button(panel, "CashVideoButton", "\u25B6 +10000 (VIDEO)", Orange, 980, 104, 270, 56, m.wvtogetcash, 22);
+
+        var stats = Box(panel, "StatsBox", 30, 150, 330, 300);
+        Text(stats, "StatsTitle", "STATS", 24, Caption, 20, 14, 290, 30);
+        (string Name, string Caption, Color Color)[] bars =
+            [("speedslider", "SPEED", Green), ("handlerslider", "HANDLING", Blue), ("brakesslider", "BRAKES", Orange), ("accelerationSlider", "ACCELERATION", Red)];
+        var images = new Image[bars.Length];
+        for (int i = 0; i < bars.Length; i++)
+        {
+            float y = 54 + i * 60;
+            Text(stats, bars[i].Name + "Caption", bars[i].Caption, 20, Color.White, 20, y, 290, 24);
+            images[i] = Gauge(stats, bars[i].Name, bars[i].Color, 20, y + 26, 290, 18);
+        }
+        var (speed, handling, brakes, acceleration) = Menus.Mainmenu.StatFills(0);
+        (m.speedslider, m.handlerslider, m.brakesslider, m.accelerationSlider) = (images[0], images[1], images[2], images[3]);
+        (images[0].FillAmount, images[1].FillAmount, images[2].FillAmount, images[3].FillAmount) = (speed, handling, brakes, acceleration);
+
+        var priceBox = Box(panel, "PriceBox", 30, 464, 330, 70);
+        Text(priceBox, "PriceCaption", "PRICE", 20, Caption, 20, 6, 290, 24);
+        m.carprice = Text(priceBox, "carprice", "0 $", 32, Gold, 20, 28, 290, 40);
+
+        m.locks = Badge(panel, "locks", "LOCKED", new Color(20, 24, 34, 220), 520, 120, 240, 60, 30);
+        m.locks.SetActive(false);
+
+        Button(panel, "CarPreviousButton", "\u25C0", Slate, 400, 590, 100, 90, () => m.Mainmenu_Buttons("carprevious"), 40);
+        Button(panel, "CarNextButton", "\u25B6", Slate, 780, 590, 100, 90, () => m.Mainmenu_Buttons("carnext"), 40);
+        m.buybutton = Button(panel, "BuyButton", "BUY", Orange, 520, 590, 240, 90, () => m.Mainmenu_Buttons("buy"), 38).Object;
+        m.buybutton.SetActive(false);
+        m.playbutton = Button(panel, "CarPlayButton", "SELECT", Green, 520, 590, 240, 90, () => m.Mainmenu_Buttons("carselectionplay"), 38).Object;
+        Button(panel, "CarBackButton", "BACK", Slate, 30, 620, 180, 64, () => m.Mainmenu_Buttons("carselectionback"), 26);
+        panel.Object.SetActive(false);
+        return panel.Object;
+    }
+
+    private static SceneObject BuildModes(SceneObject canvas, Mainmenu m, SceneManager scenes)
+    {
+        var panel = TitledScreen(canvas, "ModeSelection_panel", "CHOOSE A MODE");
+        for (int b = 1; b <= 7; b++)
+        {
+            int mode = b - 1, button = b;
+            float x = 90 + ((b - 1) % 4) * 280, y = b <= 4 ? 150 : 380;
+            if (b > 4) x += 140;
+            var control = Button(panel, $"ModeButton_{b}", "", Blue, x, y, 260, 200, () => m.ModesButtons2(button));
+            // A mode plays only once its scene is part of the game; the free mode also waits for its unlock.
+            control.Interactable = scenes.IsRegistered(Menus.Mainmenu.LevelSceneOf(mode)) && mode != GameModes.Free;
+            Text(control, "Caption", ModeTitles[mode], 32, Color.White, 0, 50, 260, 44, TextAlign.Center);
+            Text(control, "Hint", scenes.IsRegistered(Menus.Mainmenu.LevelSceneOf(mode)) ? ModeHints[mode] : "COMING SOON", 20, Caption,
+                0, 104, 260, 30, TextAlign.Center);
+            var mark = control.AddChild("Highlight", new Panel
+            {
+                Color = Color.Clear, CornerRadius = 18, OutlineColor = Gold, OutlineThickness = 5, BlocksPointer = false,
+            }).Stretch(-6, -6, -6, -6);
+            mark.Object.SetActive(false);
+            m.modeSeletors.Add(mark.Object);
+            if (mode == GameModes.Free)
+            {
+                m.Freemodebtn = control.Object;
+                m.Freemodeunlockbtn = Button(control, "FreeModeUnlockButton", "\u25B6 UNLOCK (VIDEO)", Orange, 20, 140, 220, 48, m.wvtogetmode, 20).Object;
+            }
+        }
+        Button(panel, "ModeBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("modeback"), 26);
+        return panel.Object;
+    }
+
+    /// <summary>A mode's level list: a scrolling grid of level buttons, each with a lock, a mark and a video badge,
+    /// the scroll bar that keeps the current level in view, and the play and back controls.</summary>
+    private static (SceneObject Panel, SceneObject Buttons) BuildLevelList(SceneObject canvas, Mainmenu m, int mode)
+    {
+        int index = Array.IndexOf(Menus.Mainmenu.ListedModes, mode);
+        var panel = TitledScreen(canvas, index == 0 ? "LevelSelection_panel" : $"LevelSelection_panel{index + 1}", ModeTitles[mode] + " LEVELS");
+        int count = GameModes.LevelCount(mode);
+        const int perRow = 5;
+        const float cellW = 170, cellH = 120, gap = 16;
+        int rows = (count + perRow - 1) / perRow;
+
+        var view = panel.AddChild("LevelScroll", new ScrollView { Horizontal = false }).SetRect(180, 120, 960, 480);
+        var content = view.AddChild($"levelsObject{index + 1}", new UiElement()).SetRect(0, 0, 960, rows * (cellH + gap) + gap);
+        view.Content = content;
+        for (int i = 0; i < count; i++)
+        {
+            int level = i + 1;
+            var button = Button(content, $"Level_{level}", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Blue,
+                gap + (i % perRow) * (cellW + gap), gap + (i / perRow) * (cellH + gap), cellW, cellH, () => m.LevelsSelection(level), 44);
+            button.Interactable = false;
+            Badge(button, "Lock", "LOCKED", new Color(14, 18, 28, 240), 0, 0, cellW, cellH, 22);
+            var mark = button.AddChild("Mark", new Panel
+            {
+                Color = Color.Clear, CornerRadius = 14, OutlineColor = Gold, OutlineThickness = 5, BlocksPointer = false,
+            }).Stretch();
+            mark.Object.SetActive(false);
+            var badge = Button(button, "VideoBadge", "\u25B6 UNLOCK", Orange, 10, cellH - 40, cellW - 20, 34, m.WvToUnlockNextLevel, 18);
+            badge.Object.SetActive(false);
+        }
+
+        var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, 120, 24, 480);
+        view.VerticalScrollbar = bar;
+        switch (mode)
+        {
+            case GameModes.Time or GameModes.Free: bar.Object.AddComponent(new CurrentLevelOnDisplay()); break;
+            case GameModes.Master or GameModes.Impossible: bar.Object.AddComponent(new CurrentLevelOnDisplayMaster()); break;
+            case GameModes.Racing: bar.Object.AddComponent(new CurrentLevelOnDisplayRacing()); break;
+            default: bar.Object.AddComponent(new CurrentLevelOnDisplayStunt()); break;
+        }
+        // The list swells briefly as it opens.
+        var pulse = view.Object.AddComponent(new Animator { DefaultClip = "Open" });
+        pulse.AddClip(new AnimationClip("Open", 1.5f, loop: true)
+            .LocalScale("", (0f, new Vector3(0.96f)), (0.3f, new Vector3(1.02f)), (0.6f, Vector3.One)));
+        view.Object.AddComponent(new AnimateScroll { sb = bar });
+
+        Button(panel, "LevelsPlayButton", "PLAY", Green, 1000, 620, 240, 76, m.ButtonLevelsSelect, 36);
+        Button(panel, "LevelsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("levelsback"), 26);
+        return (panel.Object, content.Object);
+    }
+
+    private static SceneObject BuildSettings(SceneObject canvas, Mainmenu m)
+    {
+        var panel = TitledScreen(canvas, "Setting_panel", "SETTINGS");
+        var controls = Box(panel, "ControlsBox", 140, 130, 480, 420);
+        Text(controls, "ControlsTitle", "CONTROLS", 28, Caption, 0, 16, 480, 36, TextAlign.Center);
+        (string Name, string Text, string Value)[] schemes =
+            [("Arrow", "BUTTONS", ControlValues.Arrow), ("Steering", "WHEEL", ControlValues.Steering), ("Tilt", "TILT", ControlValues.Tilt)];
+        var marks = new SceneObject[schemes.Length];
+        for (int i = 0; i < schemes.Length; i++)
+        {
+            var value = schemes[i].Value;
+            var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 80 + i * 104, 400, 84, () => m.Controlsetting(value));
+            marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 84, 30);
+            marks[i].Name = schemes[i].Name + "Mark";
+            marks[i].SetActive(false);
+        }
+        (m.arrowing, m.steeringimg, m.tiltimg) = (marks[0], marks[1], marks[2]);
+
+        var audio = Box(panel, "AudioBox", 660, 130, 480, 420);
+        Text(audio, "AudioTitle", "AUDIO", 28, Caption, 0, 16, 480, 36, TextAlign.Center);
+        var (musicMixer, soundMixer) = Volumecontroller.Mixers(canvas.Scene.Game);
+        // On an object that is always there, so the stored volumes are applied as the menu starts.
+        var volume = canvas.Scene.Create("Volumecontroller").AddComponent(new Volumecontroller { musicmixer = musicMixer, soundmixer = soundMixer });
+        (volume.Musicslider, volume.mon, volume.moff) = VolumeRow(audio, "Music", 100);
+        (volume.soundslider, volume.son, volume.soff) = VolumeRow(audio, "Sound", 240);
+        volume.Musicslider.OnValueChanged.AddListener(volume.MusicVolume);
+        volume.soundslider.OnValueChanged.AddListener(volume.SoundVolume);
+
+        BuildWindowSizes(panel);
+        Button(panel, "SettingsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("settingback"), 26);
+        return panel.Object;
+    }
+
+    /// <summary>The full-screen sizes the game can ask for, stored under "Resolution" for the next level's camera.</summary>
+    private static void BuildWindowSizes(Panel panel)
+    {
+        var box = Box(panel, "DisplayBox", 140, 560, 1000, 60);
+        Text(box, "DisplayCaption", "FULL SCREEN", 22, Caption, 20, 0, 200, 60, vertical: VerticalAlign.Middle);
+        var prefs = panel.Scene.Game.Prefs;
+        (int Value, string Text)[] sizes = [(0, "WINDOW"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")];
+        var marks = new List<SceneObject>();
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (value, text) = sizes[i];
+            int index = i;
+            var button = Button(box, $"Resolution{value}Button", text, Slate, 230 + i * 190, 8, 176, 44, () =>
+            {
+                prefs.SetInt(PrefsKeys.Resolution, value);
+                for (int k = 0; k < marks.Count; k++) marks[k].SetActive(k == index);
+            }, 22);
+            var mark = Badge(button, "Selected", text, Green, 0, 0, 176, 44, 22);
+            mark.SetActive(prefs.GetInt(PrefsKeys.Resolution) == value);
+            marks.Add(mark);
+        }
+    }
+
+    private static (Slider Slider, SceneObject On, SceneObject Off) VolumeRow(Component parent, string name, float y)
+    {
+        Text(parent, name + "Caption", name.ToUpperInvariant(), 24, Color.White, 40, y, 300, 30);
+        var on = Badge(parent, name + "On", "\u266A", Green, 40, y + 40, 60, 48, 30);
+        var off = Badge(parent, name + "Off", "\u2715", Red, 40, y + 40, 60, 48, 30);
+        var slider = parent.AddChild(name + "Slider", new Slider { Min = 0.0001f, Max = 1f, KeyboardStep = 0.05f, FillColor = Gold })
+            .SetRect(120, y + 48, 320, 32);
+        return (slider, on, off);
+    }
+
+    private static SceneObject BuildQuit(SceneObject canvas, Mainmenu m)
+    {
+        var (panel, box) = Dialog(canvas, "Quit_panel", "LEAVE THE GAME?", Red, 560, 300);
+        Button(box, "QuitYesButton", "YES", Red, 60, 170, 200, 80, () => m.Mainmenu_Buttons("yes"));
+        Button(box, "QuitNoButton", "NO", Green, 300, 170, 200, 80, () => m.Mainmenu_Buttons("no"));
+        return panel;
+    }
+
+    private static SceneObject BuildNotEnoughCash(SceneObject canvas, Mainmenu m)
+    {
+        var (panel, box) = Dialog(canvas, "Notenougcash_panel", "NOT ENOUGH CASH", Orange, 580, 320);
+        Text(box, "Message", "Finish levels or watch a video to earn more.", 26, Caption, 30, 96, 520, 70, TextAlign.Center).Wrap = true;
+        Button(box, "CloseNotEnoughCashButton", "OK", Green, 190, 200, 200, 80, () => m.Mainmenu_Buttons("closenotenoughcash"));
+        return panel;
+    }
+
+    private static void BuildNameEntry(Scene scene)
+    {
+        var canvas = scene.CreateCanvas("NameCanvas", sortOrder: 15).Object;
+        var (panel, box) = Dialog(canvas, "playernamepanel", "YOUR NAME", Gold, 600, 340);
+        var input = box.AddChild("PlayerNameinput", new InputField { Placeholder = "Type your name", CharacterLimit = 16 }).SetRect(60, 100, 480, 70);
+        var entry = scene.Create("Playername").AddComponent(new Playername { PlayerNameinput = input, playernamepanel = panel });
+        Button(box, "SaveNameButton", "OK", Green, 60, 220, 220, 80, entry.savePlayerName);
+        Button(box, "CloseNameButton", "SKIP", Slate, 320, 220, 220, 80, entry.ClosePlayerName);
+    }
+
+    internal static SceneObject Loading(SceneObject canvas, string name)
+    {
+        var screen = Screen(canvas, name, Background);
+        Text(screen, "Title", "ZORAVEX", 72, Gold, 0, 260, 1280, 90, TextAlign.Center).ShadowColor = Shadow;
+        Text(screen, "Caption", "LOADING\u2026", 30, Caption, 0, 370, 1280, 40, TextAlign.Center);
+        return screen.Object;
+    }
+}

@@ -1,0 +1,93 @@
+using Zoravex.Engine;
+using Zoravex.Game.Menus;
+using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Tests;
+
+public class BootTests
+{
+    [Fact]
+    public void FirstLaunchCreditsTheStartingCashSelectsFreeModeAndWaitsOnThePrivacyNotice()
+    {
+        var game = MenuTestGame.Start(BootScene.Name);
+
+        Assert.True(game.Shows("privacypanel"));
+        Assert.False(game.Shows("loadingpanel"));
+        Assert.Equal(500, game.Prefs.GetInt(PrefsKeys.TotalCoins));
+        Assert.Equal(GameModes.Free, game.Prefs.GetInt(PrefsKeys.Mode));
+        Assert.Equal(RenderQuality.NeverSleep, RenderQuality.Of(game.Game).SleepTimeout);
+        game.RunSeconds(10);
+        Assert.Equal(BootScene.Name, game.SceneName);
+    }
+
+    [Fact]
+    public void AcceptingTheNoticeShowsTheBannerAfterOneAndAHalfSecondsAndTheMenuAfterFour()
+    {
+        var game = MenuTestGame.Start(BootScene.Name);
+        game.Press("ReadPolicyButton");
+        Assert.Equal([MenuSettings.Default.PrivacyPolicyPage], game.Platform.OpenedUrls);
+
+        game.Press("AcceptButton");
+        Assert.False(game.Shows("privacypanel"));
+        Assert.False(game.Shows("loadingpanel"));
+        Assert.Equal(1, game.Prefs.GetInt(PrefsKeys.FirstOpen));
+        game.RunSeconds(1.4);
+        Assert.DoesNotContain("ShowBannerAd", game.AdCalls);
+        game.RunSeconds(0.2);
+        Assert.Contains("ShowBannerAd", game.AdCalls);
+        game.RunSeconds(2.3);
+        Assert.Equal(BootScene.Name, game.SceneName);
+        game.RunSeconds(0.2);
+        Assert.Equal(MenuScene.Mainmenu, game.SceneName);
+    }
+
+    [Fact]
+    public void LaterLaunchesGoThroughTheLoadingScreenToTheMenuWithoutCash()
+    {
+        var game = MenuTestGame.Start(BootScene.Name, prefs =>
+        {
+            prefs.SetInt(PrefsKeys.FirstOpen, 1);
+            prefs.SetInt(PrefsKeys.TotalCoins, 700);
+        });
+
+        Assert.True(game.Shows("loadingpanel"));
+        Assert.False(game.Shows("privacypanel"));
+        game.RunSeconds(4.9);
+        Assert.Equal(BootScene.Name, game.SceneName);
+        game.RunSeconds(0.2);
+        Assert.Equal(MenuScene.Mainmenu, game.SceneName);
+        Assert.Equal(700, game.Prefs.GetInt(PrefsKeys.TotalCoins));
+        Assert.Contains("ShowBannerAd", game.AdCalls);
+    }
+
+    [Fact]
+    public void LeavingOnThePrivacyNoticeShowsItAgainAndCreditsAgain()
+    {
+        var prefs = PrefsStore.InMemory();
+        MenuTestGame.Start(BootScene.Name, prefs: prefs);
+        var second = MenuTestGame.Start(BootScene.Name, prefs: prefs);
+
+        Assert.True(second.Shows("privacypanel"));
+        Assert.Equal(1000, prefs.GetInt(PrefsKeys.TotalCoins));
+    }
+
+    [Theory]
+    [InlineData(100, null, false)]
+    [InlineData(101, 2, true)]
+    [InlineData(1023, 2, true)]
+    [InlineData(1024, null, false)]
+    [InlineData(1025, 1, true)]
+    [InlineData(2048, null, false)]
+    [InlineData(2049, 1, false)]
+    [InlineData(3071, 1, false)]
+    [InlineData(3072, null, false)]
+    public void QualityFollowsTheMachinesMemory(int memoryMb, int? textureLimit, bool shadowsOff)
+    {
+        var game = MenuTestGame.Start(BootScene.Name, memoryMb: memoryMb);
+
+        var quality = RenderQuality.Of(game.Game);
+        Assert.Equal(textureLimit, quality.TextureLimit);
+        Assert.Equal(shadowsOff, quality.ShadowsDisabled);
+    }
+}

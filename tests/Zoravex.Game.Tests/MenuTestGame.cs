@@ -1,0 +1,73 @@
+using Zoravex.Engine;
+using Zoravex.Game.Ads;
+using Zoravex.Game.Menus;
+using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Tests;
+
+/// <summary>
+/// A headless game with the boot and menu scenes and stand-ins for the two classic level scenes, frames of one
+/// physics step, and a store the test can fill before the first scene starts.
+/// </summary>
+internal sealed class MenuTestGame
+{
+    public const float FrameSeconds = 0.02f;
+
+    private MenuTestGame(HeadlessHost host) => Host = host;
+
+    public HeadlessHost Host { get; }
+    public GameRuntime Game => Host.Game;
+    public PrefsStore Prefs => Game.Prefs;
+    public SharedState Shared => SharedState.Of(Game);
+    public HeadlessPlatform Platform => (HeadlessPlatform)Game.Platform;
+    public IReadOnlyList<string> AdCalls => Shared.GoogleAdMobController.Instance.Calls;
+    public IEnumerable<string> Events => EventLog.Of(Game).Names;
+    public string SceneName => Game.SceneManager.ActiveSceneName;
+    public Mainmenu Menu => (Mainmenu)Shared.Mainmenu.instance!;
+
+    /// <summary>Starts <paramref name="scene"/> after <paramref name="setUp"/> has had the store and the shared state.</summary>
+    public static MenuTestGame Start(string scene = MenuScene.Mainmenu, Action<PrefsStore>? setUp = null, Action<SharedState>? shared = null,
+        PrefsStore? prefs = null, int memoryMb = 8192, MenuSettings? settings = null, bool realLevels = false)
+    {
+        var host = HeadlessHost.Create(seed: 3, prefs: prefs, frameSeconds: FrameSeconds);
+        var game = host.Game;
+        ((HeadlessPlatform)game.Platform).SystemMemoryMb = memoryMb;
+        foreach (var (name, build) in BootScene.Scenes(settings).Concat(MenuScene.Scenes(settings))) game.SceneManager.Register(name, build);
+        if (realLevels)
+        {
+            ClassicScene.Register(game.SceneManager, ClassicTestGame.TestLevels);
+        }
+        else
+        {
+            game.SceneManager.Register(ClassicScene.Levels, s => s.Create("LevelsPlaceholder"));
+            game.SceneManager.Register(ClassicScene.LevelsMaster, s => s.Create("LevelsMasterPlaceholder"));
+        }
+        setUp?.Invoke(game.Prefs);
+        shared?.Invoke(SharedState.Of(game));
+        game.Start(scene);
+        host.RunFrames(1);
+        return new MenuTestGame(host);
+    }
+
+    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
+
+    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
+
+    public bool CanPress(string button) => Game.Ui.FindButton(button) is { Interactable: true } b && b.IsActiveAndEnabled;
+
+    public SceneObject Find(string name) =>
+        Game.Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"the scene has no '{name}'");
+
+    public bool Shows(string name) => Find(name).ActiveInHierarchy;
+
+    public string Text(string label) => Find(label).RequireComponent<Label>().Text;
+
+    /// <summary>From the splash screen through the main menu and the showroom to the mode selection.</summary>
+    public void ToModeSelection()
+    {
+        Press("SplashStartButton");
+        Press("PlayButton");
+        Press("CarPlayButton");
+    }
+}
