@@ -102,7 +102,8 @@ public class ClassicLevelDataTests
         Assert.False(game.Shared.JBGameManager.lvlfail);
         Assert.True(game.Shared.JB_Timer.Count > 9f, $"{game.Shared.JB_Timer.Count:F1} s were left");
         game.RunSeconds(3.1);
-        Assert.True(game.Shows("Levelcomplete_panel"));
+        // The rating levels ask for a rating first; the others show the level-complete screen.
+        Assert.True(game.Shows("Levelcomplete_panel") || game.Shows("Rateus_panel"));
     }
 
     [Theory]
