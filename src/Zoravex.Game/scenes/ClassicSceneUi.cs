@@ -1,5 +1,6 @@
 using Zoravex.Engine;
 using Zoravex.Game.Gameplay;
+using static Zoravex.Game.Menus.MenuUi;
 
 namespace Zoravex.Game.Scenes;
 
@@ -9,22 +10,10 @@ internal sealed record ClassicHud(Label Clock, Image FuelGauge, SceneObject Jump
 /// <summary>
 /// The HUD and the panels of a classic level on the 1280×720 canvas: dark translucent boxes with rounded corners,
 /// large labels, and coloured buttons that light up under the pointer. Buttons are named so a player (or a test)
-/// can find them, and call the manager's commands with their fixed texts.
+/// can find them, and call the manager's commands with their fixed texts. The colours are the menu's.
 /// </summary>
 internal static class ClassicSceneUi
 {
-    private static readonly Color BoxColor = new(18, 22, 32, 190);
-    private static readonly Color DialogColor = new(20, 24, 34, 240);
-    private static readonly Color Backdrop = new(4, 6, 10, 150);
-    private static readonly Color Caption = new(160, 172, 190);
-    private static readonly Color Green = new(46, 158, 82);
-    private static readonly Color Blue = new(45, 108, 200);
-    private static readonly Color Orange = new(232, 136, 28);
-    private static readonly Color Red = new(204, 62, 56);
-    private static readonly Color Slate = new(84, 94, 112);
-    private static readonly Color Gold = new(246, 196, 52);
-    private static readonly Color? Shadow = new Color(0, 0, 0, 160);
-
     public static ClassicHud Build(Scene scene, JBGameManager m)
     {
         var hud = BuildHud(scene, m);
