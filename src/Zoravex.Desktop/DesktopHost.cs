@@ -68,12 +68,16 @@ internal static unsafe class DesktopHost
                 captured = true;
             }
             game.Frame(dt, renderer);
+            if (frame == 1) game.Log($"first frame drawn {StartupMilliseconds():F0} ms after the process started");
             stats?.FrameEnded(game.Time.GameTime);
             if (finalFrame) break;
         }
         // Closed or quit before the budget ran out: keep the frame on screen now.
         if (options.ScreenshotPath != null && !captured) renderer.SaveScreenshot(options.ScreenshotPath);
     }
+
+    private static double StartupMilliseconds() =>
+        (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
