@@ -18,6 +18,8 @@ public sealed class ClassicAutopilot : Behaviour
     {
         var car = SharedState.Of(Game).JBGameManager.instance!.GameplayCar.RequireComponent<VehicleController>();
         if (car.GetComponent<PlayerCarInput>() is { } input) input.Enabled = false;
+        // The on-screen handbrake is the player's; other components may still press it (it stays in the scene).
+        if (Scene.FindWithTag(HandbrakeButton.Tag)?.GetComponent<HandbrakeButton>() is { } handbrake) handbrake.Enabled = false;
         Driver = Autopilot.Drive(car, Level.Geometry);
     }
 }
