@@ -51,9 +51,18 @@ internal static unsafe class DesktopHost
         long last = Stopwatch.GetTimestamp();
         stats?.Started(game.Time.GameTime);
         bool captured = false;
+        int appliedSize = 0; // a size stored earlier takes effect on the first frame
         for (int frame = 1; !Raylib.WindowShouldClose() && !game.QuitRequested; frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // The menu's window-size setting takes effect at once (full screen keeps the screen's size).
+            int wantedSize = game.Prefs.GetInt(StoredWindowSize.Key);
+            if (wantedSize != appliedSize)
+            {
+                appliedSize = wantedSize;
+                if (StoredWindowSize.PixelsFor(wantedSize) is var (w, h) && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                    Raylib.SetWindowSize(w, h);
+            }
             game.Input.BeginFrame();
             RaylibInput.Read(game.Input, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
@@ -91,4 +100,18 @@ internal static unsafe class DesktopHost
             // Nothing may escape into native code; a lost log line is the lesser harm.
         }
     }
+}
+
+/// <summary>The window sizes the settings offer, stored as the height under "Resolution" (0: as the player left it).</summary>
+internal static class StoredWindowSize
+{
+    public const string Key = "Resolution";
+
+    public static (int Width, int Height)? PixelsFor(int stored) => stored switch
+    {
+        506 => (900, 506),
+        720 => (1280, 720),
+        1080 => (1920, 1080),
+        _ => null,
+    };
 }

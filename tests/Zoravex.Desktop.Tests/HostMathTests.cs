@@ -108,3 +108,19 @@ public class HostMathTests
         Assert.Equal(128, FontLibrary.AtlasSizes[FontLibrary.PickAtlas(400)]);
     }
 }
+
+public class StoredWindowSizeTests
+{
+    [Theory]
+    [InlineData(506, 900, 506)]
+    [InlineData(720, 1280, 720)]
+    [InlineData(1080, 1920, 1080)]
+    public void The_stored_sizes_give_their_window(int stored, int width, int height) =>
+        Assert.Equal((width, height), StoredWindowSize.PixelsFor(stored));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(600)]
+    [InlineData(-720)]
+    public void Any_other_value_leaves_the_window_alone(int stored) => Assert.Null(StoredWindowSize.PixelsFor(stored));
+}

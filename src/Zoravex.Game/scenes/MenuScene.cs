@@ -336,11 +336,11 @@ public static class MenuScene
         return panel.Object;
     }
 
-    /// <summary>The full-screen sizes the game can ask for, stored under "Resolution" for the next level's camera.</summary>
+    /// <summary>The window sizes the game offers, stored under "Resolution" (0 keeps the window as the player sized it).</summary>
     private static void BuildWindowSizes(Panel panel)
     {
         var box = Box(panel, "DisplayBox", 140, 560, 1000, 60);
-        Text(box, "DisplayCaption", "FULL SCREEN", 22, Caption, 20, 0, 200, 60, vertical: VerticalAlign.Middle);
+        Text(box, "DisplayCaption", "WINDOW SIZE", 22, Caption, 20, 0, 200, 60, vertical: VerticalAlign.Middle);
         var prefs = panel.Scene.Game.Prefs;
         (int Value, string Text)[] sizes = [(0, "WINDOW"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")];
         var marks = new List<SceneObject>();
