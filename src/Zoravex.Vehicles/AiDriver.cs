@@ -136,20 +136,13 @@ public sealed class AiDriver : Behaviour
         var up = Route.UpAt(at);
         car.StopCar();
         car.Body.Object.Position = Route.PointAt(at) + up * 1f;
-        car.Body.Object.Rotation = LookAlong(Route.DirectionAt(at), up);
+        car.Body.Object.Rotation = ChaseCamera.LookRotation(Route.DirectionAt(at), up);
         reverseTimer = 0f;
         Along = Route.Project(car.Body.Object.Position, ref segmentHint);
         progressMark = Along;
     }
 
     private const float ResetRunUp = 40f;
-
-    private static Quaternion LookAlong(Vector3 forward, Vector3 up)
-    {
-        var view = Matrix4x4.CreateLookAt(Vector3.Zero, forward, up);
-        Matrix4x4.Invert(view, out var world);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(world));
-    }
 
     private float SteerTowards(Vector3 aim)
     {

@@ -122,11 +122,12 @@ public sealed class ChaseCamera : Behaviour
         if (!IsJumping && OrbitReturnTimer >= OrbitReturnSeconds && carSpeed > OrbitReturnSpeed) OrbitAngle = 0f;
     }
 
-    /// <summary>A rotation whose forward (−Z) looks along <paramref name="direction"/> with world up kept up.</summary>
-    public static Quaternion LookRotation(Vector3 direction)
+    /// <summary>A rotation whose forward (−Z) looks along <paramref name="direction"/> with <paramref name="up"/>
+    /// (world up when left out) kept up.</summary>
+    public static Quaternion LookRotation(Vector3 direction, Vector3? up = null)
     {
         if (direction.LengthSquared() < 1e-8f) return Quaternion.Identity;
-        var view = Matrix4x4.CreateLookAt(Vector3.Zero, direction, Vector3.UnitY);
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, direction, up ?? Vector3.UnitY);
         Matrix4x4.Invert(view, out var world);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(world));
     }

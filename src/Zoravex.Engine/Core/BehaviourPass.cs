@@ -39,12 +39,14 @@ internal sealed class BehaviourPass(int bit)
         if (hasLeavers)
         {
             hasLeavers = false;
-            items.RemoveAll(b =>
+            int kept = 0;
+            for (int i = 0; i < items.Count; i++)
             {
-                if (b.Live) return false;
-                b.PassMembership &= ~bit;
-                return true;
-            });
+                var b = items[i];
+                if (b.Live) items[kept++] = b;
+                else b.PassMembership &= ~bit;
+            }
+            items.RemoveRange(kept, items.Count - kept);
         }
         if (joining.Count == 0) return;
         foreach (var b in joining)
