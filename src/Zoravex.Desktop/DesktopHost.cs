@@ -17,7 +17,7 @@ internal static unsafe class DesktopHost
     private static Action<string>? raylibLog;
 
     /// <summary>Opens the window, or returns false (and logs why) when there is no display to open it on.</summary>
-    public static bool OpenWindow(LaunchOptions options, Action<string> log)
+    public static bool OpenWindow(LaunchOptions options, bool fullScreen, Action<string> log)
     {
         raylibLog = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -35,7 +35,7 @@ internal static unsafe class DesktopHost
         // Escape belongs to the game (pause menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (fullScreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
@@ -51,20 +51,15 @@ internal static unsafe class DesktopHost
         long last = Stopwatch.GetTimestamp();
         stats?.Started(game.Time.GameTime);
         bool captured = false;
-        int appliedSize = 0; // a size stored earlier takes effect on the first frame
+        var display = new DisplayChoice(game.Prefs);
         for (int frame = 1; !Raylib.WindowShouldClose() && !game.QuitRequested; frame++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            // The menu's window-size setting takes effect at once (full screen keeps the screen's size).
-            int wantedSize = game.Prefs.GetInt(StoredWindowSize.Key);
-            if (wantedSize != appliedSize)
-            {
-                appliedSize = wantedSize;
-                if (StoredWindowSize.PixelsFor(wantedSize) is var (w, h) && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                    Raylib.SetWindowSize(w, h);
-            }
+            var (switchMode, size) = display.Follow(game.Prefs, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.IsKeyPressed(KeyboardKey.F11));
+            if (switchMode) Raylib.ToggleBorderlessWindowed();
+            if (size is var (w, h)) Raylib.SetWindowSize(w, h);
             game.Input.BeginFrame();
             RaylibInput.Read(game.Input, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            if (options.Script?.BeforeFrame(game, canCapture: true) is { } scriptShot) renderer.CaptureNextFrame(scriptShot);
 
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -102,10 +97,24 @@ internal static unsafe class DesktopHost
     }
 }
 
-/// <summary>The window sizes the settings offer, stored as the height under "Resolution" (0: as the player left it).</summary>
-internal static class StoredWindowSize
+/// <summary>
+/// Keeps the window as the settings say: the size stored under "Resolution" (its height; 0 leaves the window as the
+/// player sized it) and full screen under "FullScreen" (1 full screen, 0 a window). A change in the store takes
+/// effect on the next frame; F11 switches and stores the new choice, so the settings show it too.
+/// </summary>
+internal sealed class DisplayChoice
 {
-    public const string Key = "Resolution";
+    public const string SizeKey = Game.State.PrefsKeys.Resolution, FullScreenKey = Game.State.PrefsKeys.FullScreen;
+
+    // Nothing applied yet: the stored size takes effect on the first frame.
+    private int appliedSize;
+    private int appliedFullScreen;
+
+    public DisplayChoice(PrefsStore prefs) => appliedFullScreen = prefs.GetInt(FullScreenKey);
+
+    /// <summary>--fullscreen or --windowed decide for this run; without either the stored choice does.</summary>
+    public static bool StartsFullScreen(LaunchOptions options, PrefsStore prefs) =>
+        options.Fullscreen || (!options.Windowed && prefs.GetInt(FullScreenKey) == 1);
 
     public static (int Width, int Height)? PixelsFor(int stored) => stored switch
     {
@@ -114,4 +123,33 @@ internal static class StoredWindowSize
         1080 => (1920, 1080),
         _ => null,
     };
+
+    /// <summary>What to do to the window this frame: switch between full screen and a window, and a size to take.</summary>
+    public (bool Switch, (int Width, int Height)? Size) Follow(PrefsStore prefs, bool fullScreenNow, bool f11Pressed)
+    {
+        bool switchMode = false;
+        if (f11Pressed)
+        {
+            switchMode = true;
+            appliedFullScreen = fullScreenNow ? 0 : 1;
+            prefs.SetInt(FullScreenKey, appliedFullScreen);
+        }
+        else if (prefs.GetInt(FullScreenKey) is var wanted && wanted != appliedFullScreen)
+        {
+            appliedFullScreen = wanted;
+            switchMode = (wanted == 1) != fullScreenNow;
+        }
+        bool fullScreenAfter = fullScreenNow != switchMode;
+
+        (int, int)? size = null;
+        int wantedSize = prefs.GetInt(SizeKey);
+        if (wantedSize != appliedSize)
+        {
+            appliedSize = wantedSize;
+            // Full screen keeps the screen's size; the stored size waits for the window.
+            if (!fullScreenAfter) size = PixelsFor(wantedSize);
+            else appliedSize = 0;
+        }
+        return (switchMode, size);
+    }
 }

@@ -10,7 +10,9 @@ internal sealed record LaunchOptions
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     public string? DataDirectory { get; init; }
+    /// <summary>Full screen, or a window, asked for on the command line; neither leaves it to the stored choice.</summary>
     public bool Fullscreen { get; init; }
+    public bool Windowed { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Headless { get; init; }
@@ -33,6 +35,8 @@ internal sealed record LaunchOptions
     public int? Level { get; init; }
     /// <summary>End the run (exit code 0) as soon as this analytics event is logged.</summary>
     public string? ExitWhen { get; init; }
+    /// <summary>Steps to play, from <c>--script</c>.</summary>
+    public PlayScript? Script { get; init; }
 
     /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
     /// error already reported in one line).</summary>
@@ -62,10 +66,11 @@ internal sealed record LaunchOptions
         var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);
         var level = WholeNumber("--level", "Start at level N of that mode", "N", 1);
         var exitWhen = new Option<string>("--exit-when") { Description = "Quit with exit code 0 as soon as this event is logged (3 if --frames runs out first)", HelpName = "NAME" };
+        var script = new Option<string>("--script") { Description = "Play the steps in this file (see the README); exit code 4 if one cannot be done", HelpName = "FILE" };
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -80,11 +85,25 @@ internal sealed record LaunchOptions
             return Fail(error, "--screenshot needs a window, so it cannot be used with --headless.");
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
 
+        PlayScript? steps = null;
+        if (result.GetValue(script) is { } scriptPath)
+        {
+            try
+            {
+                steps = PlayScript.Parse(File.ReadAllText(scriptPath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                return Fail(error, $"--script {scriptPath}: {e.Message}");
+            }
+        }
+
         var (width, height) = result.GetValue(size) ?? (DefaultWidth, DefaultHeight);
         return new ParseOutcome(new LaunchOptions
         {
             DataDirectory = result.GetValue(dataDir),
             Fullscreen = result.GetValue(fullscreen),
+            Windowed = result.GetValue(windowed),
             Width = width,
             Height = height,
             Headless = result.GetValue(headless),
@@ -100,6 +119,7 @@ internal sealed record LaunchOptions
             Mode = result.GetValue(mode),
             Level = result.GetValue(level),
             ExitWhen = result.GetValue(exitWhen),
+            Script = steps,
         }, 0);
     }
 

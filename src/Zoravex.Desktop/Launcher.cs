@@ -6,7 +6,8 @@ namespace Zoravex.Desktop;
 /// the log, then plays in a window or headless and reports the figures of <c>--bench</c>.</summary>
 internal static class Launcher
 {
-    /// <returns>0 when the game ended normally, 1 when it could not run, 2 for a bad command line.</returns>
+    /// <returns>0 when the game ended normally, 1 when it could not run, 2 for a bad command line, 3 when the
+    /// <c>--exit-when</c> event never came, 4 when a step of the <c>--script</c> could not be done.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
@@ -39,6 +40,7 @@ internal static class Launcher
                 log.Write($"the event '{options.ExitWhen}' was not logged before the run ended");
                 result = 3;
             }
+            if (result == 0 && options.Script is { Failure: not null }) result = 4;
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
             return result;
         }
@@ -71,6 +73,7 @@ internal static class Launcher
                 game.RequestQuit();
             };
         run.Options.Choices.Apply(game, run.Scene);
+        run.Options.Script?.Attach(game);
     }
 
     private static int RunHeadless(Launch run)
@@ -80,6 +83,7 @@ internal static class Launcher
         Prepare(game, run);
         game.Start(scene);
         var host = new HeadlessHost(game);
+        if (options.Script is { } script) host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
         stats?.Started(game.Time.GameTime);
         for (int frame = 0; (options.Frames is not int budget || frame < budget) && !game.QuitRequested; frame++)
         {
@@ -92,7 +96,7 @@ internal static class Launcher
     private static int RunWindowed(Launch run)
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
-        if (!DesktopHost.OpenWindow(options, log.Write)) return 1;
+        if (!DesktopHost.OpenWindow(options, DisplayChoice.StartsFullScreen(options, prefs), log.Write)) return 1;
         try
         {
             var platform = new DesktopPlatform(log.Write);

@@ -109,18 +109,78 @@ public class HostMathTests
     }
 }
 
-public class StoredWindowSizeTests
+public class DisplayChoiceTests
 {
     [Theory]
     [InlineData(506, 900, 506)]
     [InlineData(720, 1280, 720)]
     [InlineData(1080, 1920, 1080)]
     public void The_stored_sizes_give_their_window(int stored, int width, int height) =>
-        Assert.Equal((width, height), StoredWindowSize.PixelsFor(stored));
+        Assert.Equal((width, height), DisplayChoice.PixelsFor(stored));
 
     [Theory]
     [InlineData(0)]
     [InlineData(600)]
     [InlineData(-720)]
-    public void Any_other_value_leaves_the_window_alone(int stored) => Assert.Null(StoredWindowSize.PixelsFor(stored));
+    public void Any_other_value_leaves_the_window_alone(int stored) => Assert.Null(DisplayChoice.PixelsFor(stored));
+}
+
+public class DisplayChoiceFollowTests
+{
+    private static PrefsStore Store(int fullScreen, int size)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(DisplayChoice.FullScreenKey, fullScreen);
+        prefs.SetInt(DisplayChoice.SizeKey, size);
+        return prefs;
+    }
+
+    [Theory]
+    [InlineData(false, false, 0, false)]
+    [InlineData(false, false, 1, true)]
+    [InlineData(true, false, 1, true)]
+    [InlineData(false, true, 1, false)]
+    public void The_command_line_decides_the_start_and_otherwise_the_store_does(bool fullscreen, bool windowed, int stored, bool expected) =>
+        Assert.Equal(expected, DisplayChoice.StartsFullScreen(new LaunchOptions { Fullscreen = fullscreen, Windowed = windowed }, Store(stored, 0)));
+
+    [Fact]
+    public void A_stored_size_takes_effect_once_on_the_first_frame_and_again_when_it_changes()
+    {
+        var prefs = Store(0, 506);
+        var display = new DisplayChoice(prefs);
+
+        Assert.Equal((false, ((int, int)?)(900, 506)), display.Follow(prefs, false, false));
+        Assert.Equal((false, ((int, int)?)null), display.Follow(prefs, false, false));
+        prefs.SetInt(DisplayChoice.SizeKey, 1080);
+        Assert.Equal((false, ((int, int)?)(1920, 1080)), display.Follow(prefs, false, false));
+    }
+
+    [Fact]
+    public void Switching_in_the_settings_follows_the_store_and_F11_writes_it()
+    {
+        var prefs = Store(0, 0);
+        var display = new DisplayChoice(prefs);
+        Assert.False(display.Follow(prefs, false, false).Switch);
+
+        prefs.SetInt(DisplayChoice.FullScreenKey, 1);
+        Assert.True(display.Follow(prefs, false, false).Switch);
+        Assert.False(display.Follow(prefs, true, false).Switch);
+
+        Assert.True(display.Follow(prefs, true, f11Pressed: true).Switch);
+        Assert.Equal(0, prefs.GetInt(DisplayChoice.FullScreenKey));
+        Assert.False(display.Follow(prefs, false, false).Switch);
+    }
+
+    [Fact]
+    public void A_size_chosen_while_full_screen_waits_for_the_window()
+    {
+        var prefs = Store(1, 0);
+        var display = new DisplayChoice(prefs);
+        display.Follow(prefs, true, false);
+
+        prefs.SetInt(DisplayChoice.SizeKey, 720);
+        Assert.Null(display.Follow(prefs, true, false).Size);
+        prefs.SetInt(DisplayChoice.FullScreenKey, 0);
+        Assert.Equal((true, ((int, int)?)(1280, 720)), display.Follow(prefs, true, false));
+    }
 }

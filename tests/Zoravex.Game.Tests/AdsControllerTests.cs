@@ -83,15 +83,37 @@ public class AdsControllerTests
         Assert.False(game.Primary.ShowsFullScreenAd);
         game.RunSeconds(0.06);
         Assert.True(game.Primary.ShowsFullScreenAd);
+        // The game is held behind the ad, so the panel's last 0.3 s wait for the ad to close.
+        game.RunSeconds(5);
         Assert.True(panel.ActiveSelf);
-        game.RunSeconds(0.3);
-        Assert.False(panel.ActiveSelf);
 
         int interstitialLoads = game.Primary.Loads.Count(l => l.Kind == "interstitial");
         game.Press("AdCloseButton");
         game.RunFrames(1);
         Assert.False(game.Primary.ShowsFullScreenAd);
         Assert.Equal(interstitialLoads + 1, game.Primary.Loads.Count(l => l.Kind == "interstitial"));
+        game.RunSeconds(0.3);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Game_time_and_physics_stand_still_while_a_full_screen_ad_is_up()
+    {
+        var game = AdsTestGame.Start();
+        game.RunSeconds(1.2);
+        game.Controller.ShowInterstitialAd();
+        game.RunSeconds(1.1);
+        Assert.True(game.Primary.ShowsFullScreenAd);
+
+        double gameTime = game.Game.Time.GameTime, realTime = game.Game.Time.RealTime;
+        game.RunSeconds(2);
+        Assert.Equal(gameTime, game.Game.Time.GameTime);
+        Assert.True(game.Game.Time.RealTime > realTime + 1.9);
+        Assert.Equal(1f, game.Game.Time.TimeScale);
+
+        game.Press("AdCloseButton");
+        game.RunSeconds(0.5);
+        Assert.True(game.Game.Time.GameTime > gameTime + 0.45);
     }
 
     [Fact]
@@ -108,8 +130,10 @@ public class AdsControllerTests
 
         game.Game.Time.TimeScale = 1f;
         game.RunSeconds(1.4);
-        Assert.False(game.Controller.Adisloadingpanel.ActiveSelf);
         Assert.True(game.Primary.ShowsFullScreenAd);
+        game.Press("AdCloseButton");
+        game.RunSeconds(0.4);
+        Assert.False(game.Controller.Adisloadingpanel.ActiveSelf);
     }
 
     [Fact]

@@ -24,6 +24,12 @@ public sealed class Time
     /// <summary>How far the frame is between the last physics step and the next, 0..1, for drawing moving bodies smoothly.</summary>
     public float FixedInterpolation { get; internal set; }
 
+    /// <summary>
+    /// The game is behind something that takes the whole screen (a full-screen ad): game time and physics stand
+    /// still whatever <see cref="TimeScale"/> says, as a phone holds an app that is not in front. Real time runs on.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>0 stops game time; 1 is normal speed.</summary>
     public float TimeScale
     {
@@ -41,7 +47,7 @@ public sealed class Time
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
         UnscaledDeltaTime = realDelta;
         RealTime += realDelta;
-        FrameDeltaTime = MathF.Min(realDelta, MaximumDeltaTime) * timeScale;
+        FrameDeltaTime = Suspended ? 0f : MathF.Min(realDelta, MaximumDeltaTime) * timeScale;
         GameTime += FrameDeltaTime;
         FrameCount++;
     }

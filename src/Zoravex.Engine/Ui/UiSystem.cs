@@ -66,11 +66,14 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Clicks the live, usable button on an object of this name; false when there is none.</summary>
-    public bool Press(string objectName)
+    public bool Press(string objectName) => FindUsableButton(objectName)?.Click() ?? false;
+
+    /// <summary>The live button on an object of this name that takes clicks, or null.</summary>
+    public Button? FindUsableButton(string objectName)
     {
         for (int i = 0; i < controls.Count; i++)
-            if (controls[i] is Button { Interactable: true } b && b.Object.Name == objectName) return b.Click();
-        return false;
+            if (controls[i] is Button { Interactable: true } b && b.Object.Name == objectName) return b;
+        return null;
     }
 
     /// <summary>The top-most element that takes the pointer at a canvas point, as a click there would find it.</summary>

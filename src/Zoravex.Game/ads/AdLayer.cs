@@ -70,6 +70,12 @@ public sealed class AdLayer : Behaviour
         if (due != null) foreach (var work in due) Run(work);
     }
 
+    // The game must not stay held if the layer goes while an ad is up.
+    protected override void OnDestroy()
+    {
+        if (ShowsFullScreen) Time.Suspended = false;
+    }
+
     /// <summary>A callback into the game that fails is logged; ads never stop the game.</summary>
     internal void Run(Action work)
     {
@@ -118,6 +124,7 @@ public sealed class AdLayer : Behaviour
         if (ShowsFullScreen) return false;
         var window = Object.AddChild("AdFullScreen", new Panel { Color = new Color(8, 12, 24, 250), CornerRadius = 0f }).Stretch();
         fullScreen = window.Object;
+        Time.Suspended = true;
         window.AddChild("AdTitle", new Label { Text = "ZORAVEX", FontSize = 64f, Color = new Color(255, 210, 90), Align = TextAlign.Center })
             .Anchor(0.5f, 0f, 0f, 120f, 900, 80);
         window.AddChild("AdPromotion", new Label { Text = NextPromotion(slot), FontSize = 36f, Wrap = true, Align = TextAlign.Center })
@@ -130,6 +137,7 @@ public sealed class AdLayer : Behaviour
             closed = true;
             window.Object.Destroy();
             fullScreen = null;
+            Time.Suspended = false;
             Run(then);
         }
 

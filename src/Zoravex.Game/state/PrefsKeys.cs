@@ -39,6 +39,8 @@ public static class PrefsKeys
     public const string PNEntered = "PNENTERED";
     public const string TotalScores = "TotalScores";
     public const string Resolution = "Resolution";
+    /// <summary>1 = full screen, 0 = a window.</summary>
+    public const string FullScreen = "FullScreen";
     public const string Loaded = "Loaded";
 
     public const int CarCount = 10;
@@ -56,7 +58,7 @@ public static class PrefsKeys
         Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
         .. Enumerable.Range(1, CarCount - 1).Select(Unlock),
         Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
-        TotalScores, Resolution, Loaded,
+        TotalScores, Resolution, FullScreen, Loaded,
     ];
 }
 

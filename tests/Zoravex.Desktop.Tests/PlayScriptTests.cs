@@ -1,0 +1,189 @@
+using Zoravex.Engine;
+using Zoravex.Game.Ads;
+
+namespace Zoravex.Desktop.Tests;
+
+public class PlayScriptTests
+{
+    /// <summary>A scene with a "Go" button that logs "went" and shows a panel a second later, and a key watcher.</summary>
+    private sealed class Fixture
+    {
+        public HeadlessHost Host { get; } = HeadlessHost.Create();
+        public EventLog Events { get; } = new();
+        public List<double> UpHeldAt { get; } = [];
+
+        public Fixture()
+        {
+            Host.Game.Set(Events);
+            Host.Game.SceneManager.Register("Start", scene =>
+            {
+                var canvas = scene.CreateCanvas("Canvas");
+                var later = canvas.AddChild("Later", new Panel()).SetRect(0, 0, 10, 10).Object;
+                later.SetActive(false);
+                var watcher = scene.Create("Watcher").AddComponent(new KeyWatcher { Seen = UpHeldAt });
+                canvas.AddChild("Go", new Button { Text = "Go" }).SetRect(100, 100, 200, 50).OnClick.AddListener(() =>
+                {
+                    Events.Log("went");
+                    watcher.Invoke(nameof(KeyWatcher.ShowLater), 1f);
+                    watcher.Later = later;
+                });
+            });
+            Host.Game.SceneManager.Register("Next", scene => scene.Create("Nothing"));
+            Host.Game.SceneManager.Register("Covered", scene =>
+            {
+                var canvas = scene.CreateCanvas("Canvas");
+                canvas.AddChild("Hidden", new Button { Text = "Hidden" }).SetRect(100, 100, 200, 50).OnClick.AddListener(() => Events.Log("hidden"));
+                canvas.AddChild("Cover", new Panel()).SetRect(0, 0, 1280, 720);
+            });
+        }
+
+        public PlayScript Play(string text, string scene = "Start", int maxFrames = 20_000)
+        {
+            var script = PlayScript.Parse(text);
+            script.Attach(Host.Game);
+            Host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
+            Host.Game.Start(scene);
+            Host.RunUntil(() => script.Finished || Host.Game.QuitRequested, maxFrames);
+            return script;
+        }
+    }
+
+    private sealed class KeyWatcher : Behaviour
+    {
+        public List<double> Seen = null!;
+        public SceneObject? Later;
+
+        protected override void Update()
+        {
+            if (Game.Input.GetKey(Key.Up)) Seen.Add(Time.GameTime);
+        }
+
+        public void ShowLater() => Later!.SetActive(true);
+    }
+
+    [Fact]
+    public void A_script_presses_waits_for_what_it_caused_and_quits()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("""
+            # a comment line
+            until scene Start
+            press Go          # logs "went"
+            until event went
+            until shown Later
+            quit
+            """);
+
+        Assert.Null(script.Failure);
+        Assert.True(script.Finished);
+        Assert.True(fixture.Host.Game.QuitRequested);
+        Assert.Equal(["went"], fixture.Events.Names);
+        Assert.InRange(fixture.Host.Game.Time.GameTime, 1.0, 1.1);
+    }
+
+    [Fact]
+    public void Hold_keeps_the_key_down_for_its_seconds_then_lets_go()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("wait 0.5\nhold Up 1.5\nwait 1\nquit");
+
+        Assert.Null(script.Failure);
+        Assert.False(fixture.Host.Input.GetKey(Key.Up));
+        Assert.InRange(fixture.UpHeldAt.Count, 88, 92);
+        Assert.InRange(fixture.UpHeldAt[0], 0.45, 0.55);
+        Assert.InRange(fixture.UpHeldAt[^1], 1.95, 2.05);
+    }
+
+    [Fact]
+    public void An_event_logged_before_the_wait_began_does_not_count()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("press Go\nwait 0.1\nuntil event went");
+
+        Assert.NotNull(script.Failure);
+        Assert.Contains("line 3", script.Failure);
+        Assert.True(fixture.Host.Game.Time.RealTime > PlayScript.UntilTimeoutSeconds);
+    }
+
+    [Fact]
+    public void A_press_is_a_pointer_click_so_a_covered_button_cannot_be_pressed()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("press Hidden", scene: "Covered");
+
+        Assert.Equal("script line 1: the button 'Hidden' is covered by 'Cover'", script.Failure);
+        Assert.Empty(fixture.Events.Names);
+    }
+
+    [Fact]
+    public void A_press_lets_go_on_the_next_frame_where_it_went_down()
+    {
+        var fixture = new Fixture();
+        fixture.Play("press Go");
+
+        Assert.Equal(new System.Numerics.Vector2(200, 125), fixture.Host.Input.PointerPosition);
+        Assert.False(fixture.Host.Input.GetMouseButton(MouseButton.Left));
+        Assert.Equal(["went"], fixture.Events.Names);
+    }
+
+    [Theory]
+    [InlineData("press Missing", "line 1: there is no usable button 'Missing'")]
+    [InlineData("wait 0.2\nuntil scene Next", "line 2: 'until scene Next' did not happen")]
+    [InlineData("until toast Hello", "line 1: 'until toast Hello' did not happen")]
+    public void A_step_that_cannot_be_done_ends_the_game_and_says_which(string text, string failure)
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play(text);
+
+        Assert.StartsWith("script " + failure, script.Failure);
+        Assert.True(fixture.Host.Game.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "line 1")]
+    [InlineData("wait", "'wait SECONDS'")]
+    [InlineData("wait -1", "'wait SECONDS'")]
+    [InlineData("wait soon", "'wait SECONDS'")]
+    [InlineData("\n\nuntil colour red", "line 3")]
+    [InlineData("until scene", "'until scene|shown|event|toast NAME'")]
+    [InlineData("hold Banana 2", "'hold KEY SECONDS'")]
+    [InlineData("hold Up", "'hold KEY SECONDS'")]
+    [InlineData("press", "'press BUTTON'")]
+    [InlineData("screenshot", "'screenshot FILE'")]
+    [InlineData("quit now", "'quit' alone")]
+    public void A_line_it_does_not_understand_is_refused_with_its_number(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => PlayScript.Parse(text));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Without_a_window_a_screenshot_step_is_passed_with_a_log_line()
+    {
+        var log = new List<string>();
+        var host = HeadlessHost.Create(log: log);
+        host.Game.SceneManager.Register("Start", scene => scene.Create("Nothing"));
+        var script = PlayScript.Parse("screenshot shot.png\nquit");
+        host.BeforeFrame = g => Assert.Null(script.BeforeFrame(g, canCapture: false));
+        host.Game.Start("Start");
+        host.RunFrames(5);
+
+        Assert.True(script.Finished);
+        Assert.Contains(log, l => l.Contains("no screenshot 'shot.png'"));
+    }
+
+    [Fact]
+    public void In_a_window_the_screenshot_step_names_the_file_for_that_frame_only()
+    {
+        var host = HeadlessHost.Create();
+        host.Game.SceneManager.Register("Start", scene => scene.Create("Nothing"));
+        var script = PlayScript.Parse("wait 0.05\nscreenshot a.png\nscreenshot b.png");
+        var shots = new List<string?>();
+        host.BeforeFrame = g => shots.Add(script.BeforeFrame(g, canCapture: true));
+        host.Game.Start("Start");
+        host.RunFrames(8);
+
+        Assert.Equal(["a.png", "b.png"], shots.OfType<string>());
+        Assert.Equal(shots.IndexOf("a.png") + 1, shots.IndexOf("b.png"));
+    }
+}
