@@ -76,12 +76,21 @@ internal static class Launcher
         run.Options.Script?.Attach(game);
     }
 
+    /// <summary>Starts the first scene. A level or the menu started directly gets the ads and analytics the boot
+    /// scene would have started, so its video buttons work as in a game that booted.</summary>
+    private static void StartScene(GameRuntime game, string scene)
+    {
+        game.Start(scene);
+        if (scene is Game.Scenes.ClassicScene.Levels or Game.Scenes.ClassicScene.LevelsMaster or Game.Scenes.MenuScene.Mainmenu or Game.Scenes.MenuScene.MainMenu)
+            Game.Scenes.AdsBoot.AddTo(game.Scene);
+    }
+
     private static int RunHeadless(Launch run)
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         var game = new GameRuntime(prefs, log: log.Write, seed: seed);
         Prepare(game, run);
-        game.Start(scene);
+        StartScene(game, scene);
         var host = new HeadlessHost(game);
         if (options.Script is { } script) host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
         stats?.Started(game.Time.GameTime);
@@ -105,7 +114,7 @@ internal static class Launcher
             platform.Attach(game);
             Prepare(game, run);
             using var renderer = new RaylibRenderer(log.Write);
-            game.Start(scene);
+            StartScene(game, scene);
             DesktopHost.Run(game, renderer, options, stats);
             return 0;
         }

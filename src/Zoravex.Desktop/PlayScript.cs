@@ -15,8 +15,10 @@ namespace Zoravex.Desktop;
 /// until shown NAME        the object NAME is on screen (active)
 /// until event NAME        the event NAME is logged (by the step before, or while waiting)
 /// until toast TEXT        a toast with TEXT shows
-/// press BUTTON            clicks the button named BUTTON with the pointer (fails if it is covered)
-/// hold KEY SECONDS        holds the key down (Up, Left, Space, A ... as on the keyboard)
+/// press NAME              clicks the control NAME (a button, a text field...) with the pointer;
+///                         it fails if the control is not usable or something covers it
+/// type TEXT               types TEXT on the keyboard
+/// hold KEY[+KEY] SECONDS  holds keys down together (Up, Left, Space, A ... as on the keyboard)
 /// screenshot FILE         saves this frame as a PNG (in a window only)
 /// quit                    ends the game
 /// </code>
@@ -30,8 +32,9 @@ internal sealed class PlayScript
     private abstract record Step(int Line);
     private sealed record Wait(int Line, double Seconds) : Step(Line);
     private sealed record Until(int Line, string What, string Name) : Step(Line);
-    private sealed record Press(int Line, string Button) : Step(Line);
-    private sealed record Hold(int Line, Key Key, double Seconds) : Step(Line);
+    private sealed record Press(int Line, string Control) : Step(Line);
+    private sealed record TypeText(int Line, string Text) : Step(Line);
+    private sealed record Hold(int Line, Key[] Keys, double Seconds) : Step(Line);
     private sealed record Screenshot(int Line, string Path) : Step(Line);
     private sealed record Quit(int Line) : Step(Line);
 
@@ -79,20 +82,31 @@ internal sealed class PlayScript
                 if (parts.Length == 2 && untilKinds.Contains(parts[0])) return new Until(line, parts[0], parts[1].Trim());
                 throw new FormatException(Problem($"'until {string.Join("|", untilKinds)} NAME'"));
             case "press":
-                return rest.Length > 0 ? new Press(line, rest) : throw new FormatException(Problem("'press BUTTON'"));
+                return rest.Length > 0 ? new Press(line, rest) : throw new FormatException(Problem("'press NAME'"));
+            case "type":
+                return rest.Length > 0 ? new TypeText(line, rest) : throw new FormatException(Problem("'type TEXT'"));
             case "hold":
                 var hold = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-                if (hold.Length == 2 && Enum.TryParse<Key>(hold[0], ignoreCase: true, out var key) && key is not (Key.None or Key.Count)
-                    && Seconds(hold[1]) is double held)
-                    return new Hold(line, key, held);
-                throw new FormatException(Problem("'hold KEY SECONDS' with a key such as Up, Left, Space or A"));
+                if (hold.Length == 2 && Keys(hold[0]) is { } keys && Seconds(hold[1]) is double held) return new Hold(line, keys, held);
+                throw new FormatException(Problem("'hold KEY[+KEY...] SECONDS' with keys such as Up, Left, Space or A"));
             case "screenshot":
                 return rest.Length > 0 ? new Screenshot(line, rest) : throw new FormatException(Problem("'screenshot FILE'"));
             case "quit":
                 return rest.Length == 0 ? new Quit(line) : throw new FormatException(Problem("'quit' alone"));
             default:
-                throw new FormatException(Problem("one of wait, until, press, hold, screenshot, quit"));
+                throw new FormatException(Problem("one of wait, until, press, type, hold, screenshot, quit"));
         }
+    }
+
+    private static Key[]? Keys(string text)
+    {
+        var keys = new List<Key>();
+        foreach (var name in text.Split('+'))
+        {
+            if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key is Key.None or Key.Count || !Enum.IsDefined(key)) return null;
+            keys.Add(key);
+        }
+        return [.. keys];
     }
 
     private static double? Seconds(string text) =>
@@ -131,7 +145,7 @@ internal sealed class PlayScript
                     break;
                 case Hold hold:
                     bool down = elapsed < hold.Seconds;
-                    game.Input.SetKey(hold.Key, down);
+                    foreach (var key in hold.Keys) game.Input.SetKey(key, down);
                     if (down) return null;
                     break;
                 case Press press:
@@ -144,7 +158,7 @@ internal sealed class PlayScript
                         Advance(now);
                         return null;
                     }
-                    if (ClickPoint(game, press.Button, out var why) is Vector2 at)
+                    if (ClickPoint(game, press.Control, out var why) is Vector2 at)
                     {
                         pressing = at;
                         game.Input.SetPointer(at);
@@ -154,6 +168,10 @@ internal sealed class PlayScript
                     {
                         Fail(game, step, why);
                     }
+                    return null;
+                case TypeText type:
+                    game.Input.Type(type.Text);
+                    Advance(now);
                     return null;
                 case Screenshot shot:
                     Advance(now);
@@ -177,20 +195,21 @@ internal sealed class PlayScript
         eventsSinceStep.Clear();
     }
 
-    /// <summary>Where a player would click the button: its centre, provided nothing covers it there.</summary>
+    /// <summary>Where a player would click the control: its centre, provided it takes clicks and nothing covers it there.</summary>
     private static Vector2? ClickPoint(GameRuntime game, string name, out string why)
     {
         why = "";
-        if (game.Ui.FindUsableButton(name) is not { } button)
+        var control = game.Scene.Find(name)?.GetComponent<UiElement>();
+        if (control is null or Button { Interactable: false })
         {
-            why = $"there is no usable button '{name}' on screen";
+            why = $"there is no usable control '{name}' on screen";
             return null;
         }
-        var centre = button.Rect.Center;
+        var centre = control.Rect.Center;
         var top = game.Ui.ElementAt(centre);
         for (var o = top?.Object; o != null; o = o.Parent)
-            if (o == button.Object) return centre;
-        why = $"the button '{name}' is covered by '{top?.Object.Name ?? "nothing that takes the pointer"}'";
+            if (o == control.Object) return centre;
+        why = $"the control '{name}' is covered by '{top?.Object.Name ?? "nothing that takes the pointer"}'";
         return null;
     }
 

@@ -36,9 +36,9 @@ internal sealed class ScenesCatalog
             .Add(DemoScene.Name, DemoScene.Build)
             .Add(Game.Scenes.TestDriveScene.Name, Game.Scenes.TestDriveScene.Build)
             .Add(Game.Scenes.EngineBenchScene.Name, Game.Scenes.EngineBenchScene.Build);
-        var levels = Game.Scenes.ClassicLevelSet.Load(Game.Scenes.ClassicLevelSet.DefaultPath, log);
-        foreach (var (name, build) in Game.Scenes.ClassicScene.Scenes(levels)) catalog.Add(name, build);
         var settings = Game.Menus.MenuSettings.Load(Game.Menus.MenuSettings.ShippedPath, dataDirectory, log);
+        var levels = Game.Scenes.ClassicLevelSet.Load(Game.Scenes.ClassicLevelSet.DefaultPath, log);
+        foreach (var (name, build) in Game.Scenes.ClassicScene.Scenes(levels, settings)) catalog.Add(name, build);
         foreach (var (name, build) in Game.Scenes.BootScene.Scenes(settings).Concat(Game.Scenes.MenuScene.Scenes(settings)))
             catalog.Add(name, build);
         return catalog;

@@ -20,26 +20,56 @@ public sealed class HandbrakeButton : Behaviour
 {
     public const string Tag = "hbrake";
     public RectF Area = new(1030, 470, 110, 110);
-    /// <summary>When set, the control is on screen (and takes the pointer) only while this object is shown, such as the driving HUD.</summary>
-    public SceneObject? ShownWith;
+    /// <summary>Where the button is drawn and takes the pointer; without one it is drawn nowhere and only
+    /// other components press it.</summary>
+    public OnScreenControlsView? View;
     /// <summary>Pressed by the pointer or by another component.</summary>
     public bool Pressed { get; set; }
     private bool heldByPointer;
-
-    private bool OnScreen => ShownWith == null || ShownWith.ActiveInHierarchy;
 
     protected override void Awake() => Object.Tag = Tag;
 
     protected override void Update()
     {
         var input = Game.Input;
-        if (OnScreen && input.GetMouseButtonDown(MouseButton.Left) && Area.Contains(input.PointerPosition)) { heldByPointer = true; Pressed = true; }
+        if (input.GetMouseButtonDown(MouseButton.Left) && Area.Contains(input.PointerPosition) && View?.Reaches(input.PointerPosition) == true)
+        {
+            heldByPointer = true;
+            Pressed = true;
+        }
         if (heldByPointer && !input.GetMouseButton(MouseButton.Left)) { heldByPointer = false; Pressed = false; }
     }
 
-    protected override void OnGUI(IPainter painter)
+    internal void Draw(IPainter painter) => OnScreenControls.DrawPad(painter, Area, "BRAKE", Pressed, Color.FromHex(0xD84A3A));
+}
+
+/// <summary>
+/// The on-screen driving controls as part of a canvas: they draw in its order (so dialogs and full-screen ads
+/// cover them), show only while the element is shown (put it under the driving HUD), and take the pointer only
+/// where nothing else of the UI does.
+/// </summary>
+public sealed class OnScreenControlsView : UiElement
+{
+    public HandbrakeButton? Handbrake;
+    /// <summary>The enabled player input that uses this view (a scene may hold one car per model, one enabled).</summary>
+    internal PlayerCarInput? Input;
+
+    /// <summary>True when the controls are shown and a press at this canvas point would reach them.</summary>
+    public bool Reaches(Vector2 canvasPoint)
     {
-        if (OnScreen) OnScreenControls.DrawPad(painter, Area, "BRAKE", Pressed, Color.FromHex(0xD84A3A));
+        if (!IsActiveAndEnabled || Object.IsDestroyed) return false;
+        // The HUD the controls sit on may take the pointer itself; anything else there is in the way.
+        var top = Game.Ui.ElementAt(canvasPoint);
+        if (top == null) return true;
+        for (var o = Object; o != null; o = o.Parent)
+            if (top.Object == o) return true;
+        return false;
+    }
+
+    protected override void OnDraw(IPainter painter, RectF rect)
+    {
+        Input?.Draw(painter);
+        if (Handbrake is { IsActiveAndEnabled: true }) Handbrake.Draw(painter);
     }
 }
 
@@ -54,10 +84,11 @@ public sealed class PlayerCarInput : Behaviour
     public ControlScheme Scheme = ControlScheme.TouchButtons;
     /// <summary>Hide the on-screen controls (the keyboard still drives).</summary>
     public bool ShowOnScreenControls = true;
-    /// <summary>When set, the on-screen controls show (and take the pointer) only while this object is shown.</summary>
-    public SceneObject? ShownWith;
+    /// <summary>Where the on-screen controls are drawn and take the pointer; without one only keys, gamepad and
+    /// the pointer's position (tilt) steer.</summary>
+    public OnScreenControlsView? View;
 
-    private bool ControlsOnScreen => ShowOnScreenControls && (ShownWith == null || ShownWith.ActiveInHierarchy);
+    private bool ControlsOnScreen => ShowOnScreenControls && (View == null || View.IsActiveAndEnabled);
 
     public static readonly RectF LeftPad = new(40, 560, 120, 120);
     public static readonly RectF RightPad = new(180, 560, 120, 120);
@@ -77,13 +108,23 @@ public sealed class PlayerCarInput : Behaviour
 
     protected override void Start() => handbrake = Scene.FindWithTag(HandbrakeButton.Tag)?.GetComponent<HandbrakeButton>();
 
+    protected override void OnEnable()
+    {
+        if (View != null) View.Input = this;
+    }
+
+    protected override void OnDisable()
+    {
+        if (View != null && View.Input == this) View.Input = null;
+    }
+
     protected override void Update()
     {
         if (Car == null) return;
         var input = Game.Input;
         float dt = Time.UnscaledDeltaTime;
-        bool pointer = input.GetMouseButton(MouseButton.Left);
         var at = input.PointerPosition;
+        bool pointer = input.GetMouseButton(MouseButton.Left) && (View == null || View.Reaches(at));
 
         // Keys ramp the wheel in and out like a real hand would.
         float keySteer = input.GetAxis("Horizontal");
@@ -131,7 +172,7 @@ public sealed class PlayerCarInput : Behaviour
     {
         var at = input.PointerPosition;
         float pointerAngle = MathF.Atan2(at.X - WheelCentre.X, WheelCentre.Y - at.Y) * 180f / MathF.PI;
-        if (input.GetMouseButtonDown(MouseButton.Left) && Vector2.Distance(at, WheelCentre) <= WheelRadius)
+        if (input.GetMouseButtonDown(MouseButton.Left) && Vector2.Distance(at, WheelCentre) <= WheelRadius && (View == null || View.Reaches(at)))
         {
             draggingWheel = true;
             dragStartPointerAngle = pointerAngle;
@@ -149,7 +190,7 @@ public sealed class PlayerCarInput : Behaviour
         return WheelAngle / 135f;
     }
 
-    protected override void OnGUI(IPainter painter)
+    internal void Draw(IPainter painter)
     {
         if (!ControlsOnScreen || Car == null) return;
         var input = Game.Input;

@@ -20,6 +20,7 @@ public class PlayScriptTests
                 var canvas = scene.CreateCanvas("Canvas");
                 var later = canvas.AddChild("Later", new Panel()).SetRect(0, 0, 10, 10).Object;
                 later.SetActive(false);
+                canvas.AddChild("Name", new InputField()).SetRect(100, 300, 300, 50);
                 var watcher = scene.Create("Watcher").AddComponent(new KeyWatcher { Seen = UpHeldAt });
                 canvas.AddChild("Go", new Button { Text = "Go" }).SetRect(100, 100, 200, 50).OnClick.AddListener(() =>
                 {
@@ -55,7 +56,7 @@ public class PlayScriptTests
 
         protected override void Update()
         {
-            if (Game.Input.GetKey(Key.Up)) Seen.Add(Time.GameTime);
+            if (Game.Input.GetKey(Key.Up) && Game.Input.GetKey(Key.Right)) Seen.Add(Time.GameTime);
         }
 
         public void ShowLater() => Later!.SetActive(true);
@@ -82,13 +83,13 @@ public class PlayScriptTests
     }
 
     [Fact]
-    public void Hold_keeps_the_key_down_for_its_seconds_then_lets_go()
+    public void Hold_keeps_the_keys_down_together_for_its_seconds_then_lets_go()
     {
         var fixture = new Fixture();
-        var script = fixture.Play("wait 0.5\nhold Up 1.5\nwait 1\nquit");
+        var script = fixture.Play("wait 0.5\nhold Up+Right 1.5\nwait 1\nquit");
 
         Assert.Null(script.Failure);
-        Assert.False(fixture.Host.Input.GetKey(Key.Up));
+        Assert.False(fixture.Host.Input.GetKey(Key.Up) || fixture.Host.Input.GetKey(Key.Right));
         Assert.InRange(fixture.UpHeldAt.Count, 88, 92);
         Assert.InRange(fixture.UpHeldAt[0], 0.45, 0.55);
         Assert.InRange(fixture.UpHeldAt[^1], 1.95, 2.05);
@@ -111,8 +112,18 @@ public class PlayScriptTests
         var fixture = new Fixture();
         var script = fixture.Play("press Hidden", scene: "Covered");
 
-        Assert.Equal("script line 1: the button 'Hidden' is covered by 'Cover'", script.Failure);
+        Assert.Equal("script line 1: the control 'Hidden' is covered by 'Cover'", script.Failure);
         Assert.Empty(fixture.Events.Names);
+    }
+
+    [Fact]
+    public void Pressing_a_text_field_focuses_it_and_typing_fills_it()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("press Name\ntype Ada Lovelace\nwait 0.1");
+
+        Assert.Null(script.Failure);
+        Assert.Equal("Ada Lovelace", fixture.Host.Scene.Find("Name")!.GetComponent<InputField>()!.Text);
     }
 
     [Fact]
@@ -127,7 +138,7 @@ public class PlayScriptTests
     }
 
     [Theory]
-    [InlineData("press Missing", "line 1: there is no usable button 'Missing'")]
+    [InlineData("press Missing", "line 1: there is no usable control 'Missing'")]
     [InlineData("wait 0.2\nuntil scene Next", "line 2: 'until scene Next' did not happen")]
     [InlineData("until toast Hello", "line 1: 'until toast Hello' did not happen")]
     public void A_step_that_cannot_be_done_ends_the_game_and_says_which(string text, string failure)
@@ -146,9 +157,12 @@ public class PlayScriptTests
     [InlineData("wait soon", "'wait SECONDS'")]
     [InlineData("\n\nuntil colour red", "line 3")]
     [InlineData("until scene", "'until scene|shown|event|toast NAME'")]
-    [InlineData("hold Banana 2", "'hold KEY SECONDS'")]
-    [InlineData("hold Up", "'hold KEY SECONDS'")]
-    [InlineData("press", "'press BUTTON'")]
+    [InlineData("hold Banana 2", "'hold KEY[+KEY...] SECONDS'")]
+    [InlineData("hold Up+ 2", "'hold KEY[+KEY...] SECONDS'")]
+    [InlineData("hold 7 2", "'hold KEY[+KEY...] SECONDS'")]
+    [InlineData("hold Up", "'hold KEY[+KEY...] SECONDS'")]
+    [InlineData("press", "'press NAME'")]
+    [InlineData("type", "'type TEXT'")]
     [InlineData("screenshot", "'screenshot FILE'")]
     [InlineData("quit now", "'quit' alone")]
     public void A_line_it_does_not_understand_is_refused_with_its_number(string text, string message)

@@ -11,8 +11,7 @@ public class AdsRewardTests
     private static ClassicTestGame ClassicWithAds(AdSettings? settings = null, int level = 1)
     {
         var game = ClassicTestGame.StartClassic(mode: 0, level: level);
-        game.Game.Set(settings ?? AdsTestGame.Quick);
-        AdsBoot.AddTo(game.Game.Scene);
+        AdsTestGame.AddTo(game.Game, settings);
         AdsTestGame.AddScreens(game.Game);
         game.ReachHud();
         return game;

@@ -43,6 +43,14 @@ internal sealed class AdsTestGame
         return new AdsTestGame(host);
     }
 
+    /// <summary>Puts the boot scene's ad objects, with <paramref name="settings"/> (<see cref="Quick"/> unless told
+    /// otherwise), into the scene <paramref name="game"/> is playing.</summary>
+    public static GoogleAdMobController AddTo(GameRuntime game, AdSettings? settings = null)
+    {
+        game.Set(settings ?? Quick);
+        return AdsBoot.AddTo(game.Scene);
+    }
+
     /// <summary>Puts a live stand-in menu, racing, stunt and free-roam screen into the scene and the handles.</summary>
     public void AddScreens() => AddScreens(Game);
 

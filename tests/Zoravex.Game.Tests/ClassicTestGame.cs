@@ -3,6 +3,7 @@ using Zoravex.Engine;
 using Zoravex.Game.Ads;
 using Zoravex.Game.Content;
 using Zoravex.Game.Gameplay;
+using Zoravex.Game.Menus;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
 using Zoravex.Game.State;
@@ -44,7 +45,7 @@ internal sealed class ClassicTestGame
     /// <summary>Starts <paramref name="scene"/> in <paramref name="mode"/> at <paramref name="level"/> with car
     /// <paramref name="car"/>, after <paramref name="setUp"/> has written to the store; runs the first frame.</summary>
     public static ClassicTestGame Start(string scene, int mode, int level, int car = 0, Action<PrefsStore>? setUp = null,
-        PrefsStore? prefs = null, ClassicLevelSet? levels = null, LaunchChoices? choices = null)
+        PrefsStore? prefs = null, ClassicLevelSet? levels = null, LaunchChoices? choices = null, MenuSettings? settings = null)
     {
         var log = new List<string>();
         var host = HeadlessHost.Create(seed: 5, prefs: prefs, frameSeconds: FrameSeconds, log: log);
@@ -53,7 +54,7 @@ internal sealed class ClassicTestGame
         game.Set(new EventLog());
         if (choices != null) game.Set(choices);
         game.SceneManager.Register(Menu, s => s.Create("MenuPlaceholder"), "MainMenu");
-        ClassicScene.Register(game.SceneManager, levels ?? TestLevels);
+        ClassicScene.Register(game.SceneManager, levels ?? TestLevels, settings);
         game.Prefs.SetInt(PrefsKeys.Mode, mode);
         setUp?.Invoke(game.Prefs);
         var selection = SharedState.Of(game).Mainmenu;
@@ -64,8 +65,9 @@ internal sealed class ClassicTestGame
         return new ClassicTestGame(host, log);
     }
 
-    public static ClassicTestGame StartClassic(int mode, int level, int car = 0, Action<PrefsStore>? setUp = null) =>
-        Start(GameModes.IsClassic(mode) && mode >= GameModes.Master ? ClassicScene.LevelsMaster : ClassicScene.Levels, mode, level, car, setUp);
+    public static ClassicTestGame StartClassic(int mode, int level, int car = 0, Action<PrefsStore>? setUp = null, MenuSettings? settings = null) =>
+        Start(GameModes.IsClassic(mode) && mode >= GameModes.Master ? ClassicScene.LevelsMaster : ClassicScene.Levels, mode, level, car, setUp,
+            settings: settings);
 
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
     public void RunFrames(int frames) => Host.RunFrames(frames);

@@ -8,7 +8,8 @@ namespace Zoravex.Game.Tests;
 
 /// <summary>
 /// A headless game with the boot and menu scenes and stand-ins for the two classic level scenes, frames of one
-/// physics step, and a store the test can fill before the first scene starts.
+/// physics step, and a store the test can fill before the first scene starts. With <c>ads</c>, the boot scene's
+/// ad objects use those settings.
 /// </summary>
 internal sealed class MenuTestGame
 {
@@ -28,15 +29,16 @@ internal sealed class MenuTestGame
 
     /// <summary>Starts <paramref name="scene"/> after <paramref name="setUp"/> has had the store and the shared state.</summary>
     public static MenuTestGame Start(string scene = MenuScene.Mainmenu, Action<PrefsStore>? setUp = null, Action<SharedState>? shared = null,
-        PrefsStore? prefs = null, int memoryMb = 8192, MenuSettings? settings = null, bool realLevels = false)
+        PrefsStore? prefs = null, int memoryMb = 8192, MenuSettings? settings = null, bool realLevels = false, AdSettings? ads = null)
     {
         var host = HeadlessHost.Create(seed: 3, prefs: prefs, frameSeconds: FrameSeconds);
         var game = host.Game;
         ((HeadlessPlatform)game.Platform).SystemMemoryMb = memoryMb;
+        if (ads != null) game.Set(ads);
         foreach (var (name, build) in BootScene.Scenes(settings).Concat(MenuScene.Scenes(settings))) game.SceneManager.Register(name, build);
         if (realLevels)
         {
-            ClassicScene.Register(game.SceneManager, ClassicTestGame.TestLevels);
+            ClassicScene.Register(game.SceneManager, ClassicTestGame.TestLevels, settings);
         }
         else
         {
@@ -48,6 +50,21 @@ internal sealed class MenuTestGame
         game.Start(scene);
         host.RunFrames(1);
         return new MenuTestGame(host);
+    }
+
+    /// <summary>A later launch from the boot scene, past the privacy notice and the name entry, with the boot scene's
+    /// ads on <paramref name="ads"/>; runs until the main menu has started.</summary>
+    public static MenuTestGame FromBoot(AdSettings ads, Action<PrefsStore>? setUp = null, MenuSettings? settings = null)
+    {
+        var game = Start(BootScene.Name, p =>
+        {
+            p.SetInt(PrefsKeys.FirstOpen, 1);
+            p.SetInt(PrefsKeys.PNEntered, 1);
+            setUp?.Invoke(p);
+        }, settings: settings, ads: ads);
+        Assert.True(game.Host.RunUntil(() => game.SceneName == MenuScene.Mainmenu, 1000), "the menu never opened");
+        game.Host.RunFrames(1);
+        return game;
     }
 
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);

@@ -10,10 +10,34 @@ public class ControlsTests
     {
         var f = new DrivingFixture(groundSize: 500f);
         var car = f.AddCar(1, Vector3.Zero);
-        var handbrake = f.Scene.Create("HandBrake").AddComponent<HandbrakeButton>();
-        var input = car.Object.AddComponent(new PlayerCarInput { Car = car, Scheme = scheme });
+        var view = f.Scene.CreateCanvas("Hud").Object.AddChild("DrivingControls", new OnScreenControlsView()).Stretch();
+        var handbrake = f.Scene.Create("HandBrake").AddComponent(new HandbrakeButton { View = view });
+        view.Handbrake = handbrake;
+        var input = car.Object.AddComponent(new PlayerCarInput { Car = car, Scheme = scheme, View = view });
         f.Host.Step();
         return (f, car, input, handbrake);
+    }
+
+    [Fact]
+    public void A_dialog_over_the_pads_takes_the_pointer_and_a_hidden_hud_takes_the_pads_away()
+    {
+        var (f, car, input, handbrake) = Setup(ControlScheme.TouchButtons);
+        var dialog = f.Scene.CreateCanvas("Dialog", sortOrder: 5).Object.AddChild("Dialog", new Panel()).Stretch();
+        Hold(f, PlayerCarInput.AcceleratePad.Center);
+        Assert.Equal(0f, car.ThrottleInput);
+        Hold(f, handbrake.Area.Center);
+        Assert.False(handbrake.Pressed);
+
+        dialog.Object.SetActive(false);
+        Hold(f, PlayerCarInput.AcceleratePad.Center);
+        Assert.Equal(1f, car.ThrottleInput);
+
+        input.View!.Object.SetActive(false);
+        Hold(f, PlayerCarInput.AcceleratePad.Center);
+        Assert.Equal(0f, car.ThrottleInput);
+        f.Host.Input.SetKey(Key.Up, true);
+        f.Host.Step();
+        Assert.Equal(1f, car.ThrottleInput);
     }
 
     private static void Hold(DrivingFixture f, Vector2 at)

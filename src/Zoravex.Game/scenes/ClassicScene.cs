@@ -3,6 +3,7 @@ using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Content;
 using Zoravex.Game.Gameplay;
+using Zoravex.Game.Menus;
 using Zoravex.Game.Platform;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
@@ -22,24 +23,26 @@ public static class ClassicScene
     /// <summary>Length of the opening fly-in, game seconds.</summary>
     public const float FlyInSeconds = 3f;
 
-    /// <summary>The two scenes' names and builders over the given levels, for a game's scene registry.</summary>
-    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes(ClassicLevelSet data)
+    /// <summary>The two scenes' names and builders over the given levels, for a game's scene registry. The store
+    /// pages and the promotion slot come from <paramref name="settings"/>, as in the menu.</summary>
+    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes(ClassicLevelSet data, MenuSettings? settings = null)
     {
+        var links = (settings ?? MenuSettings.Default).Links;
         // The sounds are made once and shared by every load of either scene.
         var assets = new Lazy<ClassicAssets>(ClassicAssets.Create);
         return
         [
-            (Levels, scene => Build(scene, data.Levels, assets.Value)),
-            (LevelsMaster, scene => Build(scene, data.LevelsMaster, assets.Value)),
+            (Levels, scene => Build(scene, data.Levels, assets.Value, links)),
+            (LevelsMaster, scene => Build(scene, data.LevelsMaster, assets.Value, links)),
         ];
     }
 
-    public static void Register(SceneManager scenes, ClassicLevelSet data)
+    public static void Register(SceneManager scenes, ClassicLevelSet data, MenuSettings? settings = null)
     {
-        foreach (var (name, build) in Scenes(data)) scenes.Register(name, build);
+        foreach (var (name, build) in Scenes(data, settings)) scenes.Register(name, build);
     }
 
-    private static void Build(Scene scene, IReadOnlyList<ClassicLevelData> levels, ClassicAssets assets)
+    private static void Build(Scene scene, IReadOnlyList<ClassicLevelData> levels, ClassicAssets assets, StoreLinks links)
     {
         var game = scene.Game;
         var shared = SharedState.Of(game);
@@ -49,7 +52,7 @@ public static class ClassicScene
         var level = levels[shared.Mainmenu.lvlnumber - 1];
 
         // The manager is created first so that its start runs before every other component's.
-        var m = scene.Create("GameManager").AddComponent(new JBGameManager());
+        var m = scene.Create("GameManager").AddComponent(new JBGameManager { Links = links });
         var timer = scene.Create("LevelTimer").AddComponent(new JB_Timer
         {
             LevelTime = levels.Select(l => l.LevelTime).ToList(),
@@ -68,10 +71,11 @@ public static class ClassicScene
 
         var handbrake = scene.Create("HandbrakeButton");
         handbrake.Tag = Tags.Handbrake;
-        handbrake.AddComponent(new HandbrakeButton { ShownWith = m.Gamepaly_panel });
+        var controls = m.Gamepaly_panel.AddChild("DrivingControls", new OnScreenControlsView()).Stretch();
+        controls.Handbrake = handbrake.AddComponent(new HandbrakeButton { View = controls });
 
         var chase = BuildCameras(scene, m);
-        BuildCars(scene, m, chase, hud.JumpNotice);
+        BuildCars(scene, m, chase, hud.JumpNotice, controls);
         if (choices?.Autopilot == true) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level });
     }
 
@@ -211,7 +215,7 @@ public static class ClassicScene
     }
 
     /// <summary>The ten cars at the start point, hidden; the manager shows the one the player picked.</summary>
-    private static void BuildCars(Scene scene, JBGameManager m, ChaseCamera chase, SceneObject jumpNotice)
+    private static void BuildCars(Scene scene, JBGameManager m, ChaseCamera chase, SceneObject jumpNotice, OnScreenControlsView controls)
     {
         for (int k = 0; k < CarTunings.Count; k++)
         {
@@ -220,7 +224,7 @@ public static class ClassicScene
             obj.Tag = Tags.Player;
             obj.Placement = m.startpoint.Placement;
             CarModels.Dress(car, k);
-            obj.AddComponent(new PlayerCarInput { Car = car, ShownWith = m.Gamepaly_panel });
+            obj.AddComponent(new PlayerCarInput { Car = car, View = controls });
             obj.AddComponent(new EngineSound { Car = car });
             obj.AddComponent(new JBCarscript { camerascript = chase, Boospts = jumpNotice });
             obj.AddComponent(new CarRotationControl

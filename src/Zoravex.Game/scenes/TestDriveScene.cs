@@ -29,15 +29,16 @@ public static class TestDriveScene
         car.Object.Position = start.Position + start.Up * 0.9f;
         car.Object.Rotation = start.Rotation;
 
-        var handbrake = scene.Create("HandBrake").AddComponent<HandbrakeButton>();
-        var input = car.Object.AddComponent(new PlayerCarInput { Car = car });
+        var hud = DrivingHud.Build(scene, car);
+        var controls = hud.Object.AddChild("DrivingControls", new OnScreenControlsView()).Stretch();
+        controls.Handbrake = scene.Create("HandBrake").AddComponent(new HandbrakeButton { View = controls });
+        var input = car.Object.AddComponent(new PlayerCarInput { Car = car, View = controls });
         car.Object.AddComponent(new EngineSound { Car = car });
 
         var cameraObject = scene.Create("CarCamera");
         cameraObject.AddComponent(new Camera { FieldOfView = 62f, Far = 1500f });
         var chase = cameraObject.AddComponent(new ChaseCamera { Target = car.Object });
 
-        var hud = DrivingHud.Build(scene, car);
         scene.Create("TestDrive").AddComponent(new TestDriveDirector
         {
             Car = car,
@@ -46,7 +47,7 @@ public static class TestDriveScene
             Hud = hud,
             StartWithAutopilot = choices.Autopilot,
             Input = input,
-            Handbrake = handbrake,
+            Handbrake = controls.Handbrake,
         });
     }
 }

@@ -74,4 +74,35 @@ public class CommandLineTests
         var result = GameProcess.Run(["--headless", "--frames", "20", "--exit-when", "never_logged", "--data-dir", data.Path]);
         Assert.Equal(3, result.ExitCode);
     }
+
+    [Fact]
+    public void The_first_launch_asks_about_privacy_and_the_second_goes_straight_through_the_loading_panel()
+    {
+        using var data = new TempDirectory();
+        int Launch(string steps)
+        {
+            var script = Path.Combine(data.Path, "steps.script");
+            File.WriteAllText(script, steps);
+            return GameProcess.Run(["--headless", "--data-dir", data.Path, "--script", script]).ExitCode;
+        }
+
+        Assert.Equal(0, Launch("until shown privacypanel\npress AcceptButton\nuntil scene Mainmenu\nquit"));
+        Assert.Equal(0, Launch("until shown loadingpanel\nuntil scene Mainmenu\nquit"));
+        Assert.Equal(4, Launch("until shown privacypanel\nquit"));
+        Assert.Contains("'until shown privacypanel' did not happen", File.ReadAllText(Path.Combine(data.Path, "zoravex.log")));
+    }
+
+    [Fact]
+    public void A_script_that_cannot_be_read_is_a_bad_command_line()
+    {
+        using var data = new TempDirectory();
+        var script = Path.Combine(data.Path, "bad.script");
+        File.WriteAllText(script, "wait 1\nfly away\n");
+
+        var result = GameProcess.Run(["--headless", "--data-dir", data.Path, "--script", script]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("line 2", result.Error);
+        Assert.Single(result.Error.Trim().Split('\n'));
+    }
 }
