@@ -153,6 +153,29 @@ public class UiNavigationTests
     }
 
     [Fact]
+    public void A_dialog_that_opens_over_the_selected_control_takes_the_keys_from_it()
+    {
+        SceneObject dialog = null!;
+        Button ok = null!;
+        var (host, buttons, clicks) = Grid(more: canvas =>
+        {
+            dialog = canvas.AddChild("Dialog", new Panel()).Stretch().Object;
+            ok = dialog.AddChild("Ok", new Button()).Centered(200, 80, 0, 250);
+            dialog.SetActive(false);
+        });
+        ok.OnClick.AddListener(() => clicks.Add("Ok"));
+        host.Game.Ui.Selected = buttons["B11"];
+        host.Step();
+
+        dialog.SetActive(true);
+        Push(host, "key:Enter");
+        Assert.Empty(clicks);
+        Push(host, "key:Down");
+        Push(host, "key:Enter");
+        Assert.Equal(["Ok"], clicks);
+    }
+
+    [Fact]
     public void The_selection_is_cleared_when_its_control_is_hidden()
     {
         var (host, buttons, _) = Grid();

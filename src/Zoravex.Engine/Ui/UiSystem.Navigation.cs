@@ -57,6 +57,8 @@ public sealed partial class UiSystem
     private void HandleKeys(InputState input)
     {
         if (selected is { IsActiveAndEnabled: false }) Selected = null; // selected while a scene was still being built
+        // A dialog or an ad that opened over the selected control takes the keys from it.
+        if (selected != null && SelectedIsCovered()) Selected = null;
         bool editing = selected is InputField { Interactable: true };
         if (editing) ((InputField)selected!).Edit(input);
         var direction = ReadDirection(input, editing);
@@ -125,6 +127,13 @@ public sealed partial class UiSystem
                 view.Reveal(chosen.Rect);
                 break;
             }
+    }
+
+    private bool SelectedIsCovered()
+    {
+        for (int i = 0; i < navTargets.Count; i++)
+            if (navTargets[i].Control == selected) return IsCovered(navTargets[i]);
+        return false;
     }
 
     /// <summary>True when something drawn after the control (a dialog, say) takes the pointer at its centre.</summary>
