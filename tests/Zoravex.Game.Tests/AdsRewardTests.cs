@@ -50,6 +50,49 @@ public class AdsRewardTests
     }
 
     [Theory]
+    [InlineData(Key.Escape, GamepadButton.Count)]
+    [InlineData(Key.None, GamepadButton.East)]
+    [InlineData(Key.None, GamepadButton.Back)]
+    public void The_back_key_closes_a_full_screen_ad_and_is_spent_on_it(Key key, GamepadButton button)
+    {
+        var game = ClassicWithAds(AdsTestGame.Quick);
+        var ads = game.Shared.GoogleAdMobController.Instance;
+        game.RunSeconds(1.2);
+        ads.ShowInterstitialAd();
+        game.RunSeconds(1.1);
+        Assert.True(PrimaryAdNetwork.Of(game.Game).ShowsFullScreenAd);
+
+        if (key != Key.None) game.Host.Input.SetKey(key, true);
+        if (button != GamepadButton.Count) game.Host.Input.SetButton(button, true);
+        game.RunFrames(1);
+        game.Host.Input.ReleaseAll();
+        game.RunFrames(1);
+
+        Assert.False(PrimaryAdNetwork.Of(game.Game).ShowsFullScreenAd);
+        Assert.False(game.Shows("Pause_panel"), "the key that closed the ad must not also pause the level");
+    }
+
+    [Fact]
+    public void Pause_keys_go_to_the_ad_while_it_is_up()
+    {
+        var game = ClassicWithAds(AdsTestGame.Quick);
+        var ads = game.Shared.GoogleAdMobController.Instance;
+        ads.RequestAndLoadRewardedAd();
+        game.RunSeconds(1.2);
+        ads.ShowRewardedAd();
+        game.RunFrames(2);
+        Assert.True(PrimaryAdNetwork.Of(game.Game).ShowsFullScreenAd);
+
+        game.Host.Input.SetButton(GamepadButton.Start, true);
+        game.RunFrames(1);
+        game.Host.Input.ReleaseAll();
+        game.RunFrames(1);
+
+        Assert.True(PrimaryAdNetwork.Of(game.Game).ShowsFullScreenAd);
+        Assert.False(game.Shows("Pause_panel"));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void After_the_last_fall_the_respawn_video_puts_the_car_back_unless_no_ad_can_load(bool adsOff)
@@ -90,7 +133,7 @@ public class AdsRewardTests
         Assert.Equal(["menu.GiveCashReward", "menu.GiveModeReward"], game.Events);
         Assert.Equal(["10000 Added!", "Free Mode Unlocked!"], game.Toasts);
         Assert.False(game.Shared.Mainmenu.isCash || game.Shared.Mainmenu.isMode);
-        Assert.False(game.Primary.ShowsFullScreenAd);
+        Assert.False(PrimaryAdNetwork.Of(game.Game).ShowsFullScreenAd);
         // The closed video is followed by a request for the next one.
         Assert.Equal("rewarded", game.Primary.Loads[^1].Kind);
         Assert.False(game.Controller.rewardedAd!.WasShown);
@@ -112,7 +155,7 @@ public class AdsRewardTests
         Assert.True(game.Shared.Mainmenu.isCash);
         Assert.Empty(game.Events);
         Assert.Empty(game.Toasts);
-        Assert.False(game.Primary.ShowsFullScreenAd);
+        Assert.False(PrimaryAdNetwork.Of(game.Game).ShowsFullScreenAd);
     }
 
     [Fact]
@@ -128,7 +171,7 @@ public class AdsRewardTests
         game.RunSeconds(3);
 
         Assert.True(game.Shared.Mainmenu.isCash);
-        Assert.False(game.Primary.ShowsFullScreenAd);
+        Assert.False(PrimaryAdNetwork.Of(game.Game).ShowsFullScreenAd);
         Assert.Null(game.Find("AdFullScreen"));
         Assert.Empty(game.Toasts);
         Assert.False(game.Fallback.isrewardedReady);

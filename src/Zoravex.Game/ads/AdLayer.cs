@@ -17,6 +17,10 @@ public sealed class AdLayer : Behaviour
     private readonly Dictionary<string, int> promotionTurns = new();
     private double clock;
     private SceneObject? fullScreen;
+    // Closes the full-screen ad as its close or skip button does.
+    private Action? closeFullScreen;
+    // The frame in which a key closed the ad: that press is spent, whoever reads the keys after the layer.
+    private long keysTakenInFrame = -1;
 
     /// <summary>The game's ad layer, made (and kept across scene loads) on first use.</summary>
     public static AdLayer Of(GameRuntime game)
@@ -33,6 +37,10 @@ public sealed class AdLayer : Behaviour
 
     /// <summary>A full-screen ad is up.</summary>
     public bool ShowsFullScreen => fullScreen != null;
+
+    /// <summary>True while a full-screen ad is up in this game: the keys that go back or pause belong to the ad then.</summary>
+    public static bool HoldsKeys(GameRuntime game) =>
+        game.TryGet<AdLayer>() is { } layer && (layer.ShowsFullScreen || layer.keysTakenInFrame == game.Time.FrameCount);
 
     /// <summary>Work handed to the main thread, from any thread; the layer runs it at its next frame.</summary>
     public sealed class MainThreadQueue
@@ -58,6 +66,13 @@ public sealed class AdLayer : Behaviour
     protected override void Update()
     {
         clock += Time.UnscaledDeltaTime;
+        // Esc, or the gamepad's B or back button, closes a full-screen ad as its own button does.
+        var input = Game.Input;
+        if (closeFullScreen != null && (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East) || input.GetButtonDown(GamepadButton.Back)))
+        {
+            keysTakenInFrame = Time.FrameCount;
+            closeFullScreen();
+        }
         var queue = QueueOf(Game).Work;
         while (queue.TryDequeue(out var work)) Run(work);
         List<Action>? due = null;
@@ -137,10 +152,12 @@ public sealed class AdLayer : Behaviour
             closed = true;
             window.Object.Destroy();
             fullScreen = null;
+            closeFullScreen = null;
             Time.Suspended = false;
             Run(then);
         }
 
+        closeFullScreen = () => Close(onClosed);
         if (videoSeconds is not double seconds)
         {
             window.AddChild("AdCloseButton", new Button { Text = "Close" }).Anchor(1f, 0f, -30f, 30f, 140, 60)

@@ -155,6 +155,7 @@ public sealed partial class JBGameManager : Behaviour, ILevelStars
     {
         var input = Game.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.Start)) return;
+        if (AdLayer.HoldsKeys(Game)) return;
         if (Gamepaly_panel.ActiveInHierarchy) Gameplay_Buttons("pause");
         else if (Pause_panel.ActiveInHierarchy) Gameplay_Buttons("resume");
     }
