@@ -109,6 +109,19 @@ public class UiNavigationTests
         Assert.Equal(["B12"], clicks);
     }
 
+    [Theory]
+    [InlineData("key:Enter")]
+    [InlineData("pad:South")]
+    public void With_nothing_selected_the_first_submit_only_picks_the_top_control(string input)
+    {
+        var (host, buttons, clicks) = Grid(withNear: false);
+        Push(host, input);
+        Assert.Same(buttons["B01"], host.Game.Ui.Selected);
+        Assert.Empty(clicks);
+        Push(host, input);
+        Assert.Equal(["B01"], clicks);
+    }
+
     [Fact]
     public void Submitting_a_selected_button_that_is_not_usable_does_nothing()
     {

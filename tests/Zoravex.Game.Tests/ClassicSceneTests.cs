@@ -40,13 +40,14 @@ public class ClassicSceneTests
 
         game.RunSeconds(1.05);
         Assert.False(game.Shows("StartLoading"));
-        Assert.True(game.Shows("startCamObj"));
+        Assert.True(game.Shows("startCamObj/Lens"));
         Assert.False(game.Shows("Gamepaly_panel"));
 
         game.RunSeconds(ClassicScene.FlyInSeconds);
         Assert.True(game.Shows("Gamepaly_panel"));
         Assert.True(game.Manager.gameplayAudiosource.IsPlaying);
         Assert.True(game.Shows("startCamObj"), "the fly-in stays up for 1.5 s after the hand-over");
+        Assert.False(game.Shows("startCamObj/Lens"), "but from the hand-over on the chase camera shows the car");
 
         game.RunSeconds(1.5);
         Assert.False(game.Shows("startCamObj"));

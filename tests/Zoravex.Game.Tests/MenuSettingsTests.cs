@@ -1,4 +1,6 @@
+using Zoravex.Engine;
 using Zoravex.Game.Menus;
+using Zoravex.Game.State;
 
 namespace Zoravex.Game.Tests;
 
@@ -76,5 +78,62 @@ public sealed class MenuSettingsTests : IDisposable
         Assert.Equal(["https://maker.example/", settings.Links.Slot(2)!.StorePage], game.Platform.OpenedUrls);
         Assert.Equal([settings.Links.GameStorePage], game.Platform.Shared);
         Assert.Equal(["clicked_morebtn", settings.Links.Slot(2)!.Key + "_menucpclicked", "clicked_sharebtn"], game.Events);
+    }
+
+    private static readonly Dictionary<string, int[]> DisplayValues = new()
+    {
+        [PrefsKeys.FullScreen] = [0, 1],
+        [PrefsKeys.Resolution] = [0, 506, 720, 1080],
+    };
+
+    private static MenuTestGame OpenSettings(Action<PrefsStore>? setUp = null)
+    {
+        var game = MenuTestGame.Start(setUp: p =>
+        {
+            p.SetInt(PrefsKeys.PNEntered, 1);
+            setUp?.Invoke(p);
+        });
+        game.Press("SplashStartButton");
+        game.Press("SettingsButton");
+        game.Host.RunFrames(1);
+        return game;
+    }
+
+    private static void AssertMarked(MenuTestGame game, string key, int value)
+    {
+        foreach (var v in DisplayValues[key])
+            Assert.True((v == value) == game.Find($"{key}{v}Button").Find("Selected")!.ActiveInHierarchy,
+                $"the mark of {key} {v} with {value} chosen");
+    }
+
+    [Theory]
+    [InlineData(PrefsKeys.FullScreen, 1, 0)]
+    [InlineData(PrefsKeys.FullScreen, 0, 1)]
+    [InlineData(PrefsKeys.Resolution, 720, 1080)]
+    [InlineData(PrefsKeys.Resolution, 0, 506)]
+    public void ADisplayButtonStoresItsValueAndOnlyItIsMarked(string key, int value, int storedBefore)
+    {
+        var game = OpenSettings(p => p.SetInt(key, storedBefore));
+        AssertMarked(game, key, storedBefore);
+
+        game.Press($"{key}{value}Button");
+
+        Assert.Equal(value, game.Prefs.GetInt(key));
+        AssertMarked(game, key, value);
+    }
+
+    [Fact]
+    public void TheFullScreenMarkFollowsTheStoreWhileTheSettingsAreOpen()
+    {
+        var game = OpenSettings();
+        // Nothing stored yet is a window.
+        AssertMarked(game, PrefsKeys.FullScreen, 0);
+
+        // As the desktop's F11 does.
+        game.Prefs.SetInt(PrefsKeys.FullScreen, 1);
+        game.Host.RunFrames(1);
+
+        AssertMarked(game, PrefsKeys.FullScreen, 1);
+        AssertMarked(game, PrefsKeys.Resolution, 0);
     }
 }

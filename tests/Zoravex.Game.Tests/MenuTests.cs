@@ -30,7 +30,9 @@ public class MenuTests
         }
         Assert.Equal(1f, game.Prefs.GetFloat(PrefsKeys.MusicVolpp));
         Assert.Equal(1, game.Prefs.GetInt(PrefsKeys.FOpenSound));
-        Assert.Contains("ShowBannerAd", game.AdCalls);
+        // The start drops the level's rectangle, shows the banner and asks for a rewarded video, in that order.
+        string[] startAds = ["HideRectBannerAd", "ShowBannerAd", "RequestAndLoadRewardedAd"];
+        Assert.Equal(startAds, game.AdCalls.Where(startAds.Contains));
     }
 
     [Theory]

@@ -67,9 +67,11 @@ public sealed partial class UiSystem
             if (direction.X != 0f && selected is Slider { Interactable: true } slider) slider.Step((int)direction.X);
             else MoveSelection(direction);
         }
-        if (!editing && selected is { Interactable: true } control
-            && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South)))
-            control.Submit();
+        bool submit = !editing && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South));
+        if (!submit) return;
+        // With nothing selected the first press only picks the top control, so a player never fires a button unseen.
+        if (selected == null) MoveSelection(new Vector2(0f, 1f));
+        else if (selected.Interactable) selected.Submit();
     }
 
     /// <summary>This frame's navigation press as a unit vector (Y down), or zero. While a text field is being edited

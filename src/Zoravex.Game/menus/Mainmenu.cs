@@ -89,13 +89,16 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
 
         Ads.HideRectBannerAd();
         Ads.ShowBannerAd();
+        Ads.RequestAndLoadRewardedAd();
     }
 
-    /// <summary>Esc or the gamepad's back button goes back from whatever screen is open.</summary>
+    /// <summary>Esc, or the gamepad's B or back button, goes back one screen from whatever is on top.</summary>
     protected override void Update()
     {
         var input = Game.Input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.Back)) return;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.East) && !input.GetButtonDown(GamepadButton.Back)) return;
+        // Over a full-screen ad the press closes the ad, not a screen of the menu beneath it.
+        if (AdLayer.HoldsKeys(Game)) return;
         if (BackCommand() is { } command) Mainmenu_Buttons(command);
     }
 

@@ -208,7 +208,9 @@ public static class ClassicScene
         flyIn.AddClip(new AnimationClip("FlyIn", FlyInSeconds)
             .LocalPosition("Lens", path)
             .LocalRotation("Lens", path.Select(p => (p.Time, ChaseCamera.LookRotation(target - p.At))).ToArray())
-            .Active("Handover", (0f, false), (FlyInSeconds, true)));
+            .Active("Handover", (0f, false), (FlyInSeconds, true))
+            // The chase camera takes the view at the hand-over, so a car that drives off at once stays in sight.
+            .Active("Lens", (0f, true), (FlyInSeconds, false)));
         fly.SetActive(false);
         m.startCamObj = fly;
         return chase;

@@ -9,7 +9,8 @@ using static Zoravex.Game.Menus.MenuUi;
 namespace Zoravex.Game.Scenes;
 
 /// <summary>
-/// The main-menu scene: the showroom's turntable with the ten cars and an orbiting camera behind a canvas of panels
+/// The main-menu scene: the showroom's turntable with the ten cars under lamps and sweeping searchlights, seen through
+/// the showroom's orbit camera or, behind the other screens, a slowly circling one, behind a canvas of panels
 /// (splash, main menu, showroom, mode selection, six level lists, settings, quit, not-enough-cash, loading, name
 /// entry), all wired to one <see cref="Mainmenu"/>. The boot scene reaches it as "Mainmenu", the levels as "MainMenu".
 /// </summary>
@@ -34,7 +35,7 @@ public static class MenuScene
         var game = scene.Game;
         var canvas = scene.CreateCanvas("MenuCanvas").Object;
         var m = scene.Create("Mainmenu").AddComponent(new Mainmenu { Settings = settings });
-        BuildShowroomStage(scene, m);
+        var (showroomCamera, backdropCamera) = BuildShowroomStage(scene, m);
 
         m.Splash_panel = BuildSplash(canvas, m);
         m.Mainmenu_panel = BuildMainPanel(canvas, m);
@@ -52,6 +53,10 @@ public static class MenuScene
         m.Notenougcash_panel = BuildNotEnoughCash(canvas, m);
         m.Loading_panel = Loading(canvas, "Loading_panel");
         BuildNameEntry(scene);
+        scene.Create("MenuBackdrop").AddComponent(new MenuBackdrop
+        {
+            Showroom = m.CarSelection_panel, ShowroomCamera = showroomCamera, BackdropCamera = backdropCamera,
+        });
 
         var (musicMixer, soundMixer) = Volumecontroller.Mixers(game);
         var music = scene.Create("MenuMusic");
@@ -67,9 +72,13 @@ public static class MenuScene
 
     // ---- the 3D stage ----
 
-    private static void BuildShowroomStage(Scene scene, Mainmenu m)
+    /// <summary>Degrees the backdrop camera looks to the left of the car and down from level, which puts the car
+    /// about two thirds of the way across the screen and below the middle.</summary>
+    private const float BackdropTurn = 30f, BackdropTilt = 12f;
+
+    private static (Camera Showroom, Camera Backdrop) BuildShowroomStage(Scene scene, Mainmenu m)
     {
-        World.AddSunAndSky(scene, SkyPalette.Dusk);
+        World.AddSunAndSky(scene, SkyPalette.Night);
         var floor = scene.Create("ShowroomFloor");
         floor.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(14f, 0.2f, 48, new Color(36, 40, 48)), Material = Material.Lit(Color.White) });
         floor.LocalPosition = new Vector3(0, -0.95f, 0);
@@ -99,6 +108,8 @@ public static class MenuScene
             animateTime = 1.5f, easeType = Ease.InOutSine, loopType = LoopType.PingPong,
         });
 
+        BuildStageLights(scene);
+
         var pivot = scene.Create("CarPivot");
         for (int k = 0; k < PrefsKeys.CarCount; k++)
         {
@@ -124,15 +135,92 @@ public static class MenuScene
         var camera = scene.Create("ShowroomCamera");
         camera.Position = new Vector3(0, 2.2f, 7f);
         camera.Rotation = ChaseCamera.LookRotation(pivot.Position - camera.Position);
-        camera.AddComponent(new Camera { FieldOfView = 50f, Far = 400f });
+        var showroomCamera = camera.AddComponent(new Camera { FieldOfView = 50f, Far = 400f });
         camera.AddComponent(new DragMouseOrbitAutomated { target = pivot });
+
+        // Behind the other screens a wider shot circles the stage slowly: the rig circles level, above the car, and
+        // the lens on it looks down and to the left, so the car stands to the right of the menu's column of buttons
+        // rather than behind it, with the horizon kept level.
+        var eyeLevel = scene.Create("BackdropEyeLevel");
+        eyeLevel.Position = new Vector3(0, 2.8f, 0);
+        var rig = scene.Create("BackdropRig");
+        rig.AddComponent(new finalrotate { target = eyeLevel, distance = 11.5f, rotationSpeed = 0.8f });
+        var lens = scene.Create("BackdropCamera", rig);
+        lens.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(BackdropTurn))
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, float.DegreesToRadians(-BackdropTilt));
+        var backdropCamera = lens.AddComponent(new Camera { FieldOfView = 50f, Far = 400f });
+        return (showroomCamera, backdropCamera);
+    }
+
+    /// <summary>Lamp posts round the floor that drift slowly about the stage, and searchlights beyond them that sweep
+    /// to and fro across the sky: the motion behind the menu's screens. Two meshes and six thin beams, so the stage
+    /// stays cheap to draw.</summary>
+    private static void BuildStageLights(Scene scene)
+    {
+        const int lampCount = 16;
+        const float lampRing = 13.2f, floorTop = -0.85f;
+        var posts = new MeshBuilder { Color = new Color(40, 44, 54) };
+        var heads = new MeshBuilder { Color = new Color(255, 240, 196) };
+        for (int i = 0; i < lampCount; i++)
+        {
+            float a = i * MathF.Tau / lampCount;
+            var foot = new Vector3(MathF.Sin(a) * lampRing, floorTop, MathF.Cos(a) * lampRing);
+            posts.AddBox(new Vector3(0.14f, 1.6f, 0.14f), foot + new Vector3(0, 0.8f, 0));
+            heads.AddBox(new Vector3(0.46f, 0.3f, 0.46f), foot + new Vector3(0, 1.75f, 0));
+        }
+        var lamps = scene.Create("LampRing");
+        lamps.AddComponent(new MeshRenderer { Mesh = posts.ToMesh("LampPosts"), Material = Material.Lit(Color.White) });
+        scene.Create("LampHeads", lamps).AddComponent(new MeshRenderer { Mesh = heads.ToMesh("LampHeads"), Material = Material.Flat(Color.White) });
+        lamps.AddComponent(new LightRotate { speed = -6f });
+
+        const int beamCount = 6;
+        const float swing = 50f;
+        var beam = Beam(0.35f, 3.2f, 46f);
+        for (int i = 0; i < beamCount; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / beamCount;
+            var light = scene.Create($"Searchlight_{i}");
+            light.Position = new Vector3(MathF.Sin(a) * 21f, floorTop, MathF.Cos(a) * 21f);
+            // Leaning out from the stage, starting at one end of its swing; neighbours swing out of step.
+            light.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f)
+                * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, float.DegreesToRadians(-swing / 2f));
+            light.AddComponent(new MeshRenderer { Mesh = beam, Material = Material.Flat(new Color(255, 226, 160, 64)) });
+            light.AddComponent(new TweenRoatate
+            {
+                selectAxis = TweenRoatate.Axis.z, selectTranslation = TweenRoatate.TranslationType.Rotate, movementValue = swing,
+                animateTime = 5f + i * 0.8f, delayTime = i * 0.5f, easeType = Ease.InOutSine, loopType = LoopType.PingPong,
+            });
+        }
+    }
+
+    /// <summary>A four-sided beam standing on its object's origin, <paramref name="foot"/> wide at the bottom and
+    /// <paramref name="top"/> wide at <paramref name="height"/>.</summary>
+    private static Mesh Beam(float foot, float top, float height)
+    {
+        float b = foot / 2f, t = top / 2f;
+        Vector3 Low(float x, float z) => new(x * b, 0, z * b);
+        Vector3 High(float x, float z) => new(x * t, height, z * t);
+        var mesh = new MeshBuilder();
+        // The sides in turn, each counter-clockwise seen from outside.
+        (float X, float Z)[] corners = [(-1, 1), (1, 1), (1, -1), (-1, -1)];
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var (x0, z0) = corners[i];
+            var (x1, z1) = corners[(i + 1) % corners.Length];
+            mesh.AddQuad(Low(x0, z0), Low(x1, z1), High(x1, z1), High(x0, z0));
+        }
+        return mesh.ToMesh("SearchlightBeam");
     }
 
     // ---- panels ----
 
+    /// <summary>The shade over the stage behind the splash and the main menu: light enough to see the stage move,
+    /// dark enough for the titles and buttons to read.</summary>
+    private static readonly Color StageDim = new(10, 12, 18, 130);
+
     private static SceneObject BuildSplash(SceneObject canvas, Mainmenu m)
     {
-        var splash = Screen(canvas, "Splash_panel", Background, shown: true);
+        var splash = Screen(canvas, "Splash_panel", StageDim, shown: true);
         Text(splash, "Title", "ZORAVEX", 120, Gold, 0, 190, 1280, 140, TextAlign.Center).ShadowColor = Shadow;
         Text(splash, "Tagline", "STUNTS \u2022 RACES \u2022 IMPOSSIBLE TRACKS", 30, Caption, 0, 340, 1280, 40, TextAlign.Center);
         Button(splash, "SplashStartButton", "START", Green, 490, 470, 300, 84, m.SplashStart, 38);
@@ -141,7 +229,7 @@ public static class MenuScene
 
     private static SceneObject BuildMainPanel(SceneObject canvas, Mainmenu m)
     {
-        var panel = Screen(canvas, "Mainmenu_panel", new Color(10, 12, 18, 150));
+        var panel = Screen(canvas, "Mainmenu_panel", StageDim);
         Text(panel, "Title", "ZORAVEX", 96, Gold, 0, 60, 1280, 110, TextAlign.Center).ShadowColor = Shadow;
         m.coins = Balance(panel, "coins", 980, 30);
         Button(panel, "PlayButton", "PLAY", Green, 440, 230, 400, 96, () => m.Mainmenu_Buttons("playmenu"), 44);
@@ -306,56 +394,51 @@ public static class MenuScene
     private static SceneObject BuildSettings(SceneObject canvas, Mainmenu m)
     {
         var panel = TitledScreen(canvas, "Setting_panel", "SETTINGS");
-        var controls = Box(panel, "ControlsBox", 140, 130, 480, 420);
-        Text(controls, "ControlsTitle", "CONTROLS", 28, Caption, 0, 16, 480, 36, TextAlign.Center);
+        var controls = Box(panel, "ControlsBox", 140, 116, 480, 356);
+        Text(controls, "ControlsTitle", "CONTROLS", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
         (string Name, string Text, string Value)[] schemes =
             [("Arrow", "BUTTONS", ControlValues.Arrow), ("Steering", "WHEEL", ControlValues.Steering), ("Tilt", "TILT", ControlValues.Tilt)];
         var marks = new SceneObject[schemes.Length];
         for (int i = 0; i < schemes.Length; i++)
         {
             var value = schemes[i].Value;
-            var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 80 + i * 104, 400, 84, () => m.Controlsetting(value));
-            marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 84, 30);
+            var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 64 + i * 96, 400, 80, () => m.Controlsetting(value));
+            marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 80, 30);
             marks[i].Name = schemes[i].Name + "Mark";
             marks[i].SetActive(false);
         }
         (m.arrowing, m.steeringimg, m.tiltimg) = (marks[0], marks[1], marks[2]);
 
-        var audio = Box(panel, "AudioBox", 660, 130, 480, 420);
-        Text(audio, "AudioTitle", "AUDIO", 28, Caption, 0, 16, 480, 36, TextAlign.Center);
+        var audio = Box(panel, "AudioBox", 660, 116, 480, 356);
+        Text(audio, "AudioTitle", "AUDIO", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
         var (musicMixer, soundMixer) = Volumecontroller.Mixers(canvas.Scene.Game);
         // On an object that is always there, so the stored volumes are applied as the menu starts.
         var volume = canvas.Scene.Create("Volumecontroller").AddComponent(new Volumecontroller { musicmixer = musicMixer, soundmixer = soundMixer });
-        (volume.Musicslider, volume.mon, volume.moff) = VolumeRow(audio, "Music", 100);
-        (volume.soundslider, volume.son, volume.soff) = VolumeRow(audio, "Sound", 240);
+        (volume.Musicslider, volume.mon, volume.moff) = VolumeRow(audio, "Music", 80);
+        (volume.soundslider, volume.son, volume.soff) = VolumeRow(audio, "Sound", 206);
         volume.Musicslider.OnValueChanged.AddListener(volume.MusicVolume);
         volume.soundslider.OnValueChanged.AddListener(volume.SoundVolume);
 
-        BuildWindowSizes(panel);
+        var display = Box(panel, "DisplayBox", 140, 484, 1000, 132);
+        // The desktop host applies both at once and stores F11's switch under the same key.
+        ChoiceRow(display, "SCREEN", PrefsKeys.FullScreen, [(0, "WINDOW"), (1, "FULL SCREEN")], 10);
+        // 0 keeps the window as the player sized it; the others are heights of 16:9 windows.
+        ChoiceRow(display, "WINDOW SIZE", PrefsKeys.Resolution, [(0, "ANY"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")], 72);
         Button(panel, "SettingsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("settingback"), 26);
         return panel.Object;
     }
 
-    /// <summary>The window sizes the game offers, stored under "Resolution" (0 keeps the window as the player sized it).</summary>
-    private static void BuildWindowSizes(Panel panel)
+    /// <summary>A caption and a button per value of an int setting, named <c>{key}{value}Button</c>, the stored one marked.</summary>
+    private static void ChoiceRow(Panel box, string caption, string key, (int Value, string Text)[] options, float y)
     {
-        var box = Box(panel, "DisplayBox", 140, 560, 1000, 60);
-        Text(box, "DisplayCaption", "WINDOW SIZE", 22, Caption, 20, 0, 200, 60, vertical: VerticalAlign.Middle);
-        var prefs = panel.Scene.Game.Prefs;
-        (int Value, string Text)[] sizes = [(0, "WINDOW"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")];
-        var marks = new List<SceneObject>();
-        for (int i = 0; i < sizes.Length; i++)
+        var row = box.AddChild(key + "Choice", new UiElement()).SetRect(0, y, 1000, 50);
+        Text(row, "Caption", caption, 22, Caption, 20, 0, 200, 50, vertical: VerticalAlign.Middle);
+        var choice = row.Object.AddComponent(new StoredChoice { Key = key });
+        for (int i = 0; i < options.Length; i++)
         {
-            var (value, text) = sizes[i];
-            int index = i;
-            var button = Button(box, $"Resolution{value}Button", text, Slate, 230 + i * 190, 8, 176, 44, () =>
-            {
-                prefs.SetInt(PrefsKeys.Resolution, value);
-                for (int k = 0; k < marks.Count; k++) marks[k].SetActive(k == index);
-            }, 22);
-            var mark = Badge(button, "Selected", text, Green, 0, 0, 176, 44, 22);
-            mark.SetActive(prefs.GetInt(PrefsKeys.Resolution) == value);
-            marks.Add(mark);
+            var (value, text) = options[i];
+            var button = Button(row, $"{key}{value}Button", text, Slate, 230 + i * 190, 3, 176, 44, () => choice.Choose(value), 22);
+            choice.Options.Add((value, Badge(button, "Selected", text, Green, 0, 0, 176, 44, 22)));
         }
     }
 

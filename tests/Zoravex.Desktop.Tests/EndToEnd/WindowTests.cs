@@ -98,23 +98,30 @@ public class WindowTests : IClassFixture<WindowTests.Screenshot>
     public void The_ramp_stands_where_the_camera_sees_it_lit_on_its_slope()
     {
         var demo = DemoProbe.Build();
-        // A point on the slope towards its low end, where the tumbling bodies seldom rest.
-        var local = new Vector3(1.5f, -0.3f * 3.5f, 3.5f);
-        var world = DemoScene.RampCenter + Vector3.Transform(local, DemoScene.RampRotation);
-        var onCanvas = demo.Camera.WorldToCanvas(world);
-        var p = new Vector2(onCanvas.X, onCanvas.Y);
-        var (_, direction) = demo.Camera.ScreenPointToRay(p);
-        var seen = At(p);
-        Assert.True(Distance(seen, demo.Sky.ColorAt(direction.Y)) > 80, $"the ramp at {p} looks like sky: {seen}");
         var slopeNormal = Vector3.Transform(Vector3.Normalize(new Vector3(0, DemoScene.RampSize.Z, DemoScene.RampSize.Y)), DemoScene.RampRotation);
-        AssertNear(demo.Lit(DemoScene.RampColor, slopeNormal, world), seen, 14, $"ramp slope at {p}");
+        // Points across the slope towards its low end; a tumbling body may rest on one of them, so most must match.
+        var misses = new List<string>();
+        foreach (float x in new[] { -2.5f, -1.2f, 0f, 1.5f, 2.7f })
+        {
+            var local = new Vector3(x, -0.3f * 3.5f, 3.5f);
+            var world = DemoScene.RampCenter + Vector3.Transform(local, DemoScene.RampRotation);
+            var onCanvas = demo.Camera.WorldToCanvas(world);
+            var p = new Vector2(onCanvas.X, onCanvas.Y);
+            var (_, direction) = demo.Camera.ScreenPointToRay(p);
+            var seen = At(p);
+            var lit = demo.Lit(DemoScene.RampColor, slopeNormal, world);
+            if (Distance(seen, demo.Sky.ColorAt(direction.Y)) <= 80 || !Near(lit, seen, 14)) misses.Add($"{p}: expected about {lit}, saw {seen}");
+        }
+        Assert.True(misses.Count <= 1, "the ramp's slope does not show where expected:\n" + string.Join("\n", misses));
     }
 
     private Color At(Vector2 canvas) => Image[Math.Clamp((int)canvas.X, 0, Image.Width - 1), Math.Clamp((int)canvas.Y, 0, Image.Height - 1)];
 
+    private static bool Near(Color expected, Color seen, int tolerance) =>
+        Math.Abs(expected.R - seen.R) <= tolerance && Math.Abs(expected.G - seen.G) <= tolerance && Math.Abs(expected.B - seen.B) <= tolerance;
+
     private static void AssertNear(Color expected, Color seen, int tolerance, string what) =>
-        Assert.True(Math.Abs(expected.R - seen.R) <= tolerance && Math.Abs(expected.G - seen.G) <= tolerance && Math.Abs(expected.B - seen.B) <= tolerance,
-            $"{what}: expected about {expected}, saw {seen}");
+        Assert.True(Near(expected, seen, tolerance), $"{what}: expected about {expected}, saw {seen}");
 
     private static float Distance(Color a, Color b) => Vector3.Distance(Rgb(a), Rgb(b));
 
