@@ -34,7 +34,7 @@ internal static class MenuUi
     public static Panel TitledScreen(SceneObject canvas, string name, string title)
     {
         var screen = Screen(canvas, name, new Color(10, 12, 18, 235));
-        Title(screen, title, 30);
+        Title(screen, title);
         return screen;
     }
 
@@ -50,9 +50,10 @@ internal static class MenuUi
         return (backdrop.Object, box);
     }
 
-    public static Label Title(Component parent, string text, float y)
+    /// <summary>A screen's title, just below where the top banner ad sits.</summary>
+    public static Label Title(Component parent, string text)
     {
-        var label = Text(parent, "Title", text, 60, Gold, 0, y, 1280, 76, TextAlign.Center);
+        var label = Text(parent, "Title", text, 50, Gold, 0, 50, 1280, 62, TextAlign.Center);
         label.ShadowColor = Shadow;
         return label;
     }

@@ -275,7 +275,7 @@ public static class MenuScene
         // Transparent in the middle, so the car on the turntable shows through.
         var panel = Screen(canvas, "CarSelection_panel", Color.Clear);
         panel.BlocksPointer = false;
-        Title(panel, "SHOWROOM", 20);
+        Title(panel, "SHOWROOM");
         m.coins2 = Balance(panel, "coins2", 980, 30);
         Button(panel, "CashVideoButton", "\u25B6 +10000 (VIDEO)", Orange, 980, 104, 270, 56, m.wvtogetcash, 22);
 
