@@ -281,4 +281,22 @@ public class AdsRewardTests
         Assert.Empty(game.Events);
         Assert.Empty(game.Toasts);
     }
+
+    [Fact]
+    public void The_menus_test_video_plays_to_its_end_and_grants_nothing()
+    {
+        var game = MenuTestGame.FromBoot(AdsTestGame.Quick, p => p.SetInt(PrefsKeys.TotalCoins, 700));
+        game.RunSeconds(2);
+        int eventsBefore = game.Events.Count();
+
+        game.Menu.TestAdmobVideo();
+        game.Host.RunFrames(2);
+        Assert.True(AdLayer.Of(game.Game).ShowsFullScreen, "no video showed");
+        game.RunSeconds(AdsTestGame.Quick.VideoSeconds + 0.5);
+
+        Assert.False(AdLayer.Of(game.Game).ShowsFullScreen);
+        Assert.Equal(700, game.Prefs.GetInt(PrefsKeys.TotalCoins));
+        Assert.Equal(eventsBefore, game.Events.Count());
+        Assert.Empty(game.Game.Ui.Toasts);
+    }
 }
