@@ -53,6 +53,24 @@ public sealed class MenuSettingsTests : IDisposable
         Assert.Single(log);
     }
 
+    [Theory]
+    [InlineData("Sky-Loop")]
+    [InlineData("sky loop")]
+    [InlineData("SkyLoop")]
+    [InlineData("")]
+    public void AnOverrideWhoseSlotKeyCannotNameAnEventIsIgnored(string key)
+    {
+        File.WriteAllText(Shipped, MenuSettings.Default.ToJson());
+        var slots = MenuSettings.Default.Links.Promotions.Select((p, i) => i == 1 ? p with { Key = key } : p).ToList();
+        var changed = MenuSettings.Default with { Links = MenuSettings.Default.Links with { Promotions = slots } };
+        File.WriteAllText(Path.Combine(DataDirectory, MenuSettings.FileName), changed.ToJson());
+
+        var loaded = MenuSettings.Load(Shipped, DataDirectory, log.Add);
+
+        Assert.Equal(MenuSettings.Default.Links.Promotions, loaded.Links.Promotions);
+        Assert.Single(log);
+    }
+
     [Fact]
     public void TheShippedFileHoldsTheBuiltInSettings()
     {

@@ -7,8 +7,9 @@ namespace Zoravex.Game.Menus;
 /// <summary>
 /// The pages the menus open and the share title, kept in <c>settings.json</c>: the copy shipped with the game, and
 /// a file of the same name in the data directory that overrides it. A missing override is normal; a broken file
-/// (unreadable, not JSON, an address that is not http or https, not six promotion slots) is logged once and the
-/// settings beneath it are kept.
+/// (unreadable, not JSON, an address that is not http or https, not six promotion slots, a slot key that is not
+/// lower-case letters, digits and underscores, as the analytics event names built from it must be) is logged once
+/// and the settings beneath it are kept.
 /// </summary>
 public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage, string ShareTitle, StoreLinks Links)
 {
@@ -49,7 +50,8 @@ public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage
         {
             var file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllText(path), Json);
             if (file?.ToSettings() is { } settings) return settings;
-            log($"settings: {path} is missing a page, the share title or one of the six promotion slots; it is ignored");
+            log($"settings: {path} is missing a page, the share title or one of the six promotion slots, or a slot key is not "
+                + "lower-case letters, digits and underscores; it is ignored");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -70,11 +72,14 @@ public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage
         {
             if (!WebAddress.IsHttp(PrivacyPolicyPage) || !WebAddress.IsHttp(DeveloperPage) || !WebAddress.IsHttp(GameStorePage)) return null;
             if (string.IsNullOrWhiteSpace(ShareTitle) || Promotions is not { Count: 6 }) return null;
-            if (Promotions.Any(p => string.IsNullOrWhiteSpace(p.Key) || !WebAddress.IsHttp(p.StorePage))) return null;
+            if (Promotions.Any(p => !IsEventNamePart(p.Key) || !WebAddress.IsHttp(p.StorePage))) return null;
             var slots = Promotions.Select(p => new PromotionSlot(p.Key!, p.StorePage!)).ToList();
             return new MenuSettings(PrivacyPolicyPage!, DeveloperPage!, ShareTitle, new StoreLinks(GameStorePage!, slots));
         }
     }
+
+    private static bool IsEventNamePart(string? key) =>
+        !string.IsNullOrEmpty(key) && key.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_');
 
     private sealed class SlotFile
     {
