@@ -6,16 +6,23 @@ namespace Zoravex.Desktop;
 /// the log, then plays in a window or headless and reports the figures of <c>--bench</c>.</summary>
 internal static class Launcher
 {
-    /// <returns>0 when the game ended normally, 1 when it could not run, 2 for a bad command line, 3 when the
-    /// <c>--exit-when</c> event never came, 4 when a step of the <c>--script</c> could not be done.</returns>
+    /// <returns>0 when the game ended normally, 1 when it could not run (no display, no data folder, another game on
+    /// the same data folder), 2 for a bad command line, 3 when the <c>--exit-when</c> event never came or the frames of
+    /// <c>--frames</c> ran out before the <c>--script</c> ended, 4 when a step of the <c>--script</c> could not be done.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
         if (options == null) return exitCode;
 
+        if ((options.DataDirectory ?? PrefsStore.DefaultDataDirectory()) is not { } chosenDirectory)
+        {
+            error.WriteLine("zoravex: there is no home folder to keep saved data in (HOME is not set to a folder and XDG_DATA_HOME "
+                + "is not an absolute path); name a folder with --data-dir DIR");
+            return 1;
+        }
         // What loading the scenes has to say waits for the log, so a bad command line still answers in one line.
         var catalogNotes = new List<string>();
-        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PrefsStore.DefaultDataDirectory());
+        var dataDirectory = Path.GetFullPath(chosenDirectory);
         var catalog = ScenesCatalog.ForThisGame(catalogNotes.Add, dataDirectory);
         var scene = options.Scene ?? catalog.DefaultScene;
         if (!catalog.Contains(scene))
@@ -25,11 +32,21 @@ internal static class Launcher
         }
         if (options.Choices.ProblemWith(scene) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
 
+        // One game per data folder: a second one would overwrite the first one's progress and log.
+        using var folderLock = DataFolderLock.TryTake(dataDirectory, out bool inUse, out string lockProblem);
+        if (inUse)
+        {
+            error.WriteLine($"zoravex: {lockProblem}; close it first, or give this one its own folder with --data-dir DIR");
+            return 1;
+        }
+
         using var log = new GameLog(dataDirectory, error);
+        if (folderLock == null) log.Write($"data: {lockProblem}");
         foreach (var note in catalogNotes) log.Write(note);
+        PrefsStore? prefs = null;
         try
         {
-            var prefs = PrefsStore.Open(dataDirectory, log.Write);
+            prefs = PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
@@ -48,6 +65,11 @@ internal static class Launcher
         {
             log.Write($"fatal: {e}");
             return 1;
+        }
+        finally
+        {
+            // The last changes, even while saving is pausing between failed tries.
+            prefs?.FlushNow();
         }
     }
 

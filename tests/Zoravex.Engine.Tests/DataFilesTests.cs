@@ -154,3 +154,57 @@ public sealed class DataFilesTests : IDisposable
         Assert.Equal(DataFiles.OwnerOnlyFolder, File.GetUnixFileMode(folder));
     }
 }
+
+/// <summary>One game per data folder.</summary>
+public sealed class DataFolderLockTests : IDisposable
+{
+    private readonly string directory = Directory.CreateTempSubdirectory("zoravex-lock-").FullName;
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+
+    [Fact]
+    public void A_second_taker_is_refused_until_the_first_lets_go()
+    {
+        var folder = Path.Combine(directory, "data");
+        var first = DataFolderLock.TryTake(folder, out bool firstInUse, out _);
+        Assert.NotNull(first);
+        Assert.False(firstInUse);
+
+        var second = DataFolderLock.TryTake(folder, out bool inUse, out string problem);
+        Assert.Null(second);
+        Assert.True(inUse);
+        Assert.Contains(folder, problem);
+
+        first.Dispose();
+        using var third = DataFolderLock.TryTake(folder, out inUse, out _);
+        Assert.NotNull(third);
+        Assert.False(inUse);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_hold_the_lock_is_not_taken_for_one_in_use()
+    {
+        var notAFolder = Path.Combine(directory, "file");
+        File.WriteAllText(notAFolder, "");
+
+        var taken = DataFolderLock.TryTake(notAFolder, out bool inUse, out string problem);
+
+        Assert.Null(taken);
+        Assert.False(inUse);
+        Assert.Contains(notAFolder, problem);
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_lock_file_is_not_written_through()
+    {
+        var target = Path.Combine(directory, "target");
+        File.WriteAllText(target, "precious");
+        File.CreateSymbolicLink(Path.Combine(directory, DataFolderLock.FileName), target);
+
+        using var taken = DataFolderLock.TryTake(directory, out bool inUse, out _);
+
+        Assert.Null(taken);
+        Assert.False(inUse);
+        Assert.Equal("precious", File.ReadAllText(target));
+    }
+}

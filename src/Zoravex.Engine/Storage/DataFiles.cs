@@ -119,6 +119,30 @@ public static partial class DataFiles
         return new FileStream(path, options);
     }
 
+    /// <summary>Takes an exclusive advisory lock on the whole open file without waiting; false when someone (another
+    /// process, or another open of the same file in this one) holds it. The system drops it when the file is closed
+    /// or the process ends.</summary>
+    public static bool TryLockExclusively(FileStream stream)
+    {
+        if (UseSystemCalls)
+        {
+            if (WithFd(stream.SafeFileHandle, fd => SysFlock(fd, LOCK_EX | LOCK_NB)) == 0) return true;
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == EWOULDBLOCK) return false;
+            throw new IOException($"cannot lock {stream.Name}: {Marshal.GetPInvokeErrorMessage(errno)}");
+        }
+        if (OperatingSystem.IsMacOS()) return true;
+        try
+        {
+            stream.Lock(0, long.MaxValue);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True when <paramref name="path"/> names a symbolic link (to anything, or to nothing).</summary>
     public static bool IsLink(string path)
     {
@@ -139,10 +163,14 @@ public static partial class DataFiles
     private const int AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
-    private const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, EPERM = 1, ELOOP = 40, ENXIO = 6;
+    private const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, EPERM = 1, ELOOP = 40, ENXIO = 6, EWOULDBLOCK = 11;
+    private const int LOCK_SH = 1, LOCK_EX = 2, LOCK_NB = 4;
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SysOpen(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int SysFlock(int fd, int operation);
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int SysStatx(int dirfd, string path, int flags, uint mask, byte* buffer);
@@ -164,25 +192,29 @@ public static partial class DataFiles
         };
     }
 
-    private static unsafe (bool Plain, long Size) Stat(SafeFileHandle handle)
+    private static int WithFd(SafeFileHandle handle, Func<int, int> call)
     {
-        // struct statx: the mode is a 16-bit field at offset 28 and the size a 64-bit one at offset 40.
-        byte* buffer = stackalloc byte[256];
         bool added = false;
         handle.DangerousAddRef(ref added);
         try
         {
-            int fd = (int)handle.DangerousGetHandle();
-            if (SysStatx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, buffer) != 0)
-                throw new IOException($"cannot tell what kind of file this is: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
-            int mode = *(ushort*)(buffer + 28);
-            long size = *(long*)(buffer + 40);
-            return ((mode & S_IFMT) == S_IFREG, size);
+            return call((int)handle.DangerousGetHandle());
         }
         finally
         {
             if (added) handle.DangerousRelease();
         }
+    }
+
+    private static unsafe (bool Plain, long Size) Stat(SafeFileHandle handle)
+    {
+        // struct statx: the mode is a 16-bit field at offset 28 and the size a 64-bit one at offset 40.
+        byte* buffer = stackalloc byte[256];
+        if (WithFd(handle, fd => SysStatx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, buffer)) != 0)
+            throw new IOException($"cannot tell what kind of file this is: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+        int mode = *(ushort*)(buffer + 28);
+        long size = *(long*)(buffer + 40);
+        return ((mode & S_IFMT) == S_IFREG, size);
     }
 
     private static bool IsPlainFile(SafeFileHandle handle) => Stat(handle).Plain;
@@ -210,6 +242,9 @@ public static partial class DataFiles
         try
         {
             var (plain, size) = Stat(handle);
+            // Honour a writer that holds the file for itself, as every other reader of the platform does.
+            if (plain && WithFd(handle, fd => SysFlock(fd, LOCK_SH | LOCK_NB)) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
+                throw new IOException($"{path} is in use by another program");
             return new OpenedFile(new FileStream(handle, FileAccess.Read, bufferSize: 0), plain, plain ? size : 0);
         }
         catch
