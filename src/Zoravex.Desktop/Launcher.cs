@@ -6,6 +6,9 @@ namespace Zoravex.Desktop;
 /// the log, then plays in a window or headless and reports the figures of <c>--bench</c>.</summary>
 internal static class Launcher
 {
+    /// <summary>Where script screenshots with a relative name go, inside the data folder.</summary>
+    public const string ScreenshotsFolder = "screenshots";
+
     /// <returns>0 when the game ended normally, 1 when it could not run (no display, no data folder, another game on
     /// the same data folder), 2 for a bad command line, 3 when the <c>--exit-when</c> event never came or the frames of
     /// <c>--frames</c> ran out before the <c>--script</c> ended, 4 when a step of the <c>--script</c> could not be done.</returns>
@@ -48,6 +51,7 @@ internal static class Launcher
         {
             prefs = PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
+            if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
             var run = new Launch(options, catalog, scene, prefs, seed, log, stats, dataDirectory);
@@ -58,6 +62,11 @@ internal static class Launcher
                 result = 3;
             }
             if (result == 0 && options.Script is { Failure: not null }) result = 4;
+            if (result == 0 && options.Script is { Finished: false })
+            {
+                log.Write("the script had not finished when the run ended");
+                result = 3;
+            }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
             return result;
         }

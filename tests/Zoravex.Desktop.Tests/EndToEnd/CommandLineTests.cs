@@ -30,6 +30,44 @@ public class CommandLineTests
         Assert.Equal("", result.Output);
     }
 
+    [Theory]
+    [InlineData("2", "--data-dir", "")]
+    [InlineData("2", "--data-dir", "--headless")]
+    [InlineData("2", "--script", "")]
+    [InlineData("2", "--screenshot", "")]
+    [InlineData("2", "--headless", "--script", "/dev/zero")]
+    // No usable home and no usable XDG_DATA_HOME: nothing is written under the working folder.
+    [InlineData("1", "--headless", "--frames", "5")]
+    public void Hostile_values_and_a_missing_home_are_one_line_and_never_a_crash(string exitCode, params string[] args)
+    {
+        using var work = new TempDirectory();
+        var environment = new Dictionary<string, string>
+        {
+            ["HOME"] = Path.Combine(work.Path, "no-such-home"), ["XDG_DATA_HOME"] = "relative/share", ["DISPLAY"] = "",
+        };
+        var result = GameProcess.Run(args, environment, workingDirectory: work.Path);
+
+        Assert.Equal(int.Parse(exitCode), result.ExitCode);
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zoravex: ", line);
+        Assert.DoesNotContain("Exception", result.Error);
+        if (exitCode == "1") Assert.Contains("--data-dir", line);
+        Assert.Empty(Directory.GetFileSystemEntries(work.Path));
+    }
+
+    [Fact]
+    public void A_script_cut_short_by_the_frame_budget_exits_3()
+    {
+        using var data = new TempDirectory();
+        var script = Path.Combine(data.Path, "long.script");
+        File.WriteAllText(script, "wait 60\nquit\n");
+
+        var result = GameProcess.Run(["--headless", "--frames", "30", "--script", script, "--data-dir", data.Path]);
+
+        Assert.Equal(3, result.ExitCode);
+        Assert.Contains("the script had not finished", File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
+    }
+
     [Fact]
     public void An_unknown_scene_is_answered_with_the_scenes_there_are()
     {
