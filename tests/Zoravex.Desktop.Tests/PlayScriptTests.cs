@@ -223,15 +223,21 @@ public class PlayScriptTests
     {
         var host = HeadlessHost.Create();
         var game = host.Game;
-        game.Set(new AdSettings { FillRate = adsFill ? 1 : 0, ShowFailureRate = 0, AdsOff = !adsFill });
         var log = events = new EventLog();
-        game.Set(log);
-        game.SceneManager.Register("Start", scene =>
+        var ads = new AdSettings { FillRate = adsFill ? 1 : 0, ShowFailureRate = 0, AdsOff = !adsFill };
+        Game.GameComposition.Compose(game, Game.GameContent.Shipped with { Ads = ads }, new Game.GameSetup
         {
-            var controller = Game.Scenes.AdsBoot.AddTo(scene);
-            var canvas = scene.CreateCanvas("Canvas");
-            canvas.AddChild("ShowAd", new Button { Text = "Ad" }).SetRect(100, 300, 200, 50).OnClick.AddListener(controller.ShowInterstitialAd);
-            canvas.AddChild("Go", new Button { Text = "Go" }).SetRect(100, 100, 200, 50).OnClick.AddListener(() => log.Log("went"));
+            Events = log,
+            Scenes = new Dictionary<string, Action<Scene>>
+            {
+                ["Start"] = scene =>
+                {
+                    var controller = Game.Scenes.AdsBoot.AddTo(scene);
+                    var canvas = scene.CreateCanvas("Canvas");
+                    canvas.AddChild("ShowAd", new Button { Text = "Ad" }).SetRect(100, 300, 200, 50).OnClick.AddListener(controller.ShowInterstitialAd);
+                    canvas.AddChild("Go", new Button { Text = "Go" }).SetRect(100, 100, 200, 50).OnClick.AddListener(() => log.Log("went"));
+                },
+            },
         });
         var script = PlayScript.Parse(text);
         script.Attach(game);
