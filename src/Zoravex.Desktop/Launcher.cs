@@ -54,7 +54,8 @@ internal static class Launcher
 
         using var log = new GameLog(dataDirectory, error);
         if (folderLock == null) log.Write($"data: {lockProblem}");
-        foreach (var note in contentNotes) log.Write(note);
+        // The menu's and the ads' readers each say when the settings file is broken: the same line once is enough.
+        foreach (var note in contentNotes.Distinct()) log.Write(note);
         PrefsStore? prefs = null;
         try
         {
