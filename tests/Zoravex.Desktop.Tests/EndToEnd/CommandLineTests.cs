@@ -105,6 +105,26 @@ public class CommandLineTests
         Assert.Contains("\"name\":\"time_levelno1_completed\"", File.ReadAllText(Path.Combine(data.Path, "events.jsonl")));
     }
 
+    [Theory]
+    // Stored mode, scene, the event its level 1 logs and the counter it raises.
+    [InlineData(0, "LevelsMaster", "master_lvlno_1_completed", "levelsmaster")]
+    [InlineData(3, "LevelsMaster", "impossible_lvlno_1_completed", "levelsimp")]
+    [InlineData(2, "Levels", "time_levelno1_completed", "levels")]
+    public void A_level_scene_started_without_a_mode_plays_and_credits_a_mode_of_that_scene(int stored, string scene, string completed, string counter)
+    {
+        using var data = new TempDirectory();
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), $$"""{"Mode": {{stored}}, "firstopen": 1}""");
+
+        var result = GameProcess.Run(["--headless", "--scene", scene, "--autopilot", "--exit-when", completed, "--frames", "20000",
+            "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Equal(1, prefs.GetInt(counter));
+        foreach (var other in new[] { "levels", "levelsfree", "levelsmaster", "levelsimp" }.Where(k => k != counter))
+            Assert.Equal(0, prefs.GetInt(other));
+    }
+
     [Fact]
     public void A_run_whose_awaited_event_never_comes_exits_3()
     {
