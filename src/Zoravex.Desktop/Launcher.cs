@@ -18,6 +18,11 @@ internal static class Launcher
     {
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
         if (options == null) return exitCode;
+        if (!options.Headless && !DesktopHost.HasDisplay())
+        {
+            error.WriteLine($"zoravex: {DesktopHost.NoDisplayMessage}");
+            return 1;
+        }
 
         if ((options.DataDirectory ?? PrefsStore.DefaultDataDirectory()) is not { } chosenDirectory)
         {

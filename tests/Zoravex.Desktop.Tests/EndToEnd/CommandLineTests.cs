@@ -55,6 +55,21 @@ public class CommandLineTests
         Assert.Empty(Directory.GetFileSystemEntries(work.Path));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(":97")]
+    public void Without_a_display_a_windowed_start_says_so_in_one_line_and_exits_1(string display)
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--frames", "5", "--data-dir", data.Path],
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(1, result.ExitCode);
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
+    }
+
     [Fact]
     public void A_script_cut_short_by_the_frame_budget_exits_3()
     {
