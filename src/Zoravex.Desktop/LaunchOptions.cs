@@ -37,6 +37,8 @@ internal sealed record LaunchOptions
     public string? ExitWhen { get; init; }
     /// <summary>Steps to play, from <c>--script</c>.</summary>
     public PlayScript? Script { get; init; }
+    /// <summary>Seconds of game time for the monkey to play, from <c>--monkey</c>.</summary>
+    public int? Monkey { get; init; }
 
     /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
     /// error already reported in one line).</summary>
@@ -66,12 +68,13 @@ internal sealed record LaunchOptions
         var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);
         var level = WholeNumber("--level", "Start at level N of that mode", "N", 1);
         var exitWhen = Text("--exit-when", "Quit with exit code 0 as soon as this event is logged (3 if --frames runs out first)", "NAME");
+        var monkey = WholeNumber("--monkey", "Play at random for this many seconds of game time, headless, and report what broke (exit code 5 if anything did)", "SECONDS", 1);
         var script = Text("--script", "Play the steps in this file (see the README); exit code 4 if one cannot be done, 3 if --frames runs out first", "FILE",
             isPath: true);
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script, monkey,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -85,6 +88,13 @@ internal sealed record LaunchOptions
         if (result.GetValue(headless) && result.GetValue(screenshot) != null)
             return Fail(error, "--screenshot needs a window, so it cannot be used with --headless.");
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
+
+        if (result.GetValue(monkey) != null)
+        {
+            string[] apart = ["--windowed", "--fullscreen", "--screenshot", "--script", "--exit-when", "--scene", "--mode", "--level", "--autopilot", "--bench"];
+            if (apart.FirstOrDefault(name => result.GetResult(name) is OptionResult { Implicit: false }) is { } other)
+                return Fail(error, $"--monkey plays on its own, headless: it cannot be used with {other}.");
+        }
 
         PlayScript? steps = null;
         if (result.GetValue(script) is { } scriptPath)
@@ -109,7 +119,7 @@ internal sealed record LaunchOptions
             Windowed = result.GetValue(windowed),
             Width = width,
             Height = height,
-            Headless = result.GetValue(headless),
+            Headless = result.GetValue(headless) || result.GetValue(monkey) != null,
             Seed = result.GetValue(seed),
             Frames = result.GetValue(frames),
             ScreenshotPath = result.GetValue(screenshot),
@@ -123,6 +133,7 @@ internal sealed record LaunchOptions
             Level = result.GetValue(level),
             ExitWhen = result.GetValue(exitWhen),
             Script = steps,
+            Monkey = result.GetValue(monkey),
         }, 0);
     }
 

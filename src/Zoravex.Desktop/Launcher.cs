@@ -69,6 +69,7 @@ internal static class Launcher
             if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
+            if (options.Monkey is int monkeySeconds) return RunMonkey(options, content, seed, log, dataDirectory, monkeySeconds, output);
             var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory);
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
             if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
@@ -133,6 +134,21 @@ internal static class Launcher
     {
         run.Options.Choices.Apply(game, run.Scene);
         GameComposition.Start(game, run.Scene);
+    }
+
+    /// <summary>The monkey's run. Its stores are kept in memory unless <c>--data-dir</c> named a folder, since a session
+    /// on a fresh store wipes the one it plays on.</summary>
+    private static int RunMonkey(LaunchOptions options, GameContent content, int seed, GameLog log, string dataDirectory, int seconds,
+        TextWriter output)
+    {
+        var memory = PrefsStore.InMemory();
+        Func<PrefsStore> stores = options.DataDirectory == null ? () => memory : () => PrefsStore.Open(dataDirectory, log.Write);
+        log.Write($"monkey: {seconds} s of game time from seed {seed}, stores {(options.DataDirectory == null ? "in memory" : "in " + dataDirectory)}");
+        var report = new Monkey(seed, content, stores).Play(seconds, log.Write);
+        output.WriteLine(report.Summary());
+        output.WriteLine("monkey: screens reached: " + string.Join(", ", report.Screens));
+        output.WriteLine("monkey: screens not reached: " + string.Join(", ", report.NotReached.DefaultIfEmpty("none")));
+        return report.Clean ? 0 : 5;
     }
 
     private static int RunHeadless(Launch run)

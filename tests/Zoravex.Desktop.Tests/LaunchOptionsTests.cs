@@ -64,6 +64,10 @@ public class LaunchOptionsTests
     [InlineData("--exit-when", "--headless")]
     [InlineData("--exit-when", "")]
     [InlineData("--exit-when", "a\nb")]
+    [InlineData("--monkey", "0")]
+    [InlineData("--monkey", "10", "--scene", "Levels")]
+    [InlineData("--monkey", "10", "--windowed")]
+    [InlineData("--monkey", "10", "--autopilot")]
     public void A_bad_command_line_is_one_line_on_stderr_and_exit_code_2(params string[] args)
     {
         var (options, code, error) = Parse(args);

@@ -71,6 +71,23 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_monkey_plays_headless_and_prints_its_figures_and_the_screens_it_reached()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--monkey", "120", "--seed", "21", "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var figures = Regex.Match(result.Output, @"^monkey: seed=21 game_seconds=120 sessions=\d+ screens=(\d+)/\d+ clicks=(\d+) .* exceptions=0 stuck=0 out_of_range=0$",
+            RegexOptions.Multiline);
+        Assert.True(figures.Success, result.Output);
+        Assert.True(int.Parse(figures.Groups[2].Value) > 10, result.Output);
+        Assert.Contains("monkey: screens reached: Boot", result.Output);
+        // Its sessions played on the named folder's store, and left it in range.
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Empty(StoreAudit.Problems(prefs, Game.GameContent.Shipped.Modes));
+    }
+
+    [Fact]
     public void A_script_cut_short_by_the_frame_budget_exits_3()
     {
         using var data = new TempDirectory();
