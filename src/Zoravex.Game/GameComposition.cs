@@ -26,7 +26,7 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
     /// A broken override is ignored with one line to <paramref name="log"/>; a missing or broken shipped mode table or
     /// level file throws <see cref="InvalidDataException"/>, since the game cannot be played without them.</summary>
     public static GameContent Load(string? dataDirectory, Action<string> log) => new(
-        ModeTable.Load(ModeTable.ShippedPath),
+        ModeTable.Shipped,
         ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, log),
         MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
         AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log));
