@@ -37,7 +37,7 @@ public class ChaseCameraTests
     [InlineData(15, 144)]
     public void Through_the_loops_of_a_classic_level_the_car_stays_in_view_from_the_open_side_of_the_road(int level, int framesPerSecond)
     {
-        var game = ClassicTestGame.Start(ClassicScene.Levels, GameModes.Time, level, levels: shipped, choices: new LaunchChoices { Autopilot = true });
+        var game = ClassicTestGame.Start(SceneNames.Levels, GameModes.Time, level, levels: shipped, choices: new LaunchChoices { Autopilot = true });
         game.Host.FrameSeconds = 1f / framesPerSecond;
         var geometry = shipped.Levels[level - 1].Geometry;
         var loops = geometry.Pieces.Where(p => p.Piece is Loop).ToList();
