@@ -34,6 +34,7 @@ public static class TestDriveScene
         controls.Handbrake = scene.Create("HandBrake").AddComponent(new HandbrakeButton { View = controls });
         var input = car.Object.AddComponent(new PlayerCarInput { Car = car, View = controls });
         car.Object.AddComponent(new EngineSound { Car = car });
+        car.Object.AddComponent(new CarEffects { Car = car });
 
         var cameraObject = scene.Create("CarCamera");
         cameraObject.AddComponent(new Camera { FieldOfView = 62f, Far = 1500f });
