@@ -31,10 +31,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly SkyLocations skyAt;
     private Vector3 lastEmission = new(-1f);
     private float lastUnlit = -1f;
+    private Vector3 lastPaint = new(-1f);
     private string? screenshotPath;
 
     private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int Emission, int Unlit,
-        int CameraPosition, int FogColor, int FogRange);
+        int CameraPosition, int FogColor, int FogRange, int Paint);
 
     private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness);
 
@@ -50,7 +51,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             material.Shader = lit;
             litAt = new LitLocations(Loc(lit, "lightDirection"), Loc(lit, "lightColor"), Loc(lit, "ambientColor"),
-                Loc(lit, "emission"), Loc(lit, "unlit"), Loc(lit, "cameraPosition"), Loc(lit, "fogColor"), Loc(lit, "fogRange"));
+                Loc(lit, "emission"), Loc(lit, "unlit"), Loc(lit, "cameraPosition"), Loc(lit, "fogColor"), Loc(lit, "fogRange"),
+                Loc(lit, "paint"));
         }
         else log("render: the lighting shader did not compile; drawing the world unlit");
 
@@ -280,6 +282,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib.SetShaderValue(lit, litAt.Unlit, unlit, ShaderUniformDataType.Float);
             lastUnlit = unlit;
+        }
+        // The named numbers of a car's paint that the lit shader shows; most materials have none.
+        var paint = m.HasFloats ? new Vector3(m.GetFloat("_RimAmt"), m.GetFloat("_RimPwr"), m.GetFloat("_DecAmt")) : Vector3.Zero;
+        if (paint != lastPaint)
+        {
+            Raylib.SetShaderValue(lit, litAt.Paint, paint, ShaderUniformDataType.Vec3);
+            lastPaint = paint;
         }
     }
 

@@ -35,7 +35,8 @@ internal sealed class ScenesCatalog
         var catalog = new ScenesCatalog(Game.Scenes.BootScene.Name)
             .Add(DemoScene.Name, DemoScene.Build)
             .Add(Game.Scenes.TestDriveScene.Name, Game.Scenes.TestDriveScene.Build)
-            .Add(Game.Scenes.EngineBenchScene.Name, Game.Scenes.EngineBenchScene.Build);
+            .Add(Game.Scenes.EngineBenchScene.Name, Game.Scenes.EngineBenchScene.Build)
+            .Add(Game.Scenes.CarViewerScene.Name, Game.Scenes.CarViewerScene.Build).Add(Game.Scenes.FollowDriveScene.Name, Game.Scenes.FollowDriveScene.Build);
         var settings = Game.Menus.MenuSettings.Load(Game.Menus.MenuSettings.ShippedPath, dataDirectory, log);
         var levels = Game.Scenes.ClassicLevelSet.Load(Game.Scenes.ClassicLevelSet.DefaultPath, log);
         foreach (var (name, build) in Game.Scenes.ClassicScene.Scenes(levels, settings)) catalog.Add(name, build);
