@@ -148,6 +148,8 @@ public sealed class guiSelect : Behaviour
             painter.DrawText(title, at + new Vector2(3, 3), guiStyle.FontSize, Color.Black.WithAlpha(0.6f));
             painter.DrawText(title, at, guiStyle.FontSize, guiStyle.Text);
         }
+        if (orbit is { cars.Count: > 1 } row)
+            DrawCentred(painter, $"{idx + 1} / {row.cars.Count}", half, Canvas.Height * 0.05f + guiStyle.FontSize + 8, 20, MenuUi.Caption);
 
         // Dark boxes keep the controls and their hints readable over the bright plinths.
         var slider = SliderFor(idx);
