@@ -1,4 +1,6 @@
 using Zoravex.Engine;
+using Zoravex.Game;
+using Zoravex.Game.State;
 
 namespace Zoravex.Desktop;
 
@@ -13,27 +15,34 @@ internal static class Launcher
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
         if (options == null) return exitCode;
 
-        // What loading the scenes has to say waits for the log, so a bad command line still answers in one line.
-        var catalogNotes = new List<string>();
+        // What loading the content has to say waits for the log, so a bad command line still answers in one line.
+        var contentNotes = new List<string>();
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PrefsStore.DefaultDataDirectory());
-        var catalog = ScenesCatalog.ForThisGame(catalogNotes.Add, dataDirectory);
-        var scene = options.Scene ?? catalog.DefaultScene;
-        if (!catalog.Contains(scene))
+        GameContent content;
+        try { content = GameContent.Load(dataDirectory, contentNotes.Add); }
+        catch (InvalidDataException e)
         {
-            error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", catalog.Names)}");
+            error.WriteLine($"zoravex: the game's data is damaged: {e.Message}");
+            return 1;
+        }
+        var scene = options.Scene ?? SceneNames.Boot;
+        var sceneNames = GameComposition.SceneNamesWith(DesktopSetup(options, null)).ToList();
+        if (!sceneNames.Contains(scene))
+        {
+            error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", sceneNames)}");
             return 2;
         }
-        if (options.Choices.ProblemWith(scene) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
+        if (options.Choices.ProblemWith(scene, content.Modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
 
         using var log = new GameLog(dataDirectory, error);
-        foreach (var note in catalogNotes) log.Write(note);
+        foreach (var note in contentNotes) log.Write(note);
         try
         {
             var prefs = PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
-            var run = new Launch(options, catalog, scene, prefs, seed, log, stats, dataDirectory);
+            var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory);
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
             if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
             {
@@ -52,19 +61,26 @@ internal static class Launcher
     }
 
     /// <summary>Everything one launch needs, and whether the <c>--exit-when</c> event came.</summary>
-    private sealed record Launch(LaunchOptions Options, ScenesCatalog Catalog, string Scene, PrefsStore Prefs, int Seed,
+    private sealed record Launch(LaunchOptions Options, GameContent Content, string Scene, PrefsStore Prefs, int Seed,
         GameLog Log, FrameStats? Stats, string DataDirectory)
     {
         public bool ExitEventSeen { get; set; }
     }
 
-    /// <summary>Gives a new game its scenes, its event log and the choices made on the command line.</summary>
+    /// <summary>The game as the command line asked for it: its event log in the data folder, the choices made, and
+    /// the engine demo scene besides the game's own.</summary>
+    private static GameSetup DesktopSetup(LaunchOptions options, Game.Ads.EventLog? events) => new()
+    {
+        Events = events,
+        Choices = options.Choices,
+        Scenes = new Dictionary<string, Action<Scene>> { [DemoScene.Name] = DemoScene.Build },
+    };
+
+    /// <summary>Composes a new game and hooks up what the command line asked to watch.</summary>
     private static void Prepare(GameRuntime game, Launch run)
     {
-        run.Catalog.RegisterAll(game);
-        game.Set(Game.Ads.AdSettings.Load(Game.Ads.AdSettings.ShippedPath, run.DataDirectory, run.Log.Write));
         var events = new Game.Ads.EventLog(run.DataDirectory, log: run.Log.Write);
-        game.Set(events);
+        GameComposition.Compose(game, run.Content, DesktopSetup(run.Options, events));
         if (run.Options.ExitWhen is { } awaited)
             events.Logged += name =>
             {
@@ -72,17 +88,14 @@ internal static class Launcher
                 run.ExitEventSeen = true;
                 game.RequestQuit();
             };
-        run.Options.Choices.Apply(game, run.Scene);
         run.Options.Script?.Attach(game);
     }
 
-    /// <summary>Starts the first scene. A level or the menu started directly gets the ads and analytics the boot
-    /// scene would have started, so its video buttons work as in a game that booted.</summary>
-    private static void StartScene(GameRuntime game, string scene)
+    /// <summary>Starts the first scene once the command line's choices are in place.</summary>
+    private static void StartScene(GameRuntime game, Launch run)
     {
-        game.Start(scene);
-        if (scene is Game.Scenes.ClassicScene.Levels or Game.Scenes.ClassicScene.LevelsMaster or Game.Scenes.MenuScene.Mainmenu or Game.Scenes.MenuScene.MainMenu)
-            Game.Scenes.AdsBoot.AddTo(game.Scene);
+        run.Options.Choices.Apply(game, run.Scene);
+        GameComposition.Start(game, run.Scene);
     }
 
     private static int RunHeadless(Launch run)
@@ -90,7 +103,7 @@ internal static class Launcher
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         var game = new GameRuntime(prefs, log: log.Write, seed: seed);
         Prepare(game, run);
-        StartScene(game, scene);
+        StartScene(game, run);
         var host = new HeadlessHost(game);
         if (options.Script is { } script) host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
         stats?.Started(game.Time.GameTime);
@@ -114,7 +127,7 @@ internal static class Launcher
             platform.Attach(game);
             Prepare(game, run);
             using var renderer = new RaylibRenderer(log.Write);
-            StartScene(game, scene);
+            StartScene(game, run);
             DesktopHost.Run(game, renderer, options, stats);
             return 0;
         }

@@ -140,6 +140,7 @@ public class ActorsTests
     public void The_finish_point_placer_takes_the_marker_of_the_selected_level_or_of_its_test_index(bool istest, int testIndex, int level, int marker)
     {
         var host = HeadlessHost.Create();
+        TestComposition.Compose(host.Game);
         SharedState.Of(host.Game).Mainmenu.lvlnumber = level;
         SceneObject placed = null!;
         host.Game.SceneManager.Register("Markers", scene =>

@@ -30,11 +30,11 @@ internal sealed class AdsTestGame
     {
         host ??= HeadlessHost.Create(seed: 3, frameSeconds: 0.02f);
         var game = host.Game;
-        game.Set(new SharedState());
-        game.Set(new EventLog());
-        game.Set(settings ?? Quick);
-        game.SceneManager.Register(Boot, s => AdsBoot.AddTo(s));
-        game.SceneManager.Register(Next, s => s.Create("Nothing"));
+        TestComposition.Compose(game, ads: settings ?? Quick, scenes: new Dictionary<string, Action<Scene>>
+        {
+            [Boot] = s => AdsBoot.AddTo(s),
+            [Next] = TestComposition.Placeholder("Nothing"),
+        });
         if (boot)
         {
             game.Start(Boot);

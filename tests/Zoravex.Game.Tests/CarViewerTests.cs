@@ -2,6 +2,7 @@ using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
 
 namespace Zoravex.Game.Tests;
 
@@ -23,7 +24,7 @@ public class CarViewerTests
         {
             var host = HeadlessHost.Create(frameSeconds: Frame);
             host.Game.SceneManager.Register(CarViewerScene.Name, CarViewerScene.Build);
-            if (withMenu) host.Game.SceneManager.Register(MenuScene.Mainmenu, s => s.Create("MenuPlaceholder"));
+            if (withMenu) host.Game.SceneManager.Register(SceneNames.Mainmenu, s => s.Create("MenuPlaceholder"));
             host.Game.Start(CarViewerScene.Name);
             host.Step();
             return new Viewer { Host = host };
@@ -344,7 +345,7 @@ public class CarViewerTests
     {
         var viewer = Viewer.Start(withMenu);
         viewer.Tap(Key.Escape);
-        Assert.Equal(withMenu ? MenuScene.Mainmenu : CarViewerScene.Name, viewer.Host.Game.SceneManager.ActiveSceneName);
+        Assert.Equal(withMenu ? SceneNames.Mainmenu : CarViewerScene.Name, viewer.Host.Game.SceneManager.ActiveSceneName);
         Assert.Equal(!withMenu, viewer.Host.Game.QuitRequested);
     }
 }

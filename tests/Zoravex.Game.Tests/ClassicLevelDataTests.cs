@@ -83,7 +83,7 @@ public class ClassicLevelDataTests
     {
         var set = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
         var data = new TheoryData<string, int, int>();
-        foreach (var (scene, mode, levels) in new[] { (ClassicScene.Levels, GameModes.Time, set.Levels), (ClassicScene.LevelsMaster, GameModes.Impossible, set.LevelsMaster) })
+        foreach (var (scene, mode, levels) in new[] { (SceneNames.Levels, GameModes.Time, set.Levels), (SceneNames.LevelsMaster, GameModes.Impossible, set.LevelsMaster) })
             for (int i = 0; i < levels.Count; i++)
                 if (i == 0 || levels[i] != levels[i - 1]) data.Add(scene, mode, i + 1);
         return data;
@@ -107,8 +107,8 @@ public class ClassicLevelDataTests
     }
 
     [Theory]
-    [InlineData(ClassicScene.Levels, GameModes.Time, 1)]
-    [InlineData(ClassicScene.LevelsMaster, GameModes.Impossible, 2)]
+    [InlineData(SceneNames.Levels, GameModes.Time, 1)]
+    [InlineData(SceneNames.LevelsMaster, GameModes.Impossible, 2)]
     public void The_shipped_levels_play_in_their_scenes(string scene, int mode, int level)
     {
         var game = ClassicTestGame.Start(scene, mode, level, levels: ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { }));

@@ -9,8 +9,8 @@ namespace Zoravex.Game.Tests;
 public class ClassicSceneTests
 {
     [Theory]
-    [InlineData(ClassicScene.Levels, GameModes.Time, 40)]
-    [InlineData(ClassicScene.LevelsMaster, GameModes.Master, 25)]
+    [InlineData(SceneNames.Levels, GameModes.Time, 40)]
+    [InlineData(SceneNames.LevelsMaster, GameModes.Master, 25)]
     public void A_scene_holds_a_level_object_per_level_and_ten_hidden_cars_of_which_the_chosen_one_drives(string scene, int mode, int levels)
     {
         var game = ClassicTestGame.Start(scene, mode, level: 5, car: 7);
@@ -31,7 +31,7 @@ public class ClassicSceneTests
     [Fact]
     public void The_level_opens_behind_a_loading_screen_then_flies_in_and_hands_over_to_the_driving_hud_and_music()
     {
-        var game = ClassicTestGame.Start(ClassicScene.Levels, GameModes.Time, level: 2);
+        var game = ClassicTestGame.Start(SceneNames.Levels, GameModes.Time, level: 2);
 
         Assert.Equal(["HideRectBannerAd", "ShowBannerAd"], game.AdCalls);
         Assert.True(game.Shows("StartLoading"));
@@ -173,7 +173,7 @@ public class ClassicSceneTests
     [Fact]
     public void A_store_holding_mode_nine_and_a_counter_of_ninety_nine_still_plays_and_finishes_a_level()
     {
-        var game = ClassicTestGame.Start(ClassicScene.Levels, mode: 9, level: 4, setUp: p => p.SetInt(PrefsKeys.Levels, 99));
+        var game = ClassicTestGame.Start(SceneNames.Levels, mode: 9, level: 4, setUp: p => p.SetInt(PrefsKeys.Levels, 99));
         game.ReachHud();
         game.CrossStartLine();
         Assert.False(game.Shared.JB_Timer.startcountdown);
@@ -196,7 +196,7 @@ public class ClassicSceneTests
         {
             File.WriteAllText(Path.Combine(dir.FullName, "prefs.json"), "{ \"Mode\": 3, \"levels\": [oops");
             var store = PrefsStore.Open(dir.FullName, _ => { });
-            var game = ClassicTestGame.Start(ClassicScene.Levels, mode: GameModes.Time, level: 1, prefs: store,
+            var game = ClassicTestGame.Start(SceneNames.Levels, mode: GameModes.Time, level: 1, prefs: store,
                 setUp: p => p.SetString(PrefsKeys.Mode, "three"));
 
             game.ReachHud();

@@ -85,8 +85,8 @@ public class GameplayClockTests
         Assert.Equal(shown, JB_Timer.Format((int)seconds));
 
     [Theory]
-    [InlineData(GameModes.Time, ClassicScene.Levels)]
-    [InlineData(GameModes.Impossible, ClassicScene.LevelsMaster)]
+    [InlineData(GameModes.Time, SceneNames.Levels)]
+    [InlineData(GameModes.Impossible, SceneNames.LevelsMaster)]
     public void The_clock_shows_the_limit_until_the_start_line_then_counts_down(int mode, string scene)
     {
         var game = ClassicTestGame.Start(scene, mode, level: 1);

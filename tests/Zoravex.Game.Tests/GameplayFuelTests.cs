@@ -9,7 +9,7 @@ namespace Zoravex.Game.Tests;
 
 public class GameplayFuelTests
 {
-    private static ClassicTestGame Impossible(int level = 1) => ClassicTestGame.Start(ClassicScene.LevelsMaster, GameModes.Impossible, level);
+    private static ClassicTestGame Impossible(int level = 1) => ClassicTestGame.Start(SceneNames.LevelsMaster, GameModes.Impossible, level);
 
     private static Image Gauge(ClassicTestGame game) => game.Find("FuelManager").RequireComponent<FuelManager>().Fuel_Image;
 
@@ -45,9 +45,9 @@ public class GameplayFuelTests
     }
 
     [Theory]
-    [InlineData(GameModes.Time, ClassicScene.Levels)]
-    [InlineData(GameModes.Free, ClassicScene.Levels)]
-    [InlineData(GameModes.Master, ClassicScene.LevelsMaster)]
+    [InlineData(GameModes.Time, SceneNames.Levels)]
+    [InlineData(GameModes.Free, SceneNames.Levels)]
+    [InlineData(GameModes.Master, SceneNames.LevelsMaster)]
     public void Only_impossible_mode_has_the_gauge_and_the_fuel_cans(int mode, string scene)
     {
         var game = ClassicTestGame.Start(scene, mode, 2);

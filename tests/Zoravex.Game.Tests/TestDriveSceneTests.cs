@@ -1,3 +1,4 @@
+using Zoravex.Game.State;
 using Zoravex.Engine;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
@@ -11,8 +12,8 @@ public class TestDriveSceneTests
     {
         var host = HeadlessHost.Create(seed: 2);
         host.Game.Set(new LaunchChoices { Car = car, Autopilot = autopilot });
-        host.Game.SceneManager.Register(TestDriveScene.Name, TestDriveScene.Build);
-        host.Game.Start(TestDriveScene.Name);
+        host.Game.SceneManager.Register(SceneNames.TestDrive, TestDriveScene.Build);
+        host.Game.Start(SceneNames.TestDrive);
         return host;
     }
 

@@ -37,13 +37,8 @@ public sealed record AdSettings
     /// <summary>Every load fails.</summary>
     public bool AdsOff { get; init; }
 
-    /// <summary>The game's settings, read from the shipped file on first use when the host registered none.</summary>
-    public static AdSettings Of(GameRuntime game)
-    {
-        var settings = game.TryGet<AdSettings>();
-        if (settings == null) game.Set(settings = Load(ShippedPath, null, game.Log));
-        return settings;
-    }
+    /// <summary>The running game's ad settings.</summary>
+    public static AdSettings Of(GameRuntime game) => game.Get<AdSettings>();
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
 

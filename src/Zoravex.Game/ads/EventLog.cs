@@ -31,13 +31,8 @@ public sealed class EventLog
         this.log = log ?? (_ => { });
     }
 
-    /// <summary>The game's event log, an in-memory one made on first use when the host registered none.</summary>
-    public static EventLog Of(GameRuntime game)
-    {
-        var events = game.TryGet<EventLog>();
-        if (events == null) game.Set(events = new EventLog(log: game.Log));
-        return events;
-    }
+    /// <summary>The running game's event log.</summary>
+    public static EventLog Of(GameRuntime game) => game.Get<EventLog>();
 
     public IReadOnlyList<LoggedEvent> Events => events;
     public IEnumerable<string> Names => events.Select(e => e.Name);

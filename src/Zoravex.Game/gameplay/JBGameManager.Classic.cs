@@ -161,7 +161,7 @@ public sealed partial class JBGameManager
         LoadingPanel.SetActive(true);
         State.lvlcomplete = true;
         Gamepaly_panel.SetActive(false);
-        if (GameModes.IsClassic(Mode)) LevelProgress.RecordFinished(Game.Prefs, Mode, Level);
+        ModeTable.Of(Game).RecordFinished(Game.Prefs, Mode, Level);
         Ads.HideRectBannerAd();
         LogEvent("video_watched_for_skiplevel");
         Game.SceneManager.LoadScene("MainMenu");

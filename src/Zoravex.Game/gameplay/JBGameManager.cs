@@ -498,7 +498,7 @@ public sealed partial class JBGameManager : Behaviour, ILevelStars
         Gamepaly_panel.SetActive(false);
         Levelcomplete_panel.SetActive(true);
         GiveLevelCompleteStars();
-        if (GameModes.IsClassic(Mode)) LevelProgress.RecordFinished(Game.Prefs, Mode, Level);
+        ModeTable.Of(Game).RecordFinished(Game.Prefs, Mode, Level);
         StopClockWarning();
         LevelCompleteReward();
         if (EventPrefix(Mode) is { } prefix) LogEvent(prefix + Level.ToString(CultureInfo.InvariantCulture) + "_completed");

@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.State;
 using Zoravex.Game.Menus;
 using static Zoravex.Game.Menus.MenuUi;
 
@@ -7,16 +8,9 @@ namespace Zoravex.Game.Scenes;
 /// <summary>The first scene of every launch: the loading screen, or the privacy notice on the very first one.</summary>
 public static class BootScene
 {
-    public const string Name = "Boot";
-
-    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes(MenuSettings? settings = null)
+    public static void Build(Scene scene)
     {
-        var chosen = settings ?? MenuSettings.Default;
-        return [(Name, scene => Build(scene, chosen))];
-    }
-
-    private static void Build(Scene scene, MenuSettings settings)
-    {
+        var settings = GameContent.Of(scene.Game).Menu;
         // The ad controller and the analytics start-up begin here and stay for the whole run.
         AdsBoot.AddTo(scene);
         var canvas = scene.CreateCanvas("BootCanvas").Object;

@@ -15,7 +15,7 @@ namespace Zoravex.Game.Scenes;
 /// </summary>
 public static class CarViewerScene
 {
-    public const string Name = "CarViewer";
+    public const string Name = SceneNames.CarViewer;
 
     /// <summary>Metres between neighbouring cars along the row.</summary>
     public const float Spacing = 12f;
@@ -86,7 +86,7 @@ public static class CarViewerScene
         cameraObject.Rotation = start;
         cameraObject.Position = Vector3.Transform(new Vector3(0, 0, orbit.distance), start) + cars[0].Position + new Vector3(0, orbit.yoffset, 0);
         cameraObject.AddComponent(orbit);
-        bool hasMenu = scene.Game.SceneManager.IsRegistered(MenuScene.Mainmenu);
+        bool hasMenu = scene.Game.SceneManager.IsRegistered(SceneNames.Mainmenu);
         cameraObject.AddComponent(new guiSelect
         {
             mat0 = bodies[0], mat2 = bodies[2], mat5 = bodies[5], mat8 = bodies[8], mat9 = bodies[9],
@@ -110,7 +110,7 @@ public sealed class CarViewerExit : Behaviour
     {
         var input = Game.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.East) && !input.GetButtonDown(GamepadButton.Back)) return;
-        if (Game.SceneManager.IsRegistered(MenuScene.Mainmenu)) Game.SceneManager.LoadScene(MenuScene.Mainmenu);
+        if (Game.SceneManager.IsRegistered(SceneNames.Mainmenu)) Game.SceneManager.LoadScene(SceneNames.Mainmenu);
         else Game.RequestQuit();
     }
 }

@@ -18,33 +18,17 @@ namespace Zoravex.Game.Scenes;
 /// </summary>
 public static class ClassicScene
 {
-    public const string Levels = "Levels";
-    public const string LevelsMaster = "LevelsMaster";
     /// <summary>Length of the opening fly-in, game seconds.</summary>
     public const float FlyInSeconds = 3f;
 
-    /// <summary>The two scenes' names and builders over the given levels, for a game's scene registry. The store
-    /// pages and the promotion slot come from <paramref name="settings"/>, as in the menu.</summary>
-    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes(ClassicLevelSet data, MenuSettings? settings = null)
-    {
-        var links = (settings ?? MenuSettings.Default).Links;
-        // The sounds are made once and shared by every load of either scene.
-        var assets = new Lazy<ClassicAssets>(ClassicAssets.Create);
-        return
-        [
-            (Levels, scene => Build(scene, data.Levels, assets.Value, links)),
-            (LevelsMaster, scene => Build(scene, data.LevelsMaster, assets.Value, links)),
-        ];
-    }
-
-    public static void Register(SceneManager scenes, ClassicLevelSet data, MenuSettings? settings = null)
-    {
-        foreach (var (name, build) in Scenes(data, settings)) scenes.Register(name, build);
-    }
-
-    private static void Build(Scene scene, IReadOnlyList<ClassicLevelData> levels, ClassicAssets assets, StoreLinks links)
+    /// <summary>Builds "Levels" or "LevelsMaster", whichever is being loaded, from the game's content.</summary>
+    public static void Build(Scene scene)
     {
         var game = scene.Game;
+        var content = GameContent.Of(game);
+        var levels = scene.Name == SceneNames.LevelsMaster ? content.ClassicLevels.LevelsMaster : content.ClassicLevels.Levels;
+        var links = content.Menu.Links;
+        var assets = ClassicAssets.Create();
         var shared = SharedState.Of(game);
         var choices = game.TryGet<LaunchChoices>();
         if (choices?.Car is int chosen) shared.Mainmenu.OnDisplayCar = chosen;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Actors;
+using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Scenes;
@@ -9,7 +10,7 @@ namespace Zoravex.Game.Scenes;
 /// the view swings round behind the car only as it picks up speed.</summary>
 public static class FollowDriveScene
 {
-    public const string Name = "FollowDrive";
+    public const string Name = SceneNames.FollowDrive;
 
     public static void Build(Scene scene)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.State;
 using Zoravex.Game.Content;
 using Zoravex.Game.Platform;
 using Zoravex.Vehicles;
@@ -10,7 +11,6 @@ namespace Zoravex.Game.Scenes;
 /// speedometer and boost gauge; the autopilot drives when asked.</summary>
 public static class TestDriveScene
 {
-    public const string Name = "TestDrive";
 
     public static void Build(Scene scene)
     {

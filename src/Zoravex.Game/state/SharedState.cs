@@ -15,13 +15,8 @@ namespace Zoravex.Game.State;
 /// </summary>
 public sealed class SharedState
 {
-    /// <summary>The game's shared state, made on first use.</summary>
-    public static SharedState Of(GameRuntime game)
-    {
-        var shared = game.TryGet<SharedState>();
-        if (shared == null) game.Set(shared = new SharedState());
-        return shared;
-    }
+    /// <summary>The running game's shared state.</summary>
+    public static SharedState Of(GameRuntime game) => game.Get<SharedState>();
 
     public MainmenuState Mainmenu { get; } = new();
     public JBGameManagerState JBGameManager { get; } = new();
