@@ -23,8 +23,9 @@ public class CarViewerTests
         public static Viewer Start(bool withMenu = false)
         {
             var host = HeadlessHost.Create(frameSeconds: Frame);
-            host.Game.SceneManager.Register(CarViewerScene.Name, CarViewerScene.Build);
-            if (withMenu) host.Game.SceneManager.Register(SceneNames.Mainmenu, s => s.Create("MenuPlaceholder"));
+            if (withMenu)
+                TestComposition.Compose(host.Game, scenes: new Dictionary<string, Action<Scene>> { [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder") });
+            else host.Game.SceneManager.Register(CarViewerScene.Name, CarViewerScene.Build);
             host.Game.Start(CarViewerScene.Name);
             host.Step();
             return new Viewer { Host = host };
@@ -347,5 +348,12 @@ public class CarViewerTests
         viewer.Tap(Key.Escape);
         Assert.Equal(withMenu ? SceneNames.Mainmenu : CarViewerScene.Name, viewer.Host.Game.SceneManager.ActiveSceneName);
         Assert.Equal(!withMenu, viewer.Host.Game.QuitRequested);
+        if (withMenu)
+        {
+            viewer.Host.Step();
+            // The ad controller came along, so the menu's videos and banners work as after the boot scene.
+            var ads = SharedState.Of(viewer.Host.Game).GoogleAdMobController.Instance;
+            Assert.True(ads.Object is { IsDestroyed: false } && ads.IsActiveAndEnabled, "no live ad controller in the menu");
+        }
     }
 }

@@ -103,14 +103,21 @@ public static class CarViewerScene
     }
 }
 
-/// <summary>Leaves the car viewer with Esc or the pad's B or Back: to the main menu, or out of a game without one.</summary>
+/// <summary>Leaves the car viewer with Esc or the pad's B or Back: to the main menu, or out of a game without one. A
+/// viewer started on its own brings the ad controller the boot scene would have made, so the menu's videos work.</summary>
 public sealed class CarViewerExit : Behaviour
 {
     protected override void Update()
     {
         var input = Game.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.East) && !input.GetButtonDown(GamepadButton.Back)) return;
-        if (Game.SceneManager.IsRegistered(SceneNames.Mainmenu)) Game.SceneManager.LoadScene(SceneNames.Mainmenu);
-        else Game.RequestQuit();
+        if (!Game.SceneManager.IsRegistered(SceneNames.Mainmenu))
+        {
+            Game.RequestQuit();
+            return;
+        }
+        // Kept at once: the controller would keep itself when it starts, which is after this scene has gone.
+        if (SharedState.Of(Game).GoogleAdMobController.Instance.Object is not { IsDestroyed: false }) Scene.DontDestroyOnLoad(AdsBoot.AddTo(Scene).Object);
+        Game.SceneManager.LoadScene(SceneNames.Mainmenu);
     }
 }
