@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zoravex.Engine;
-using Zoravex.Game.Menus;
+using Zoravex.Game.Ui;
 
 namespace Zoravex.Game.Actors;
 
@@ -9,9 +9,9 @@ namespace Zoravex.Game.Actors;
 public sealed class GuiStyle
 {
     public Color Text = Color.White;
-    public Color Background = MenuUi.Blue;
+    public Color Background = UiKit.Blue;
     /// <summary>Drawn over the background where a control shows its amount (the slider's filled part).</summary>
-    public Color Accent = MenuUi.Gold;
+    public Color Accent = UiKit.Gold;
     public float FontSize = 20f;
 }
 
@@ -30,8 +30,8 @@ public sealed class guiSelect : Behaviour
     /// <summary>Pictures for the left and right buttons; without them the buttons show drawn arrows.</summary>
     public Texture? bl, br;
     public Material? mat0, mat2, mat5, mat8, mat9;
-    public GuiStyle guiStyle = new() { Text = MenuUi.Gold, FontSize = 50f };
-    public GuiStyle guiStyleSlider = new() { Background = new Color(40, 46, 60), Accent = MenuUi.Gold, FontSize = 18f };
+    public GuiStyle guiStyle = new() { Text = UiKit.Gold, FontSize = 50f };
+    public GuiStyle guiStyleSlider = new() { Background = new Color(40, 46, 60), Accent = UiKit.Gold, FontSize = 18f };
     public GuiStyle guiStyleThumb = new() { Background = Color.White };
     /// <summary>The car in view.</summary>
     public int idx;
@@ -135,6 +135,9 @@ public sealed class guiSelect : Behaviour
     /// <summary>The slider takes a press a little above and below its thin track too.</summary>
     private RectF SliderGrabRect => SliderRect with { Y = SliderRect.Y - 8, Height = SliderRect.Height + 16 };
 
+    /// <summary>The title sits just below where a banner ad would be.</summary>
+    private static float TitleTop => UiKit.SafeTop + 4f;
+
     protected override void OnGUI(IPainter painter)
     {
         var input = Game.Input;
@@ -144,27 +147,27 @@ public sealed class guiSelect : Behaviour
         if (title.Length > 0)
         {
             var size = painter.MeasureText(title, guiStyle.FontSize);
-            var at = new Vector2(half - size.X / 2, Canvas.Height * 0.05f);
+            var at = new Vector2(half - size.X / 2, TitleTop);
             painter.DrawText(title, at + new Vector2(3, 3), guiStyle.FontSize, Color.Black.WithAlpha(0.6f));
             painter.DrawText(title, at, guiStyle.FontSize, guiStyle.Text);
         }
         if (orbit is { cars.Count: > 1 } row)
-            DrawCentred(painter, $"{idx + 1} / {row.cars.Count}", half, Canvas.Height * 0.05f + guiStyle.FontSize + 8, 20, MenuUi.Caption);
+            DrawCentred(painter, $"{idx + 1} / {row.cars.Count}", half, TitleTop + guiStyle.FontSize + 8, 20, UiKit.Caption);
 
         // Dark boxes keep the controls and their hints readable over the bright plinths.
         var slider = SliderFor(idx);
         var previous = PreviousButtonRect;
         float boxTop = slider != null ? SliderRect.Y - 36 : previous.Y - 12;
-        painter.FillRect(new RectF(previous.X - 20, boxTop, 2 * buttonW + 48, Canvas.Height - boxTop - 6), MenuUi.BoxColor, 18f);
+        painter.FillRect(new RectF(previous.X - 20, boxTop, 2 * buttonW + 48, Canvas.Height - boxTop - 6), UiKit.BoxColor, 18f);
         if (ControlsHint.Count > 0)
-            painter.FillRect(new RectF(8, Canvas.Height - 28 - 18 * ControlsHint.Count, 290, 18 * ControlsHint.Count + 20), MenuUi.BoxColor, 14f);
+            painter.FillRect(new RectF(8, Canvas.Height - 28 - 18 * ControlsHint.Count, 290, 18 * ControlsHint.Count + 20), UiKit.BoxColor, 14f);
 
         DrawButton(painter, PreviousButtonRect, bl, pointing: -1, held == Held.Previous, PreviousButtonRect.Contains(pointer));
         DrawButton(painter, NextButtonRect, br, pointing: 1, held == Held.Next, NextButtonRect.Contains(pointer));
 
         if (slider is { } s) DrawSlider(painter, s);
 
-        var hints = MenuUi.Caption;
+        var hints = UiKit.Caption;
         DrawCentred(painter, "Mouse1: Rotate", half, Canvas.Height - 40, 16, hints);
         DrawCentred(painter, "Mouse2: FieldOfView", half, Canvas.Height - 22, 16, hints);
         for (int i = 0; i < ControlsHint.Count; i++)
