@@ -41,6 +41,8 @@ public sealed class LevelCore : Behaviour
     public LevelFamilyState State => Flow.State;
     public LevelCar Car { get; private set; } = null!;
     public SceneObject GameplayCar => Car.Object;
+    /// <summary>The player's car, or null before the level has started.</summary>
+    public SceneObject? GameplayCarOrNull => Car?.Object;
 
     protected override void Update()
     {
