@@ -36,14 +36,16 @@ public class CarViewerWindowTests
         using var folder = new TempDirectory();
         File.WriteAllText(Path.Combine(folder.Path, "viewer.script"), Script);
         using var display = new Xvfb();
-        var run = GameProcess.Run(["--windowed", "--scene", "CarViewer", "--script", "viewer.script", "--data-dir", Path.Combine(folder.Path, "data")],
+        var data = Path.Combine(folder.Path, "data");
+        var run = GameProcess.Run(["--windowed", "--scene", "CarViewer", "--script", "viewer.script", "--data-dir", data],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display }, workingDirectory: folder.Path);
 
         Assert.True(run.ExitCode == 0, $"the game did not end cleanly: {run.ExitCode}\n{run.Error}");
         Assert.DoesNotContain("did not compile", run.Error);
-        double start = MeanBlueOverTheCar(PngImage.Read(Path.Combine(folder.Path, "start.png")));
-        double full = MeanBlueOverTheCar(PngImage.Read(Path.Combine(folder.Path, "full.png")));
-        double off = MeanBlueOverTheCar(PngImage.Read(Path.Combine(folder.Path, "off.png")));
+        var shots = Path.Combine(data, Launcher.ScreenshotsFolder);
+        double start = MeanBlueOverTheCar(PngImage.Read(Path.Combine(shots, "start.png")));
+        double full = MeanBlueOverTheCar(PngImage.Read(Path.Combine(shots, "full.png")));
+        double off = MeanBlueOverTheCar(PngImage.Read(Path.Combine(shots, "off.png")));
         Assert.True(full > start + 8, $"the rim light at its top left the car as blue as at the start: {start:F1} → {full:F1}");
         Assert.True(off < start - 3, $"the rim light off left the car as blue as at the start: {start:F1} → {off:F1}");
     }
