@@ -31,6 +31,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> scratchColliders = new();
     private readonly List<Bounds> sweptBounds = new();
     private readonly List<PendingEvent> events = new();
+    private readonly MeshContacts meshContacts = new();
     /// <summary>Jitter contacts per pair of colliders. A pair whose contacts all ended stays listed for a short
     /// grace period, so a body rolling from one mesh triangle to the next, or hopping for a moment, is not a new collision.</summary>
     private readonly Dictionary<ColliderPair, Touch> touching = new();
@@ -80,6 +81,7 @@ public sealed class PhysicsWorld
         Resolve();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         for (int i = 0; i < staticColliders.Count; i++) FollowStaticObject(staticColliders[i]);
+        meshContacts.Generate(world, bodies, meshColliders, dt);
         stepCount++;
         world.Step(dt, multiThread: false);
         ForgetPartedPairs();
@@ -132,8 +134,8 @@ public sealed class PhysicsWorld
         return found;
     }
 
-    /// <summary>Casts against the bodies and static convex colliders (Jitter's tree; triangle meshes are left out of
-    /// it and cast through their own index, which is faster and hits along the seams between triangles).</summary>
+    /// <summary>Casts against the bodies and static convex colliders (Jitter's tree; triangle meshes are not in it:
+    /// they are cast through their own index, which is faster and hits along the seams between triangles).</summary>
     private bool CastTree(Vector3 origin, Vector3 dir, float maxDistance, out Collider collider, out Vector3 normal, out float lambda)
     {
         if (world!.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, rayStartsOutside, out var proxy, out var n, out var l)
@@ -157,7 +159,7 @@ public sealed class PhysicsWorld
         {
             var mesh = meshColliders[i];
             if ((rayLayerMask & (1 << mesh.Object.Layer)) == 0) continue;
-            if (mesh.RayIndex is not { } index || !index.Raycast(origin, dir, best, out float distance, out var normal)) continue;
+            if (mesh.Index is not { } index || !index.Raycast(origin, dir, best, out float distance, out var normal)) continue;
             best = distance;
             hit = new RaycastHit(origin + dir * distance, normal, distance, mesh);
             found = true;
@@ -170,7 +172,7 @@ public sealed class PhysicsWorld
         Raycast(from, to - from, Vector3.Distance(from, to), out hit, layerMask, hitTriggers);
 
     private bool AcceptsRay(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape and not TriangleShape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } c && (rayLayerMask & (1 << c.Object.Layer)) != 0;
+        proxy is RigidBodyShape shape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } c && (rayLayerMask & (1 << c.Object.Layer)) != 0;
 
     // ---- registration ----
 

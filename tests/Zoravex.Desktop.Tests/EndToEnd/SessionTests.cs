@@ -119,8 +119,8 @@ public class SessionTests : IClassFixture<SessionTests.Sessions>
         AssertNear(Blue, session.Screens["07-modes"][110, 250], "the first mode's button");
         AssertNear(Green, session.Screens["11-complete"][435, 482], "the level-complete panel's next button");
         AssertNear(Blue, session.Screens["12-back-in-modes"][110, 250], "the first mode's button, back in the menu");
-        // On the road: a blue sky over the track.
-        var sky = session.Screens["10-driving"][640, 150];
+        // On the road: a blue sky over the track, beside the notices that show in the middle (a checkpoint passed).
+        var sky = session.Screens["10-driving"][960, 150];
         Assert.True(sky.B > 150 && sky.B > sky.R + 30, $"the sky above the road is {sky}");
     }
 
