@@ -28,6 +28,6 @@ public static class DriveBench
         foreach (var car in host.Scene.FindObjectsOfType<VehicleController>()) Autopilot.Drive(car, geometry);
         // Frames of one physics step each, so the allocation figure is per step.
         host.FrameSeconds = host.Game.Time.FixedDeltaTime;
-        Figures.Measure("drive 4 cars on a 2 km track", host.Step, warmup: 1500, frames: 6000, simSecondsPerFrame: host.FrameSeconds);
+        Figures.Measure("drive 4 cars on a 2 km track", host.Step, warmup: 1500, frames: 6000, simSecondsPerFrame: host.FrameSeconds, host.Game.Profile);
     }
 }

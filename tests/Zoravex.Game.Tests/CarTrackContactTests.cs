@@ -33,7 +33,7 @@ public class CarTrackContactTests
     {
         var frame = Track.SampleAt(0f);
         var offset = world - frame.Position;
-        return new Vector3(Vector3.Dot(offset, Vector3.Transform(Vector3.UnitZ, frame.Rotation)), Vector3.Dot(offset, frame.Right), Vector3.Dot(offset, frame.Up));
+        return new Vector3(Vector3.Dot(offset, frame.Forward), Vector3.Dot(offset, frame.Right), Vector3.Dot(offset, frame.Up));
     }
 
     public static TheoryData<string, float> Drops() => new()
@@ -88,7 +88,7 @@ public class CarTrackContactTests
         var upsideDown = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         var (host, car) = OnTestTrack(10f, 0f, 0.6f, upsideDown, Vector3.Zero);
         host.RunSeconds(1);
-        var forward = Vector3.Transform(Vector3.UnitZ, Track.SampleAt(10f).Rotation);
+        var forward = Track.SampleAt(10f).Forward;
         car.Body.Velocity = forward * 15f;
         float start = InStraight(car.Body.Position).X;
         float fastestUp = 0f, lowest = float.MaxValue;
@@ -109,7 +109,7 @@ public class CarTrackContactTests
         var host = HeadlessHost.Create(seed: 9);
         VehicleController runner = null!, parked = null!;
         var frame = Track.SampleAt(20f);
-        var forward = Vector3.Transform(Vector3.UnitZ, frame.Rotation);
+        var forward = frame.Forward;
         host.Game.SceneManager.Register("T", s =>
         {
             TrackSpawner.Spawn(s, Track);

@@ -51,13 +51,13 @@ internal sealed class MeshContacts
                 {
                     var mesh = meshes[m];
                     if (mesh.StaticBody is not { } anchor || mesh.Index is not { } index) continue;
-                    Collide(world, body, shape, mesh, anchor, index, dt);
+                    Collide(world, body, rb.Fast, shape, mesh, anchor, index, dt);
                 }
             }
         }
     }
 
-    private void Collide(JWorld world, JBody body, RigidBodyShape shape, MeshCollider mesh, JBody anchor, MeshIndex index, float dt)
+    private void Collide(JWorld world, JBody body, bool fast, RigidBodyShape shape, MeshCollider mesh, JBody anchor, MeshIndex index, float dt)
     {
         ref RigidBodyData data = ref body.Data;
         JQuaternion orientation = data.Orientation;
@@ -74,7 +74,6 @@ internal sealed class MeshContacts
         Vector3 reachOfBox = Vector3.Abs(axisX) * half.X + Vector3.Abs(axisY) * half.Y + Vector3.Abs(axisZ) * half.Z;
 
         // A body flagged fast also looks along its path over the step: its move, plus how far a corner turns.
-        bool fast = body.EnableCcd;
         Vector3 velocity = data.Velocity;
         Vector3 spin = data.AngularVelocity;
         float extent = localCentre.Length() + half.Length();
