@@ -309,6 +309,14 @@ public sealed class PhysicsWorld
         return world;
     }
 
+    /// <summary>Sets up now what the first step would otherwise set up: static bodies, body shapes and the
+    /// triangle meshes' cell indexes. A loader calls it once the scene is built.</summary>
+    public void Prepare()
+    {
+        Resolve();
+        for (int i = 0; i < meshColliders.Count; i++) _ = meshColliders[i].Index;
+    }
+
     /// <summary>
     /// Brings the Jitter side up to date after colliders or bodies came, went or changed: each collider joins the
     /// nearest live rigid body above it or gets a static body of its own, and changed bodies rebuild their shapes.
