@@ -126,6 +126,9 @@ public sealed class GameRuntime
         Scene.FlushDestroyed();
         SceneManager.ApplyPendingLoad();
         Prefs.Flush();
+        // What the store has to tell the player (progress that cannot be saved, a file that could not be read).
+        if (Prefs.HasNotices)
+            foreach (var notice in Prefs.TakeNotices()) Ui.ShowToast(notice, UiSystem.NoticeSeconds);
         Profile.FrameEnded();
     }
 

@@ -19,16 +19,16 @@ public sealed class Material
 
 /// <summary>A sky drawn behind everything: a vertical gradient from <see cref="Bottom"/> below the horizon through
 /// <see cref="Horizon"/> to <see cref="Top"/> overhead. Levels switch skies by giving the scene's <see cref="SkyBox"/>
-/// another one.</summary>
+/// another one. A sky never changes once made, so one sky may serve any number of scenes and games.</summary>
 public sealed class SkyMaterial
 {
     public string Name { get; init; } = "";
-    public Color Top { get; set; } = Color.FromHex(0x3F7FD0);
-    public Color Horizon { get; set; } = Color.FromHex(0xC8DDF0);
-    public Color Bottom { get; set; } = Color.FromHex(0x6E7A80);
+    public Color Top { get; init; } = Color.FromHex(0x3F7FD0);
+    public Color Horizon { get; init; } = Color.FromHex(0xC8DDF0);
+    public Color Bottom { get; init; } = Color.FromHex(0x6E7A80);
     /// <summary>How quickly the colour leaves the horizon colour going up; 1 is an even blend, higher keeps the
     /// horizon band thin.</summary>
-    public float Sharpness { get; set; } = 1.5f;
+    public float Sharpness { get; init; } = 1.5f;
 
     /// <summary>The sky's colour looking along a direction whose height above the horizon is <paramref name="up"/>
     /// (−1 straight down .. 1 straight up). Renderers without a sky shader use it to shade a gradient.</summary>
