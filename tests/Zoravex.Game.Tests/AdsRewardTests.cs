@@ -23,8 +23,8 @@ public class AdsRewardTests
     [InlineData(2, "GameManagerRacing.isRespawn", "racing.GiveRespawnReward", RewardSteps.RespawnToast)]
     [InlineData(3, "GameManagerStunt.isRespawn", "stunt.GiveRespawnReward", RewardSteps.RespawnToast)]
     [InlineData(4, "JBGameManager.isFuel", "video_watched_for_fuel", RewardSteps.FuelToast)]
-    [InlineData(5, "JBGameManagerFm.isFuel", "freeroam.GiveFuelTank", RewardSteps.FuelToast)]
-    [InlineData(6, "JBGameManagerFm.isFuelps", "freeroam.GiveFuelTankps", RewardSteps.FuelToast)]
+    [InlineData(5, "JBGameManagerFm.isFuel", "video_watched_for_fuelfm", RewardSteps.FuelToast)]
+    [InlineData(6, "JBGameManagerFm.isFuelps", "video_watched_for_fuelfmps", RewardSteps.FuelToast)]
     [InlineData(7, "JBGameManager.isSkip", "video_watched_for_skiplevel", RewardSteps.SkipToast)]
     [InlineData(8, "GameManagerRacing.isSkip", "racing.GiveskipLevelReward", RewardSteps.SkipToast)]
     [InlineData(9, "GameManagerStunt.isSkip", "stunt.GiveskipLevelReward", RewardSteps.SkipToast)]
@@ -36,17 +36,29 @@ public class AdsRewardTests
     [InlineData(15, "Mainmenu.ismmskip", "menu.MMskippedReward", null)]
     public void Each_raised_flag_is_lowered_paid_and_toasted_in_its_place(int step, string flag, string granted, string? toast)
     {
-        var game = ClassicWithAds();
+        // The free roam's refills are paid by its own manager, on the ground; every other screen is live beside a classic level.
+        var game = flag.StartsWith("JBGameManagerFm.", StringComparison.Ordinal) ? FreeRoamWithAds() : ClassicWithAds().Game;
+        var shared = SharedState.Of(game);
+        var events = EventLog.Of(game);
         var dispatch = RewardSteps.All[step];
         Assert.Equal(flag, dispatch.Name);
-        int eventsBefore = game.Events.Events.Count;
-        dispatch.Flag(game.Shared) = true;
+        int eventsBefore = events.Events.Count;
+        dispatch.Flag(shared) = true;
 
-        game.Shared.GoogleAdMobController.Instance.GiveRewardHere();
+        shared.GoogleAdMobController.Instance.GiveRewardHere();
 
-        Assert.False(dispatch.Flag(game.Shared));
-        Assert.Equal([granted], game.Events.Names.Skip(eventsBefore));
-        Assert.Equal(toast == null ? [] : [toast], game.Game.Ui.Toasts);
+        Assert.False(dispatch.Flag(shared));
+        Assert.Equal([granted], events.Names.Skip(eventsBefore));
+        Assert.Equal(toast == null ? [] : [toast], game.Ui.Toasts);
+    }
+
+    private static GameRuntime FreeRoamWithAds()
+    {
+        var game = FreeRoamTestGame.Start();
+        AdsTestGame.AddTo(game.Game);
+        AdsTestGame.AddScreens(game.Game);
+        game.ReachDriving();
+        return game.Game;
     }
 
     [Theory]

@@ -51,7 +51,8 @@ internal sealed class AdsTestGame
         return AdsBoot.AddTo(game.Scene);
     }
 
-    /// <summary>Puts a live stand-in menu, racing, stunt and free-roam screen into the scene and the handles.</summary>
+    /// <summary>Puts a live stand-in menu, racing and stunt screen into the scene and the handles (free roam's refills
+    /// are paid by its own manager, in a free-roam scene).</summary>
     public void AddScreens() => AddScreens(Game);
 
     public static void AddScreens(GameRuntime game)
@@ -61,7 +62,6 @@ internal sealed class AdsTestGame
         shared.Mainmenu.instance = Add("menu");
         shared.GameManagerRacing.instance = Add("racing");
         shared.GameManagerStunt.instance = Add("stunt");
-        shared.JBGameManagerFm.instance = Add("freeroam");
     }
 
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);

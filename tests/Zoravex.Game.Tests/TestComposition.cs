@@ -1,5 +1,6 @@
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
+using Zoravex.Game.Content;
 using Zoravex.Game.Menus;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
@@ -10,19 +11,20 @@ namespace Zoravex.Game.Tests;
 /// levels, settings and ads put in, and any scenes replaced by stand-ins.</summary>
 internal static class TestComposition
 {
-    public static GameContent Content(ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null)
+    public static GameContent Content(ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null, GroundData? ground = null)
     {
         var shipped = GameContent.Shipped;
         return shipped with
         {
             ClassicLevels = levels ?? ClassicTestGame.TestLevels, Menu = menu ?? shipped.Menu, Ads = ads ?? shipped.Ads,
+            Ground = ground ?? shipped.Ground,
         };
     }
 
     public static void Compose(GameRuntime game, ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null,
         LaunchChoices? choices = null, EventLog? events = null, IReadOnlyDictionary<string, Action<Scene>>? scenes = null,
-        Action<GameRuntime>? overrides = null) =>
-        GameComposition.Compose(game, Content(levels, menu, ads), new GameSetup
+        Action<GameRuntime>? overrides = null, GroundData? ground = null) =>
+        GameComposition.Compose(game, Content(levels, menu, ads, ground), new GameSetup
         {
             Choices = choices ?? new LaunchChoices(),
             Events = events,
