@@ -522,6 +522,8 @@ public static class GroundBuilder
         var drifts = new List<Vector3>();
         foreach (var stop in stops)
         {
+            // A drift stop marks the bend where it starts: its spot, or the start of the road it follows.
+            int first = keys.Count;
             if (stop.To is float to && stop.Spot.Road is { } name)
             {
                 var road = g.Road(name);
@@ -530,7 +532,7 @@ public static class GroundBuilder
                 keys.Add(road.At(Wrap(road, to), stop.Spot.Side).Position);
             }
             else keys.Add(g.Resolve(stop.Spot).Position);
-            if (stop.Drift) drifts.Add(keys[^1]);
+            if (stop.Drift) drifts.Add(keys[first]);
         }
         // A closed Catmull-Rom curve through the stops, a point about every TourSpacing metres.
         var points = new List<Vector3>();
