@@ -40,6 +40,7 @@ internal sealed class MenuTestGame
             {
                 [SceneNames.Levels] = TestComposition.Placeholder("LevelsPlaceholder"),
                 [SceneNames.LevelsMaster] = TestComposition.Placeholder("LevelsMasterPlaceholder"),
+                [SceneNames.LevelsGround] = TestComposition.Placeholder("LevelsGroundPlaceholder"),
             };
         TestComposition.Compose(game, menu: settings, ads: ads, scenes: placeholders);
         setUp?.Invoke(game.Prefs);

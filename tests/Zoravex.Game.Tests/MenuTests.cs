@@ -116,7 +116,6 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
     public void AModeWhoseSceneIsNotInTheGameCannotBeChosen(int button)
@@ -129,9 +128,39 @@ public class MenuTests
     }
 
     [Fact]
-    public void AStoredModeWithoutASceneFallsBackToTheModeSelectionInsteadOfLoading()
+    public void TheFreeRoamButtonStoresMode4AndLoadsTheGround4SecondsLaterWithoutALevelList()
+    {
+        var game = MenuTestGame.Start();
+        game.ToModeSelection();
+
+        game.Press("ModeButton_5");
+        Assert.Equal(GameModes.FreeRoam, game.Prefs.GetInt(PrefsKeys.Mode));
+        Assert.True(game.Shows("Loading_panel"));
+        var m = game.Menu;
+        Assert.All([m.LevelSelection_panel, m.LevelSelection_panel2, m.LevelSelection_panel3, m.LevelSelection_panel4, m.LevelSelection_panel5,
+            m.LevelSelection_panel6], panel => Assert.False(panel.ActiveInHierarchy));
+        game.RunSeconds(3.9);
+        Assert.Equal(SceneNames.Mainmenu, game.SceneName);
+        game.RunSeconds(0.2);
+
+        Assert.Equal(SceneNames.LevelsGround, game.SceneName);
+    }
+
+    [Fact]
+    public void AStoredModeOutsideTheTablePlaysTheOpenGround()
     {
         var game = MenuTestGame.Start(setUp: p => p.SetInt(PrefsKeys.Mode, 9));
+        game.Menu.LoadGroundLevel();
+        game.RunSeconds(4.1);
+
+        Assert.Equal(SceneNames.LevelsGround, game.SceneName);
+    }
+
+    [Fact]
+    public void AStoredModeWithoutASceneFallsBackToTheModeSelectionInsteadOfLoading()
+    {
+        // Stunt mode's scene is not in this build yet.
+        var game = MenuTestGame.Start(setUp: p => p.SetInt(PrefsKeys.Mode, GameModes.Stunt));
         game.Menu.LoadGroundLevel();
         game.RunSeconds(4.1);
 
