@@ -44,11 +44,11 @@ internal sealed class FreeRoamTestGame
     /// <summary>Starts "LevelsGround" (mode 4) with car <paramref name="car"/>, after <paramref name="setUp"/> has written
     /// to the store; runs the first frame.</summary>
     public static FreeRoamTestGame Start(int car = 0, Action<PrefsStore>? setUp = null, GroundData? ground = null, int seed = 5,
-        float frameSeconds = FrameSeconds, LaunchChoices? choices = null)
+        float frameSeconds = FrameSeconds, LaunchChoices? choices = null, Menus.MenuSettings? settings = null)
     {
         var host = HeadlessHost.Create(seed: seed, frameSeconds: frameSeconds);
         var game = host.Game;
-        TestComposition.Compose(game, choices: choices, ground: ground ?? TestGround, scenes: new Dictionary<string, Action<Scene>>
+        TestComposition.Compose(game, menu: settings, choices: choices, ground: ground ?? TestGround, scenes: new Dictionary<string, Action<Scene>>
         {
             [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
             [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
