@@ -83,7 +83,7 @@ internal static class FreeRoamSceneUi
 
     private static void BuildFuelOffer(SceneObject canvas, JBGameManagerFm m)
     {
-        var (panel, box) = Dialog(canvas, "GetFuel_panel", "OUT OF FUEL", Orange, 600, 430);
+        var (panel, box) = Dialog(canvas, "GetFuel_panel", "OUT OF FUEL", Orange, 600, 380);
         Text(box, "Message", "Watch a short video to fill the tank, or end the drive and bank your coins and drift score.", 24, Caption,
             40, 92, 520, 70, TextAlign.Center).Wrap = true;
         Button(box, "WatchFuelButton", "\u25B6 FULL TANK (VIDEO)", Orange, 80, 180, 440, 76, () => m.Gameplay_Buttons("wvtogetfuel"));
