@@ -137,6 +137,23 @@ public class CommandLineTests
         Assert.Contains("\"name\":\"time_levelno1_completed\"", File.ReadAllText(Path.Combine(data.Path, "events.jsonl")));
     }
 
+    [Fact]
+    public void A_free_roam_demo_drive_from_the_command_line_scores_drifts_pays_its_summary_and_ends_when_it_leaves_for_the_menu()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--scene", "LevelsGround", "--car", "5", "--autopilot", "--exit-when", "clicked_homefm",
+            "--frames", "20000", "--seed", "8", "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Equal(4, prefs.GetInt("Mode"));
+        Assert.True(prefs.GetInt("TotalScores") > 0, "no drift score was stored");
+        // 20 for each coin at once and 500 for each at the end, with the drift score: far more than the coins alone.
+        Assert.True(prefs.GetInt("totalcoins") > 20 * 520, $"the drive paid {prefs.GetInt("totalcoins")}");
+        var events = File.ReadAllText(Path.Combine(data.Path, "events.jsonl"));
+        Assert.Contains("\"name\":\"enterinto_fm\"", events);
+    }
+
     [Theory]
     // Stored mode, scene, the event its level 1 logs and the counter it raises.
     [InlineData(0, "LevelsMaster", "master_lvlno_1_completed", "levelsmaster")]
