@@ -168,7 +168,7 @@ public class FreeRoamDriftTests
     {
         var game = Quiet();
         Drift(game, 1.0);
-        int running = game.Game.Scheduler.RunningCoroutineCount;
+        int running = game.Game.Scheduler.RunningCoroutineCount, pending = game.Game.Scheduler.PendingCallCount;
         double stopAt = game.Game.Time.GameTime;
         double endedAt = -1;
 
@@ -176,8 +176,9 @@ public class FreeRoamDriftTests
         {
             game.Drift.isDriftingTemp = false;
             game.Drift.StopDrift();
-            Assert.True(game.Game.Scheduler.RunningCoroutineCount <= running + 1, "every stop report started a sequence of its own");
             game.RunFrames(1);
+            Assert.True(game.Game.Scheduler.RunningCoroutineCount <= running && game.Game.Scheduler.PendingCallCount <= pending + 1,
+                "every stop report started a wait of its own");
             if (!game.Drift.isDrifting) endedAt = game.Game.Time.GameTime;
         }
 

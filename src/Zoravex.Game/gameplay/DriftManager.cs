@@ -58,7 +58,8 @@ public sealed class DriftManager : Behaviour
     public SceneObject damageIcon = null!;
     public SceneObject delaySliderImage = null!;
 
-    private Coroutine? pendingStop;
+    /// <summary>When the waiting stop falls due, in game time; negative when no stop waits.</summary>
+    private double stopDue = -1;
     private Coroutine? factorSteps;
     private int shownDrift = -1;
 
@@ -103,11 +104,7 @@ public sealed class DriftManager : Behaviour
     /// <summary>The car slides: the drift goes on, and a stop still waiting is called off.</summary>
     public void StartDrfit()
     {
-        if (pendingStop != null)
-        {
-            StopCoroutine(pendingStop);
-            pendingStop = null;
-        }
+        stopDue = -1;
         isDrifting = true;
     }
 
@@ -116,14 +113,14 @@ public sealed class DriftManager : Behaviour
     /// report every step without piling them up.</summary>
     public void StopDrift()
     {
-        if (pendingStop != null) return;
-        pendingStop = StartCoroutine(StopDriftNow());
+        if (stopDue < 0) stopDue = Time.GameTime + driftTime;
     }
 
-    private IEnumerator StopDriftNow()
+    /// <summary>The waiting stop, once due: the drift ends unless the tyres still slide.</summary>
+    private void StopDriftNow()
     {
-        yield return new WaitForSeconds(driftTime);
-        pendingStop = null;
+        if (stopDue < 0 || Time.GameTime < stopDue) return;
+        stopDue = -1;
         if (!isDriftingTemp) isDrifting = false;
     }
 
@@ -132,6 +129,7 @@ public sealed class DriftManager : Behaviour
 
     protected override void Update()
     {
+        StopDriftNow();
         if (driftMode != DriftMode.Normal) return;
         if (isDrifting)
         {
