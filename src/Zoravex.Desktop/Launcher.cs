@@ -70,7 +70,8 @@ internal static class Launcher
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
             if (options.Monkey is int monkeySeconds) return RunMonkey(options, content, seed, log, dataDirectory, monkeySeconds, output);
-            var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory);
+            var soak = options.SoakMinutes is int minutes ? new Soak(Soak.Entries(content.Modes), minutes * 60.0) : null;
+            var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory) { Soak = soak };
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
             if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
             {
@@ -84,6 +85,7 @@ internal static class Launcher
                 result = 3;
             }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
+            if (soak != null) output.WriteLine(soak.Table());
             return result;
         }
         catch (Exception e)
@@ -103,6 +105,13 @@ internal static class Launcher
         GameLog Log, FrameStats? Stats, string DataDirectory)
     {
         public bool ExitEventSeen { get; set; }
+        public Soak? Soak { get; init; }
+
+        /// <summary>What moves the game on before each frame besides the player: the script or the soak.</summary>
+        public Action<GameRuntime>? BeforeFrame(bool canCapture, Action<string>? capture) =>
+            Options.Script is { } script
+                ? g => { if (script.BeforeFrame(g, canCapture) is { } shot) capture?.Invoke(shot); }
+                : Soak is { } soak ? soak.BeforeFrame : null;
     }
 
     /// <summary>The game as the command line asked for it: its event log in the data folder, the choices made, and
@@ -127,13 +136,14 @@ internal static class Launcher
                 game.RequestQuit();
             };
         run.Options.Script?.Attach(game);
+        run.Soak?.Attach(game);
     }
 
     /// <summary>Starts the first scene once the command line's choices are in place.</summary>
     private static void StartScene(GameRuntime game, Launch run)
     {
         run.Options.Choices.Apply(game, run.Scene);
-        GameComposition.Start(game, run.Scene);
+        GameComposition.Start(game, run.Soak?.Start(game) ?? run.Scene);
     }
 
     /// <summary>The monkey's run. Its stores are kept in memory unless <c>--data-dir</c> named a folder, since a session
@@ -158,7 +168,7 @@ internal static class Launcher
         Prepare(game, run);
         StartScene(game, run);
         var host = new HeadlessHost(game);
-        if (options.Script is { } script) host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
+        host.BeforeFrame = run.BeforeFrame(canCapture: false, null);
         stats?.Started(game.Time.GameTime);
         for (int frame = 0; (options.Frames is not int budget || frame < budget) && !game.QuitRequested; frame++)
         {
@@ -181,7 +191,7 @@ internal static class Launcher
             Prepare(game, run);
             using var renderer = new RaylibRenderer(log.Write);
             StartScene(game, run);
-            DesktopHost.Run(game, renderer, options, stats);
+            DesktopHost.Run(game, renderer, options, stats, run.BeforeFrame(canCapture: true, renderer.CaptureNextFrame));
             return 0;
         }
         finally

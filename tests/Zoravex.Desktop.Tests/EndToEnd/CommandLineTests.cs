@@ -88,6 +88,24 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_soak_plays_levels_back_to_back_and_prints_memory_every_minute()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--soak", "4", "--seed", "3", "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var rows = Regex.Matches(result.Output, @"^soak: +(\d+) +(\d+) +(\d+)  (\S+) +([\d.]+) +([\d.]+)$", RegexOptions.Multiline);
+        Assert.Equal(5, rows.Count);
+        Assert.Equal(["0", "1", "2", "3", "4"], rows.Select(r => r.Groups[1].Value));
+        Assert.True(int.Parse(rows[^1].Groups[3].Value) >= 3, result.Output);
+        Assert.All(rows, r => Assert.True(double.Parse(r.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 0));
+        var totals = Regex.Match(result.Output, @"^soak: levels completed=(\d+) failed=(\d+) timed_out=0 rss_growth_mb=", RegexOptions.Multiline);
+        Assert.True(totals.Success, result.Output);
+        // The levels it finished count as the player's.
+        Assert.True(Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels") >= 3);
+    }
+
+    [Fact]
     public void A_script_cut_short_by_the_frame_budget_exits_3()
     {
         using var data = new TempDirectory();
