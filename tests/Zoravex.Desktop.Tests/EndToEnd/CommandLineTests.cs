@@ -105,6 +105,24 @@ public class CommandLineTests
         Assert.True(Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels") >= 3);
     }
 
+    [Theory]
+    [InlineData("0", 1)]
+    [InlineData("1", 1)]
+    [InlineData("0.5", 2)]
+    [InlineData("0.5", 3)]
+    public void The_readmes_example_script_plays_through_whether_the_ads_show_or_not(string fillRate, int seed)
+    {
+        using var data = new TempDirectory();
+        File.WriteAllText(Path.Combine(data.Path, "settings.json"), "{\"ads\": {\"fillRate\": " + fillRate + ", \"showFailureRate\": 0}}");
+        var script = Path.Combine(AppContext.BaseDirectory, "EndToEnd", "Scripts", "first-launch.script");
+
+        var result = GameProcess.Run(["--headless", "--autopilot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", data.Path, "--script", script]);
+
+        Assert.True(result.ExitCode == 0, File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
+        Assert.Equal(1, Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels"));
+    }
+
     [Fact]
     public void A_script_cut_short_by_the_frame_budget_exits_3()
     {
