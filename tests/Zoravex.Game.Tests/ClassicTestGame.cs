@@ -87,7 +87,7 @@ internal sealed class ClassicTestGame
     public string Text(string labelName) => Find(labelName).RequireComponent<Label>().Text;
 
     /// <summary>The track of the level being played.</summary>
-    public SceneObject Track => Manager.LevelsOBJ.GetChild(Shared.Mainmenu.lvlnumber - 1).GetChild(1);
+    public SceneObject Track => Manager.Core.LevelsOBJ.GetChild(Shared.Mainmenu.lvlnumber - 1).GetChild(1);
 
     public SceneObject TrackPart(string name) => Track.FindChild(name) ?? throw new InvalidOperationException($"the track has no '{name}'");
 

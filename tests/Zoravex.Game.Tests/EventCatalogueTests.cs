@@ -497,7 +497,7 @@ public class EventCatalogueTests
 
         watch.Step("finish", game.Complete);
         Assert.True(game.Shows("Rateus_panel"));
-        watch.Step("slider", () => game.Manager.RateusSlider.Value = 3);
+        watch.Step("slider", () => game.Manager.Core.Rating.RateusSlider.Value = 3);
         watch.Step(star, () => game.Press(star));
         watch.Step(button, () => game.Press(button), logged);
         Assert.True(game.Shows("Levelcomplete_panel"));

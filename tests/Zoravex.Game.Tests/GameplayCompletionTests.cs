@@ -66,7 +66,7 @@ public class GameplayCompletionTests
         Assert.True(game.Shows("finishCamera"));
         Assert.True(game.Shows("canonparticles_L") && game.Shows("canonparticles_R"));
         Assert.True(game.Find("Applause").RequireComponent<Zoravex.Engine.AudioSource>().IsPlaying);
-        Assert.False(game.Manager.gameplayAudiosource.IsPlaying);
+        Assert.False(game.Manager.Core.Opening.gameplayAudiosource.IsPlaying);
         Assert.True(game.Find("HandbrakeButton").RequireComponent<HandbrakeButton>().Pressed);
         int adsBefore = game.AdCalls.Count;
         game.RunSeconds(2.9);
@@ -235,7 +235,7 @@ public class GameplayCompletionTests
 
         Assert.Equal(scene, game.SceneName);
         Assert.NotSame(before, game.Manager);
-        Assert.Equal((level + 1).ToString(), game.Manager.Lvlno_text.Text);
+        Assert.Equal((level + 1).ToString(), game.Manager.Core.Lvlno_text.Text);
         Assert.False(game.Shared.JBGameManager.next);
         Assert.False(game.Shared.JBGameManager.lvlcomplete);
         Assert.False(game.Shared.JBlevelcomplete.finsihedtriggered);
@@ -266,6 +266,6 @@ public class GameplayCompletionTests
         Assert.NotSame(before, again.Manager);
         Assert.Equal(3, again.Shared.Mainmenu.lvlnumber);
         Assert.False(again.Shared.JBGameManager.lvlfail);
-        Assert.Equal("2", again.Manager.chancesText.Text);
+        Assert.Equal("2", again.Manager.Core.Lives.chancesText.Text);
     }
 }

@@ -1,7 +1,7 @@
 using Zoravex.Engine;
 using Zoravex.Game.State;
 using Zoravex.Game.Menus;
-using static Zoravex.Game.Menus.MenuUi;
+using static Zoravex.Game.Ui.UiKit;
 
 namespace Zoravex.Game.Scenes;
 
@@ -14,7 +14,7 @@ public static class BootScene
         // The ad controller and the analytics start-up begin here and stay for the whole run.
         AdsBoot.AddTo(scene);
         var canvas = scene.CreateCanvas("BootCanvas").Object;
-        var loading = MenuScene.Loading(canvas, "loadingpanel");
+        var loading = LoadingScreen(canvas, "loadingpanel");
         var (privacy, box) = Dialog(canvas, "privacypanel", "YOUR PRIVACY", Gold, 700, 420);
         Text(box, "Message", "Zoravex keeps your progress on this computer and records which screens you use, to make the game better. "
             + "Read the policy for the details.", 26, Caption, 40, 96, 620, 150, TextAlign.Center).Wrap = true;

@@ -4,7 +4,7 @@ using Zoravex.Game.Content;
 using Zoravex.Game.Menus;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
-using static Zoravex.Game.Menus.MenuUi;
+using static Zoravex.Game.Ui.UiKit;
 
 namespace Zoravex.Game.Scenes;
 
@@ -40,7 +40,7 @@ public static class MenuScene
         m.Setting_panel = BuildSettings(canvas, m);
         m.Quit_panel = BuildQuit(canvas, m);
         m.Notenougcash_panel = BuildNotEnoughCash(canvas, m);
-        m.Loading_panel = Loading(canvas, "Loading_panel");
+        m.Loading_panel = LoadingScreen(canvas, "Loading_panel");
         BuildNameEntry(scene);
         scene.Create("MenuBackdrop").AddComponent(new MenuBackdrop
         {
@@ -471,11 +471,4 @@ public static class MenuScene
         Button(box, "CloseNameButton", "SKIP", Slate, 320, 220, 220, 80, entry.ClosePlayerName);
     }
 
-    internal static SceneObject Loading(SceneObject canvas, string name)
-    {
-        var screen = Screen(canvas, name, Background);
-        Text(screen, "Title", "ZORAVEX", 72, Gold, 0, 260, 1280, 90, TextAlign.Center).ShadowColor = Shadow;
-        Text(screen, "Caption", "LOADING\u2026", 30, Caption, 0, 370, 1280, 40, TextAlign.Center);
-        return screen.Object;
-    }
 }
