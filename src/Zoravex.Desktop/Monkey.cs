@@ -222,7 +222,9 @@ internal sealed class Monkey
             list.Add(text.Length > longest ? text[..longest] + " …" : text);
     }
 
-    private static bool IsScreen(string name) => name.EndsWith("panel", StringComparison.OrdinalIgnoreCase) || name == "AdFullScreen";
+    /// <summary>A panel ("Pause_panel", "LevelSelection_panel3", "privacypanel") or the full-screen ad.</summary>
+    private static bool IsScreen(string name) =>
+        name == "AdFullScreen" || name.TrimEnd("0123456789".ToCharArray()).EndsWith("panel", StringComparison.OrdinalIgnoreCase);
 
     private List<string> ShownPanels()
     {
