@@ -63,7 +63,8 @@ internal static class Launcher
         PrefsStore? prefs = null;
         try
         {
-            prefs = PrefsStore.Open(dataDirectory, log.Write);
+            // A soak without --data-dir plays on a store of its own: its hours of levels are not the player's progress.
+            prefs = options.SoakMinutes != null && options.DataDirectory == null ? PrefsStore.InMemory() : PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
             if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
