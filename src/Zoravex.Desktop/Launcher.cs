@@ -85,7 +85,12 @@ internal static class Launcher
                 result = 3;
             }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
-            if (soak != null) output.WriteLine(soak.Table());
+            if (soak != null)
+            {
+                output.WriteLine(soak.Table());
+                var outOfRange = StoreAudit.Problems(prefs, content.Modes);
+                output.WriteLine($"soak: stored values out of range: {outOfRange.Count}{string.Concat(outOfRange.Select(p => "\nsoak: out of range: " + p))}");
+            }
             return result;
         }
         catch (Exception e)

@@ -101,6 +101,7 @@ public class CommandLineTests
         Assert.All(rows, r => Assert.True(double.Parse(r.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 0));
         var totals = Regex.Match(result.Output, @"^soak: levels completed=(\d+) failed=(\d+) timed_out=0 rss_growth_mb=", RegexOptions.Multiline);
         Assert.True(totals.Success, result.Output);
+        Assert.Contains("soak: stored values out of range: 0", result.Output);
         // The levels it finished count as the player's.
         Assert.True(Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels") >= 3);
     }
