@@ -178,7 +178,8 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     {
         if (completionRecorded) return;
         completionRecorded = true;
-        Core.RecordFinished();
+        GiveLevelCompleteStars();
+        Core.RecordCompletion();
         LevelCompleteReward();
     }
 

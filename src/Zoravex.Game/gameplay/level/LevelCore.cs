@@ -24,6 +24,10 @@ public sealed class LevelCore : Behaviour
     public Label Speed_text = null!;
     public Label Lvlno_text = null!;
     public SceneObject Checkpointanimation = null!;
+    /// <summary>The complete screen's line with this run's time and the level's best, where the family shows one.</summary>
+    public Label? BestTimeText;
+    /// <summary>Shown for a moment when a finish beats the level's best time.</summary>
+    public SceneObject NewBestNotice = null!;
     public AudioSource CheckpointAudio = null!;
     /// <summary>One car per index 0–9, all hidden until the level starts.</summary>
     public List<SceneObject> Cars = new();
@@ -108,6 +112,23 @@ public sealed class LevelCore : Behaviour
 
     /// <summary>The level counts as done: its counter rises unless it is the mode's last level or an older one.</summary>
     public void RecordFinished() => ModeTable.Of(Game).RecordFinished(Game.Prefs, Selection.Mode.Number, Selection.Level);
+
+    /// <summary>A finish: the level counts as done, and the run's time and stars are kept if they beat the level's
+    /// records ("NEW BEST!" says so).</summary>
+    public void RecordCompletion()
+    {
+        RecordFinished();
+        int mode = Selection.Mode.Number, level = Selection.Level;
+        float seconds = Flow.DriveSeconds;
+        bool newBest = LevelRecords.Record(Game.Prefs, mode, level, seconds, starstogive);
+        if (BestTimeText != null)
+            BestTimeText.Text = "TIME " + LevelRecords.Format(seconds) + "   BEST " + LevelRecords.Format(LevelRecords.BestTime(Game.Prefs, mode, level) ?? seconds);
+        if (!newBest) return;
+        NewBestNotice.SetActive(true);
+        Invoke(nameof(HideNewBest), 3f);
+    }
+
+    public void HideNewBest() => NewBestNotice.SetActive(false);
 
     /// <summary>Logs the level's result event, as the mode names it.</summary>
     public void LogResult(bool completed)

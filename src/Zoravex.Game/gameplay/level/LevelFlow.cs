@@ -50,6 +50,11 @@ public sealed class LevelFlow : Behaviour
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
 
+    /// <summary>Game seconds from the hand-over to the finish (to now, before the finish); pauses do not count.</summary>
+    public float DriveSeconds => (float)((finishedAt ?? Time.GameTime) - (drivingSince ?? Time.GameTime));
+
+    private double? drivingSince, finishedAt;
+
     private GoogleAdMobController Ads => shared.GoogleAdMobController.Instance;
 
     protected override void Awake() => shared = SharedState.Of(Game);
@@ -57,14 +62,18 @@ public sealed class LevelFlow : Behaviour
     protected override void Update() => PauseKeys();
 
     /// <summary>Esc (or the gamepad's Start) pauses while driving and resumes from the pause screen; over an offer,
-    /// a failed or a finished level they do nothing.</summary>
+    /// a failed or a finished level they do nothing. R (or the gamepad's North) starts the level again at once while
+    /// driving, paused or failed.</summary>
     private void PauseKeys()
     {
         var input = Game.Input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.Start)) return;
+        bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start);
+        bool restartKey = input.GetKeyDown(Key.R) || input.GetButtonDown(GamepadButton.North);
+        if (!pauseKey && !restartKey) return;
         if (AdLayer.HoldsKeys(Game)) return;
-        if (Screen == LevelScreen.Driving) Pause();
-        else if (Screen == LevelScreen.Paused) Resume();
+        if (restartKey && Screen is LevelScreen.Driving or LevelScreen.Paused or LevelScreen.Failed) Restart();
+        else if (pauseKey && Screen == LevelScreen.Driving) Pause();
+        else if (pauseKey && Screen == LevelScreen.Paused) Resume();
     }
 
     // ---- opening ----
@@ -80,7 +89,9 @@ public sealed class LevelFlow : Behaviour
     public void BeginDriving()
     {
         Gamepaly_panel.SetActive(true);
-        if (Screen is LevelScreen.Loading or LevelScreen.Opening) Screen = LevelScreen.Driving;
+        if (Screen is not (LevelScreen.Loading or LevelScreen.Opening)) return;
+        Screen = LevelScreen.Driving;
+        drivingSince = Time.GameTime;
     }
 
     // ---- pause ----
@@ -166,6 +177,7 @@ public sealed class LevelFlow : Behaviour
     {
         Gamepaly_panel.SetActive(false);
         Screen = LevelScreen.Finished;
+        finishedAt ??= Time.GameTime;
     }
 
     public void Complete()
