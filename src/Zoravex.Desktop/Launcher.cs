@@ -48,30 +48,36 @@ internal static class Launcher
             return 1;
         }
 
+        // The monkey and the soak play on stores of their own unless --data-dir names a folder: then they leave the
+        // player's folder (its lock and its log) alone too, and log to standard error only.
+        bool ownStore = options.DataDirectory == null && (options.Monkey != null || options.SoakMinutes != null);
+
         // One game per data folder: a second one would overwrite the first one's progress and log.
-        using var folderLock = DataFolderLock.TryTake(dataDirectory, out bool inUse, out string lockProblem);
+        bool inUse = false;
+        string lockProblem = "";
+        using var folderLock = ownStore ? null : DataFolderLock.TryTake(dataDirectory, out inUse, out lockProblem);
         if (inUse)
         {
             error.WriteLine($"zoravex: {lockProblem}; close it first, or give this one its own folder with --data-dir DIR");
             return 1;
         }
 
-        using var log = new GameLog(dataDirectory, error);
-        if (folderLock == null) log.Write($"data: {lockProblem}");
+        using var log = new GameLog(ownStore ? null : dataDirectory, error);
+        if (folderLock == null && !ownStore) log.Write($"data: {lockProblem}");
         // The menu's and the ads' readers each say when the settings file is broken: the same line once is enough.
         foreach (var note in contentNotes.Distinct()) log.Write(note);
         PrefsStore? prefs = null;
         try
         {
             // A soak without --data-dir plays on a store of its own: its hours of levels are not the player's progress.
-            prefs = options.SoakMinutes != null && options.DataDirectory == null ? PrefsStore.InMemory() : PrefsStore.Open(dataDirectory, log.Write);
+            prefs = ownStore ? PrefsStore.InMemory() : PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
             if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
-            log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
+            log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {(ownStore ? "memory" : dataDirectory)}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
             if (options.Monkey is int monkeySeconds) return RunMonkey(options, content, seed, log, dataDirectory, monkeySeconds, output);
             var soak = options.SoakMinutes is int minutes ? new Soak(Soak.Entries(content.Modes), minutes * 60.0) : null;
-            var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory) { Soak = soak };
+            var run = new Launch(options, content, scene, prefs, seed, log, stats, ownStore ? null : dataDirectory) { Soak = soak };
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
             if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
             {
@@ -107,7 +113,7 @@ internal static class Launcher
 
     /// <summary>Everything one launch needs, and whether the <c>--exit-when</c> event came.</summary>
     private sealed record Launch(LaunchOptions Options, GameContent Content, string Scene, PrefsStore Prefs, int Seed,
-        GameLog Log, FrameStats? Stats, string DataDirectory)
+        GameLog Log, FrameStats? Stats, string? DataDirectory)
     {
         public bool ExitEventSeen { get; set; }
         public Soak? Soak { get; init; }

@@ -124,6 +124,19 @@ public class CommandLineTests
         Assert.Equal(1, Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels"));
     }
 
+    [Theory]
+    [InlineData("--monkey", "30")]
+    [InlineData("--soak", "1")]
+    public void Without_a_data_folder_the_monkey_and_the_soak_leave_the_players_folder_alone(string option, string amount)
+    {
+        using var home = new TempDirectory();
+        var result = GameProcess.Run(["--headless", option, amount, "--seed", "4"],
+            new Dictionary<string, string> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = "" });
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path, "*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void A_script_cut_short_by_the_frame_budget_exits_3()
     {
