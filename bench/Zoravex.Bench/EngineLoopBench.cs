@@ -1,3 +1,4 @@
+using Zoravex.Game.State;
 using Zoravex.Engine;
 using Zoravex.Game.Scenes;
 
@@ -9,8 +10,8 @@ public static class EngineLoopBench
     public static void Run()
     {
         var host = HeadlessHost.Create(seed: 7);
-        host.Game.SceneManager.Register(EngineBenchScene.Name, EngineBenchScene.Build);
-        host.Game.Start(EngineBenchScene.Name);
+        host.Game.SceneManager.Register(SceneNames.EngineBench, EngineBenchScene.Build);
+        host.Game.Start(SceneNames.EngineBench);
         Figures.Measure("engine 1000 objects + 50 bodies", host.Step, warmup: 300, frames: 3000, simSecondsPerFrame: host.FrameSeconds);
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Zoravex.Engine;
-using Zoravex.Game.Menus;
-using Zoravex.Game.Scenes;
+using Zoravex.Game;
 using Zoravex.Game.State;
 
 namespace Zoravex.Bench;
@@ -12,14 +11,13 @@ public static class MenuBench
 {
     public static void Run()
     {
-        var levels = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
+        var content = GameContent.Load(null, _ => { });
         for (int round = 0; round < 3; round++)
         {
             var host = HeadlessHost.Create(seed: 4);
-            foreach (var (name, build) in MenuScene.Scenes(MenuSettings.Default).Concat(ClassicScene.Scenes(levels)))
-                host.Game.SceneManager.Register(name, build);
+            GameComposition.Compose(host.Game, content);
             host.Game.Prefs.SetInt(PrefsKeys.PNEntered, 1);
-            host.Game.Start(MenuScene.Mainmenu);
+            host.Game.Start(SceneNames.Mainmenu);
             host.RunFrames(10);
             foreach (var button in new[] { "SplashStartButton", "PlayButton", "CarPlayButton", "ModeButton_1", "Level_1" })
             {
@@ -29,13 +27,13 @@ public static class MenuBench
             var clock = Stopwatch.StartNew();
             host.Game.Ui.Press("LevelsPlayButton");
             double waitMs = 0, buildMs = 0;
-            for (int guard = 0; host.Game.SceneManager.ActiveSceneName != ClassicScene.Levels; guard++)
+            for (int guard = 0; host.Game.SceneManager.ActiveSceneName != SceneNames.Levels; guard++)
             {
                 if (guard > 2000) throw new InvalidOperationException("the level never loaded");
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (host.Game.SceneManager.ActiveSceneName == ClassicScene.Levels) buildMs = ms;
+                if (host.Game.SceneManager.ActiveSceneName == SceneNames.Levels) buildMs = ms;
                 else waitMs += ms;
             }
             long first = Stopwatch.GetTimestamp();

@@ -1,4 +1,6 @@
 using Zoravex.Engine;
+using Zoravex.Game;
+using Zoravex.Game.State;
 
 namespace Zoravex.Desktop;
 
@@ -6,34 +8,68 @@ namespace Zoravex.Desktop;
 /// the log, then plays in a window or headless and reports the figures of <c>--bench</c>.</summary>
 internal static class Launcher
 {
-    /// <returns>0 when the game ended normally, 1 when it could not run, 2 for a bad command line, 3 when the
-    /// <c>--exit-when</c> event never came, 4 when a step of the <c>--script</c> could not be done.</returns>
+    /// <summary>Where script screenshots with a relative name go, inside the data folder.</summary>
+    public const string ScreenshotsFolder = "screenshots";
+
+    /// <returns>0 when the game ended normally, 1 when it could not run (no display, no data folder, another game on
+    /// the same data folder), 2 for a bad command line, 3 when the <c>--exit-when</c> event never came or the frames of
+    /// <c>--frames</c> ran out before the <c>--script</c> ended, 4 when a step of the <c>--script</c> could not be done.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
         if (options == null) return exitCode;
-
-        // What loading the scenes has to say waits for the log, so a bad command line still answers in one line.
-        var catalogNotes = new List<string>();
-        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PrefsStore.DefaultDataDirectory());
-        var catalog = ScenesCatalog.ForThisGame(catalogNotes.Add, dataDirectory);
-        var scene = options.Scene ?? catalog.DefaultScene;
-        if (!catalog.Contains(scene))
+        if ((options.DataDirectory ?? PrefsStore.DefaultDataDirectory()) is not { } chosenDirectory)
         {
-            error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", catalog.Names)}");
+            error.WriteLine("zoravex: there is no home folder to keep saved data in (HOME is not set to a folder and XDG_DATA_HOME "
+                + "is not an absolute path); name a folder with --data-dir DIR");
+            return 1;
+        }
+        // What loading the content has to say waits for the log, so a bad command line still answers in one line.
+        var contentNotes = new List<string>();
+        var dataDirectory = Path.GetFullPath(chosenDirectory);
+        GameContent content;
+        try { content = GameContent.Load(dataDirectory, contentNotes.Add); }
+        catch (InvalidDataException e)
+        {
+            error.WriteLine($"zoravex: the game's data is damaged: {e.Message}");
+            return 1;
+        }
+        var scene = options.Scene ?? SceneNames.Boot;
+        var sceneNames = GameComposition.SceneNamesWith(DesktopSetup(options, null)).ToList();
+        if (!sceneNames.Contains(scene))
+        {
+            error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", sceneNames)}");
             return 2;
         }
-        if (options.Choices.ProblemWith(scene) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
+        if (options.Choices.ProblemWith(scene, content.Modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
+        if (!options.Headless && !DesktopHost.HasDisplay())
+        {
+            error.WriteLine($"zoravex: {DesktopHost.NoDisplayMessage}");
+            return 1;
+        }
+
+        // One game per data folder: a second one would overwrite the first one's progress and log.
+        using var folderLock = DataFolderLock.TryTake(dataDirectory, out bool inUse, out string lockProblem);
+        if (inUse)
+        {
+            error.WriteLine($"zoravex: {lockProblem}; close it first, or give this one its own folder with --data-dir DIR");
+            return 1;
+        }
 
         using var log = new GameLog(dataDirectory, error);
-        foreach (var note in catalogNotes) log.Write(note);
+        if (folderLock == null) log.Write($"data: {lockProblem}");
+        // The menu's and the ads' readers each say when the settings file is broken: the same line once is enough.
+        foreach (var note in contentNotes.Distinct()) log.Write(note);
+        PrefsStore? prefs = null;
         try
         {
-            var prefs = PrefsStore.Open(dataDirectory, log.Write);
+            prefs = PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
+            if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
-            var run = new Launch(options, catalog, scene, prefs, seed, log, stats, dataDirectory);
+            if (options.Monkey is int monkeySeconds) return RunMonkey(options, content, seed, log, dataDirectory, monkeySeconds, output);
+            var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory);
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
             if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
             {
@@ -41,6 +77,11 @@ internal static class Launcher
                 result = 3;
             }
             if (result == 0 && options.Script is { Failure: not null }) result = 4;
+            if (result == 0 && options.Script is { Finished: false })
+            {
+                log.Write("the script had not finished when the run ended");
+                result = 3;
+            }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
             return result;
         }
@@ -49,22 +90,34 @@ internal static class Launcher
             log.Write($"fatal: {e}");
             return 1;
         }
+        finally
+        {
+            // The last changes, even while saving is pausing between failed tries.
+            prefs?.FlushNow();
+        }
     }
 
     /// <summary>Everything one launch needs, and whether the <c>--exit-when</c> event came.</summary>
-    private sealed record Launch(LaunchOptions Options, ScenesCatalog Catalog, string Scene, PrefsStore Prefs, int Seed,
+    private sealed record Launch(LaunchOptions Options, GameContent Content, string Scene, PrefsStore Prefs, int Seed,
         GameLog Log, FrameStats? Stats, string DataDirectory)
     {
         public bool ExitEventSeen { get; set; }
     }
 
-    /// <summary>Gives a new game its scenes, its event log and the choices made on the command line.</summary>
+    /// <summary>The game as the command line asked for it: its event log in the data folder, the choices made, and
+    /// the engine demo scene besides the game's own.</summary>
+    private static GameSetup DesktopSetup(LaunchOptions options, Game.Ads.EventLog? events) => new()
+    {
+        Events = events,
+        Choices = options.Choices,
+        Scenes = new Dictionary<string, Action<Scene>> { [DemoScene.Name] = DemoScene.Build },
+    };
+
+    /// <summary>Composes a new game and hooks up what the command line asked to watch.</summary>
     private static void Prepare(GameRuntime game, Launch run)
     {
-        run.Catalog.RegisterAll(game);
-        game.Set(Game.Ads.AdSettings.Load(Game.Ads.AdSettings.ShippedPath, run.DataDirectory, run.Log.Write));
         var events = new Game.Ads.EventLog(run.DataDirectory, log: run.Log.Write);
-        game.Set(events);
+        GameComposition.Compose(game, run.Content, DesktopSetup(run.Options, events));
         if (run.Options.ExitWhen is { } awaited)
             events.Logged += name =>
             {
@@ -72,17 +125,29 @@ internal static class Launcher
                 run.ExitEventSeen = true;
                 game.RequestQuit();
             };
-        run.Options.Choices.Apply(game, run.Scene);
         run.Options.Script?.Attach(game);
     }
 
-    /// <summary>Starts the first scene. A level or the menu started directly gets the ads and analytics the boot
-    /// scene would have started, so its video buttons work as in a game that booted.</summary>
-    private static void StartScene(GameRuntime game, string scene)
+    /// <summary>Starts the first scene once the command line's choices are in place.</summary>
+    private static void StartScene(GameRuntime game, Launch run)
     {
-        game.Start(scene);
-        if (scene is Game.Scenes.ClassicScene.Levels or Game.Scenes.ClassicScene.LevelsMaster or Game.Scenes.MenuScene.Mainmenu or Game.Scenes.MenuScene.MainMenu)
-            Game.Scenes.AdsBoot.AddTo(game.Scene);
+        run.Options.Choices.Apply(game, run.Scene);
+        GameComposition.Start(game, run.Scene);
+    }
+
+    /// <summary>The monkey's run. Its stores are kept in memory unless <c>--data-dir</c> named a folder, since a session
+    /// on a fresh store wipes the one it plays on.</summary>
+    private static int RunMonkey(LaunchOptions options, GameContent content, int seed, GameLog log, string dataDirectory, int seconds,
+        TextWriter output)
+    {
+        var memory = PrefsStore.InMemory();
+        Func<PrefsStore> stores = options.DataDirectory == null ? () => memory : () => PrefsStore.Open(dataDirectory, log.Write);
+        log.Write($"monkey: {seconds} s of game time from seed {seed}, stores {(options.DataDirectory == null ? "in memory" : "in " + dataDirectory)}");
+        var report = new Monkey(seed, content, stores).Play(seconds, log.Write);
+        output.WriteLine(report.Summary());
+        output.WriteLine("monkey: screens reached: " + string.Join(", ", report.Screens));
+        output.WriteLine("monkey: screens not reached: " + string.Join(", ", report.NotReached.DefaultIfEmpty("none")));
+        return report.Clean ? 0 : 5;
     }
 
     private static int RunHeadless(Launch run)
@@ -90,7 +155,7 @@ internal static class Launcher
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         var game = new GameRuntime(prefs, log: log.Write, seed: seed);
         Prepare(game, run);
-        StartScene(game, scene);
+        StartScene(game, run);
         var host = new HeadlessHost(game);
         if (options.Script is { } script) host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
         stats?.Started(game.Time.GameTime);
@@ -114,7 +179,7 @@ internal static class Launcher
             platform.Attach(game);
             Prepare(game, run);
             using var renderer = new RaylibRenderer(log.Write);
-            StartScene(game, scene);
+            StartScene(game, run);
             DesktopHost.Run(game, renderer, options, stats);
             return 0;
         }

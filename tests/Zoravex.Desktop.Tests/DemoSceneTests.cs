@@ -7,7 +7,7 @@ public class DemoSceneTests
     private static HeadlessHost StartDemo()
     {
         var host = HeadlessHost.Create(seed: 4);
-        ScenesCatalog.ForThisGame(_ => { }).RegisterAll(host.Game);
+        host.Game.SceneManager.Register(DemoScene.Name, DemoScene.Build);
         host.Game.Start(DemoScene.Name);
         return host;
     }

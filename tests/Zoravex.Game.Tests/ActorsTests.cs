@@ -49,7 +49,7 @@ public class ActorsTests
     }
 
     [Fact]
-    public void After_the_finish_the_car_holds_full_steer_and_handbrake_and_loses_one_percent_of_its_speed_a_frame()
+    public void After_the_finish_the_car_holds_straight_with_full_handbrake_and_loses_one_percent_of_its_speed_a_frame()
     {
         var game = ClassicTestGame.StartClassic(GameModes.Free, 1);
         game.ReachHud();
@@ -64,7 +64,7 @@ public class ActorsTests
         game.RunFrames(50);
 
         Assert.Equal(start * MathF.Pow(0.99f, 50), Horizontal(body.Velocity), start * 0.01f);
-        Assert.Equal(1f, game.Controller.SteerInput);
+        Assert.Equal(0f, game.Controller.SteerInput);
         Assert.Equal(1f, game.Controller.HandbrakeInput);
 
         static float Horizontal(Vector3 v) => new Vector2(v.X, v.Z).Length();
@@ -140,6 +140,7 @@ public class ActorsTests
     public void The_finish_point_placer_takes_the_marker_of_the_selected_level_or_of_its_test_index(bool istest, int testIndex, int level, int marker)
     {
         var host = HeadlessHost.Create();
+        TestComposition.Compose(host.Game);
         SharedState.Of(host.Game).Mainmenu.lvlnumber = level;
         SceneObject placed = null!;
         host.Game.SceneManager.Register("Markers", scene =>
@@ -180,7 +181,7 @@ public class ActorsTests
         var game = ClassicTestGame.StartClassic(GameModes.Free, 1);
         game.ReachHud();
         var handover = game.Find("startCamObj/Handover");
-        game.Manager.Gamepaly_panel.SetActive(false);
+        game.Manager.Core.Flow.Gamepaly_panel.SetActive(false);
         handover.SetActive(false);
         handover.SetActive(true);
         Assert.True(game.Shows("Gamepaly_panel"));
@@ -188,8 +189,8 @@ public class ActorsTests
         var left = game.Manager;
         game.Game.SceneManager.LoadScene(ClassicTestGame.Menu);
         game.RunFrames(1);
-        left.Gamepaly_panel.SetActive(false);
+        left.Core.Flow.Gamepaly_panel.SetActive(false);
         game.Game.Scene.Create("Stray").AddComponent<StartCamManager>();
-        Assert.False(left.Gamepaly_panel.ActiveSelf);
+        Assert.False(left.Core.Flow.Gamepaly_panel.ActiveSelf);
     }
 }

@@ -48,7 +48,8 @@ public class AdsOffTests
 
         Assert.Equal(1234, game.Prefs.GetInt(PrefsKeys.TotalCoins));
         Assert.Equal(0, game.Prefs.GetInt(PrefsKeys.FreeMode));
-        Assert.All(Menus.Mainmenu.ListedModes, mode => Assert.Equal(0, LevelProgress.Counter(game.Prefs, mode)));
+        var modes = ModeTable.Of(game.Game);
+        Assert.All(modes.Listed, mode => Assert.Equal(0, modes.Counter(game.Prefs, mode.Number)));
     }
 
     [Theory]

@@ -26,15 +26,15 @@ internal sealed class AdsTestGame
     public IReadOnlyList<string> Toasts => Game.Ui.Toasts;
     public IEnumerable<string> Events => EventLog.Of(Game).Names;
 
-    public static AdsTestGame Start(AdSettings? settings = null, HeadlessHost? host = null, bool boot = true)
+    public static AdsTestGame Start(AdSettings? settings = null, HeadlessHost? host = null, bool boot = true, AnalyticsService? analytics = null)
     {
         host ??= HeadlessHost.Create(seed: 3, frameSeconds: 0.02f);
         var game = host.Game;
-        game.Set(new SharedState());
-        game.Set(new EventLog());
-        game.Set(settings ?? Quick);
-        game.SceneManager.Register(Boot, s => AdsBoot.AddTo(s));
-        game.SceneManager.Register(Next, s => s.Create("Nothing"));
+        TestComposition.Compose(game, ads: settings ?? Quick, scenes: new Dictionary<string, Action<Scene>>
+        {
+            [Boot] = s => AdsBoot.AddTo(s),
+            [Next] = TestComposition.Placeholder("Nothing"),
+        }, overrides: analytics == null ? null : g => g.Set(analytics));
         if (boot)
         {
             game.Start(Boot);

@@ -10,7 +10,7 @@ public class BootTests
     [Fact]
     public void FirstLaunchCreditsTheStartingCashSelectsFreeModeAndWaitsOnThePrivacyNotice()
     {
-        var game = MenuTestGame.Start(BootScene.Name);
+        var game = MenuTestGame.Start(SceneNames.Boot);
 
         Assert.True(game.Shows("privacypanel"));
         Assert.False(game.Shows("loadingpanel"));
@@ -18,13 +18,32 @@ public class BootTests
         Assert.Equal(GameModes.Free, game.Prefs.GetInt(PrefsKeys.Mode));
         Assert.Equal(RenderQuality.NeverSleep, RenderQuality.Of(game.Game).SleepTimeout);
         game.RunSeconds(10);
-        Assert.Equal(BootScene.Name, game.SceneName);
+        Assert.Equal(SceneNames.Boot, game.SceneName);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void TheStartingCashIsCreditedOncePerStoreHoweverOftenTheNoticeIsQuit(int launches)
+    {
+        var store = PrefsStore.InMemory();
+        for (int launch = 0; launch < launches; launch++)
+        {
+            var quitAtNotice = MenuTestGame.Start(SceneNames.Boot, prefs: store);
+            Assert.True(quitAtNotice.Shows("privacypanel"));
+        }
+
+        var accepted = MenuTestGame.Start(SceneNames.Boot, prefs: store);
+        accepted.Press("AcceptButton");
+
+        Assert.Equal(loader.StartingCash, store.GetInt(PrefsKeys.TotalCoins));
+        Assert.Equal(1, store.GetInt(PrefsKeys.FirstOpen));
     }
 
     [Fact]
     public void AcceptingTheNoticeShowsTheBannerAfterOneAndAHalfSecondsAndTheMenuAfterFour()
     {
-        var game = MenuTestGame.Start(BootScene.Name);
+        var game = MenuTestGame.Start(SceneNames.Boot);
         game.Press("ReadPolicyButton");
         Assert.Equal([MenuSettings.Default.PrivacyPolicyPage], game.Platform.OpenedUrls);
 
@@ -37,15 +56,15 @@ public class BootTests
         game.RunSeconds(0.2);
         Assert.Contains("ShowBannerAd", game.AdCalls);
         game.RunSeconds(2.3);
-        Assert.Equal(BootScene.Name, game.SceneName);
+        Assert.Equal(SceneNames.Boot, game.SceneName);
         game.RunSeconds(0.2);
-        Assert.Equal(MenuScene.Mainmenu, game.SceneName);
+        Assert.Equal(SceneNames.Mainmenu, game.SceneName);
     }
 
     [Fact]
     public void LaterLaunchesGoThroughTheLoadingScreenToTheMenuWithoutCash()
     {
-        var game = MenuTestGame.Start(BootScene.Name, prefs =>
+        var game = MenuTestGame.Start(SceneNames.Boot, prefs =>
         {
             prefs.SetInt(PrefsKeys.FirstOpen, 1);
             prefs.SetInt(PrefsKeys.TotalCoins, 700);
@@ -54,22 +73,11 @@ public class BootTests
         Assert.True(game.Shows("loadingpanel"));
         Assert.False(game.Shows("privacypanel"));
         game.RunSeconds(4.9);
-        Assert.Equal(BootScene.Name, game.SceneName);
+        Assert.Equal(SceneNames.Boot, game.SceneName);
         game.RunSeconds(0.2);
-        Assert.Equal(MenuScene.Mainmenu, game.SceneName);
+        Assert.Equal(SceneNames.Mainmenu, game.SceneName);
         Assert.Equal(700, game.Prefs.GetInt(PrefsKeys.TotalCoins));
         Assert.Contains("ShowBannerAd", game.AdCalls);
-    }
-
-    [Fact]
-    public void LeavingOnThePrivacyNoticeShowsItAgainAndCreditsAgain()
-    {
-        var prefs = PrefsStore.InMemory();
-        MenuTestGame.Start(BootScene.Name, prefs: prefs);
-        var second = MenuTestGame.Start(BootScene.Name, prefs: prefs);
-
-        Assert.True(second.Shows("privacypanel"));
-        Assert.Equal(1000, prefs.GetInt(PrefsKeys.TotalCoins));
     }
 
     [Theory]
@@ -84,7 +92,7 @@ public class BootTests
     [InlineData(3072, null, false)]
     public void QualityFollowsTheMachinesMemory(int memoryMb, int? textureLimit, bool shadowsOff)
     {
-        var game = MenuTestGame.Start(BootScene.Name, memoryMb: memoryMb);
+        var game = MenuTestGame.Start(SceneNames.Boot, memoryMb: memoryMb);
 
         var quality = RenderQuality.Of(game.Game);
         Assert.Equal(textureLimit, quality.TextureLimit);

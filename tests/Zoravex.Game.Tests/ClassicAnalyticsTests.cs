@@ -1,3 +1,4 @@
+using Zoravex.Game.State;
 using System.Text.Json;
 using Zoravex.Game.Ads;
 
@@ -78,7 +79,7 @@ public class ClassicAnalyticsTests
         game.RunSeconds(5);
 
         Assert.True(game.Shared.JBGameManager.isSkip, "the flag stays raised");
-        Assert.Equal(Zoravex.Game.Scenes.ClassicScene.Levels, game.SceneName);
+        Assert.Equal(SceneNames.Levels, game.SceneName);
         Assert.Equal("ShowRewardedVideoAd", game.AdCalls[^1]);
     }
 }

@@ -9,29 +9,29 @@ namespace Zoravex.Game.Tests;
 public class ClassicSceneTests
 {
     [Theory]
-    [InlineData(ClassicScene.Levels, GameModes.Time, 40)]
-    [InlineData(ClassicScene.LevelsMaster, GameModes.Master, 25)]
+    [InlineData(SceneNames.Levels, GameModes.Time, 40)]
+    [InlineData(SceneNames.LevelsMaster, GameModes.Master, 25)]
     public void A_scene_holds_a_level_object_per_level_and_ten_hidden_cars_of_which_the_chosen_one_drives(string scene, int mode, int levels)
     {
         var game = ClassicTestGame.Start(scene, mode, level: 5, car: 7);
         var m = game.Manager;
 
-        Assert.Equal(levels, m.LevelsOBJ.ChildCount);
-        Assert.Equal(10, m.Cars.Count);
-        Assert.Same(m.Cars[7], m.GameplayCar);
-        Assert.All(m.Cars, car => Assert.Equal(car == m.GameplayCar, car.ActiveSelf));
-        Assert.All(m.Cars, car => Assert.Equal(Tags.Player, car.Tag));
-        for (int i = 0; i < levels; i++) Assert.Equal(i == 4, m.LevelsOBJ.GetChild(i).ActiveSelf);
+        Assert.Equal(levels, m.Core.LevelsOBJ.ChildCount);
+        Assert.Equal(10, m.Core.Cars.Count);
+        Assert.Same(m.Core.Cars[7], m.GameplayCar);
+        Assert.All(m.Core.Cars, car => Assert.Equal(car == m.GameplayCar, car.ActiveSelf));
+        Assert.All(m.Core.Cars, car => Assert.Equal(Tags.Player, car.Tag));
+        for (int i = 0; i < levels; i++) Assert.Equal(i == 4, m.Core.LevelsOBJ.GetChild(i).ActiveSelf);
         Assert.Same(m.GameplayCar, game.Find("carcamera").RequireComponent<ChaseCamera>().Target);
-        Assert.Equal("5", m.Lvlno_text.Text);
-        Assert.Same(m.startpoint, m.lastrespawnpoint);
+        Assert.Equal("5", m.Core.Lvlno_text.Text);
+        Assert.Same(m.startpoint, m.Core.Lives.lastrespawnpoint);
         Assert.Same(game.Car.GetComponent<JBCarscript>(), game.Shared.JBCarscript.instance);
     }
 
     [Fact]
     public void The_level_opens_behind_a_loading_screen_then_flies_in_and_hands_over_to_the_driving_hud_and_music()
     {
-        var game = ClassicTestGame.Start(ClassicScene.Levels, GameModes.Time, level: 2);
+        var game = ClassicTestGame.Start(SceneNames.Levels, GameModes.Time, level: 2);
 
         Assert.Equal(["HideRectBannerAd", "ShowBannerAd"], game.AdCalls);
         Assert.True(game.Shows("StartLoading"));
@@ -45,7 +45,7 @@ public class ClassicSceneTests
 
         game.RunSeconds(ClassicScene.FlyInSeconds);
         Assert.True(game.Shows("Gamepaly_panel"));
-        Assert.True(game.Manager.gameplayAudiosource.IsPlaying);
+        Assert.True(game.Manager.Core.Opening.gameplayAudiosource.IsPlaying);
         Assert.True(game.Shows("startCamObj"), "the fly-in stays up for 1.5 s after the hand-over");
         Assert.False(game.Shows("startCamObj/Lens"), "but from the hand-over on the chase camera shows the car");
 
@@ -63,9 +63,9 @@ public class ClassicSceneTests
         var game = ClassicTestGame.StartClassic(GameModes.Free, level);
         var m = game.Manager;
 
-        Assert.Same(m.GameplaySounds[k], m.gameplayAudiosource.Clip);
-        Assert.Same(m.Skies[k], m.SceneSky.Material);
-        Assert.True(m.gameplayAudiosource.Clip!.Length > 0f);
+        Assert.Same(m.Core.Opening.GameplaySounds[k], m.Core.Opening.gameplayAudiosource.Clip);
+        Assert.Same(m.Core.Opening.Skies[k], m.Core.Opening.SceneSky.Material);
+        Assert.True(m.Core.Opening.gameplayAudiosource.Clip!.Length > 0f);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class ClassicSceneTests
         game.Game.Input.SetKey(Key.Up, true);
         game.RunSeconds(2);
 
-        int shown = int.Parse(game.Manager.Speed_text.Text);
+        int shown = int.Parse(game.Manager.Core.Speed_text.Text);
         Assert.InRange(shown, 10, 200);
         Assert.Equal((int)game.Controller.speed, shown);
     }
@@ -93,8 +93,8 @@ public class ClassicSceneTests
         Assert.Equal(scheme, game.Car.RequireComponent<PlayerCarInput>().Scheme);
         for (int r = 0; r < 3; r++)
         {
-            Assert.Equal(r == mark, m.Controlslbtn[r].ActiveSelf);
-            Assert.Equal(r != mark, m.Controlsbtn[r].ActiveSelf);
+            Assert.Equal(r == mark, m.Core.Controls.Controlslbtn[r].ActiveSelf);
+            Assert.Equal(r != mark, m.Core.Controls.Controlsbtn[r].ActiveSelf);
         }
         Assert.Contains("ctrlchanged_" + stored, game.Events.Names);
     }
@@ -105,7 +105,7 @@ public class ClassicSceneTests
         var game = ClassicTestGame.StartClassic(GameModes.Time, 1, setUp: p => p.SetString(PrefsKeys.Control, "joystick"));
 
         Assert.Equal(ControlScheme.TouchButtons, game.Car.RequireComponent<PlayerCarInput>().Scheme);
-        Assert.All(game.Manager.Controlslbtn, mark => Assert.False(mark.ActiveSelf));
+        Assert.All(game.Manager.Core.Controls.Controlslbtn, mark => Assert.False(mark.ActiveSelf));
         Assert.Equal("joystick", game.Game.Prefs.GetString(PrefsKeys.Control));
         Assert.DoesNotContain(game.Events.Names, n => n.StartsWith("ctrlchanged_"));
     }
@@ -151,7 +151,7 @@ public class ClassicSceneTests
             (ControlScheme.SteeringWheel, ControlValues.Steering), (ControlScheme.TouchButtons, ControlValues.Arrow),
             (ControlScheme.Tilt, ControlValues.Tilt), (ControlScheme.SteeringWheel, ControlValues.Steering),
         ], seen);
-        Assert.True(game.Manager.Controlslbtn[0].ActiveSelf);
+        Assert.True(game.Manager.Core.Controls.Controlslbtn[0].ActiveSelf);
         Assert.Equal(eventsBefore, game.Events.Events.Count);
     }
 
@@ -164,28 +164,42 @@ public class ClassicSceneTests
         var game = ClassicTestGame.StartClassic(GameModes.Time, asked, car: 12);
 
         Assert.Equal(played, game.Shared.Mainmenu.lvlnumber);
-        Assert.Equal(played.ToString(), game.Manager.Lvlno_text.Text);
-        Assert.True(game.Manager.LevelsOBJ.GetChild(played - 1).ActiveSelf);
-        Assert.Same(game.Manager.Cars[9], game.Car);
+        Assert.Equal(played.ToString(), game.Manager.Core.Lvlno_text.Text);
+        Assert.True(game.Manager.Core.LevelsOBJ.GetChild(played - 1).ActiveSelf);
+        Assert.Same(game.Manager.Core.Cars[9], game.Car);
         Assert.Contains(game.Log, line => line.Contains($"there is no level {asked}"));
     }
 
     [Fact]
-    public void A_store_holding_mode_nine_and_a_counter_of_ninety_nine_still_plays_and_finishes_a_level()
+    public void A_store_holding_mode_nine_and_a_counter_of_ninety_nine_plays_the_scene_first_mode_and_finishes_a_level()
     {
-        var game = ClassicTestGame.Start(ClassicScene.Levels, mode: 9, level: 4, setUp: p => p.SetInt(PrefsKeys.Levels, 99));
+        var game = ClassicTestGame.Start(SceneNames.Levels, mode: 9, level: 4, setUp: p => p.SetInt(PrefsKeys.Levels, 99));
+        Assert.Equal(GameModes.Time, game.Prefs(PrefsKeys.Mode));
         game.ReachHud();
         game.CrossStartLine();
-        Assert.False(game.Shared.JB_Timer.startcountdown);
-        Assert.Equal(Gameplay.JB_Timer.UnlimitedText, game.Text("TIMER"));
+        Assert.True(game.Shared.JB_Timer.startcountdown);
 
         game.CrossFinish();
         game.RunSeconds(3.1);
 
         Assert.True(game.Shows("Levelcomplete_panel"));
-        Assert.Equal(3, game.Manager.starstogive);
         Assert.Equal(99, game.Prefs(PrefsKeys.Levels));
-        Assert.DoesNotContain(game.Events.Names, n => n.EndsWith("_completed"));
+        Assert.Contains("time_levelno4_completed", game.Events.Names);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.LevelsMaster, GameModes.Time, GameModes.Master, "master_lvlno_2_completed")]
+    [InlineData(SceneNames.LevelsMaster, GameModes.Impossible, GameModes.Impossible, "impossible_lvlno_2_completed")]
+    [InlineData(SceneNames.Levels, GameModes.Stunt, GameModes.Time, "time_levelno2_completed")]
+    public void A_scene_started_with_a_mode_it_does_not_play_plays_its_first_mode(string scene, int stored, int played, string completed)
+    {
+        var game = ClassicTestGame.Start(scene, mode: stored, level: 2);
+        Assert.Equal(played, game.Prefs(PrefsKeys.Mode));
+        game.ReachHud();
+        game.Complete();
+
+        Assert.Contains(completed, game.Events.Names);
+        Assert.Equal(2, game.Prefs(GameContent.Shipped.Modes[played]!.CounterKey!));
     }
 
     [Fact]
@@ -196,14 +210,14 @@ public class ClassicSceneTests
         {
             File.WriteAllText(Path.Combine(dir.FullName, "prefs.json"), "{ \"Mode\": 3, \"levels\": [oops");
             var store = PrefsStore.Open(dir.FullName, _ => { });
-            var game = ClassicTestGame.Start(ClassicScene.Levels, mode: GameModes.Time, level: 1, prefs: store,
+            var game = ClassicTestGame.Start(SceneNames.Levels, mode: GameModes.Time, level: 1, prefs: store,
                 setUp: p => p.SetString(PrefsKeys.Mode, "three"));
 
             game.ReachHud();
             game.CrossStartLine();
             Assert.True(game.Shared.JB_Timer.startcountdown, "a Mode stored as text reads as 0, time mode");
             game.Fall();
-            Assert.Equal("1", game.Manager.chancesText.Text);
+            Assert.Equal("1", game.Manager.Core.Lives.chancesText.Text);
         }
         finally
         {

@@ -18,7 +18,8 @@ namespace Zoravex.Game.Tests;
 internal sealed class ClassicTestGame
 {
     public const float FrameSeconds = 0.02f;
-    public const string Menu = "Mainmenu";
+    /// <summary>The menu as the levels load it.</summary>
+    public const string Menu = SceneNames.MainMenu;
     /// <summary>From the scene's start until the driving HUD shows: the loading second and the fly-in.</summary>
     public const double UntilHud = 1.0 + ClassicScene.FlyInSeconds + 0.1;
 
@@ -50,11 +51,11 @@ internal sealed class ClassicTestGame
         var log = new List<string>();
         var host = HeadlessHost.Create(seed: 5, prefs: prefs, frameSeconds: FrameSeconds, log: log);
         var game = host.Game;
-        game.Set(new SharedState());
-        game.Set(new EventLog());
-        if (choices != null) game.Set(choices);
-        game.SceneManager.Register(Menu, s => s.Create("MenuPlaceholder"), "MainMenu");
-        ClassicScene.Register(game.SceneManager, levels ?? TestLevels, settings);
+        TestComposition.Compose(game, levels, settings, choices: choices, scenes: new Dictionary<string, Action<Scene>>
+        {
+            [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
+            [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
+        });
         game.Prefs.SetInt(PrefsKeys.Mode, mode);
         setUp?.Invoke(game.Prefs);
         var selection = SharedState.Of(game).Mainmenu;
@@ -65,9 +66,10 @@ internal sealed class ClassicTestGame
         return new ClassicTestGame(host, log);
     }
 
-    public static ClassicTestGame StartClassic(int mode, int level, int car = 0, Action<PrefsStore>? setUp = null, MenuSettings? settings = null) =>
-        Start(GameModes.IsClassic(mode) && mode >= GameModes.Master ? ClassicScene.LevelsMaster : ClassicScene.Levels, mode, level, car, setUp,
-            settings: settings);
+    public static ClassicTestGame StartClassic(int mode, int level, int car = 0, Action<PrefsStore>? setUp = null, MenuSettings? settings = null,
+        PrefsStore? prefs = null) =>
+        Start(GameModes.IsClassic(mode) && mode >= GameModes.Master ? SceneNames.LevelsMaster : SceneNames.Levels, mode, level, car, setUp,
+            settings: settings, prefs: prefs);
 
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
     public void RunFrames(int frames) => Host.RunFrames(frames);
@@ -86,7 +88,7 @@ internal sealed class ClassicTestGame
     public string Text(string labelName) => Find(labelName).RequireComponent<Label>().Text;
 
     /// <summary>The track of the level being played.</summary>
-    public SceneObject Track => Manager.LevelsOBJ.GetChild(Shared.Mainmenu.lvlnumber - 1).GetChild(1);
+    public SceneObject Track => Manager.Core.LevelsOBJ.GetChild(Shared.Mainmenu.lvlnumber - 1).GetChild(1);
 
     public SceneObject TrackPart(string name) => Track.FindChild(name) ?? throw new InvalidOperationException($"the track has no '{name}'");
 

@@ -135,8 +135,8 @@ public class EventCatalogueTests
     /// <summary>The screen a scene belongs to; the boot scene logs nothing.</summary>
     private static Screens ScreenOf(string scene) => scene switch
     {
-        MenuScene.Mainmenu or MenuScene.MainMenu => Screens.Menu,
-        ClassicScene.Levels or ClassicScene.LevelsMaster => Screens.Classic,
+        SceneNames.Mainmenu or SceneNames.MainMenu => Screens.Menu,
+        SceneNames.Levels or SceneNames.LevelsMaster => Screens.Classic,
         _ => Screens.None,
     };
 
@@ -341,7 +341,7 @@ public class EventCatalogueTests
         });
 
         watch.Step("unlock video", () => WatchVideo(game.Host, "VideoBadge"), logged);
-        Assert.Equal(1, LevelProgress.Counter(game.Prefs, mode));
+        Assert.Equal(1, ModeTable.Of(game.Game).Counter(game.Prefs, mode));
     }
 
     // ---- the classic levels ----
@@ -429,7 +429,7 @@ public class EventCatalogueTests
     }
 
     [Theory]
-    [InlineData(7, true, "NextButton", ClassicScene.Levels, "clicked_next", "ctrlchanged_arrow")]
+    [InlineData(7, true, "NextButton", SceneNames.Levels, "clicked_next", "ctrlchanged_arrow")]
     [InlineData(8, true, "NextButton", ClassicTestGame.Menu, "clicked_next")]
     [InlineData(8, true, "CompleteHomeButton", ClassicTestGame.Menu, "clicked_home")]
     [InlineData(2, false, "FailHomeButton", ClassicTestGame.Menu, "clicked_home")]
@@ -497,7 +497,7 @@ public class EventCatalogueTests
 
         watch.Step("finish", game.Complete);
         Assert.True(game.Shows("Rateus_panel"));
-        watch.Step("slider", () => game.Manager.RateusSlider.Value = 3);
+        watch.Step("slider", () => game.Manager.Core.Rating.RateusSlider.Value = 3);
         watch.Step(star, () => game.Press(star));
         watch.Step(button, () => game.Press(button), logged);
         Assert.True(game.Shows("Levelcomplete_panel"));

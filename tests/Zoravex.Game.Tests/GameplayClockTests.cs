@@ -7,20 +7,24 @@ namespace Zoravex.Game.Tests;
 
 public class GameplayClockTests
 {
-    [Fact]
-    public void Pause_stops_game_time_two_seconds_later_even_when_resumed_before_then()
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(1.9)]
+    public void Pause_holds_the_world_at_once_and_a_resume_before_the_delayed_stop_lets_the_game_run_on(double pausedFor)
     {
         var game = ClassicTestGame.StartClassic(GameModes.Free, 1);
         game.ReachHud();
         int adsBefore = game.AdCalls.Count;
+        var car = game.Car.Position;
 
         game.Press("PauseButton");
         Assert.True(game.Shows("Pause_panel"));
         Assert.False(game.Shows("Gamepaly_panel"));
         Assert.False(game.Shows("startCamObj"));
         Assert.Equal(["HideBannerAd", "ShowInterstitialAd", "ShowRectBannerAd"], game.AdCalls.Skip(adsBefore));
-        game.RunSeconds(1.0);
-        Assert.Equal(1f, game.TimeScale);
+        Assert.Equal(0f, game.TimeScale);
+        game.RunSeconds(pausedFor);
+        Assert.Equal(car, game.Car.Position);
 
         game.Press("ResumeButton");
         Assert.Equal(["HideRectBannerAd", "ShowBannerAd"], game.AdCalls.TakeLast(2));
@@ -29,11 +33,32 @@ public class GameplayClockTests
         game.RunSeconds(0.25);
         Assert.False(game.Shows("Pause_panel"));
         Assert.True(game.Shows("Gamepaly_panel"));
-        Assert.Equal(1f, game.TimeScale);
 
-        game.RunSeconds(0.8);
-        Assert.Equal(0f, game.TimeScale);
-        Assert.True(game.Shows("Gamepaly_panel"), "the pending stop catches the player driving again");
+        // The pause's delayed stop comes due while the player drives again, and does nothing.
+        game.RunSeconds(2.5);
+        Assert.Equal(1f, game.TimeScale);
+        Assert.True(game.Shows("Gamepaly_panel"));
+    }
+
+    [Fact]
+    public void Esc_twice_half_a_second_apart_pauses_and_resumes_and_the_game_runs_on()
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Free, 1);
+        game.ReachHud();
+
+        game.Host.Input.SetKey(Key.Escape, true);
+        game.RunFrames(1);
+        game.Host.Input.SetKey(Key.Escape, false);
+        Assert.True(game.Shows("Pause_panel"));
+        game.RunSeconds(0.5);
+        game.Host.Input.SetKey(Key.Escape, true);
+        game.RunFrames(1);
+        game.Host.Input.SetKey(Key.Escape, false);
+        game.RunSeconds(3);
+
+        Assert.Equal(1f, game.TimeScale);
+        Assert.True(game.Shows("Gamepaly_panel"));
+        Assert.False(game.Shows("Pause_panel"));
     }
 
     [Fact]
@@ -85,8 +110,8 @@ public class GameplayClockTests
         Assert.Equal(shown, JB_Timer.Format((int)seconds));
 
     [Theory]
-    [InlineData(GameModes.Time, ClassicScene.Levels)]
-    [InlineData(GameModes.Impossible, ClassicScene.LevelsMaster)]
+    [InlineData(GameModes.Time, SceneNames.Levels)]
+    [InlineData(GameModes.Impossible, SceneNames.LevelsMaster)]
     public void The_clock_shows_the_limit_until_the_start_line_then_counts_down(int mode, string scene)
     {
         var game = ClassicTestGame.Start(scene, mode, level: 1);
@@ -142,7 +167,7 @@ public class GameplayClockTests
         game.RunFrames(1);
         Assert.False(game.Shows("Gettime_panel"));
         game.RunFrames(1);
-        Assert.Equal("0", game.Text("TIMER"));
+        Assert.Equal("0:00", game.Text("TIMER"));
         Assert.True(game.Shows("Gettime_panel"));
         Assert.Equal(0f, game.TimeScale);
         Assert.False(warning.Enabled);

@@ -66,7 +66,7 @@ public class GameplayCompletionTests
         Assert.True(game.Shows("finishCamera"));
         Assert.True(game.Shows("canonparticles_L") && game.Shows("canonparticles_R"));
         Assert.True(game.Find("Applause").RequireComponent<Zoravex.Engine.AudioSource>().IsPlaying);
-        Assert.False(game.Manager.gameplayAudiosource.IsPlaying);
+        Assert.False(game.Manager.Core.Opening.gameplayAudiosource.IsPlaying);
         Assert.True(game.Find("HandbrakeButton").RequireComponent<HandbrakeButton>().Pressed);
         int adsBefore = game.AdCalls.Count;
         game.RunSeconds(2.9);
@@ -121,7 +121,7 @@ public class GameplayCompletionTests
     [InlineData(GameModes.Impossible, 3, 0, 3)]
     public void Completing_opens_the_next_level_unless_it_is_the_last_or_already_open(int mode, int level, int stored, int expected)
     {
-        string key = GameModes.CounterKey(mode)!;
+        string key = GameContent.Shipped.Modes[mode]!.CounterKey!;
         var game = ClassicTestGame.StartClassic(mode, level, setUp: p => p.SetInt(key, stored));
         game.ReachHud();
         game.Complete();
@@ -169,7 +169,7 @@ public class GameplayCompletionTests
     [InlineData(GameModes.Time, 5, 7, 7)]
     public void Skipping_by_video_records_the_level_and_returns_to_the_level_list(int mode, int level, int stored, int expected)
     {
-        string key = GameModes.CounterKey(mode)!;
+        string key = GameContent.Shipped.Modes[mode]!.CounterKey!;
         var game = ClassicTestGame.StartClassic(mode, level, setUp: p => p.SetInt(key, stored));
         game.ReachHud();
         game.FailByFalling();
@@ -219,8 +219,8 @@ public class GameplayCompletionTests
     }
 
     [Theory]
-    [InlineData(ClassicScene.Levels, GameModes.Time, 7)]
-    [InlineData(ClassicScene.LevelsMaster, GameModes.Master, 23)]
+    [InlineData(SceneNames.Levels, GameModes.Time, 7)]
+    [InlineData(SceneNames.LevelsMaster, GameModes.Master, 23)]
     public void Next_elsewhere_reloads_the_scene_on_the_following_level(string scene, int mode, int level)
     {
         var game = ClassicTestGame.Start(scene, mode, level);
@@ -235,7 +235,7 @@ public class GameplayCompletionTests
 
         Assert.Equal(scene, game.SceneName);
         Assert.NotSame(before, game.Manager);
-        Assert.Equal((level + 1).ToString(), game.Manager.Lvlno_text.Text);
+        Assert.Equal((level + 1).ToString(), game.Manager.Core.Lvlno_text.Text);
         Assert.False(game.Shared.JBGameManager.next);
         Assert.False(game.Shared.JBGameManager.lvlcomplete);
         Assert.False(game.Shared.JBlevelcomplete.finsihedtriggered);
@@ -262,10 +262,10 @@ public class GameplayCompletionTests
         again.Press("FailRestartButton");
         Assert.Equal("clicked_restart", again.Events.Names.Last());
         again.RunFrames(2);
-        Assert.Equal(ClassicScene.Levels, again.SceneName);
+        Assert.Equal(SceneNames.Levels, again.SceneName);
         Assert.NotSame(before, again.Manager);
         Assert.Equal(3, again.Shared.Mainmenu.lvlnumber);
         Assert.False(again.Shared.JBGameManager.lvlfail);
-        Assert.Equal("2", again.Manager.chancesText.Text);
+        Assert.Equal("2", again.Manager.Core.Lives.chancesText.Text);
     }
 }

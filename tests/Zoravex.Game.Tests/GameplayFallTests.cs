@@ -16,13 +16,13 @@ public class GameplayFallTests
         var respawn = game.TrackPart("Respawn_1");
         game.PlaceCarAt(respawn);
         game.RunFrames(2);
-        Assert.Same(respawn, game.Manager.lastrespawnpoint);
+        Assert.Same(respawn, game.Manager.Core.Lives.lastrespawnpoint);
 
         game.PlaceCarAt(game.TrackPart("FailVolume"));
         game.RunFrames(2);
-        Assert.Equal("1", game.Manager.chancesText.Text);
-        Assert.Equal(0.5f, game.Manager.lifeImage.FillAmount);
-        Assert.True(game.Manager.Carfallen, "the volume marks the car fallen after the manager has handled the fall");
+        Assert.Equal("1", game.Manager.Core.Lives.chancesText.Text);
+        Assert.Equal(0.5f, game.Manager.Core.Lives.lifeImage.FillAmount);
+        Assert.True(game.Manager.Core.Lives.Carfallen, "the volume marks the car fallen after the manager has handled the fall");
         Assert.True(game.Find("HandbrakeButton").RequireComponent<HandbrakeButton>().Pressed);
         game.RunSeconds(1.0);
         Assert.True(Vector3.Distance(respawn.Position, game.Car.Position) < 0.3f, "the car is back at the last respawn point");
@@ -30,15 +30,15 @@ public class GameplayFallTests
         Assert.False(game.Find("HandbrakeButton").RequireComponent<HandbrakeButton>().Pressed);
 
         game.Fall();
-        Assert.Equal("0", game.Manager.chancesText.Text);
-        Assert.Equal(0f, game.Manager.lifeImage.FillAmount);
+        Assert.Equal("0", game.Manager.Core.Lives.chancesText.Text);
+        Assert.Equal(0f, game.Manager.Core.Lives.lifeImage.FillAmount);
         Assert.False(game.Shows("Respawn_panel"));
 
         game.PlaceCarAt(game.TrackPart("FailVolume"));
         game.RunFrames(2);
         Assert.True(game.Shows("Respawn_panel"));
         Assert.Equal(0f, game.TimeScale);
-        Assert.Equal("0", game.Manager.chancesText.Text);
+        Assert.Equal("0", game.Manager.Core.Lives.chancesText.Text);
 
         int adsBefore = game.AdCalls.Count;
         game.Press("CloseRespawnButton");
@@ -68,8 +68,8 @@ public class GameplayFallTests
         game.Car.RequireComponent<VehicleController>().Body.Velocity = new Vector3(0, -25f, 0);
         game.RunSeconds(1.5);
 
-        Assert.Equal("1", game.Manager.chancesText.Text);
-        Assert.Equal(0.5f, game.Manager.lifeImage.FillAmount);
+        Assert.Equal("1", game.Manager.Core.Lives.chancesText.Text);
+        Assert.Equal(0.5f, game.Manager.Core.Lives.lifeImage.FillAmount);
     }
 
     [Fact]
@@ -82,10 +82,10 @@ public class GameplayFallTests
         game.Press("RespawnButton");
         game.RunSeconds(1.1);
         Assert.True(Vector3.Distance(game.Manager.startpoint.Position, game.Car.Position) < 0.3f);
-        Assert.Equal("1", game.Manager.chancesText.Text);
+        Assert.Equal("1", game.Manager.Core.Lives.chancesText.Text);
         game.Press("RespawnButton");
         game.RunSeconds(1.1);
-        Assert.Equal("0", game.Manager.chancesText.Text);
+        Assert.Equal("0", game.Manager.Core.Lives.chancesText.Text);
 
         game.Press("RespawnButton");
         Assert.True(game.Shows("Respawn_panel"));
@@ -116,10 +116,10 @@ public class GameplayFallTests
         Assert.Equal(1f, game.TimeScale);
         Assert.False(game.Shows("Respawn_panel"));
         Assert.True(game.Shows("Gamepaly_panel"));
-        Assert.False(game.Manager.Carfallen);
-        Assert.True(Vector3.Distance(game.Manager.lastrespawnpoint.Position, game.Car.Position) < 0.01f);
+        Assert.False(game.Manager.Core.Lives.Carfallen);
+        Assert.True(Vector3.Distance(game.Manager.Core.Lives.lastrespawnpoint.Position, game.Car.Position) < 0.01f);
         Assert.Equal("video_watched_for_respawn", game.Events.Names.Last());
-        Assert.Equal("0", game.Manager.chancesText.Text);
+        Assert.Equal("0", game.Manager.Core.Lives.chancesText.Text);
 
         game.RunSeconds(1.1);
         game.PlaceCarAt(game.TrackPart("FailVolume"));
@@ -135,7 +135,7 @@ public class GameplayFallTests
         finished.CrossFinish();
         finished.PlaceCarAt(finished.TrackPart("FailVolume"));
         finished.RunFrames(2);
-        Assert.Equal("2", finished.Manager.chancesText.Text);
+        Assert.Equal("2", finished.Manager.Core.Lives.chancesText.Text);
 
         var failed = ClassicTestGame.StartClassic(GameModes.Time, 3);
         failed.ReachHud();
@@ -144,7 +144,7 @@ public class GameplayFallTests
         failed.Press("CloseTimeButton");
         failed.PlaceCarAt(failed.TrackPart("FailVolume"));
         failed.RunFrames(2);
-        Assert.Equal("2", failed.Manager.chancesText.Text);
+        Assert.Equal("2", failed.Manager.Core.Lives.chancesText.Text);
         Assert.False(failed.Shows("Gamepaly_panel"));
     }
 
@@ -159,7 +159,7 @@ public class GameplayFallTests
         game.RunFrames(2);
         Assert.Equal(Tags.Done, point.Tag);
         Assert.True(game.Shows("Checkpointanimation"));
-        Assert.True(game.Manager.CheckpointAudio.IsPlaying);
+        Assert.True(game.Manager.Core.CheckpointAudio.IsPlaying);
 
         game.RunSeconds(2.1);
         Assert.False(game.Shows("Checkpointanimation"));

@@ -9,7 +9,7 @@ namespace Zoravex.Game.Tests;
 
 public class GameplayFuelTests
 {
-    private static ClassicTestGame Impossible(int level = 1) => ClassicTestGame.Start(ClassicScene.LevelsMaster, GameModes.Impossible, level);
+    private static ClassicTestGame Impossible(int level = 1) => ClassicTestGame.Start(SceneNames.LevelsMaster, GameModes.Impossible, level);
 
     private static Image Gauge(ClassicTestGame game) => game.Find("FuelManager").RequireComponent<FuelManager>().Fuel_Image;
 
@@ -45,16 +45,16 @@ public class GameplayFuelTests
     }
 
     [Theory]
-    [InlineData(GameModes.Time, ClassicScene.Levels)]
-    [InlineData(GameModes.Free, ClassicScene.Levels)]
-    [InlineData(GameModes.Master, ClassicScene.LevelsMaster)]
+    [InlineData(GameModes.Time, SceneNames.Levels)]
+    [InlineData(GameModes.Free, SceneNames.Levels)]
+    [InlineData(GameModes.Master, SceneNames.LevelsMaster)]
     public void Only_impossible_mode_has_the_gauge_and_the_fuel_cans(int mode, string scene)
     {
         var game = ClassicTestGame.Start(scene, mode, 2);
 
         Assert.False(game.Shows("FuelManager"));
         Assert.False(game.Find("Fuelui").ActiveSelf);
-        Assert.False(game.Manager.LevelsOBJ.GetChild(1).GetChild(0).ActiveSelf);
+        Assert.False(game.Manager.Core.LevelsOBJ.GetChild(1).GetChild(0).ActiveSelf);
         Assert.Null(game.Shared.FuelManager.instance);
     }
 
@@ -66,7 +66,7 @@ public class GameplayFuelTests
 
         Assert.True(game.Find("Fuelui").ActiveSelf, "shown in the HUD once the HUD is up");
         Assert.NotNull(game.Shared.FuelManager.instance);
-        var extras = game.Manager.LevelsOBJ.GetChild(1).GetChild(0);
+        var extras = game.Manager.Core.LevelsOBJ.GetChild(1).GetChild(0);
         Assert.True(extras.ActiveInHierarchy);
         Assert.Equal(Tags.Fuel, Assert.Single(extras.Children).Tag);
     }
@@ -77,7 +77,7 @@ public class GameplayFuelTests
         var game = Impossible();
         game.ReachHud();
         Gauge(game).FillAmount = 0.3f;
-        var can = game.Manager.LevelsOBJ.GetChild(0).GetChild(0).GetChild(0);
+        var can = game.Manager.Core.LevelsOBJ.GetChild(0).GetChild(0).GetChild(0);
 
         game.PlaceCar(can.Position + Vector3.UnitY * ClassicLevelTrack.RideHeight, game.Manager.startpoint.Rotation);
         game.RunFrames(2);
@@ -121,7 +121,7 @@ public class GameplayFuelTests
         game.ReachHud();
         game.Fall();
         game.Fall();
-        Assert.Equal("0", game.Manager.chancesText.Text);
+        Assert.Equal("0", game.Manager.Core.Lives.chancesText.Text);
         Gauge(game).FillAmount = 0f;
         game.RunFrames(1);
         Assert.True(game.Shows("GetFuel_panel"));
@@ -135,8 +135,8 @@ public class GameplayFuelTests
         Assert.Equal(1f, Gauge(game).FillAmount);
         Assert.False(game.Shows("GetFuel_panel"));
         Assert.True(game.Shows("Gamepaly_panel"));
-        Assert.Equal("1", game.Manager.chancesText.Text);
-        Assert.Equal(0.5f, game.Manager.lifeImage.FillAmount);
+        Assert.Equal("1", game.Manager.Core.Lives.chancesText.Text);
+        Assert.Equal(0.5f, game.Manager.Core.Lives.lifeImage.FillAmount);
         Assert.Equal("video_watched_for_fuel", game.Events.Names.Last());
         game.RunFrames(5);
         Assert.False(game.Shows("GetFuel_panel"));

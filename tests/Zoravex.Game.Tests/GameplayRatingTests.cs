@@ -44,12 +44,12 @@ public class GameplayRatingTests
         game.Press(star);
 
         var m = game.Manager;
-        Assert.Equal(fill, m.Filledstars.FillAmount);
-        Assert.Equal(stars, m.starcounter);
-        Assert.Equal(rate, m.RateButton.ActiveSelf);
-        Assert.Equal(!rate, m.ThanksButton.ActiveSelf);
-        for (int i = 0; i < 5; i++) Assert.Equal(i == stars - 1, m.starsReactions[i].ActiveSelf);
-        Assert.False(m.rateusdeftext.ActiveSelf);
+        Assert.Equal(fill, m.Core.Rating.Filledstars.FillAmount);
+        Assert.Equal(stars, m.Core.Rating.starcounter);
+        Assert.Equal(rate, m.Core.Rating.RateButton.ActiveSelf);
+        Assert.Equal(!rate, m.Core.Rating.ThanksButton.ActiveSelf);
+        for (int i = 0; i < 5; i++) Assert.Equal(i == stars - 1, m.Core.Rating.starsReactions[i].ActiveSelf);
+        Assert.False(m.Core.Rating.rateusdeftext.ActiveSelf);
     }
 
     [Fact]
@@ -77,8 +77,8 @@ public class GameplayRatingTests
 
         Assert.True(game.Shows("Levelcomplete_panel"));
         Assert.False(game.Shows("Rateus_panel"));
-        Assert.All(game.Manager.starsReactions, r => Assert.False(r.ActiveSelf));
-        Assert.True(game.Manager.rateusdeftext.ActiveSelf);
+        Assert.All(game.Manager.Core.Rating.starsReactions, r => Assert.False(r.ActiveSelf));
+        Assert.True(game.Manager.Core.Rating.rateusdeftext.ActiveSelf);
         Assert.Equal(0, game.Prefs(PrefsKeys.PlayStoreVisited));
     }
 
@@ -91,13 +91,13 @@ public class GameplayRatingTests
     {
         var game = FinishLevel(30);
 
-        game.Manager.RateusSlider.Value = value;
+        game.Manager.Core.Rating.RateusSlider.Value = value;
 
         var m = game.Manager;
-        for (int i = 0; i < 5; i++) Assert.Equal(i == reaction, m.starsReactions[i].ActiveSelf);
-        Assert.False(m.rateusdeftext.ActiveSelf);
-        Assert.Equal(rate, m.RateButton.ActiveSelf);
-        Assert.Equal(!rate, m.ThanksButton.ActiveSelf);
+        for (int i = 0; i < 5; i++) Assert.Equal(i == reaction, m.Core.Rating.starsReactions[i].ActiveSelf);
+        Assert.False(m.Core.Rating.rateusdeftext.ActiveSelf);
+        Assert.Equal(rate, m.Core.Rating.RateButton.ActiveSelf);
+        Assert.Equal(!rate, m.Core.Rating.ThanksButton.ActiveSelf);
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public sealed class MenuNavigationTests
         Assert.True(game.Shows("Loading_panel"));
         Assert.True(game.Shows("LevelSelection_panel"));
         game.RunSeconds(Menus.Mainmenu.LoadDelay + 0.1);
-        Assert.Equal(ClassicScene.Levels, game.SceneName);
+        Assert.Equal(SceneNames.Levels, game.SceneName);
     }
 
     [Fact]

@@ -28,23 +28,20 @@ internal sealed class MenuTestGame
     public Mainmenu Menu => (Mainmenu)Shared.Mainmenu.instance!;
 
     /// <summary>Starts <paramref name="scene"/> after <paramref name="setUp"/> has had the store and the shared state.</summary>
-    public static MenuTestGame Start(string scene = MenuScene.Mainmenu, Action<PrefsStore>? setUp = null, Action<SharedState>? shared = null,
+    public static MenuTestGame Start(string scene = SceneNames.Mainmenu, Action<PrefsStore>? setUp = null, Action<SharedState>? shared = null,
         PrefsStore? prefs = null, int memoryMb = 8192, MenuSettings? settings = null, bool realLevels = false, AdSettings? ads = null)
     {
         var host = HeadlessHost.Create(seed: 3, prefs: prefs, frameSeconds: FrameSeconds);
         var game = host.Game;
         ((HeadlessPlatform)game.Platform).SystemMemoryMb = memoryMb;
-        if (ads != null) game.Set(ads);
-        foreach (var (name, build) in BootScene.Scenes(settings).Concat(MenuScene.Scenes(settings))) game.SceneManager.Register(name, build);
-        if (realLevels)
-        {
-            ClassicScene.Register(game.SceneManager, ClassicTestGame.TestLevels, settings);
-        }
-        else
-        {
-            game.SceneManager.Register(ClassicScene.Levels, s => s.Create("LevelsPlaceholder"));
-            game.SceneManager.Register(ClassicScene.LevelsMaster, s => s.Create("LevelsMasterPlaceholder"));
-        }
+        var placeholders = realLevels
+            ? new Dictionary<string, Action<Scene>>()
+            : new Dictionary<string, Action<Scene>>
+            {
+                [SceneNames.Levels] = TestComposition.Placeholder("LevelsPlaceholder"),
+                [SceneNames.LevelsMaster] = TestComposition.Placeholder("LevelsMasterPlaceholder"),
+            };
+        TestComposition.Compose(game, menu: settings, ads: ads, scenes: placeholders);
         setUp?.Invoke(game.Prefs);
         shared?.Invoke(SharedState.Of(game));
         game.Start(scene);
@@ -56,13 +53,13 @@ internal sealed class MenuTestGame
     /// ads on <paramref name="ads"/>; runs until the main menu has started.</summary>
     public static MenuTestGame FromBoot(AdSettings ads, Action<PrefsStore>? setUp = null, MenuSettings? settings = null)
     {
-        var game = Start(BootScene.Name, p =>
+        var game = Start(SceneNames.Boot, p =>
         {
             p.SetInt(PrefsKeys.FirstOpen, 1);
             p.SetInt(PrefsKeys.PNEntered, 1);
             setUp?.Invoke(p);
         }, settings: settings, ads: ads);
-        Assert.True(game.Host.RunUntil(() => game.SceneName == MenuScene.Mainmenu, 1000), "the menu never opened");
+        Assert.True(game.Host.RunUntil(() => game.SceneName == SceneNames.Mainmenu, 1000), "the menu never opened");
         game.Host.RunFrames(1);
         return game;
     }

@@ -92,7 +92,7 @@ public class MenuTests
         Assert.True(game.Shows("Loading_panel"));
         Assert.Contains("ShowInterstitialAd", game.AdCalls);
         game.RunSeconds(3.9);
-        Assert.Equal(MenuScene.Mainmenu, game.SceneName);
+        Assert.Equal(SceneNames.Mainmenu, game.SceneName);
         game.RunSeconds(0.2);
         Assert.Equal(scene, game.SceneName);
     }
@@ -135,7 +135,7 @@ public class MenuTests
         game.Menu.LoadGroundLevel();
         game.RunSeconds(4.1);
 
-        Assert.Equal(MenuScene.Mainmenu, game.SceneName);
+        Assert.Equal(SceneNames.Mainmenu, game.SceneName);
         Assert.False(game.Shows("Loading_panel"));
         Assert.True(game.Shows("ModeSelection_panel"));
     }
@@ -175,6 +175,25 @@ public class MenuTests
         Assert.False(game.Shows("Splash_panel"));
         Assert.Equal(0, game.Prefs.GetInt(PrefsKeys.NextToLevel));
         Assert.Equal(5, game.Shared.Mainmenu.lvlnumber);
+    }
+
+    [Theory]
+    [InlineData(GameModes.FreeRoam)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void AfterASkipInAModeWithoutALevelListTheMenuOpensOnTheModeSelection(int mode)
+    {
+        var game = MenuTestGame.Start(setUp: p =>
+        {
+            p.SetInt(PrefsKeys.NextToLevel, 1);
+            p.SetInt(PrefsKeys.Mode, mode);
+        }, shared: s => s.Mainmenu.lvlnumber = 3);
+
+        Assert.True(game.Shows("ModeSelection_panel"));
+        Assert.False(game.Shows("Splash_panel") || game.Shows("Mainmenu_panel") || game.Shows("CarSelection_panel"));
+        Assert.Contains(game.Game.Ui.Controls, c => c.IsActiveAndEnabled && c.Object.ActiveInHierarchy);
+        Assert.Equal(3, game.Shared.Mainmenu.lvlnumber);
+        Assert.Equal(0, game.Prefs.GetInt(PrefsKeys.NextToLevel));
     }
 
     [Fact]
@@ -410,26 +429,26 @@ public class MenuTests
     [Fact]
     public void AFreshInstallBootsIntoTheMenuPlaysTimeModeLevelOneAndComesHomeToTheModeSelection()
     {
-        var game = MenuTestGame.Start(BootScene.Name, realLevels: true);
+        var game = MenuTestGame.Start(SceneNames.Boot, realLevels: true);
         game.Press("AcceptButton");
         game.RunSeconds(4.1);
-        Assert.Equal(MenuScene.Mainmenu, game.SceneName);
+        Assert.Equal(SceneNames.Mainmenu, game.SceneName);
         game.Press("CloseNameButton");
         game.ToModeSelection();
         game.Press("ModeButton_1");
         game.Press("Level_1");
         game.Press("LevelsPlayButton");
         game.RunSeconds(4.1);
-        Assert.Equal(ClassicScene.Levels, game.SceneName);
+        Assert.Equal(SceneNames.Levels, game.SceneName);
         Assert.Equal(1, game.Shared.Mainmenu.lvlnumber);
 
         game.RunSeconds(ClassicTestGame.UntilHud);
         game.Press("PauseButton");
         game.Press("PauseHomeButton");
-        game.Host.RunUntil(() => game.SceneName == MenuScene.MainMenu, maxFrames: 1000);
+        game.Host.RunUntil(() => game.SceneName == SceneNames.MainMenu, maxFrames: 1000);
         game.Host.RunFrames(1);
 
-        Assert.Equal(MenuScene.MainMenu, game.SceneName);
+        Assert.Equal(SceneNames.MainMenu, game.SceneName);
         Assert.True(game.Shows("ModeSelection_panel"));
         Assert.False(game.Shows("Splash_panel"));
         Assert.False(game.Shared.JBGameManager.ishome);

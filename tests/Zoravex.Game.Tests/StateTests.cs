@@ -13,7 +13,7 @@ public class StateTests
             "Mode", "levels", "levelsfree", "levelsmaster", "levelsimp", "levelsracing", "levelsstunt", "nextToLevel", "freemode",
             "totalcoins", "coins", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6", "unlock7", "unlock8", "unlock9",
             "car", "bike", "playstorevisited", "Control", "cfirst", "MusicVolpp", "SoundVolpp", "fopensound", "firstopen",
-            "playername", "PNENTERED", "TotalScores", "Resolution", "FullScreen", "Loaded",
+            "playername", "PNENTERED", "TotalScores", "Resolution", "FullScreen", "Loaded", "startingcash",
         ], PrefsKeys.All);
         Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(10));
@@ -31,9 +31,12 @@ public class StateTests
     [InlineData(-1, null, 0)]
     public void Each_mode_has_its_counter_key_and_level_count(int mode, string? key, int levels)
     {
-        Assert.Equal(key, GameModes.CounterKey(mode));
-        Assert.Equal(levels, GameModes.LevelCount(mode));
+        var info = Modes[mode];
+        Assert.Equal(key, info?.CounterKey);
+        Assert.Equal(levels, info?.Levels ?? 0);
     }
+
+    private static ModeTable Modes => GameContent.Shipped.Modes;
 
     [Theory]
     [InlineData(GameModes.Time, 40, 39, 39)]  // the last level leaves the counter alone
@@ -55,9 +58,9 @@ public class StateTests
         var prefs = PrefsStore.InMemory();
         foreach (var key in new[] { "levels", "levelsfree", "levelsmaster", "levelsimp", "levelsracing", "levelsstunt" }) prefs.SetInt(key, stored);
 
-        LevelProgress.RecordFinished(prefs, mode, level);
+        Modes.RecordFinished(prefs, mode, level);
 
-        Assert.Equal(expected, GameModes.CounterKey(mode) is { } k ? prefs.GetInt(k) : stored);
+        Assert.Equal(expected, Modes[mode]?.CounterKey is { } k ? prefs.GetInt(k) : stored);
     }
 
     [Theory]
@@ -69,7 +72,7 @@ public class StateTests
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(PrefsKeys.Levels, stored);
 
-        Assert.Equal(read, LevelProgress.Counter(prefs, GameModes.Time));
+        Assert.Equal(read, Modes.Counter(prefs, GameModes.Time));
     }
 
     [Theory]
@@ -87,18 +90,27 @@ public class StateTests
     }
 
     [Fact]
+    public void A_game_that_was_not_composed_says_which_service_it_lacks()
+    {
+        var bare = HeadlessHost.Create().Game;
+
+        var missing = Assert.Throws<InvalidOperationException>(() => SharedState.Of(bare));
+        Assert.Contains(nameof(SharedState), missing.Message);
+    }
+
+    [Fact]
     public void Each_running_game_has_its_own_shared_state()
     {
         var one = HeadlessHost.Create().Game;
         var two = HeadlessHost.Create().Game;
-        var registered = new SharedState();
-        two.Set(registered);
+        TestComposition.Compose(one);
+        TestComposition.Compose(two);
 
         SharedState.Of(one).Mainmenu.lvlnumber = 12;
         SharedState.Of(one).JBGameManager.next = true;
 
         Assert.Same(SharedState.Of(one), one.Get<SharedState>());
-        Assert.Same(registered, SharedState.Of(two));
+        Assert.NotSame(SharedState.Of(one), SharedState.Of(two));
         Assert.Equal(0, SharedState.Of(two).Mainmenu.lvlnumber);
         Assert.False(SharedState.Of(two).JBGameManager.next);
         Assert.NotSame(SharedState.Of(one).GoogleAdMobController.Instance, SharedState.Of(two).GoogleAdMobController.Instance);
@@ -113,5 +125,37 @@ public class StateTests
         Assert.Null(links.Slot(0));
         Assert.Null(links.Slot(links.Promotions.Count + 1));
         Assert.All(links.Promotions.Append(new PromotionSlot("own", links.GameStorePage)), s => Assert.True(WebAddress.IsHttp(s.StorePage)));
+    }
+}
+
+public class ModeTableTests
+{
+    [Fact]
+    public void The_shipped_table_lists_the_seven_modes_with_their_scenes_and_the_six_level_lists()
+    {
+        var modes = GameContent.Shipped.Modes;
+
+        Assert.Equal(["Levels", "Levels", "LevelsMaster", "LevelsMaster", "LevelsGround", "Racing", "Stunt"], modes.All.Select(m => m.Scene));
+        Assert.Equal([0, 1, 2, 3, 5, 6], modes.Listed.Select(m => m.Number));
+        Assert.Equal("LevelsGround", modes.LevelScene(9));
+        Assert.Equal("time_levelno7_completed", modes[0]!.ResultEvent(7, completed: true));
+        Assert.Equal("master_lvlno_7_failed", modes[2]!.ResultEvent(7, completed: false));
+        Assert.Equal("Level 10 Unlocked", modes[1]!.UnlockToastFor(10));
+        Assert.Equal("Level10 Unlocked", modes[5]!.UnlockToastFor(10));
+        Assert.Null(modes[4]!.ResultEvent(1, completed: true));
+    }
+
+    [Theory]
+    [InlineData("""{"modes":[{"number":1,"scene":"A","family":"freeRoam"}]}""", "mode 0 is listed as number 1")]
+    [InlineData("""{"modes":[{"number":0,"scene":"","family":"freeRoam"}]}""", "mode 0 names no scene")]
+    [InlineData("""{"modes":[{"number":0,"scene":"A","family":"classic","levels":3}]}""", "no counter key")]
+    [InlineData("""{"modes":[{"number":0,"scene":"A","family":"freeRoam","focusTable":"x"}]}""", "unknown focus table 'x'")]
+    [InlineData("""{"modes":[{"number":0,"scene":"A","family":"classic"}]}""", "open ground")]
+    [InlineData("""{"modes":[{"number":0,"scene":"A","family":"flying"}]}""", "not a valid mode table")]
+    [InlineData("not json", "not a valid mode table")]
+    public void A_broken_table_is_refused_naming_the_problem(string json, string problem)
+    {
+        var refused = Assert.Throws<InvalidDataException>(() => ModeTable.Parse(json, "modes.json"));
+        Assert.Contains(problem, refused.Message);
     }
 }

@@ -1,3 +1,4 @@
+using Zoravex.Game.State;
 using Zoravex.Engine;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
@@ -10,9 +11,8 @@ public class TestDriveSceneTests
     private static HeadlessHost Start(int car, bool autopilot)
     {
         var host = HeadlessHost.Create(seed: 2);
-        host.Game.Set(new LaunchChoices { Car = car, Autopilot = autopilot });
-        host.Game.SceneManager.Register(TestDriveScene.Name, TestDriveScene.Build);
-        host.Game.Start(TestDriveScene.Name);
+        TestComposition.Compose(host.Game, choices: new LaunchChoices { Car = car, Autopilot = autopilot });
+        host.Game.Start(SceneNames.TestDrive);
         return host;
     }
 

@@ -7,8 +7,8 @@ namespace Zoravex.Game.Actors;
 
 /// <summary>
 /// The player's car in the classic modes: turns the car's contacts with tagged volumes into game events (respawn
-/// points, the start line, fuel cans, jump sections) and, once the finish has been reached, holds the car with full
-/// steer and handbrake while its speed dies away.
+/// points, the start line, fuel cans, jump sections) and, once the finish has been reached, brakes the car to a stop
+/// in a straight line.
 /// </summary>
 public sealed class JBCarscript : Behaviour
 {
@@ -52,16 +52,16 @@ public sealed class JBCarscript : Behaviour
 
     private void SaveRespawnPoint(SceneObject point)
     {
-        var manager = shared.JBGameManager.instance!;
-        manager.lastrespawnpoint = point;
+        var core = shared.JBGameManager.instance!.Core;
+        core.Lives.lastrespawnpoint = point;
         point.Tag = Tags.Done;
-        manager.CheckPointPickedAnim();
-        manager.CheckpointAudio.Play();
+        core.CheckPointPickedAnim();
+        core.CheckpointAudio.Play();
     }
 
     private void StartClock()
     {
-        int mode = Game.Prefs.GetInt(PrefsKeys.Mode);
+        int mode = shared.JBGameManager.instance!.Core.Selection.Mode.Number;
         if (mode is GameModes.Time or GameModes.Impossible) shared.JB_Timer.startcountdown = true;
     }
 
@@ -79,14 +79,7 @@ public sealed class JBCarscript : Behaviour
         if (shared.JBlevelcomplete.finsihedtriggered) ApplyBrakes();
     }
 
-    /// <summary>The finish brake: full steer, full handbrake and 1 % of the speed taken off each frame.</summary>
-    public void ApplyBrakes()
-    {
-        var controller = RequireComponent<VehicleController>();
-        controller.SteerInput = 1f;
-        controller.HandbrakeInput = 1f;
-        car.Velocity += 0.01f * (Vector3.Zero - car.Velocity);
-    }
+    public void ApplyBrakes() => FinishBrake.Apply(RequireComponent<VehicleController>());
 
     /// <summary>Stops the car dead; its spin is left alone.</summary>
     public void StopCar() => car.Velocity = Vector3.Zero;

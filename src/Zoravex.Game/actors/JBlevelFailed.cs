@@ -12,8 +12,8 @@ public sealed class JBlevelFailed : Behaviour
         var shared = SharedState.Of(Game);
         // A finished car cannot fail, and a failed level has nothing left to lose.
         if (shared.JBlevelcomplete.finsihedtriggered || shared.JBGameManager.lvlfail) return;
-        var manager = shared.JBGameManager.instance!;
-        manager.CheckCarOnFalling();
-        manager.Carfallen = true;
+        var lives = shared.JBGameManager.instance!.Core.Lives;
+        lives.CheckCarOnFalling();
+        lives.Carfallen = true;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using Zoravex.Engine;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
@@ -11,9 +10,6 @@ namespace Zoravex.Game.Actors;
 /// </summary>
 public sealed class JBlevelcomplete : Behaviour
 {
-    /// <summary>Levels that offer the rating panel.</summary>
-    public static readonly IReadOnlySet<int> RatingLevels = new[] { 6, 12, 18, 24, 30, 36 }.ToFrozenSet();
-
     /// <summary>Applause at the finish.</summary>
     public AudioSource clapping = null!;
 
@@ -31,7 +27,8 @@ public sealed class JBlevelcomplete : Behaviour
         if (shared.JBlevelcomplete.finsihedtriggered || shared.JBGameManager.lvlfail) return;
         shared.JBlevelcomplete.finsihedtriggered = true;
         Stopcar();
-        bool rate = RatingLevels.Contains(shared.Mainmenu.lvlnumber) && Game.Prefs.GetInt(PrefsKeys.PlayStoreVisited) == 0;
+        var manager = shared.JBGameManager.instance!;
+        bool rate = manager.Core.Selection.OffersRating && Game.Prefs.GetInt(PrefsKeys.PlayStoreVisited) == 0;
         Invoke(rate ? nameof(rateusinvoke) : nameof(lvlcompinvoke), 3f);
     }
 
@@ -42,14 +39,18 @@ public sealed class JBlevelcomplete : Behaviour
         var manager = shared.JBGameManager.instance!;
         manager.ReleaseParticle();
         clapping.Play();
-        manager.gameplayAudiosource.Stop();
+        manager.Core.Opening.gameplayAudiosource.Stop();
     }
 
     public void lvlcompinvoke() => shared.JBGameManager.instance!.LevelCompletedFun();
 
+    /// <summary>The level is recorded and paid as any other, then the rating panel asks for stars before the
+    /// complete screen shows, so leaving at the panel loses nothing.</summary>
     public void rateusinvoke()
     {
-        shared.JBGameManager.instance!.Rateus_panel.SetActive(true);
+        var manager = shared.JBGameManager.instance!;
+        manager.RecordCompletion();
+        manager.Core.Rating.Rateus_panel.SetActive(true);
         shared.GoogleAdMobController.Instance.ShowBannerAd();
     }
 }

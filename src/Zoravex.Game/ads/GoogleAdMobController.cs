@@ -123,20 +123,27 @@ public sealed class GoogleAdMobController : Behaviour
         ad.LoadAd(CreateAdRequest());
     }
 
-    /// <summary>With an interstitial loaded: the loading panel, the ad a second later, the panel gone 0.3 s after that.</summary>
+    /// <summary>With an interstitial loaded: the loading panel, the ad a second later, the panel gone 0.3 s after that.
+    /// The waits are real seconds, as the ad network's own are: a paused game (time stopped) still gets its ad.</summary>
     public void ShowInterstitialAd()
     {
         if (!Acts(nameof(ShowInterstitialAd))) return;
         if (interstitialAd == null || !interstitialAd.IsLoaded()) return;
         Adisloadingpanel?.SetActive(true);
-        Invoke(nameof(Intp2), LoadingPanelSeconds);
+        StartCoroutine(After(LoadingPanelSeconds, Intp2));
     }
 
     public void Intp2()
     {
         if (!Acts(nameof(Intp2))) return;
         interstitialAd?.Show();
-        Invoke(nameof(Intp3), AfterShowSeconds);
+        StartCoroutine(After(AfterShowSeconds, Intp3));
+    }
+
+    private static System.Collections.IEnumerator After(float realSeconds, Action then)
+    {
+        yield return new WaitForSecondsRealtime(realSeconds);
+        then();
     }
 
     public void Intp3()

@@ -28,8 +28,8 @@ public sealed class FuelManager : Behaviour
 
     protected override void Update()
     {
-        var manager = shared.JBGameManager.instance;
-        if (manager?.GameplayCar.GetComponent<VehicleController>() is not { } car) return;
+        if (shared.JBGameManager.instance is not { } manager) return;
+        var car = manager.Core.CarController;
         if ((int)car.speed > 11 && Fuel_Image.FillAmount > EmptyBelow)
             Fuel_Image.FillAmount -= Time.DeltaTime * DrainPerSecond;
         var state = shared.JBGameManager;

@@ -22,6 +22,8 @@ public sealed class JB_Timer : Behaviour
     public List<float> LevelTime = new();
     /// <summary>Time limit of each level in mode 3, seconds.</summary>
     public List<float> LevelTimeimp = new();
+    /// <summary>The level being played.</summary>
+    public LevelSelection Selection = null!;
 
     private SharedState shared = null!;
 
@@ -34,8 +36,8 @@ public sealed class JB_Timer : Behaviour
         var clock = Clock;
         clock.instance = this;
         clock.startcountdown = false;
-        int mode = Game.Prefs.GetInt(PrefsKeys.Mode);
-        int level = shared.Mainmenu.lvlnumber;
+        int mode = Selection.Mode.Number;
+        int level = Selection.Level;
         if (mode == GameModes.Time) clock.Count = LevelTime[level - 1];
         else if (mode == GameModes.Impossible) clock.Count = LevelTimeimp[level - 1];
         clock.Zero = 0f;
@@ -65,11 +67,8 @@ public sealed class JB_Timer : Behaviour
         }
         if (abc > 0 || shared.JBlevelcomplete.finsihedtriggered || !clock.startcountdown || shared.JBGameManager.lvlfail) return;
 
-        SetText(clock.Zero.ToString(CultureInfo.InvariantCulture));
-        manager.Gettime_panel.SetActive(true);
-        if (manager.TIMER.GetComponent<Animator>() is { } alarm) alarm.Enabled = false;
-        manager.TIMERSOUND.SetActive(false);
-        Time.TimeScale = 0f;
+        SetText(Format((int)clock.Zero));
+        manager.TimeOut();
     }
 
     /// <summary>Redraws the clock from the seconds left.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zoravex.Engine;
 using Zoravex.Game.State;
 
@@ -10,19 +9,7 @@ public sealed partial class Mainmenu
     /// <summary>Game seconds between pressing play and the level scene loading.</summary>
     public const float LoadDelay = 4f;
 
-    /// <summary>The modes with a level list, in the order of the list panels (modes 0, 1, 2, 3, 5, 6).</summary>
-    public static readonly int[] ListedModes =
-        [GameModes.Time, GameModes.Free, GameModes.Master, GameModes.Impossible, GameModes.Racing, GameModes.Stunt];
-
-    /// <summary>The scene that plays a mode; any mode without levels of its own plays the open ground.</summary>
-    public static string LevelSceneOf(int mode) => mode switch
-    {
-        GameModes.Master or GameModes.Impossible => "LevelsMaster",
-        GameModes.Time or GameModes.Free => "Levels",
-        GameModes.Racing => "Racing",
-        GameModes.Stunt => "Stunt",
-        _ => "LevelsGround",
-    };
+    private ModeTable Modes => ModeTable.Of(Game);
 
     private IEnumerable<SceneObject> LevelListPanels =>
         [LevelSelection_panel, LevelSelection_panel2, LevelSelection_panel3, LevelSelection_panel4, LevelSelection_panel5, LevelSelection_panel6];
@@ -35,10 +22,12 @@ public sealed partial class Mainmenu
         _ => null,
     };
 
-    private static int? ListIndex(int mode)
+    /// <summary>Which level list shows a mode: the modes with levels, in number order.</summary>
+    private int? ListIndex(int mode)
     {
-        int i = Array.IndexOf(ListedModes, mode);
-        return i < 0 ? null : i;
+        for (int i = 0; i < Modes.Listed.Count; i++)
+            if (Modes.Listed[i].Number == mode) return i;
+        return null;
     }
 
     public void ModesButtons(int a)
@@ -58,7 +47,7 @@ public sealed partial class Mainmenu
         int button = Modebottonsint;
         if (button is < 1 or > 7) return;
         int mode = button - 1;
-        if (mode == GameModes.FreeRoam)
+        if (!Modes[mode]!.HasLevels)
         {
             ModeSelection_panel.SetActive(false);
             Prefs.SetInt(PrefsKeys.Mode, mode);
@@ -68,7 +57,7 @@ public sealed partial class Mainmenu
         LevelListPanel(mode)!.SetActive(true);
         ModeSelection_panel.SetActive(false);
         Prefs.SetInt(PrefsKeys.Mode, mode);
-        State.lvlnumber = LevelProgress.Counter(Prefs, mode) + 1;
+        State.lvlnumber = Modes.Counter(Prefs, mode) + 1;
     }
 
     public void ModeAutoSelect()
@@ -89,7 +78,7 @@ public sealed partial class Mainmenu
     private void LevelsCheck(int mode)
     {
         var parent = LevelParent(mode)!;
-        int c = LevelProgress.Counter(Prefs, mode);
+        int c = Modes.Counter(Prefs, mode);
         for (int i = 0; i <= c; i++)
         {
             parent.GetChild(i).RequireComponent<Button>().Interactable = true;
@@ -97,7 +86,7 @@ public sealed partial class Mainmenu
         }
         parent.GetChild(c).GetChild(1).SetActive(true);
         parent.GetChild(c).GetChild(2).SetActive(false);
-        if (c <= GameModes.LevelCount(mode) - 2)
+        if (c <= Modes[mode]!.Levels - 2)
         {
             parent.GetChild(c + 1).GetChild(2).SetActive(true);
             parent.GetChild(c + 1).GetChild(0).SetActive(false);
@@ -131,7 +120,7 @@ public sealed partial class Mainmenu
     /// selection instead (its buttons are not usable, so only a hand-edited store gets here).</summary>
     public void loadlevels()
     {
-        var scene = LevelSceneOf(Prefs.GetInt(PrefsKeys.Mode));
+        var scene = Modes.LevelScene(Prefs.GetInt(PrefsKeys.Mode));
         if (Game.SceneManager.IsRegistered(scene))
         {
             Game.SceneManager.LoadScene(scene);
@@ -146,7 +135,7 @@ public sealed partial class Mainmenu
     public void UpdateLevelafterskipfromgp()
     {
         int mode = Prefs.GetInt(PrefsKeys.Mode);
-        if (ListIndex(mode) != null) State.lvlnumber = LevelProgress.Counter(Prefs, mode) + 1;
+        if (ListIndex(mode) != null) State.lvlnumber = Modes.Counter(Prefs, mode) + 1;
     }
 
     /// <summary>Bound to the video badge of the next locked level.</summary>
@@ -161,34 +150,19 @@ public sealed partial class Mainmenu
     {
         int mode = Prefs.GetInt(PrefsKeys.Mode);
         if (ListIndex(mode) == null) return;
-        int c = LevelProgress.Counter(Prefs, mode);
-        if (c > GameModes.LevelCount(mode) - 2) return;
+        var info = Modes[mode]!;
+        int c = Modes.Counter(Prefs, mode);
+        if (c > info.Levels - 2) return;
         c++;
-        Prefs.SetInt(GameModes.CounterKey(mode)!, c);
+        Prefs.SetInt(info.CounterKey!, c);
         State.lvlnumber = c + 1;
         LevelsCheck(mode);
         LevelParent(mode)!.GetChild(c - 1).GetChild(1).SetActive(false);
-        (FocusHandle(mode).instance as ILevelFocus)?.Assignplace();
-        var number = (c + 1).ToString(CultureInfo.InvariantCulture);
-        Game.Platform.Toast((mode is GameModes.Time or GameModes.Free ? "Level " : "Level") + number + " Unlocked");
-        Log(mode switch
-        {
-            GameModes.Time => "video_watched_forlevels",
-            GameModes.Free => "video_watched_forlevelsfree",
-            GameModes.Master => "video_watched_forlmaster",
-            GameModes.Impossible => "video_watched_forlimpossible",
-            GameModes.Racing => "video_watched_forlracing",
-            _ => "video_watched_forlstunt",
-        });
+        if (info.FocusTable != null && LevelFocusTable.Focus.TryGetValue(info.FocusTable, out var focus))
+            (focus.Handle(Shared).instance as ILevelFocus)?.Assignplace();
+        if (info.UnlockToastFor(c + 1) is { } toast) Game.Platform.Toast(toast);
+        if (info.UnlockEvent is { } unlocked) Log(unlocked);
     }
-
-    private InstanceHandle<Behaviour> FocusHandle(int mode) => mode switch
-    {
-        GameModes.Time or GameModes.Free => Shared.CurrentLevelOnDisplay,
-        GameModes.Master or GameModes.Impossible => Shared.CurrentLevelOnDisplayMaster,
-        GameModes.Racing => Shared.CurrentLevelOnDisplayRacing,
-        _ => Shared.CurrentLevelOnDisplayStunt,
-    };
 
     /// <summary>Bound to the free mode's video-unlock control.</summary>
     public void wvtogetmode()

@@ -15,10 +15,24 @@ public sealed class Volumecontroller : Behaviour
     public Slider Musicslider = null!, soundslider = null!;
     public SceneObject mon = null!, moff = null!, son = null!, soff = null!;
 
-    /// <summary>The game's music and sound mixers, made on first use.</summary>
+    /// <summary>The game's music and sound mixers, which every sound of every scene plays through.</summary>
     public static (AudioMixer Music, AudioMixer Sound) Mixers(GameRuntime game) =>
-        (game.Audio.FindMixer("Music") ?? game.Audio.CreateMixer("Music", MusicParameter),
-         game.Audio.FindMixer("Sound") ?? game.Audio.CreateMixer("Sound", SoundParameter));
+        (game.Audio.FindMixer(MusicMixer) ?? throw new InvalidOperationException("The game has no music mixer."),
+         game.Audio.FindMixer(SoundMixer) ?? throw new InvalidOperationException("The game has no sound mixer."));
+
+    private const string MusicMixer = "Music", SoundMixer = "Sound";
+
+    /// <summary>Makes the two mixers and sets them from the stored volumes, so every scene, even the first one,
+    /// plays at the player's volumes. Before the settings have ever been opened both play at full volume.</summary>
+    public static void ApplyStoredVolumes(GameRuntime game)
+    {
+        var prefs = game.Prefs;
+        bool stored = prefs.GetInt(PrefsKeys.FOpenSound) != 0;
+        var music = game.Audio.FindMixer(MusicMixer) ?? game.Audio.CreateMixer(MusicMixer, MusicParameter);
+        var sound = game.Audio.FindMixer(SoundMixer) ?? game.Audio.CreateMixer(SoundMixer, SoundParameter);
+        music.SetFloat(MusicParameter, stored ? Decibels(prefs.GetFloat(PrefsKeys.MusicVolpp)) : 0f);
+        sound.SetFloat(SoundParameter, stored ? Decibels(prefs.GetFloat(PrefsKeys.SoundVolpp)) : 0f);
+    }
 
     /// <summary>20 × log10 of a slider value: 1 is 0 dB, 0.5 about −6 dB, 0.0001 −80 dB.</summary>
     public static float Decibels(float value) => 20f * MathF.Log10(value);

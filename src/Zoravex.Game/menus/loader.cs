@@ -17,18 +17,13 @@ public sealed class RenderQuality
     public int? TextureLimit;
     public bool ShadowsDisabled;
 
-    public static RenderQuality Of(GameRuntime game)
-    {
-        var quality = game.TryGet<RenderQuality>();
-        if (quality == null) game.Set(quality = new RenderQuality());
-        return quality;
-    }
+    /// <summary>The running game's display requests.</summary>
+    public static RenderQuality Of(GameRuntime game) => game.Get<RenderQuality>();
 }
 
 /// <summary>The boot scene's controller: quality by memory, the privacy notice on the first launch, then the menu.</summary>
 public sealed class loader : Behaviour
 {
-    public const string MenuScene = "Mainmenu";
     public const int StartingCash = 500;
 
     public SceneObject loadingpanel = null!, privacypanel = null!;
@@ -47,7 +42,12 @@ public sealed class loader : Behaviour
             return;
         }
         privacypanel.SetActive(true);
-        Cash.Credit(Game.Prefs, StartingCash);
+        // Once per store: quitting at the notice and launching again shows it again but pays nothing more.
+        if (Game.Prefs.GetInt(PrefsKeys.StartingCash) != 1)
+        {
+            Cash.Credit(Game.Prefs, StartingCash);
+            Game.Prefs.SetInt(PrefsKeys.StartingCash, 1);
+        }
         Game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Free);
     }
 
@@ -62,7 +62,7 @@ public sealed class loader : Behaviour
 
     public void Showsplashads() => SharedState.Of(Game).GoogleAdMobController.Instance.ShowBannerAd();
 
-    public void loadmainmenu() => Game.SceneManager.LoadScene(MenuScene);
+    public void loadmainmenu() => Game.SceneManager.LoadScene(SceneNames.Mainmenu);
 
     public void Readpolicy() => Game.Platform.OpenUrl(PrivacyPolicyPage);
 

@@ -1,26 +1,20 @@
 using Zoravex.Engine;
+using Zoravex.Game.State;
 using Zoravex.Game.Menus;
-using static Zoravex.Game.Menus.MenuUi;
+using static Zoravex.Game.Ui.UiKit;
 
 namespace Zoravex.Game.Scenes;
 
 /// <summary>The first scene of every launch: the loading screen, or the privacy notice on the very first one.</summary>
 public static class BootScene
 {
-    public const string Name = "Boot";
-
-    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes(MenuSettings? settings = null)
+    public static void Build(Scene scene)
     {
-        var chosen = settings ?? MenuSettings.Default;
-        return [(Name, scene => Build(scene, chosen))];
-    }
-
-    private static void Build(Scene scene, MenuSettings settings)
-    {
+        var settings = GameContent.Of(scene.Game).Menu;
         // The ad controller and the analytics start-up begin here and stay for the whole run.
         AdsBoot.AddTo(scene);
         var canvas = scene.CreateCanvas("BootCanvas").Object;
-        var loading = MenuScene.Loading(canvas, "loadingpanel");
+        var loading = LoadingScreen(canvas, "loadingpanel");
         var (privacy, box) = Dialog(canvas, "privacypanel", "YOUR PRIVACY", Gold, 700, 420);
         Text(box, "Message", "Zoravex keeps your progress on this computer and records which screens you use, to make the game better. "
             + "Read the policy for the details.", 26, Caption, 40, 96, 620, 150, TextAlign.Center).Wrap = true;

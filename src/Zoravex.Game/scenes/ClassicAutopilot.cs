@@ -5,21 +5,28 @@ using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Scenes;
 
-/// <summary>The demo drive of a classic level: the autopilot takes the player's car from the start to the finish.</summary>
+/// <summary>The demo drive of a classic level: from the hand-over on, the autopilot takes the player's car from the
+/// start to the finish.</summary>
 public sealed class ClassicAutopilot : Behaviour
 {
     public ClassicLevelData Level = null!;
 
-    /// <summary>The computer driver at the wheel, once the level has started.</summary>
+    private VehicleController car = null!;
+
+    /// <summary>The computer driver at the wheel, once the player's car has been handed over.</summary>
     public AiDriver? Driver { get; private set; }
 
     // Runs after the manager's start, which picks the car.
     protected override void Start()
     {
-        var car = SharedState.Of(Game).JBGameManager.instance!.GameplayCar.RequireComponent<VehicleController>();
+        car = SharedState.Of(Game).JBGameManager.instance!.Core.CarController;
         if (car.GetComponent<PlayerCarInput>() is { } input) input.Enabled = false;
         // The on-screen handbrake is the player's; other components may still press it (it stays in the scene).
         if (Scene.FindWithTag(HandbrakeButton.Tag)?.GetComponent<HandbrakeButton>() is { } handbrake) handbrake.Enabled = false;
-        Driver = Autopilot.Drive(car, Level.Geometry);
+    }
+
+    protected override void Update()
+    {
+        if (Driver == null && car.Enabled) Driver = Autopilot.Drive(car, Level.Geometry);
     }
 }

@@ -3,8 +3,6 @@ using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Content;
 using Zoravex.Game.Gameplay;
-using Zoravex.Game.Menus;
-using Zoravex.Game.Platform;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
@@ -12,106 +10,109 @@ namespace Zoravex.Game.Scenes;
 
 /// <summary>
 /// The two classic level scenes: "Levels" (40 levels, time and free mode) and "LevelsMaster" (25 levels, master and
-/// impossible mode). Both hold every level's track under "LevelsOBJ", the ten cars, the chase camera, the opening
-/// fly-in, the finish with its view and cannons, the level clock, the fuel gauge, and the HUD and panels; the
-/// manager picks what the stored mode and the menu's selection need when the scene starts.
+/// impossible mode). On the shared level scene each holds every level's track under "LevelsOBJ", the opening
+/// fly-in, the finish with its view and cannons, the level clock, the fuel gauge and the classic panels; the manager
+/// picks what the mode and the level need when the scene starts.
 /// </summary>
 public static class ClassicScene
 {
-    public const string Levels = "Levels";
-    public const string LevelsMaster = "LevelsMaster";
     /// <summary>Length of the opening fly-in, game seconds.</summary>
     public const float FlyInSeconds = 3f;
 
-    /// <summary>The two scenes' names and builders over the given levels, for a game's scene registry. The store
-    /// pages and the promotion slot come from <paramref name="settings"/>, as in the menu.</summary>
-    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes(ClassicLevelSet data, MenuSettings? settings = null)
-    {
-        var links = (settings ?? MenuSettings.Default).Links;
-        // The sounds are made once and shared by every load of either scene.
-        var assets = new Lazy<ClassicAssets>(ClassicAssets.Create);
-        return
-        [
-            (Levels, scene => Build(scene, data.Levels, assets.Value, links)),
-            (LevelsMaster, scene => Build(scene, data.LevelsMaster, assets.Value, links)),
-        ];
-    }
-
-    public static void Register(SceneManager scenes, ClassicLevelSet data, MenuSettings? settings = null)
-    {
-        foreach (var (name, build) in Scenes(data, settings)) scenes.Register(name, build);
-    }
-
-    private static void Build(Scene scene, IReadOnlyList<ClassicLevelData> levels, ClassicAssets assets, StoreLinks links)
+    /// <summary>Builds "Levels" or "LevelsMaster", whichever is being loaded, from the game's content.</summary>
+    public static void Build(Scene scene)
     {
         var game = scene.Game;
+        var content = GameContent.Of(game);
+        var levels = scene.Name == SceneNames.LevelsMaster ? content.ClassicLevels.LevelsMaster : content.ClassicLevels.Levels;
+        var selection = LevelSelection.Resolve(game, scene.Name);
+        var level = levels[selection.Level - 1];
         var shared = SharedState.Of(game);
-        var choices = game.TryGet<LaunchChoices>();
-        if (choices?.Car is int chosen) shared.Mainmenu.OnDisplayCar = chosen;
-        NormaliseSelection(shared.Mainmenu, levels.Count, game.Log);
-        var level = levels[shared.Mainmenu.lvlnumber - 1];
 
         // The manager is created first so that its start runs before every other component's.
-        var m = scene.Create("GameManager").AddComponent(new JBGameManager { Links = links });
+        var managerObject = scene.Create("GameManager");
+        var m = managerObject.AddComponent(new JBGameManager
+        {
+            Links = content.Menu.Links,
+            LevelCompleteRewardint = levels.Select(l => l.LevelCompleteRewardint).ToList(),
+        });
         var timer = scene.Create("LevelTimer").AddComponent(new JB_Timer
         {
             LevelTime = levels.Select(l => l.LevelTime).ToList(),
             LevelTimeimp = levels.Select(l => l.LevelTimeimp).ToList(),
+            Selection = selection,
         });
-        m.LevelCompleteRewardint = levels.Select(l => l.LevelCompleteRewardint).ToList();
 
-        BuildWorld(scene, m, level, assets);
-        BuildLevels(scene, m, levels, level, assets);
-        var hud = ClassicSceneUi.Build(scene, m);
+        var start = scene.Create("startpoint");
+        start.Placement = ClassicLevelTrack.StartPlacement(level.Geometry);
+        m.startpoint = start;
+        World.AddGround(scene, level.Geometry);
+
+        var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
+        var family = new LevelFamily(LevelRules.Classic, shared.JBGameManager, selection, commands, DressCar);
+        var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
+        m.Core = parts.Core;
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
+        m.carcammainobj = LevelScene.CameraRigOf(parts);
+
+        var hud = ClassicSceneUi.Build(scene, m, parts, commands);
+        foreach (var car in m.Core.Cars)
+        {
+            var script = car.RequireComponent<JBCarscript>();
+            script.camerascript = parts.Chase;
+            script.Boospts = hud.JumpNotice;
+        }
         timer.timer = hud.Clock;
         var fuel = scene.Create("FuelManager");
         fuel.AddComponent(new FuelManager { Fuel_Image = hud.FuelGauge });
         fuel.SetActive(false);
         m.FuelManagerobj = fuel;
+        BuildSounds(scene, m, parts);
 
-        var handbrake = scene.Create("HandbrakeButton");
-        handbrake.Tag = Tags.Handbrake;
-        var controls = m.Gamepaly_panel.AddChild("DrivingControls", new OnScreenControlsView()).Stretch();
-        controls.Handbrake = handbrake.AddComponent(new HandbrakeButton { View = controls });
-
-        var chase = BuildCameras(scene, m);
-        BuildCars(scene, m, chase, hud.JumpNotice, controls);
-        if (choices?.Autopilot == true) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level });
+        BuildLevels(scene, m, levels, level, parts);
+        m.Core.Flow.startCamObj = BuildFlyIn(scene, start);
+        m.Core.Flow.Progress = () => Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
+        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level });
     }
 
-    /// <summary>A level number or car index the scene does not have (a fresh start, a hand-edited store) plays the
-    /// nearest one instead of failing.</summary>
-    private static void NormaliseSelection(MainmenuState selection, int levelCount, Action<string> log)
+    /// <summary>The classic car script (its camera and jump notice are filled once the HUD exists) and the upright assist.</summary>
+    private static void DressCar(SceneObject car, int index)
     {
-        int level = Math.Clamp(selection.lvlnumber, 1, levelCount);
-        if (level != selection.lvlnumber) log($"classic levels: there is no level {selection.lvlnumber}; playing level {level}");
-        selection.lvlnumber = level;
-        int car = Math.Clamp(selection.OnDisplayCar, 0, CarTunings.Count - 1);
-        if (car != selection.OnDisplayCar) log($"classic levels: there is no car {selection.OnDisplayCar}; driving car {car}");
-        selection.OnDisplayCar = car;
+        car.AddComponent(new JBCarscript());
+        car.AddComponent(new CarRotationControl
+        {
+            Objrayforward = Probe(car, "ProbeFront", new Vector3(0, 0, -1.8f)),
+            ObjRaybackward = Probe(car, "ProbeRear", new Vector3(0, 0, 1.8f)),
+            ObjFront = Probe(car, "ProbeNose", new Vector3(0, 0.1f, -2f)),
+        });
     }
 
-    private static void BuildWorld(Scene scene, JBGameManager m, ClassicLevelData level, ClassicAssets assets)
+    /// <summary>How far along the track a point is: the distance of the nearest centre-line sample over the track's length.</summary>
+    internal static float Progress(TrackGeometry track, Vector3 point)
     {
-        m.SceneSky = World.AddSunAndSky(scene, SkyPalette.All[0]);
-        m.Skies = SkyPalette.All.ToList();
-        World.AddGround(scene, level.Geometry);
-        m.GameplaySounds = assets.Music.ToList();
+        float nearest = float.MaxValue, along = 0f;
+        foreach (var frame in track.Frames)
+        {
+            float d = Vector3.DistanceSquared(frame.Position, point);
+            if (d < nearest) (nearest, along) = (d, frame.Distance);
+        }
+        return track.Length > 0f ? along / track.Length : 0f;
+    }
 
-        var music = scene.Create("GameplayMusic");
-        m.gameplayAudiosource = music.AddComponent(new AudioSource { Loop = true, Volume = 0.6f });
-        music.SetActive(false);
-        m.CheckpointAudio = scene.Create("CheckpointSound").AddComponent(new AudioSource { Clip = assets.Chime });
-        m.fuelpicktAudio = scene.Create("FuelPickupSound").AddComponent(new AudioSource { Clip = assets.Blip });
+    // Probe origins sit inside the body, so the probes never find the car itself.
+    internal static SceneObject Probe(SceneObject car, string name, Vector3 at) => car.Scene.Create(name, car, at);
+
+    private static void BuildSounds(Scene scene, JBGameManager m, LevelParts parts)
+    {
+        m.fuelpicktAudio = LevelScene.Sound(scene, "FuelPickupSound", SoundLibrary.Shared.FuelPickup, parts.Mixers);
         var warning = scene.Create("TIMERSOUND");
-        warning.AddComponent(new AudioSource { Clip = assets.Beep, Loop = true, PlayOnAwake = true });
+        warning.AddComponent(new AudioSource { Clip = SoundLibrary.Shared.ClockWarning, Loop = true, PlayOnAwake = true, OutputMixer = parts.Mixers.Sound });
         warning.SetActive(false);
         m.TIMERSOUND = warning;
     }
 
-    /// <summary>Every level's object (its track goes in when it is first shown), the start point and the finish.</summary>
-    private static void BuildLevels(Scene scene, JBGameManager m, IReadOnlyList<ClassicLevelData> levels, ClassicLevelData current,
-        ClassicAssets assets)
+    /// <summary>Every level's object (its track goes in when it is first shown) and the finish.</summary>
+    private static void BuildLevels(Scene scene, JBGameManager m, IReadOnlyList<ClassicLevelData> levels, ClassicLevelData current, LevelParts parts)
     {
         var levelsObj = scene.Create("LevelsOBJ");
         var finishPoints = scene.Create("LevelFinishPoints");
@@ -130,16 +131,12 @@ public static class ClassicScene
             finishSize = Vector3.Max(finishSize, marker.Size);
             finishCenter = marker.Center;
         }
-        m.LevelsOBJ = levelsObj;
-
-        var start = scene.Create("startpoint");
-        start.Placement = ClassicLevelTrack.StartPlacement(current.Geometry);
-        m.startpoint = start;
+        m.Core.LevelsOBJ = levelsObj;
 
         var finish = scene.Create("FinishPoint");
         finish.Placement = ClassicLevelTrack.FinishMarker(current.Geometry).Placement;
         finish.AddComponent(new BoxCollider { IsTrigger = true, Size = finishSize, Center = finishCenter });
-        var applause = scene.Create("Applause", finish).AddComponent(new AudioSource { Clip = assets.Applause });
+        var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish);
         finish.AddComponent(new JBlevelcomplete { clapping = applause });
         finish.AddComponent(new FinsihPointPlacer { levelfinsihpointpos = finishPoints });
 
@@ -179,24 +176,11 @@ public static class ClassicScene
         return cannon;
     }
 
-    /// <summary>The chase camera rig with its fade, and the opening fly-in that hands over to it.</summary>
-    private static ChaseCamera BuildCameras(Scene scene, JBGameManager m)
+    /// <summary>The opening fly-in over the start, which hands over to the chase camera.</summary>
+    private static SceneObject BuildFlyIn(Scene scene, SceneObject start)
     {
-        var rig = scene.Create("carcammainobj");
-        var camera = scene.Create("carcamera", rig);
-        camera.AddComponent(new Camera { Depth = 0, Far = 1500f });
-        var chase = camera.AddComponent(new ChaseCamera());
-        camera.AddComponent(new ScreenTransition());
-        // The back-on-track fade: the view goes dark while the car is moved, then clears.
-        var fade = camera.AddComponent(new Animator { DefaultClip = "Fade" });
-        fade.AddClip(new AnimationClip("Fade", 2f).Float("", (o, v) => o.RequireComponent<ScreenTransition>().MaskValue = v,
-            (0f, 0f), (0.3f, 1f), (1.2f, 1f), (2f, 0f)));
-        fade.Enabled = false;
-        m.carcammainobj = rig;
-        m.carcamera = camera;
-
         var fly = scene.Create("startCamObj");
-        fly.Placement = m.startpoint.Placement;
+        fly.Placement = start.Placement;
         var lens = scene.Create("Lens", fly);
         lens.AddComponent(new Camera { Depth = 5, Far = 1500f });
         var handover = scene.Create("Handover", fly);
@@ -212,44 +196,6 @@ public static class ClassicScene
             // The chase camera takes the view at the hand-over, so a car that drives off at once stays in sight.
             .Active("Lens", (0f, true), (FlyInSeconds, false)));
         fly.SetActive(false);
-        m.startCamObj = fly;
-        return chase;
-    }
-
-    /// <summary>The ten cars at the start point, hidden; the manager shows the one the player picked.</summary>
-    private static void BuildCars(Scene scene, JBGameManager m, ChaseCamera chase, SceneObject jumpNotice, OnScreenControlsView controls)
-    {
-        for (int k = 0; k < CarTunings.Count; k++)
-        {
-            var car = CarRig.Create(scene, CarTunings.ForIndex(k), $"Car_{k}");
-            var obj = car.Object;
-            obj.Tag = Tags.Player;
-            obj.Placement = m.startpoint.Placement;
-            CarModels.Dress(car, k);
-            obj.AddComponent(new PlayerCarInput { Car = car, View = controls });
-            obj.AddComponent(new EngineSound { Car = car });
-            obj.AddComponent(new JBCarscript { camerascript = chase, Boospts = jumpNotice });
-            obj.AddComponent(new CarRotationControl
-            {
-                Objrayforward = Probe(scene, obj, "ProbeFront", new Vector3(0, 0, -1.8f)),
-                ObjRaybackward = Probe(scene, obj, "ProbeRear", new Vector3(0, 0, 1.8f)),
-                ObjFront = Probe(scene, obj, "ProbeNose", new Vector3(0, 0.1f, -2f)),
-            });
-            obj.SetActive(false);
-            m.Cars.Add(obj);
-        }
-    }
-
-    // Probe origins sit inside the body, so the probes never find the car itself.
-    private static SceneObject Probe(Scene scene, SceneObject car, string name, Vector3 at) => scene.Create(name, car, at);
-}
-
-/// <summary>The sounds both classic scenes use.</summary>
-internal sealed record ClassicAssets(IReadOnlyList<AudioClip> Music, AudioClip Chime, AudioClip Blip, AudioClip Beep, AudioClip Applause)
-{
-    public static ClassicAssets Create()
-    {
-        var sounds = SoundLibrary.Shared;
-        return new(sounds.GameplaySounds, sounds.Checkpoint, sounds.FuelPickup, sounds.ClockWarning, sounds.Applause);
+        return fly;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.State;
 using Zoravex.Game.Content;
 
 namespace Zoravex.Game.Scenes;
@@ -9,7 +10,6 @@ namespace Zoravex.Game.Scenes;
 /// executable shows it with <c>--scene EngineBench</c>.</summary>
 public static class EngineBenchScene
 {
-    public const string Name = "EngineBench";
 
     private sealed class Spinner : Behaviour
     {

@@ -4,7 +4,7 @@ using Zoravex.Game.Content;
 using Zoravex.Game.Menus;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
-using static Zoravex.Game.Menus.MenuUi;
+using static Zoravex.Game.Ui.UiKit;
 
 namespace Zoravex.Game.Scenes;
 
@@ -16,23 +16,11 @@ namespace Zoravex.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    public const string Mainmenu = "Mainmenu";
-    public const string MainMenu = "MainMenu";
 
-    private static readonly string[] ModeTitles = ["TIME", "FREE", "MASTER", "IMPOSSIBLE", "FREE ROAM", "RACING", "STUNT"];
-    private static readonly string[] ModeHints =
-        ["Beat the clock", "Drive at your pace", "Harder tracks", "Clock and fuel", "Open ground", "Three rivals", "Coins and tricks"];
-
-    /// <summary>The scene under both its names, for a game's scene registry.</summary>
-    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes(MenuSettings? settings = null)
-    {
-        var chosen = settings ?? MenuSettings.Default;
-        return [(Mainmenu, scene => Build(scene, chosen)), (MainMenu, scene => Build(scene, chosen))];
-    }
-
-    private static void Build(Scene scene, MenuSettings settings)
+    public static void Build(Scene scene)
     {
         var game = scene.Game;
+        var settings = GameContent.Of(game).Menu;
         var canvas = scene.CreateCanvas("MenuCanvas").Object;
         var m = scene.Create("Mainmenu").AddComponent(new Mainmenu { Settings = settings });
         var (showroomCamera, backdropCamera) = BuildShowroomStage(scene, m);
@@ -40,8 +28,9 @@ public static class MenuScene
         m.Splash_panel = BuildSplash(canvas, m);
         m.Mainmenu_panel = BuildMainPanel(canvas, m);
         m.CarSelection_panel = BuildShowroom(canvas, m);
-        m.ModeSelection_panel = BuildModes(canvas, m, game.SceneManager);
-        var lists = Menus.Mainmenu.ListedModes.Select(mode => BuildLevelList(canvas, m, mode)).ToArray();
+        var modes = ModeTable.Of(game);
+        m.ModeSelection_panel = BuildModes(canvas, m, modes, game.SceneManager);
+        var lists = modes.Listed.Select((mode, index) => BuildLevelList(canvas, m, modes, mode, index)).ToArray();
         (m.LevelSelection_panel, m.levelsObject) = lists[0];
         (m.LevelSelection_panel2, m.levelsObject2) = lists[1];
         (m.LevelSelection_panel3, m.levelsObject3) = lists[2];
@@ -51,7 +40,7 @@ public static class MenuScene
         m.Setting_panel = BuildSettings(canvas, m);
         m.Quit_panel = BuildQuit(canvas, m);
         m.Notenougcash_panel = BuildNotEnoughCash(canvas, m);
-        m.Loading_panel = Loading(canvas, "Loading_panel");
+        m.Loading_panel = LoadingScreen(canvas, "Loading_panel");
         BuildNameEntry(scene);
         scene.Create("MenuBackdrop").AddComponent(new MenuBackdrop
         {
@@ -311,19 +300,21 @@ public static class MenuScene
         return panel.Object;
     }
 
-    private static SceneObject BuildModes(SceneObject canvas, Mainmenu m, SceneManager scenes)
+    private static SceneObject BuildModes(SceneObject canvas, Mainmenu m, ModeTable modes, SceneManager scenes)
     {
         var panel = TitledScreen(canvas, "ModeSelection_panel", "CHOOSE A MODE");
         for (int b = 1; b <= 7; b++)
         {
             int mode = b - 1, button = b;
+            var info = modes[mode]!;
+            bool playable = scenes.IsRegistered(info.Scene);
             float x = 90 + ((b - 1) % 4) * 280, y = b <= 4 ? 150 : 380;
             if (b > 4) x += 140;
             var control = Button(panel, $"ModeButton_{b}", "", Blue, x, y, 260, 200, () => m.ModesButtons2(button));
             // A mode plays only once its scene is part of the game; the free mode also waits for its unlock.
-            control.Interactable = scenes.IsRegistered(Menus.Mainmenu.LevelSceneOf(mode)) && mode != GameModes.Free;
-            Text(control, "Caption", ModeTitles[mode], 32, Color.White, 0, 50, 260, 44, TextAlign.Center);
-            Text(control, "Hint", scenes.IsRegistered(Menus.Mainmenu.LevelSceneOf(mode)) ? ModeHints[mode] : "COMING SOON", 20, Caption,
+            control.Interactable = playable && mode != GameModes.Free;
+            Text(control, "Caption", info.Title, 32, Color.White, 0, 50, 260, 44, TextAlign.Center);
+            Text(control, "Hint", playable ? info.Hint : "COMING SOON", 20, Caption,
                 0, 104, 260, 30, TextAlign.Center);
             var mark = control.AddChild("Highlight", new Panel
             {
@@ -343,11 +334,10 @@ public static class MenuScene
 
     /// <summary>A mode's level list: a scrolling grid of level buttons, each with a lock, a mark and a video badge,
     /// the scroll bar that keeps the current level in view, and the play and back controls.</summary>
-    private static (SceneObject Panel, SceneObject Buttons) BuildLevelList(SceneObject canvas, Mainmenu m, int mode)
+    private static (SceneObject Panel, SceneObject Buttons) BuildLevelList(SceneObject canvas, Mainmenu m, ModeTable modes, ModeInfo mode, int index)
     {
-        int index = Array.IndexOf(Menus.Mainmenu.ListedModes, mode);
-        var panel = TitledScreen(canvas, index == 0 ? "LevelSelection_panel" : $"LevelSelection_panel{index + 1}", ModeTitles[mode] + " LEVELS");
-        int count = GameModes.LevelCount(mode);
+        var panel = TitledScreen(canvas, index == 0 ? "LevelSelection_panel" : $"LevelSelection_panel{index + 1}", mode.Title + " LEVELS");
+        int count = mode.Levels;
         const int perRow = 5;
         const float cellW = 170, cellH = 120, gap = 16;
         int rows = (count + perRow - 1) / perRow;
@@ -373,12 +363,15 @@ public static class MenuScene
 
         var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, 120, 24, 480);
         view.VerticalScrollbar = bar;
-        switch (mode)
+        if (mode.FocusTable is { } name)
         {
-            case GameModes.Time or GameModes.Free: bar.Object.AddComponent(new CurrentLevelOnDisplay()); break;
-            case GameModes.Master or GameModes.Impossible: bar.Object.AddComponent(new CurrentLevelOnDisplayMaster()); break;
-            case GameModes.Racing: bar.Object.AddComponent(new CurrentLevelOnDisplayRacing()); break;
-            default: bar.Object.AddComponent(new CurrentLevelOnDisplayStunt()); break;
+            var focus = LevelFocusTable.Focus[name].Create();
+            ((ILevelFocus)focus).table = new LevelFocusTable
+            {
+                Positions = modes.FocusPositions(mode), Highest = mode.FocusHighest ?? int.MaxValue,
+                Modes = modes.Listed.Where(other => other.FocusTable == name).ToList(),
+            };
+            bar.Object.AddComponent(focus);
         }
         // The list swells briefly as it opens.
         var pulse = view.Object.AddComponent(new Animator { DefaultClip = "Open" });
@@ -478,11 +471,4 @@ public static class MenuScene
         Button(box, "CloseNameButton", "SKIP", Slate, 320, 220, 220, 80, entry.ClosePlayerName);
     }
 
-    internal static SceneObject Loading(SceneObject canvas, string name)
-    {
-        var screen = Screen(canvas, name, Background);
-        Text(screen, "Title", "ZORAVEX", 72, Gold, 0, 260, 1280, 90, TextAlign.Center).ShadowColor = Shadow;
-        Text(screen, "Caption", "LOADING\u2026", 30, Caption, 0, 370, 1280, 40, TextAlign.Center);
-        return screen.Object;
-    }
 }

@@ -169,7 +169,7 @@ public sealed class RacingLevelData
 public sealed class RacingLevelSet
 {
     public const string FileName = "racing_levels.json";
-    public static int LevelCount => GameModes.LevelCount(GameModes.Racing);
+    public static int LevelCount => ModeTable.Shipped[GameModes.Racing]!.Levels;
 
     private RacingLevelSet(IReadOnlyList<RacingLevelData> levels) => Levels = levels;
 

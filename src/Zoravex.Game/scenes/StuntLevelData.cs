@@ -93,7 +93,7 @@ public sealed class StuntLevelData
 public sealed class StuntLevelSet
 {
     public const string FileName = "stunt_levels.json";
-    public static int LevelCount => GameModes.LevelCount(GameModes.Stunt);
+    public static int LevelCount => ModeTable.Shipped[GameModes.Stunt]!.Levels;
 
     private StuntLevelSet(IReadOnlyList<StuntLevelData> levels) => Levels = levels;
 

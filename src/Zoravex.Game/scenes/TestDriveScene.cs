@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.State;
 using Zoravex.Game.Content;
 using Zoravex.Game.Platform;
 using Zoravex.Vehicles;
@@ -10,11 +11,10 @@ namespace Zoravex.Game.Scenes;
 /// speedometer and boost gauge; the autopilot drives when asked.</summary>
 public static class TestDriveScene
 {
-    public const string Name = "TestDrive";
 
     public static void Build(Scene scene)
     {
-        var choices = scene.Game.TryGet<LaunchChoices>() ?? new LaunchChoices();
+        var choices = scene.Game.Get<LaunchChoices>();
         int carIndex = choices.Car ?? 0;
         var geometry = TrackBuilder.Build(SampleTracks.TestDrive());
 
@@ -33,7 +33,9 @@ public static class TestDriveScene
         var controls = hud.Object.AddChild("DrivingControls", new OnScreenControlsView()).Stretch();
         controls.Handbrake = scene.Create("HandBrake").AddComponent(new HandbrakeButton { View = controls });
         var input = car.Object.AddComponent(new PlayerCarInput { Car = car, View = controls });
-        car.Object.AddComponent(new EngineSound { Car = car });
+        var sound = Menus.Volumecontroller.Mixers(scene.Game).Sound;
+        car.Object.AddComponent(new EngineSound { Car = car, Source = car.Object.AddComponent(new AudioSource { OutputMixer = sound }) });
+        car.Object.AddComponent(new CarEffects { Car = car });
 
         var cameraObject = scene.Create("CarCamera");
         cameraObject.AddComponent(new Camera { FieldOfView = 62f, Far = 1500f });

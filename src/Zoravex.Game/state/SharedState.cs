@@ -15,13 +15,8 @@ namespace Zoravex.Game.State;
 /// </summary>
 public sealed class SharedState
 {
-    /// <summary>The game's shared state, made on first use.</summary>
-    public static SharedState Of(GameRuntime game)
-    {
-        var shared = game.TryGet<SharedState>();
-        if (shared == null) game.Set(shared = new SharedState());
-        return shared;
-    }
+    /// <summary>The running game's shared state.</summary>
+    public static SharedState Of(GameRuntime game) => game.Get<SharedState>();
 
     public MainmenuState Mainmenu { get; } = new();
     public JBGameManagerState JBGameManager { get; } = new();
@@ -79,44 +74,58 @@ public sealed class MainmenuState
     public bool isCash, isMode, ismmskip;
 }
 
+/// <summary>
+/// What every level manager keeps across scene loads: whether the level was left towards the menu's mode selection,
+/// where the control-scheme button is in its cycle, and the rewards waiting for a video. A family answers only the
+/// video commands its rules name, so some flags stay down in some families.
+/// </summary>
+public abstract class LevelFamilyState
+{
+    /// <summary>The level was left towards the menu's mode selection.</summary>
+    public bool ishome;
+    /// <summary>Where the control-scheme button is in its cycle.</summary>
+    public bool isaccelator, issteering;
+    public bool isTime, isFuel, isRespawn, isSkip, isDouble;
+
+    /// <summary>The family's live manager.</summary>
+    public abstract Behaviour? Manager { get; }
+}
+
 /// <summary>The classic level manager: how the level was left, the level's own flags and its video rewards.</summary>
-public sealed class JBGameManagerState
+public sealed class JBGameManagerState : LevelFamilyState
 {
     public JBGameManager? instance;
     /// <summary>"next" after a chapter's last level: the menu opens on the showroom.</summary>
     public bool next;
-    /// <summary>The level was left towards the menu's mode selection.</summary>
-    public bool ishome;
     /// <summary>The level was completed or skipped; the fuel gauge no longer reacts to an empty tank.</summary>
     public bool lvlcomplete;
     /// <summary>The level has failed.</summary>
     public bool lvlfail;
-    /// <summary>Where the control-scheme button is in its cycle.</summary>
-    public bool isaccelator, issteering;
-    public bool isTime, isFuel, isRespawn, isSkip, isDouble;
+
+    public override Behaviour? Manager => instance;
 }
 
-public sealed class GameManagerRacingState
+public sealed class GameManagerRacingState : LevelFamilyState
 {
     public Behaviour? instance;
-    public bool ishome;
-    public bool isaccelator, issteering;
-    public bool isTime, isFuel, isRespawn, isSkip, isDouble;
+    public override Behaviour? Manager => instance;
 }
 
-public sealed class GameManagerStuntState
+public sealed class GameManagerStuntState : LevelFamilyState
 {
     public Behaviour? instance;
-    public bool ishome;
-    public bool isaccelator, issteering;
-    public bool isTime, isRespawn, isSkip, isDouble;
+    public override Behaviour? Manager => instance;
 }
 
-public sealed class JBGameManagerFmState
+public sealed class JBGameManagerFmState : LevelFamilyState
 {
     public Behaviour? instance;
-    public bool fmishome;
-    public bool isFuel, isFuelps;
+    /// <summary>The drive was left towards the menu's mode selection.</summary>
+    public bool fmishome { get => ishome; set => ishome = value; }
+    /// <summary>A refill asked for from the pause screen.</summary>
+    public bool isFuelps;
+
+    public override Behaviour? Manager => instance;
 }
 
 /// <summary>A finish trigger's flag: the player's car has reached the finish.</summary>

@@ -36,10 +36,10 @@ public class SessionTests : IClassFixture<SessionTests.Sessions>
                 new Dictionary<string, string> { ["DISPLAY"] = display }, timeoutSeconds: 600, workingDirectory: folder.Path);
             Prefs = File.Exists(PrefsPath) ? JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject() : [];
             var events = System.IO.Path.Combine(DataDirectory, "events.jsonl");
-            Events = File.Exists(events)
-                ? File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList()
-                : [];
-            foreach (var png in Directory.GetFiles(folder.Path, "*.png"))
+            Events = File.Exists(events) ? Game.Ads.EventLog.ReadFile(events).Select(e => e.Name).ToList() : [];
+            // A script's screenshots with a relative name go to the data folder's screenshots folder.
+            var shots = System.IO.Path.Combine(DataDirectory, Launcher.ScreenshotsFolder);
+            foreach (var png in Directory.Exists(shots) ? Directory.GetFiles(shots, "*.png") : [])
                 Screens[System.IO.Path.GetFileNameWithoutExtension(png)] = PngImage.Read(png);
         }
 
@@ -119,9 +119,12 @@ public class SessionTests : IClassFixture<SessionTests.Sessions>
         AssertNear(Blue, session.Screens["07-modes"][110, 250], "the first mode's button");
         AssertNear(Green, session.Screens["11-complete"][435, 482], "the level-complete panel's next button");
         AssertNear(Blue, session.Screens["12-back-in-modes"][110, 250], "the first mode's button, back in the menu");
-        // On the road: a blue sky over the track.
-        var sky = session.Screens["10-driving"][640, 150];
-        Assert.True(sky.B > 150 && sky.B > sky.R + 30, $"the sky above the road is {sky}");
+        // On the road: a blue sky over the track, seen beside the banner and clear of every box and notice of the HUD.
+        foreach (var (x, y) in new[] { (360, 40), (900, 40) })
+        {
+            var sky = session.Screens["10-driving"][x, y];
+            Assert.True(sky.B > 150 && sky.B > sky.R + 30, $"the sky above the road at ({x}, {y}) is {sky}");
+        }
     }
 
     [WindowFact]

@@ -1,14 +1,18 @@
 using Zoravex.Engine;
 
-namespace Zoravex.Game.Menus;
+namespace Zoravex.Game.Ui;
 
 /// <summary>
-/// The menu's look on the 1280×720 canvas, matching the level screens: dark translucent rounded panels, gold
-/// titles and coloured buttons that light up under the pointer. Every control is named so a player's keyboard
-/// focus, and a test, can find it.
+/// The game's look on the 1280×720 canvas, for the menus and every level scene alike: dark translucent rounded
+/// panels, gold titles and coloured buttons that light up under the pointer. Every control is named so a player's
+/// keyboard focus, and a test, can find it. Nothing the player must read goes above <see cref="SafeTop"/>, where the
+/// banner ad sits at the top centre.
 /// </summary>
-internal static class MenuUi
+internal static class UiKit
 {
+    /// <summary>The top of the canvas that the banner ad may cover, across <see cref="BannerLeft"/>..<see cref="BannerRight"/>.</summary>
+    public const float SafeTop = 58f, BannerLeft = 480f, BannerRight = 800f;
+
     public static readonly Color Background = new(12, 14, 20);
     public static readonly Color BoxColor = new(18, 22, 32, 200);
     public static readonly Color DialogColor = new(20, 24, 34, 240);
@@ -65,15 +69,50 @@ internal static class MenuUi
         TextAlign align = TextAlign.Left, VerticalAlign vertical = VerticalAlign.Top) =>
         parent.AddChild(name, new Label { Text = text, FontSize = size, Color = color, Align = align, VerticalAlign = vertical }).SetRect(x, y, width, height);
 
+    /// <summary>A button the keyboard and gamepad can move to; <paramref name="navigable"/> false keeps it out of
+    /// that (the driving HUD's buttons, so the driving keys never select them).</summary>
     public static Button Button(Component parent, string name, string text, Color color, float x, float y, float width, float height,
-        Action click, float size = 30)
+        Action click, float size = 30, bool navigable = true)
     {
         var button = parent.AddChild(name, new Button
         {
-            Text = text, FontSize = size, Color = color, CornerRadius = MathF.Min(16f, height / 2f),
+            Text = text, FontSize = size, Color = color, CornerRadius = MathF.Min(16f, height / 2f), Navigable = navigable,
         }).SetRect(x, y, width, height);
         button.OnClick.AddListener(click);
         return button;
+    }
+
+    public static Button HudButton(Component parent, string name, string text, Color color, float x, float y, float width, float height,
+        Action click, float size = 28) => Button(parent, name, text, color, x, y, width, height, click, size, navigable: false);
+
+    /// <summary>A notice that pops up over the game for a moment, in a band of the screen that keeps the car clear.</summary>
+    public static SceneObject Notice(SceneObject canvas, string name, string text, Color color, float y)
+    {
+        var notice = canvas.AddChild(name, new Panel { Color = BoxColor, CornerRadius = 20, OutlineColor = color, OutlineThickness = 3, BlocksPointer = false })
+            .SetRect(440, y, 400, 72);
+        Text(notice, "Caption", text, 40, color, 0, 0, 400, 72, TextAlign.Center, VerticalAlign.Middle).ShadowColor = Shadow;
+        notice.Object.SetActive(false);
+        return notice.Object;
+    }
+
+    /// <summary>An offer of something for a video, with a button to give up instead.</summary>
+    public static SceneObject Offer(SceneObject canvas, string name, string title, string message,
+        string watchName, string watchText, Action watch, string closeName, Action close)
+    {
+        var (panel, box) = Dialog(canvas, name, title, Orange, 580, 380);
+        Text(box, "Message", message, 26, Caption, 30, 96, 520, 70, TextAlign.Center).Wrap = true;
+        Button(box, watchName, watchText, Orange, 70, 176, 440, 76, watch);
+        Button(box, closeName, "GIVE UP", Red, 70, 270, 440, 70, close, 26);
+        return panel;
+    }
+
+    /// <summary>The full-screen loading screen with the game's name.</summary>
+    public static SceneObject LoadingScreen(SceneObject canvas, string name, bool shown = false)
+    {
+        var screen = Screen(canvas, name, Background, shown);
+        Text(screen, "Title", "ZORAVEX", 72, Gold, 0, 260, 1280, 90, TextAlign.Center).ShadowColor = Shadow;
+        Text(screen, "Caption", "LOADING\u2026", 30, Caption, 0, 370, 1280, 40, TextAlign.Center);
+        return screen.Object;
     }
 
     /// <summary>A bar on a dark track, cut to its fill amount from the left.</summary>

@@ -1,0 +1,99 @@
+using Zoravex.Engine;
+using Zoravex.Game.Ads;
+using Zoravex.Game.Menus;
+using Zoravex.Game.Platform;
+using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game;
+
+/// <summary>
+/// What the game reads from its data files: the modes, the classic levels, the menu's pages and promotion slots and
+/// the house ads. Loaded once (the shipped files, then the overrides in the data folder) and never changed, so any
+/// number of games may share it.
+/// </summary>
+public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
+{
+    private static readonly Lazy<GameContent> shipped = new(() => Load(null, _ => { }));
+
+    /// <summary>The shipped files alone, without any data folder's overrides; loaded on first use.</summary>
+    public static GameContent Shipped => shipped.Value;
+
+    /// <summary>The running game's content.</summary>
+    public static GameContent Of(GameRuntime game) => game.Get<GameContent>();
+
+    /// <summary>Reads the shipped files next to the executable and the overrides in <paramref name="dataDirectory"/>.
+    /// A broken override is ignored with one line to <paramref name="log"/>; a missing or broken shipped mode table or
+    /// level file throws <see cref="InvalidDataException"/>, since the game cannot be played without them.</summary>
+    public static GameContent Load(string? dataDirectory, Action<string> log) => new(
+        ModeTable.Shipped,
+        ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, log),
+        MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
+        AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log));
+}
+
+/// <summary>How one running game differs from the game as shipped: where its events go, what the command line chose,
+/// and, for tests and tools, scenes added or put in place of the game's own.</summary>
+public sealed record GameSetup
+{
+    /// <summary>The analytics log; null keeps the events in memory only.</summary>
+    public EventLog? Events { get; init; }
+    public LaunchChoices Choices { get; init; } = new();
+    /// <summary>Scenes by name, added to the game's own or replacing the one of that name.</summary>
+    public IReadOnlyDictionary<string, Action<Scene>> Scenes { get; init; } = new Dictionary<string, Action<Scene>>();
+    /// <summary>Run last, to put a test's own services in place of the game's.</summary>
+    public Action<GameRuntime>? Override { get; init; }
+}
+
+/// <summary>
+/// Makes a running game of a bare engine: gives it the content, the shared state, the event log and the launch
+/// choices as services, registers every scene, and sets the sound mixers from the stored volumes. The desktop host,
+/// the tests, the benchmarks and the level designer all start their games here.
+/// </summary>
+public static class GameComposition
+{
+    /// <summary>The game's own scenes, by name.</summary>
+    public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes { get; } =
+    [
+        (SceneNames.Boot, BootScene.Build),
+        (SceneNames.Mainmenu, MenuScene.Build),
+        (SceneNames.MainMenu, MenuScene.Build),
+        (SceneNames.Levels, ClassicScene.Build),
+        (SceneNames.LevelsMaster, ClassicScene.Build),
+        (SceneNames.TestDrive, TestDriveScene.Build),
+        (SceneNames.EngineBench, EngineBenchScene.Build),
+        (SceneNames.CarViewer, CarViewerScene.Build),
+        (SceneNames.FollowDrive, FollowDriveScene.Build),
+    ];
+
+    /// <summary>Every scene a game composed with <paramref name="setup"/> knows, in registration order.</summary>
+    public static IEnumerable<string> SceneNamesWith(GameSetup? setup) =>
+        Scenes.Select(s => s.Name).Concat((setup?.Scenes.Keys ?? []).Where(n => !Scenes.Any(s => s.Name == n)));
+
+    public static void Compose(GameRuntime game, GameContent content, GameSetup? setup = null)
+    {
+        setup ??= new GameSetup();
+        game.Set(content);
+        game.Set(content.Modes);
+        game.Set(content.Ads);
+        game.Set(new SharedState());
+        game.Set(setup.Events ?? new EventLog(log: game.Log));
+        game.Set(setup.Choices);
+        game.Set(new RenderQuality());
+        game.Set(new AnalyticsService());
+        foreach (var (name, build) in Scenes)
+            if (!setup.Scenes.ContainsKey(name)) game.SceneManager.Register(name, build);
+        foreach (var (name, build) in setup.Scenes) game.SceneManager.Register(name, build);
+        Volumecontroller.ApplyStoredVolumes(game);
+        setup.Override?.Invoke(game);
+    }
+
+    /// <summary>Starts <paramref name="scene"/>. The menu or a level started without the boot scene gets the ads and
+    /// analytics the boot scene would have started, so its video buttons work as in a game that booted.</summary>
+    public static void Start(GameRuntime game, string scene)
+    {
+        game.Start(scene);
+        bool played = scene is SceneNames.Mainmenu or SceneNames.MainMenu || ModeTable.Of(game).All.Any(m => m.Scene == scene);
+        if (played) AdsBoot.AddTo(game.Scene);
+    }
+}

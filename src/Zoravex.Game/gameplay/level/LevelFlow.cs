@@ -1,0 +1,288 @@
+using Zoravex.Engine;
+using Zoravex.Game.Ads;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Gameplay;
+
+/// <summary>Where a level is, as the player sees it.</summary>
+public enum LevelScreen
+{
+    /// <summary>The loading screen of the scene's first second.</summary>
+    Loading,
+    /// <summary>The opening camera or the countdown; the car cannot be driven yet.</summary>
+    Opening,
+    Driving,
+    Paused,
+    /// <summary>An offer that stops the game (respawn, more time, fuel) waits for an answer.</summary>
+    Offer,
+    /// <summary>The finish has been reached; the complete screen (or the rating panel) follows.</summary>
+    Finished,
+    Failed,
+    Complete,
+    /// <summary>A scene load has been asked for.</summary>
+    Leaving,
+}
+
+/// <summary>
+/// The screens of a level as one state machine: which panel shows, whether the world runs, and what the pause keys
+/// (Esc, the gamepad's Start) do. Every change of screen goes through here, with the ad calls and the time scale that
+/// go with it, so the game time is written in one place. Pausing holds the world at once; the delayed
+/// "Timescalezero" of pause and failure only confirms a stop that is still wanted, so a resume always wins.
+/// </summary>
+public sealed class LevelFlow : Behaviour
+{
+    public SceneObject Gamepaly_panel = null!;
+    public SceneObject Pause_panel = null!;
+    public SceneObject Levelfail_panel = null!;
+    public SceneObject Levelcomplete_panel = null!;
+    /// <summary>Shown while returning to the menu after a skip.</summary>
+    public SceneObject LoadingPanel = null!;
+    /// <summary>Shown when the scene opens and while "next" reloads it.</summary>
+    public SceneObject StartLoading = null!;
+    /// <summary>An overlay hidden on pause, failure and back-on-track.</summary>
+    public SceneObject wastedobj = null!;
+    public SceneObject startCamObj = null!;
+    /// <summary>The failed screen's message, chosen by how far the player got.</summary>
+    public Label? FailMessage;
+    /// <summary>How far along the level the player got, 0 (the start) to 1 (the finish); null where a level has no
+    /// course to measure.</summary>
+    public Func<float>? Progress;
+
+    public LevelRules Rules = LevelRules.Classic;
+    public LevelFamilyState State = null!;
+
+    private SharedState shared = null!;
+
+    public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
+
+    /// <summary>Game seconds from the hand-over to the finish (to now, before the finish); pauses do not count.</summary>
+    public float DriveSeconds => (float)((finishedAt ?? Time.GameTime) - (drivingSince ?? Time.GameTime));
+
+    private double? drivingSince, finishedAt;
+
+    private GoogleAdMobController Ads => shared.GoogleAdMobController.Instance;
+
+    protected override void Awake() => shared = SharedState.Of(Game);
+
+    protected override void Update() => PauseKeys();
+
+    /// <summary>Esc (or the gamepad's Start) pauses while driving and resumes from the pause screen; over an offer,
+    /// a failed or a finished level they do nothing. R (or the gamepad's North) starts the level again at once while
+    /// driving, paused or failed.</summary>
+    private void PauseKeys()
+    {
+        var input = Game.Input;
+        bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start);
+        bool restartKey = input.GetKeyDown(Key.R) || input.GetButtonDown(GamepadButton.North);
+        if (!pauseKey && !restartKey) return;
+        if (AdLayer.HoldsKeys(Game)) return;
+        if (restartKey && Screen is LevelScreen.Driving or LevelScreen.Paused or LevelScreen.Failed) Restart();
+        else if (pauseKey && Screen == LevelScreen.Driving) Pause();
+        else if (pauseKey && Screen == LevelScreen.Paused) Resume();
+    }
+
+    // ---- opening ----
+
+    /// <summary>The loading screen goes and the opening begins.</summary>
+    public void BeginOpening()
+    {
+        StartLoading.SetActive(false);
+        Screen = LevelScreen.Opening;
+    }
+
+    /// <summary>The player takes over: the driving HUD shows.</summary>
+    public void BeginDriving()
+    {
+        Gamepaly_panel.SetActive(true);
+        if (Screen is not (LevelScreen.Loading or LevelScreen.Opening)) return;
+        Screen = LevelScreen.Driving;
+        drivingSince = Time.GameTime;
+    }
+
+    // ---- pause ----
+
+    public void Pause()
+    {
+        if (Rules.PauseHidesOpening) wastedobj.SetActive(false);
+        Gamepaly_panel.SetActive(false);
+        Pause_panel.SetActive(true);
+        if (Rules.PauseHidesOpening) startCamObj.SetActive(false);
+        Screen = LevelScreen.Paused;
+        Time.TimeScale = 0f;
+        Invoke(nameof(Timescalezero), 2f);
+        AdCalls.OverDrive.Make(Ads);
+    }
+
+    public void Resume()
+    {
+        Time.TimeScale = 1f;
+        if (Screen == LevelScreen.Paused) Screen = LevelScreen.Driving;
+        Invoke(nameof(Resumep2), 0.2f);
+        AdCalls.BackToDrive.Make(Ads);
+        LogEvent(Rules.ResumeEvent);
+    }
+
+    /// <summary>The world stops, if the screen that asked for it still wants it stopped.</summary>
+    public void Timescalezero()
+    {
+        if (Screen is LevelScreen.Paused or LevelScreen.Failed or LevelScreen.Offer) Time.TimeScale = 0f;
+    }
+
+    /// <summary>The HUD comes back after a resume, unless the player paused again meanwhile.</summary>
+    public void Resumep2()
+    {
+        if (Screen != LevelScreen.Driving) return;
+        Gamepaly_panel.SetActive(true);
+        Pause_panel.SetActive(false);
+    }
+
+    // ---- offers ----
+
+    /// <summary>An offer that stops the game until it is answered.</summary>
+    public void ShowOffer(SceneObject offer)
+    {
+        offer.SetActive(true);
+        Gamepaly_panel.SetActive(false);
+        Screen = LevelScreen.Offer;
+        Time.TimeScale = 0f;
+    }
+
+    /// <summary>The offer was answered and the drive goes on.</summary>
+    public void OfferGranted(SceneObject offer)
+    {
+        Time.TimeScale = 1f;
+        offer.SetActive(false);
+        Pause_panel.SetActive(false);
+        Gamepaly_panel.SetActive(true);
+        Screen = LevelScreen.Driving;
+    }
+
+    /// <summary>The offer was turned down: it goes, and the world runs again for what follows.</summary>
+    public void OfferDeclined(SceneObject offer)
+    {
+        offer.SetActive(false);
+        Time.TimeScale = 1f;
+        if (Screen == LevelScreen.Offer) Screen = LevelScreen.Driving;
+    }
+
+    // ---- the end of a level ----
+
+    public void Fail()
+    {
+        if (FailMessage != null && Progress != null) FailMessage.Text = FailText(Progress());
+        if (Rules.FailureHidesOverlay) wastedobj.SetActive(false);
+        Levelfail_panel.SetActive(true);
+        Gamepaly_panel.SetActive(false);
+        Screen = LevelScreen.Failed;
+        AdCalls.OverDrive.Make(Ads);
+        Invoke(nameof(Timescalezero), 2f);
+    }
+
+    /// <summary>The finish has been reached: the HUD goes while the finish plays out.</summary>
+    public void Finish()
+    {
+        Gamepaly_panel.SetActive(false);
+        Screen = LevelScreen.Finished;
+        finishedAt ??= Time.GameTime;
+    }
+
+    public void Complete()
+    {
+        Rules.CompletionAds.Make(Ads);
+        Gamepaly_panel.SetActive(false);
+        Levelcomplete_panel.SetActive(true);
+        Screen = LevelScreen.Complete;
+    }
+
+    /// <summary>What the failed screen says to a player who got <paramref name="progress"/> of the way.</summary>
+    public static string FailText(float progress) => progress switch
+    {
+        >= 0.75f => "So close. Try again, or skip ahead.",
+        >= 0.3f => "Halfway there. Try again, or skip ahead.",
+        _ => "Tricky start. Try again, or skip ahead.",
+    };
+
+    // ---- leaving ----
+
+    public void Restart()
+    {
+        Leave();
+        Game.SceneManager.ReloadScene();
+        Ads.HideRectBannerAd();
+        LogEvent(Rules.RestartEvent);
+    }
+
+    public void Home()
+    {
+        Leave();
+        State.ishome = true;
+        Game.SceneManager.LoadScene(SceneNames.MainMenu);
+        Ads.HideRectBannerAd();
+        LogEvent(Rules.HomeEvent);
+    }
+
+    /// <summary>The next level: after a chapter end the menu's showroom, after the mode's last level the mode
+    /// selection, otherwise this scene again with the next level.</summary>
+    public void Next(LevelSelection selection)
+    {
+        Leave();
+        if (selection.IsChapterEnd)
+        {
+            shared.JBGameManager.next = true;
+            Game.SceneManager.LoadScene(SceneNames.MainMenu);
+        }
+        else if (selection.IsLastLevel)
+        {
+            State.ishome = true;
+            Game.SceneManager.LoadScene(SceneNames.MainMenu);
+        }
+        else
+        {
+            StartLoading.SetActive(true);
+            shared.Mainmenu.lvlnumber = selection.Level + 1;
+            Game.SceneManager.ReloadScene();
+        }
+        Ads.HideRectBannerAd();
+        LogEvent(Rules.NextEvent);
+    }
+
+    /// <summary>The level was skipped by video: the loading screen shows while the menu loads, which then opens the
+    /// mode's level list.</summary>
+    public void LeaveSkipped()
+    {
+        Leave();
+        Game.Prefs.SetInt(PrefsKeys.NextToLevel, 1);
+        Levelfail_panel.SetActive(false);
+        LoadingPanel.SetActive(true);
+        Gamepaly_panel.SetActive(false);
+        Game.SceneManager.LoadScene(SceneNames.MainMenu);
+        Ads.HideRectBannerAd();
+    }
+
+    private void Leave()
+    {
+        Time.TimeScale = 1f;
+        Screen = LevelScreen.Leaving;
+    }
+
+    // ---- video rewards ----
+
+    /// <summary>Raises the command's reward flag, lowering the family's other flags, and asks for a rewarded video.</summary>
+    public bool AskForVideo(string command)
+    {
+        var asked = Rules.VideoCommands.FirstOrDefault(v => v.Command == command);
+        if (asked == null) return false;
+        foreach (var video in Rules.VideoCommands) video.Flag(State) = false;
+        asked.Flag(State) = true;
+        Ads.ShowRewardedVideoAd();
+        return true;
+    }
+
+    /// <summary>Lowers every reward flag of the family, as each level starts.</summary>
+    public void ClearVideoFlags()
+    {
+        foreach (var video in Rules.VideoCommands) video.Flag(State) = false;
+    }
+
+    public void LogEvent(string name) => EventLog.Of(Game).Log(name);
+}

@@ -1,0 +1,65 @@
+using Zoravex.Engine;
+
+namespace Zoravex.Game.Gameplay;
+
+/// <summary>
+/// The opening of a level: its music and sky, the loading second, the opening camera (a fly-in or a countdown),
+/// and the hand-over to the player, from which on the car answers its controls and the music plays.
+/// </summary>
+public sealed class LevelOpening : Behaviour
+{
+    public AudioSource gameplayAudiosource = null!;
+    public List<AudioClip> GameplaySounds = new();
+    public List<SkyMaterial> Skies = new();
+    /// <summary>The scene's sky, which <see cref="Skies"/> dress per level.</summary>
+    public SkyBox SceneSky = null!;
+    public LevelFlow Flow = null!;
+    /// <summary>A start countdown that the opening switches on with the opening camera (races); null for a level that
+    /// opens with a fly-in, or starts its countdown later.</summary>
+    public SceneObject? Countdown;
+
+    private LevelCar car = null!;
+
+    /// <summary>The car waits for the hand-over; the level's music and sky are chosen; the opening begins in 1 s.</summary>
+    public void Begin(LevelCar playerCar, int level)
+    {
+        car = playerCar;
+        car.Controller.Enabled = false;
+        CheckMusicClip(level);
+        Invoke(nameof(Starter), 1f);
+    }
+
+    /// <summary>Music and sky by the family's rule; a level the rule does not cover keeps the scene's.</summary>
+    public void CheckMusicClip(int level)
+    {
+        if (Flow.Rules.Ambience(level) is not var (music, sky)) return;
+        if (music < GameplaySounds.Count) gameplayAudiosource.Clip = GameplaySounds[music];
+        if (sky < Skies.Count) SceneSky.Material = Skies[sky];
+    }
+
+    public void Starter()
+    {
+        if (Flow.Rules.StarterPlacesOpeningAtCar) Flow.startCamObj.Placement = car.Object.Placement;
+        Flow.BeginOpening();
+        Flow.startCamObj.SetActive(true);
+        Countdown?.SetActive(true);
+    }
+
+    /// <summary>The player takes the car: the driving HUD shows, the music starts and the car answers its controls.</summary>
+    public void HandOver()
+    {
+        Flow.BeginDriving();
+        gameplayAudiosource.Object.SetActive(true);
+        gameplayAudiosource.Play();
+        car.Controller.Enabled = true;
+    }
+
+    /// <summary>The opening fly-in has handed over; its object goes 1.5 s later.</summary>
+    public void EndStartCamAction()
+    {
+        HandOver();
+        Invoke(nameof(EndStartCamAction2), 1.5f);
+    }
+
+    public void EndStartCamAction2() => Flow.startCamObj.SetActive(false);
+}

@@ -1,0 +1,100 @@
+using Zoravex.Engine;
+using Zoravex.Game.Actors;
+using Zoravex.Game.Content;
+using Zoravex.Game.Gameplay;
+using Zoravex.Game.Menus;
+using Zoravex.Game.State;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Game.Scenes;
+
+/// <summary>What a mode family tells the shared level builder.</summary>
+/// <param name="Commands">The family's command entries, for the shared HUD and panels.</param>
+/// <param name="DressCar">Puts the family's own scripts on each of the ten cars (index 0–9).</param>
+internal sealed record LevelFamily(LevelRules Rules, LevelFamilyState State, LevelSelection Selection, LevelCommands Commands,
+    Action<SceneObject, int> DressCar);
+
+/// <summary>The parts of a level scene that a family goes on to wire and add to.</summary>
+internal sealed record LevelParts(LevelCore Core, LevelCanvases Canvases, ChaseCamera Chase, OnScreenControlsView DrivingControls,
+    (AudioMixer Music, AudioMixer Sound) Mixers);
+
+/// <summary>
+/// Builds what every level scene has, whatever its mode: the level core on the manager's object, the sun and the
+/// level's sky, the music and the checkpoint sound (through the game's mixers), the shared HUD and panels, the
+/// on-screen handbrake and driving controls, the chase camera with its fade, and the ten drivable cars, hidden until
+/// the manager shows the player's.
+/// </summary>
+internal static class LevelScene
+{
+    public static LevelParts Build(Scene scene, SceneObject manager, LevelFamily family, Placement carsAt)
+    {
+        var mixers = Volumecontroller.Mixers(scene.Game);
+        var flow = manager.AddComponent(new LevelFlow { Rules = family.Rules, State = family.State });
+        var core = manager.AddComponent(new LevelCore
+        {
+            Flow = flow,
+            Selection = family.Selection,
+            Lives = manager.AddComponent(new LevelLives { Flow = flow }),
+            Controls = manager.AddComponent(new LevelControls { State = family.State, EventSuffix = family.Rules.ControlEventSuffix }),
+            Opening = manager.AddComponent(new LevelOpening { Flow = flow }),
+            Rating = manager.AddComponent(new RatingPanel { GameStorePage = GameContent.Of(scene.Game).Menu.Links.GameStorePage }),
+        });
+
+        var opening = core.Opening;
+        opening.SceneSky = World.AddSunAndSky(scene, SkyPalette.All[0]);
+        opening.Skies = SkyPalette.All.ToList();
+        var music = scene.Create("GameplayMusic");
+        opening.gameplayAudiosource = music.AddComponent(new AudioSource { Loop = true, Volume = 0.6f, OutputMixer = mixers.Music });
+        music.SetActive(false);
+        core.CheckpointAudio = Sound(scene, "CheckpointSound", SoundLibrary.Shared.Checkpoint, mixers);
+
+        var canvases = LevelSceneUi.Build(scene, core, family.Commands);
+
+        var handbrake = scene.Create("HandbrakeButton");
+        handbrake.Tag = Tags.Handbrake;
+        var controls = flow.Gamepaly_panel.AddChild("DrivingControls", new OnScreenControlsView()).Stretch();
+        controls.Handbrake = handbrake.AddComponent(new HandbrakeButton { View = controls });
+
+        var chase = BuildChaseCamera(scene, core);
+        for (int k = 0; k < CarTunings.Count; k++)
+        {
+            var car = CarRig.Create(scene, CarTunings.ForIndex(k), $"Car_{k}");
+            var obj = car.Object;
+            obj.Tag = Tags.Player;
+            obj.Placement = carsAt;
+            CarModels.Dress(car, k);
+            obj.AddComponent(new PlayerCarInput { Car = car, View = controls });
+            obj.AddComponent(new EngineSound { Car = car, Source = obj.AddComponent(new AudioSource { OutputMixer = mixers.Sound }) });
+            obj.AddComponent(new CarEffects { Car = car });
+            family.DressCar(obj, k);
+            obj.SetActive(false);
+            core.Cars.Add(obj);
+        }
+        core.Controls.Cars = core.Cars;
+        chase.Target = core.Cars[family.Selection.Car];
+        return new LevelParts(core, canvases, chase, controls, mixers);
+    }
+
+    /// <summary>A sound effect of the level, played through the game's sound mixer.</summary>
+    public static AudioSource Sound(Scene scene, string name, AudioClip clip, (AudioMixer Music, AudioMixer Sound) mixers, SceneObject? parent = null) =>
+        scene.Create(name, parent).AddComponent(new AudioSource { Clip = clip, OutputMixer = mixers.Sound });
+
+    /// <summary>The chase camera rig with its fade: the view goes dark while a fallen car is moved, then clears.</summary>
+    private static ChaseCamera BuildChaseCamera(Scene scene, LevelCore core)
+    {
+        var rig = scene.Create("carcammainobj");
+        var camera = scene.Create("carcamera", rig);
+        camera.AddComponent(new Camera { Depth = 0, Far = 1500f });
+        var chase = camera.AddComponent(new ChaseCamera());
+        camera.AddComponent(new ScreenTransition());
+        var fade = camera.AddComponent(new Animator { DefaultClip = "Fade" });
+        fade.AddClip(new AnimationClip("Fade", 2f).Float("", (o, v) => o.RequireComponent<ScreenTransition>().MaskValue = v,
+            (0f, 0f), (0.3f, 1f), (1.2f, 1f), (2f, 0f)));
+        fade.Enabled = false;
+        core.Lives.carcamera = camera;
+        return chase;
+    }
+
+    /// <summary>The chase camera's rig of the scene just built (the finish view hides it).</summary>
+    public static SceneObject CameraRigOf(LevelParts parts) => parts.Core.Lives.carcamera.Parent!;
+}

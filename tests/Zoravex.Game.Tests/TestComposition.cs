@@ -1,0 +1,35 @@
+using Zoravex.Engine;
+using Zoravex.Game.Ads;
+using Zoravex.Game.Menus;
+using Zoravex.Game.Platform;
+using Zoravex.Game.Scenes;
+
+namespace Zoravex.Game.Tests;
+
+/// <summary>Composes a headless test game as the executable does, from the shipped content with the test's own
+/// levels, settings and ads put in, and any scenes replaced by stand-ins.</summary>
+internal static class TestComposition
+{
+    public static GameContent Content(ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null)
+    {
+        var shipped = GameContent.Shipped;
+        return shipped with
+        {
+            ClassicLevels = levels ?? ClassicTestGame.TestLevels, Menu = menu ?? shipped.Menu, Ads = ads ?? shipped.Ads,
+        };
+    }
+
+    public static void Compose(GameRuntime game, ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null,
+        LaunchChoices? choices = null, EventLog? events = null, IReadOnlyDictionary<string, Action<Scene>>? scenes = null,
+        Action<GameRuntime>? overrides = null) =>
+        GameComposition.Compose(game, Content(levels, menu, ads), new GameSetup
+        {
+            Choices = choices ?? new LaunchChoices(),
+            Events = events,
+            Scenes = scenes ?? new Dictionary<string, Action<Scene>>(),
+            Override = overrides,
+        });
+
+    /// <summary>A scene holding one empty object, to stand in for a scene the test does not play.</summary>
+    public static Action<Scene> Placeholder(string name) => scene => scene.Create(name);
+}
