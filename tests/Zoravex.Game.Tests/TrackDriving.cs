@@ -71,7 +71,7 @@ internal static class TrackDriving
             lowestUp = MathF.Min(lowestUp, upright);
             if (driver.Resets > 0) trouble = "put back on the road";
             else if (driver.IsRecovering) trouble = "backed out";
-            else if (Vector3.Dot(offset, frame.Up) < -4f || (frame.HasRoad && MathF.Abs(Vector3.Dot(offset, frame.Right)) > frame.Width / 2f + 2f))
+            else if (Vector3.Dot(offset, frame.Up) < -4f || (frame.HasRoad && MathF.Abs(Vector3.Dot(offset, frame.Right)) > frame.Width / 2f + (geometry.Description.Pieces[frame.Piece].HalfPipe ?? 0f) + 2f))
                 trouble = "fell off";
             // On a half-pipe's wall the car leans far from the road's middle; only a car that has lost its wheels'
             // grip or its speed that way up has rolled over.

@@ -87,7 +87,7 @@ internal static class DriveTrial
             float upright = Vector3.Dot(car.Object.Up, frame.Up);
             if (driver.Resets > 0) failure = "put back on the road";
             else if (driver.IsRecovering) failure = "backed out";
-            else if (Vector3.Dot(offset, frame.Up) < -FallDepth || (frame.HasRoad && MathF.Abs(Vector3.Dot(offset, frame.Right)) > frame.Width / 2f + Beyond))
+            else if (Vector3.Dot(offset, frame.Up) < -FallDepth || (frame.HasRoad && MathF.Abs(Vector3.Dot(offset, frame.Right)) > frame.Width / 2f + (geometry.Description.Pieces[frame.Piece].HalfPipe ?? 0f) + Beyond))
                 failure = "fell off";
             // On a half-pipe's wall the car leans far from the road's middle: only a car that has lost its wheels' grip
             // or its speed that way up has rolled over.

@@ -5,25 +5,33 @@ using Zoravex.Game.Content;
 using Zoravex.LevelDesigner;
 
 // Designs a set of levels, drives each with the autopilot, prints what it measured and writes the set when asked:
-// the 65 classic levels (the default), the 10 races or the 20 stunt levels.
-//   dotnet run --project tools/LevelDesigner -c Release [-- [classic|racing|stunt] [--write PATH]]
-string? output = null;
+// the 65 classic levels (the default), the 10 races or the 20 stunt levels. --check drives the races or stunt levels of
+// a written file again (after a change to the cars, say) and prints the same table; it exits with 1 if one fails.
+// TRACE_TRIAL=1 prints the last seconds of every failed drive.
+//   dotnet run --project tools/LevelDesigner -c Release [-- [classic|racing|stunt] [--write PATH | --check PATH]]
+string? output = null, check = null;
 string set = "classic";
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--write" && i + 1 < args.Length) output = args[++i];
+    else if (args[i] == "--check" && i + 1 < args.Length) check = args[++i];
     else if (i == 0 && args[i] is "classic" or "racing" or "stunt") set = args[i];
     else
     {
-        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH]");
+        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH]");
         return 2;
     }
+}
+if (check != null && (set == "classic" || output != null))
+{
+    Console.Error.WriteLine("--check drives a written race or stunt file, and writes nothing");
+    return 2;
 }
 
 return set switch
 {
-    "racing" => Racing(output),
-    "stunt" => Stunt(output),
+    "racing" => Racing(output, check),
+    "stunt" => Stunt(output, check),
     _ => Classic(output),
 };
 
@@ -69,12 +77,21 @@ static int Classic(string? output)
     return 0;
 }
 
-static int Racing(string? output)
+static int Racing(string? output, string? check)
 {
     var clock = Stopwatch.StartNew();
     var slots = RaceSlot.All();
     var races = new DesignedRace[slots.Count];
-    Parallel.For(0, slots.Count, i => races[i] = RaceDesigner.Make(slots[i]));
+    if (check != null)
+    {
+        var written = RacingLevelSet.Load(check, Console.Error.WriteLine).Levels;
+        Parallel.For(0, slots.Count, i =>
+        {
+            var (seconds, failure) = RaceDesigner.Drive(written[i]);
+            races[i] = new DesignedRace(slots[i], written[i], seconds, failure == null ? [] : [failure]);
+        });
+    }
+    else Parallel.For(0, slots.Count, i => races[i] = RaceDesigner.Make(slots[i]));
 
     var cars = string.Join(" ", RaceDesigner.TrialCars.Select(c => $"{"car " + c + " s",8}"));
     Console.WriteLine($"{"#",2} {"name",-15} {"finish m",8} {"bends",5} {"tight",5} {"climb",5} {cars} {"pace",5} {"R",5} {"S",5} {"C",5} {"redo",4}  features");
@@ -90,8 +107,9 @@ static int Racing(string? output)
             string.Join(", ", designed.Slot.Features));
     }
     foreach (var designed in races.Where(r => r.Rejected.Count > 0))
-        Console.WriteLine($"redesigned {designed.Slot}: {string.Join("; ", designed.Rejected)}");
-    Console.WriteLine($"designed and driven in {clock.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine($"{(check == null ? "redesigned" : "FAILED")} {designed.Slot}: {string.Join("; ", designed.Rejected)}");
+    Console.WriteLine($"{(check == null ? "designed and driven" : "driven")} in {clock.Elapsed.TotalSeconds:F0} s");
+    if (check != null) return races.Any(r => r.Rejected.Count > 0) ? 1 : 0;
 
     if (output != null)
     {
@@ -106,12 +124,22 @@ static int Racing(string? output)
     return 0;
 }
 
-static int Stunt(string? output)
+static int Stunt(string? output, string? check)
 {
     var clock = Stopwatch.StartNew();
     var slots = StuntSlot.All();
     var levels = new DesignedStunt[slots.Count];
-    Parallel.For(0, slots.Count, i => levels[i] = StuntDesigner.Make(slots[i]));
+    if (check != null)
+    {
+        var written = StuntLevelSet.Load(check, Console.Error.WriteLine).Levels;
+        Parallel.For(0, slots.Count, i =>
+        {
+            var (drives, failure) = StuntDesigner.Drive(written[i]);
+            var coins = StuntDesigner.TrialCars.Select((_, k) => k < drives.Count ? drives[k].Coins : 0).ToArray();
+            levels[i] = new DesignedStunt(slots[i], written[i], drives.Count > 0 ? drives[0].Seconds : 0f, coins, failure == null ? [] : [failure]);
+        });
+    }
+    else Parallel.For(0, slots.Count, i => levels[i] = StuntDesigner.Make(slots[i]));
 
     var coinCars = string.Join(" ", StuntDesigner.TrialCars.Select(c => $"{"coins " + c,9}"));
     Console.WriteLine($"{"#",2} {"name",-16} {"m",5} {"width",5} {"stunts",6} {"gap",5} {coinCars} {"time s",6} {"redo",4}  clips / stunts");
@@ -126,10 +154,11 @@ static int Stunt(string? output)
             $"{string.Join(" ", designed.Coins.Select(c => $"{c,4}/{level.CoinCount,-4}"))} {designed.Seconds,6:F1} {designed.Rejected.Count,4}  {clips} / {StuntSummary(level.Track)}");
     }
     foreach (var designed in levels.Where(l => l.Rejected.Count > 0))
-        Console.WriteLine($"redesigned {designed.Slot}: {string.Join("; ", designed.Rejected)}");
+        Console.WriteLine($"{(check == null ? "redesigned" : "FAILED")} {designed.Slot}: {string.Join("; ", designed.Rejected)}");
     for (int k = 0; k < StuntDesigner.TrialCars.Length; k++)
         Console.WriteLine($"coins collected by car {StuntDesigner.TrialCars[k]}: {levels.Sum(l => l.Coins[k])} of {levels.Sum(l => l.Level.CoinCount)}");
-    Console.WriteLine($"designed and driven in {clock.Elapsed.TotalSeconds:F0} s");
+    Console.WriteLine($"{(check == null ? "designed and driven" : "driven")} in {clock.Elapsed.TotalSeconds:F0} s");
+    if (check != null) return levels.Any(l => l.Rejected.Count > 0) ? 1 : 0;
 
     if (output != null)
     {

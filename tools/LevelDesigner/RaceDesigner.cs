@@ -129,20 +129,7 @@ internal static class RaceDesigner
             var race = Dress(slot, track);
             var problems = race.FindProblems();
             if (problems.Count > 0) { rejected.Add(string.Join("; ", problems)); continue; }
-            var seconds = new float[TrialCars.Length];
-            string? failure = null;
-            for (int k = 0; k < TrialCars.Length && failure == null; k++)
-            {
-                var drive = DriveTrial.Drive(race.Geometry, Vehicles.CarTunings.ForIndex(TrialCars[k]), race.Route, race.PlayerStart);
-                if (drive.Passed) seconds[k] = drive.Seconds;
-                else failure = $"car {TrialCars[k]}: {drive.Failure}";
-            }
-            if (failure == null)
-            {
-                var car0 = Vehicles.CarTunings.ForIndex(0);
-                var weak = DriveTrial.Drive(race.Geometry, DriveTrial.Weakened(car0), race.Route, race.PlayerStart, planWith: car0);
-                if (!weak.Passed) failure = $"weakened car 0: {weak.Failure}";
-            }
+            var (seconds, failure) = Drive(race);
             if (failure != null) { rejected.Add(failure); continue; }
             if (tangled > 0) rejected.Add($"{tangled} layouts did not fit ({Reasons()})");
             return new DesignedRace(slot, race, seconds, rejected);
@@ -153,6 +140,22 @@ internal static class RaceDesigner
     }
 
     /// <summary>The race's track laid out at one attempt, or null with the reason it does not fit.</summary>
+    /// <summary>Drives the race's route from the player's grid spot with each trial car and a weakened car 0: each car's
+    /// seconds to the finish line, or the first failure.</summary>
+    public static (float[] Seconds, string? Failure) Drive(RacingLevelData race)
+    {
+        var seconds = new float[TrialCars.Length];
+        for (int k = 0; k < TrialCars.Length; k++)
+        {
+            var drive = DriveTrial.Drive(race.Geometry, Vehicles.CarTunings.ForIndex(TrialCars[k]), race.Route, race.PlayerStart);
+            if (!drive.Passed) return (seconds, $"car {TrialCars[k]}: {drive.Failure}");
+            seconds[k] = drive.Seconds;
+        }
+        var car0 = Vehicles.CarTunings.ForIndex(0);
+        var weak = DriveTrial.Drive(race.Geometry, DriveTrial.Weakened(car0), race.Route, race.PlayerStart, planWith: car0);
+        return (seconds, weak.Passed ? null : $"weakened car 0: {weak.Failure}");
+    }
+
     private static TrackDescription? Layout(RaceSlot slot, int attempt, out string? why)
     {
         why = "ran into itself";

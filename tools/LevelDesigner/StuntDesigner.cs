@@ -99,7 +99,7 @@ internal sealed class StuntSections(StuntSlot slot, Rng rng)
     {
         float radius = SectionMaker.Snap(rng.Range(9.5f, 10f), 0.5f);
         var corkscrew = new Corkscrew(SectionMaker.Snap(radius * 13f, 5f), radius) { HalfPipe = 3f };
-        return Section.Of(Run(200f, 240f), new Straight(20f) { HalfPipe = 3f }, corkscrew, new Straight(30f) { HalfPipe = 3f }, Run(30f, 45f));
+        return Section.Of(Run(200f, 240f), new Straight(20f) { HalfPipe = 3f }, corkscrew, new Straight(60f) { HalfPipe = 3f }, Run(30f, 45f));
     }
 
     public Section Link()
@@ -158,21 +158,27 @@ internal static class StuntDesigner
             level = new StuntLevelData(track with { Coins = OntoTheLine(level.Geometry, track.Coins, first.SidewaysAt) });
             if (level.FindProblems() is { Count: > 0 } moved) { rejected.Add(string.Join("; ", moved)); continue; }
 
-            var drives = new List<DriveResult>();
-            string? failure = null;
-            foreach (int car in TrialCars)
-            {
-                var drive = DriveTrial.Drive(level.Geometry, CarTunings.ForIndex(car));
-                if (!drive.Passed) { failure = $"car {car}: {drive.Failure}"; break; }
-                drives.Add(drive);
-            }
-            if (failure == null && DriveTrial.Drive(level.Geometry, DriveTrial.Weakened(car0), planWith: car0) is { Passed: false } weak)
-                failure = $"weakened car 0: {weak.Failure}";
+            var (drives, failure) = Drive(level);
             if (failure != null) { rejected.Add(failure); continue; }
             if (tangled > 0) rejected.Add($"{tangled} layouts ran into themselves");
             return new DesignedStunt(slot, level, drives[0].Seconds, drives.Select(d => d.Coins).ToArray(), rejected);
         }
         throw new InvalidOperationException($"{slot}: nothing the autopilot could drive in {MaxAttempts} attempts ({tangled} tangled): {string.Join("; ", rejected)}");
+    }
+
+    /// <summary>Drives the level with each trial car and a weakened car 0: each trial car's drive, or the first failure.</summary>
+    public static (IReadOnlyList<DriveResult> Drives, string? Failure) Drive(StuntLevelData level)
+    {
+        var drives = new List<DriveResult>();
+        foreach (int car in TrialCars)
+        {
+            var drive = DriveTrial.Drive(level.Geometry, CarTunings.ForIndex(car));
+            if (!drive.Passed) return (drives, $"car {car}: {drive.Failure}");
+            drives.Add(drive);
+        }
+        var car0 = CarTunings.ForIndex(0);
+        var weak = DriveTrial.Drive(level.Geometry, DriveTrial.Weakened(car0), planWith: car0);
+        return (drives, weak.Passed ? null : $"weakened car 0: {weak.Failure}");
     }
 
     private static TrackDescription? Layout(StuntSlot slot, StuntSections make, Rng rng)
