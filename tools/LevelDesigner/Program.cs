@@ -108,6 +108,16 @@ static int Racing(string? output, string? check)
     }
     foreach (var designed in races.Where(r => r.Rejected.Count > 0))
         Console.WriteLine($"{(check == null ? "redesigned" : "FAILED")} {designed.Slot}: {string.Join("; ", designed.Rejected)}");
+
+    // The field: the player's car from the back of the grid against the race's three opponents on their pace.
+    var fieldCars = RaceDesigner.TrialCars;
+    var field = new (int Place, float Seconds)[races.Length, fieldCars.Length];
+    Parallel.For(0, races.Length * fieldCars.Length, j => field[j / fieldCars.Length, j % fieldCars.Length] =
+        RaceField.Run(races[j / fieldCars.Length].Race, races[j / fieldCars.Length].Slot.Number, fieldCars[j % fieldCars.Length]));
+    Console.WriteLine($"{"#",2} {"name",-15} {"pace",5} {"opponents",9}  " + string.Join("  ", fieldCars.Select(c => $"{"car " + c + " place, s",16}")));
+    for (int i = 0; i < races.Length; i++)
+        Console.WriteLine($"{races[i].Slot.Number,2} {races[i].Race.Name,-15} {races[i].Race.Pace,5:F3} {RaceField.Opponents(races[i].Slot.Number),9}  " +
+            string.Join("  ", Enumerable.Range(0, fieldCars.Length).Select(k => $"{(field[i, k].Place > 4 ? "-" : field[i, k].Place.ToString()),8} {field[i, k].Seconds,7:F1}")));
     Console.WriteLine($"{(check == null ? "designed and driven" : "driven")} in {clock.Elapsed.TotalSeconds:F0} s");
     if (check != null) return races.Any(r => r.Rejected.Count > 0) ? 1 : 0;
 
