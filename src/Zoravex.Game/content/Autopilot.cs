@@ -91,9 +91,10 @@ public static class Autopilot
             float at = Math.Min(i * PointSpacing, track.Length);
             var aim = track.SampleAt(at);
             ups.Add(aim.Up);
-            var next = corkscrews.Where(c => at > c.Start).Select(c => (TrackPieceSpan?)c).LastOrDefault();
-            float from = next is { } c ? CarPositionAiming(track, profile, c, at) : -1f;
-            if (next is not { } corkscrew || from < 0f || from > corkscrew.End)
+            // The last corkscrew to begin before the point: the car aiming at it is on its way into it, on it or coming out.
+            var latest = corkscrews.Where(c => at > c.Start).Select(c => (TrackPieceSpan?)c).LastOrDefault();
+            float from = latest is { } c ? CarPositionAiming(track, profile, c, at) : -1f;
+            if (latest is not { } corkscrew || from < 0f || from > corkscrew.End)
             {
                 points.Add(aim.Position);
                 continue;
