@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game;
 using Zoravex.Game.Content;
 using Zoravex.Vehicles;
 
@@ -46,18 +47,16 @@ internal static class DriveTrial
     public static DriveResult Drive(TrackGeometry geometry, CarTuning tuning, IReadOnlyList<TrackSpot>? line = null, TrackSpot? start = null,
         CarTuning? planWith = null)
     {
-        var host = HeadlessHost.Create(seed: 5, frameSeconds: FrameSeconds);
         VehicleController car = null!;
         var spot = start ?? new TrackSpot(StartAt);
-        host.Game.SceneManager.Register("Trial", scene =>
+        var host = GameComposition.StartHeadless("Trial", scene =>
         {
             TrackSpawner.Spawn(scene, geometry);
             car = CarRig.Create(scene, tuning);
             var frame = geometry.SampleAt(spot.At);
             car.Object.Position = frame.Position + frame.Right * spot.Side + frame.Up * 0.9f;
             car.Object.Rotation = frame.Rotation;
-        });
-        host.Game.Start("Trial");
+        }, seed: 5, frameSeconds: FrameSeconds);
         var coins = car.Object.AddComponent<CoinCounter>();
         var driver = line == null ? Autopilot.Drive(car, geometry) : Autopilot.Drive(car, geometry, line);
         if (planWith != null)

@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game;
 using Zoravex.Game.Content;
 using Zoravex.Game.Scenes;
 using Zoravex.Vehicles;
@@ -21,9 +22,8 @@ internal static class RaceField
     /// <returns>The player's place (1 to 4, or 5 when it did not finish) and its time.</returns>
     public static (int Place, float Seconds) Run(RacingLevelData race, int number, int playerCar)
     {
-        var host = HeadlessHost.Create(seed: 5, frameSeconds: FrameSeconds);
         var cars = new List<VehicleController>();
-        host.Game.SceneManager.Register("Field", scene =>
+        var host = GameComposition.StartHeadless("Field", scene =>
         {
             TrackSpawner.Spawn(scene, race.Geometry);
             var grid = race.OpponentPlacements.Prepend(race.PlayerPlacement).ToArray();
@@ -35,8 +35,7 @@ internal static class RaceField
                 car.Object.Rotation = grid[k].Rotation;
                 cars.Add(car);
             }
-        });
-        host.Game.Start("Field");
+        }, seed: 5, frameSeconds: FrameSeconds);
         var drivers = cars.Select((car, k) => Autopilot.Drive(car, race.Geometry, race.Route, k == 0 ? 1f : race.Pace)).ToArray();
         int hint = 0;
         float finish = drivers[0].Route!.Project(race.Geometry.SampleAt(race.FinishAt).Position, ref hint);
