@@ -145,6 +145,21 @@ public class FreeRoamGroundTests
         Assert.Equal(4 * 20, game.Prefs(PrefsKeys.TotalCoins));
     }
 
+    [Fact]
+    public void Coins_far_from_the_camera_are_not_drawn_and_come_into_view_as_the_car_nears_them()
+    {
+        var game = Driving();
+        var look = game.Find("CoinGroup_1").GetChild(0).GetChild(0).FindChild("Look")!.RequireComponent<MeshRenderer>();
+
+        game.PlaceCar(new Vector3(190, GroundGeometry.RideHeight, -190));
+        game.RunSeconds(1);
+        Assert.False(look.Enabled, "a coin 370 m away is drawn");
+
+        game.PlaceCar(new Vector3(-100, GroundGeometry.RideHeight, 90));
+        game.RunSeconds(1);
+        Assert.True(look.Enabled, "a coin 50 m ahead is not drawn");
+    }
+
     // ---- the zones ----
 
     [Fact]

@@ -41,8 +41,11 @@ public sealed class GroundGeometry
     /// <summary>A coin's middle above the surface.</summary>
     public const float CoinHeight = 1.1f;
     public const float TourSpacing = 2f;
-    /// <summary>Side of the square tiles the drawn world is cut into, so what is out of view is not drawn.</summary>
-    public const float TileSize = 300f;
+    /// <summary>Side of the square tiles the roads, ramps and walls are cut into, so what is behind the camera is not
+    /// drawn; few and large, since every mesh drawn costs a call to the driver.</summary>
+    public const float TileSize = 450f;
+    /// <summary>The scenery beyond the boundary goes in tiles this large: a few per side.</summary>
+    public const float SceneryTileSize = 600f;
 
     internal GroundGeometry(GroundDescription description) => Description = description;
 
@@ -119,8 +122,9 @@ public static class GroundBuilder
         var g = new GroundGeometry(d);
         g.Roads = d.Roads.Select(BuildRoad).ToArray();
 
-        var field = new TiledMeshes("Field");
-        var solids = new TiledMeshes("Solids");
+        // The field lies under every view, so it is one mesh: one call to draw it.
+        var field = new TiledMeshes("Field", float.PositiveInfinity);
+        var solids = new TiledMeshes("Solids", GroundGeometry.TileSize);
         var collision = new CollisionBuilder();
         var walls = new List<GroundBox>();
 
@@ -207,7 +211,7 @@ public static class GroundBuilder
         float half = d.Size / 2f;
         // The grass runs on well past the scenery band to the fog, in tiles so the far ones are not drawn.
         float reach = half + d.Scenery.Band + 600f;
-        field.AddAlwaysShown(b =>
+        field.Add(Vector3.Zero, b =>
         {
             b.Color = Grass;
             b.AddPlane(new Vector2(2f * reach));
@@ -413,7 +417,7 @@ public static class GroundBuilder
 
     private static IReadOnlyList<Mesh> Scenery(GroundDescription d)
     {
-        var scenery = new TiledMeshes("Scenery");
+        var scenery = new TiledMeshes("Scenery", GroundGeometry.SceneryTileSize);
         var random = new Random(d.Scenery.Seed * 31 + 1);
         float inner = d.Size / 2f + 12f, outer = d.Size / 2f + MathF.Max(d.Scenery.Band, 12f);
         Vector3 Somewhere()
@@ -484,7 +488,7 @@ public static class GroundBuilder
 
     private static IReadOnlyList<Mesh> ZoneMarks(IReadOnlyList<GroundZoneVolume> zones)
     {
-        var marks = new TiledMeshes("ZoneMarks");
+        var marks = new TiledMeshes("ZoneMarks", GroundGeometry.TileSize);
         foreach (var zone in zones)
         {
             var box = zone.Box;
@@ -570,40 +574,48 @@ public static class GroundBuilder
     }
 
     /// <summary>Meshes cut by tile, so the renderer can leave out the tiles out of view; each finished mesh is read-only.</summary>
-    private sealed class TiledMeshes(string name)
+    private sealed class TiledMeshes(string name, float tileSize)
     {
         private const int MaxVertices = 60_000;
         private readonly Dictionary<(int, int), List<MeshBuilder>> tiles = new();
 
-        public void Add(Vector3 at, Action<MeshBuilder> build)
+        private (int, int) KeyOf(Vector3 at) => float.IsInfinity(tileSize)
+            ? (0, 0)
+            : ((int)MathF.Floor(at.X / tileSize), (int)MathF.Floor(at.Z / tileSize));
+
+        private MeshBuilder BuilderAt(Vector3 at)
         {
-            var key = ((int)MathF.Floor(at.X / GroundGeometry.TileSize), (int)MathF.Floor(at.Z / GroundGeometry.TileSize));
+            var key = KeyOf(at);
             if (!tiles.TryGetValue(key, out var builders)) tiles[key] = builders = [new MeshBuilder()];
             if (builders[^1].VertexCount > MaxVertices) builders.Add(new MeshBuilder());
-            build(builders[^1]);
+            return builders[^1];
         }
 
-        /// <summary>A whole track chunk, already cut to size, placed by <paramref name="transform"/>.</summary>
+        public void Add(Vector3 at, Action<MeshBuilder> build) => build(BuilderAt(at));
+
+        /// <summary>A track's mesh, placed by <paramref name="transform"/>, each triangle into the tile of its middle.</summary>
         public void AddWhole(TrackMeshData chunk, Matrix4x4 transform)
         {
             var positions = chunk.Positions.Select(p => Vector3.Transform(p, transform)).ToArray();
             var normals = chunk.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, transform))).ToArray();
-            whole.Add(new Mesh(positions, normals, chunk.Indices, colors: chunk.Colors, name: $"{name}_road_{whole.Count + 1}").Freeze());
-        }
-
-        private readonly List<Mesh> whole = new();
-
-        /// <summary>A part that is in view wherever the camera is, in a mesh of its own.</summary>
-        public void AddAlwaysShown(Action<MeshBuilder> build)
-        {
-            var b = new MeshBuilder();
-            build(b);
-            whole.Add(b.ToMesh($"{name}_{whole.Count + 1}").Freeze());
+            var copied = new Dictionary<(MeshBuilder, int), int>();
+            var ix = chunk.Indices;
+            for (int t = 0; t + 2 < ix.Length; t += 3)
+            {
+                var b = BuilderAt((positions[ix[t]] + positions[ix[t + 1]] + positions[ix[t + 2]]) / 3f);
+                int Copy(int v)
+                {
+                    if (copied.TryGetValue((b, v), out int at)) return at;
+                    b.Color = chunk.Colors[v];
+                    return copied[(b, v)] = b.AddVertex(positions[v], normals[v]);
+                }
+                b.AddTriangle(Copy(ix[t]), Copy(ix[t + 1]), Copy(ix[t + 2]));
+            }
         }
 
         public IReadOnlyList<Mesh> Finish()
         {
-            var meshes = new List<Mesh>(whole);
+            var meshes = new List<Mesh>();
             foreach (var ((x, z), builders) in tiles.OrderBy(t => t.Key))
                 for (int i = 0; i < builders.Count; i++)
                     if (builders[i].VertexCount > 0) meshes.Add(builders[i].ToMesh($"{name}_{x}_{z}_{i}").Freeze());

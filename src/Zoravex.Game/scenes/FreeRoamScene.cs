@@ -51,7 +51,7 @@ public static class FreeRoamScene
         var root = scene.Create(SceneNames.LevelsGround);
         BuildWorld(scene, root, ground);
         m.CarStartPosition = BuildSpawns(scene, root, ground);
-        BuildCoins(scene, root, ground);
+        BuildCoins(scene, root, ground, parts.Core.Lives.carcamera);
         BuildFuelCans(scene, root, ground);
         BuildZones(scene, root, ground);
 
@@ -118,10 +118,10 @@ public static class FreeRoamScene
     }
 
     /// <summary>Each group holds one slot per coin and each slot its coin (a tagged trigger) whose look spins.</summary>
-    private static void BuildCoins(Scene scene, SceneObject root, GroundGeometry ground)
+    private static void BuildCoins(Scene scene, SceneObject root, GroundGeometry ground, SceneObject viewer)
     {
         var coins = scene.Create("Coins", root);
-        coins.AddComponent(new CoinSpin());
+        coins.AddComponent(new CoinSpin { Viewer = viewer });
         for (int g = 0; g < ground.CoinGroups.Count; g++)
         {
             var group = scene.Create($"CoinGroup_{g + 1}", coins);
@@ -172,7 +172,7 @@ internal static class PickupLooks
 {
     public static readonly Mesh Coin = new MeshBuilder { Color = new Color(250, 200, 40) }
         .Place(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f))
-        .AddCylinder(0.55f, 0.14f, 14).ToMesh("Coin").Freeze();
+        .AddCylinder(0.55f, 0.14f, 10).ToMesh("Coin").Freeze();
 
     /// <summary>Coins glow a little, so they read against the grass and in the shade.</summary>
     public static readonly Material CoinMaterial = new() { Name = "Coin", Color = Color.White, Emission = new Color(90, 60, 0) };
@@ -191,26 +191,38 @@ internal static class PickupLooks
     }
 }
 
-/// <summary>Turns every shown coin's look about its upright axis, a turn every two seconds.</summary>
+/// <summary>Turns every coin's look about its upright axis, a turn every two seconds, and draws only the coins near
+/// enough to the camera to be told apart (the rest are specks in the haze).</summary>
 public sealed class CoinSpin : Behaviour
 {
     public const float DegreesPerSecond = 180f;
+    /// <summary>Coins farther than this from the camera are not drawn, metres.</summary>
+    public const float DrawDistance = 160f;
 
-    private readonly List<SceneObject> looks = new();
+    /// <summary>The camera the coins are seen from; without one every coin is drawn.</summary>
+    public SceneObject? Viewer;
+
+    private readonly List<MeshRenderer> looks = new();
     private float angle;
 
     protected override void Start()
     {
         foreach (var group in Object.Children)
             foreach (var slot in group.Children)
-                if (slot.ChildCount > 0 && slot.GetChild(0).FindChild("Look") is { } look) looks.Add(look);
+                if (slot.ChildCount > 0 && slot.GetChild(0).FindChild("Look")?.GetComponent<MeshRenderer>() is { } look) looks.Add(look);
     }
 
     protected override void Update()
     {
         angle = (angle + DegreesPerSecond * Time.DeltaTime) % 360f;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        var eye = Viewer?.Position;
         foreach (var look in looks)
-            if (look.ActiveInHierarchy) look.LocalRotation = turn;
+        {
+            var obj = look.Object;
+            bool near = eye is not { } at || Vector3.DistanceSquared(at, obj.Position) < DrawDistance * DrawDistance;
+            if (look.Enabled != near) look.Enabled = near;
+            if (near && obj.ActiveInHierarchy) obj.LocalRotation = turn;
+        }
     }
 }
