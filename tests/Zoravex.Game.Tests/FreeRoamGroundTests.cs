@@ -237,6 +237,21 @@ public class FreeRoamGroundTests
         Assert.Equal(CarFreemode.NormalDownForce, game.Controller.DownForce);
     }
 
+    [Theory]
+    [InlineData(100f, 1f)]
+    [InlineData(50f, 0.5f)]
+    [InlineData(0f, 0f)]
+    public void The_boost_gauge_shows_the_car_s_boost_tank(float tank, float fill)
+    {
+        var game = Driving();
+        game.PlaceCar(FreeRoamTestGame.OpenField);
+        game.Controller.BoostTank = tank;
+
+        game.RunFrames(1);
+
+        Assert.Equal(fill, game.Find("nosfill").RequireComponent<Image>().FillAmount, 2);
+    }
+
     // ---- the camera ----
 
     [Fact]

@@ -71,7 +71,7 @@ internal static class FreeRoamSceneUi
     /// <summary>The pause screen grows a row: a full tank for a video, or the mark that the tank is full.</summary>
     private static void BuildPauseRefill(SceneObject pause, JBGameManagerFm m)
     {
-        var box = pause.FindChild("Box")!.RequireComponent<Panel>().Centered(520, 560);
+        var box = pause.FindChild("Box")!.RequireComponent<Panel>().Centered(520, 530);
         var refill = Button(box, "PauseFuelButton", "\u25B6 FULL TANK (VIDEO)", Orange, 60, 390, 400, 76, () => m.Gameplay_Buttons("wvtogetfuelps"), 28);
         var caption = Text(box, "PauseFuelCaption", "Top up the tank for a short video", 20, Caption, 0, 474, 520, 28, TextAlign.Center);
         var full = box.AddChild("full100", new Panel { Color = Green, CornerRadius = 16, BlocksPointer = false }).SetRect(60, 390, 400, 76);
