@@ -155,14 +155,18 @@ public sealed record GroundDescription
                 && float.IsFinite(s.Lift), $"{what} is placed at a number that is not finite.");
             Require(s.Road != null || Inside(s.X, s.Z), $"{what} at ({s.X}, {s.Z}) is outside the field.");
         }
-        foreach (var pad in Pads) Require(Positive(pad.Width) && Positive(pad.Length) && Inside(pad.X, pad.Z), $"a pad at ({pad.X}, {pad.Z}) is empty or outside the field.");
+        static bool Finite(params float[] values) => values.All(float.IsFinite);
+        foreach (var pad in Pads)
+            Require(Positive(pad.Width) && Positive(pad.Length) && Inside(pad.X, pad.Z) && Finite(pad.Heading), $"a pad at ({pad.X}, {pad.Z}) is empty or outside the field.");
         foreach (var ramp in Ramps)
-            Require(Positive(ramp.Length) && Positive(ramp.Height) && Positive(ramp.Width) && ramp.Height < ramp.Length && Inside(ramp.X, ramp.Z),
+            Require(Positive(ramp.Length) && Positive(ramp.Height) && Positive(ramp.Width) && ramp.Height < ramp.Length && Inside(ramp.X, ramp.Z)
+                && Finite(ramp.Heading),
                 $"the ramp at ({ramp.X}, {ramp.Z}) needs a positive length, height and width, a height under its length, and a place on the field.");
         foreach (var block in Blocks)
-            Require(Positive(block.Width) && Positive(block.Height) && Positive(block.Length), $"the block at ({block.X}, {block.Z}) needs a positive size.");
+            Require(Positive(block.Width) && Positive(block.Height) && Positive(block.Length) && Finite(block.X, block.Z, block.Heading),
+                $"the block at ({block.X}, {block.Z}) needs a positive size and a place.");
         foreach (var wall in Walls)
-            Require(wall.From is { Length: 2 } && wall.To is { Length: 2 } && Positive(wall.Height) && Positive(wall.Thickness)
+            Require(wall.From is { Length: 2 } && wall.To is { Length: 2 } && Finite(wall.From) && Finite(wall.To) && Positive(wall.Height) && Positive(wall.Thickness)
                 && (wall.From[0] != wall.To[0] || wall.From[1] != wall.To[1]), "a wall needs two different points [x, z], a height and a thickness.");
         Require(Spawns.Count > 0, "the ground has no spawn points.");
         for (int i = 0; i < Spawns.Count; i++) Spot(Spawns[i], $"spawn point {i}");
@@ -174,7 +178,8 @@ public sealed record GroundDescription
         }
         for (int i = 0; i < FuelCans.Count; i++) Spot(FuelCans[i], $"fuel can {i}");
         foreach (var zone in Zones)
-            Require(Positive(zone.Width) && Positive(zone.Height) && Positive(zone.Length) && float.IsFinite(zone.Y), $"the zone at ({zone.X}, {zone.Z}) needs a positive size.");
+            Require(Positive(zone.Width) && Positive(zone.Height) && Positive(zone.Length) && Finite(zone.X, zone.Y, zone.Z, zone.Heading),
+                $"the zone at ({zone.X}, {zone.Z}) needs a positive size and a place.");
         Require(Scenery.Trees is >= 0 and <= 2000 && Scenery.Buildings is >= 0 and <= 500 && Scenery.Band >= 0f, "the scenery counts are out of range.");
         for (int i = 0; i < Tour.Count; i++)
         {
