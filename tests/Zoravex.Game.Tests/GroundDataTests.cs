@@ -72,6 +72,37 @@ public class GroundDataTests
         Assert.True(onTour >= 40, $"the tour passes only {onTour} coins");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void Flat_out_over_the_runway_s_kicker_the_car_floats_through_the_zero_gravity_zone_collects_its_coins_and_lands(int car)
+    {
+        var game = FreeRoamTestGame.Start(car: car, ground: GameContent.Shipped.Ground);
+        game.ReachDriving();
+        game.Car.RequireComponent<Vehicles.PlayerCarInput>().Enabled = false;
+        game.PlaceCar(new Vector3(200, GroundGeometry.RideHeight, 20), heading: 180);
+        var zone = Shipped.Zones.Single(z => z.Kind == GroundZoneKind.Gol).Box;
+        float highest = 0f;
+        bool floated = false;
+
+        float zoneEnd = zone.Placement.Position.Z + zone.Size.Z / 2f;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            game.Controller.ThrottleInput = game.Car.Position.Z < zoneEnd ? 1f : 0f;
+            game.RunFrames(1);
+            highest = MathF.Max(highest, game.Car.Position.Y);
+            floated |= game.Game.Physics.Gravity == Vector3.Zero;
+        }
+
+        Assert.True(floated, "the car never entered the zone");
+        Assert.True(highest > zone.Size.Y / 5f, $"the car rose only to {highest:F1} m");
+        Assert.True(game.Car.Position.Z > zoneEnd + 20f, "the car did not come out of the zone's far end");
+        Assert.True(game.Controller.AnyWheelGrounded, "the car has not landed");
+        Assert.Equal(SceneManager.StartGravity, game.Game.Physics.Gravity);
+        Assert.Equal(5 * Gameplay.JBGameManagerFm.CoinValue, game.Manager.CoinsInt);
+    }
+
     [Fact]
     public void The_scene_lays_the_coins_out_as_groups_of_slots_each_holding_its_coin_and_tags_walls_and_zones()
     {

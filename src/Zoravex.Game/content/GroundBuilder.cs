@@ -199,7 +199,7 @@ public static class GroundBuilder
                 at = (start.Position + Vector3.Transform(-Vector3.UnitZ, start.Rotation) * i * group.Spacing, start.Rotation);
             }
             var up = Vector3.Transform(Vector3.UnitY, at.Rotation);
-            coins.Add(new Placement(at.Position + up * GroundGeometry.CoinHeight, at.Rotation));
+            coins.Add(new Placement(at.Position + up * (GroundGeometry.CoinHeight + i * group.Rise), at.Rotation));
         }
         return coins;
     }

@@ -43,8 +43,9 @@ public enum GroundBlockLook { Concrete, Container, Barrier, Building }
 public sealed record GroundWall(float[] From, float[] To, float Height = 2f, float Thickness = 0.8f);
 
 /// <summary>A row of <see cref="Count"/> coins starting at <see cref="Start"/>, one every <see cref="Spacing"/> metres
-/// along the spot's heading (along the road for a road spot), collected and put back as one group.</summary>
-public sealed record GroundCoinGroup(GroundSpot Start, int Count = 5, float Spacing = 5f);
+/// along the spot's heading (along the road for a road spot), each <see cref="Rise"/> metres higher than the one before
+/// (so a row can follow a car's flight), collected and put back as one group.</summary>
+public sealed record GroundCoinGroup(GroundSpot Start, int Count = 5, float Spacing = 5f, float Rise = 0f);
 
 public enum GroundZoneKind { Gol, GolMain }
 
@@ -174,7 +175,8 @@ public sealed record GroundDescription
         {
             var group = CoinGroups[i];
             Spot(group.Start, $"coin group {i}");
-            Require(group.Count is >= 1 and <= 50 && Positive(group.Spacing), $"coin group {i} needs 1 to 50 coins and a positive spacing.");
+            Require(group.Count is >= 1 and <= 50 && Positive(group.Spacing) && float.IsFinite(group.Rise),
+                $"coin group {i} needs 1 to 50 coins, a positive spacing and a finite rise.");
         }
         for (int i = 0; i < FuelCans.Count; i++) Spot(FuelCans[i], $"fuel can {i}");
         foreach (var zone in Zones)
