@@ -14,6 +14,11 @@ namespace Zoravex.Game;
 /// </summary>
 public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
 {
+    /// <summary>The stunt levels, or null when their file cannot be read (the stunt scene then says so and goes back
+    /// to the menu).</summary>
+    public StuntLevelSet? StuntLevels { get; init; }
+
+
     private static readonly Lazy<GameContent> shipped = new(() => Load(null, _ => { }));
 
     /// <summary>The shipped files alone, without any data folder's overrides; loaded on first use.</summary>
@@ -29,7 +34,11 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
         ModeTable.Shipped,
         ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, log),
         MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
-        AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log));
+        AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log))
+    {
+        // Without the file the stunt scene says so when it is played.
+        StuntLevels = File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, log) : null,
+    };
 }
 
 /// <summary>How one running game differs from the game as shipped: where its events go, what the command line chose,
@@ -60,6 +69,7 @@ public static class GameComposition
         (SceneNames.MainMenu, MenuScene.Build),
         (SceneNames.Levels, ClassicScene.Build),
         (SceneNames.LevelsMaster, ClassicScene.Build),
+        (SceneNames.Stunt, StuntScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
     ];

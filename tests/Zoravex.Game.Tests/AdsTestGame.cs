@@ -51,7 +51,8 @@ internal sealed class AdsTestGame
         return AdsBoot.AddTo(game.Scene);
     }
 
-    /// <summary>Puts a live stand-in menu, racing, stunt and free-roam screen into the scene and the handles.</summary>
+    /// <summary>Puts a live stand-in menu, racing and free-roam screen into the scene and the handles (the stunt
+    /// rewards are tested on a real stunt level).</summary>
     public void AddScreens() => AddScreens(Game);
 
     public static void AddScreens(GameRuntime game)
@@ -60,7 +61,6 @@ internal sealed class AdsTestGame
         RewardScreen Add(string kind) => game.Scene.Create(kind).AddComponent(new RewardScreen { Kind = kind });
         shared.Mainmenu.instance = Add("menu");
         shared.GameManagerRacing.instance = Add("racing");
-        shared.GameManagerStunt.instance = Add("stunt");
         shared.JBGameManagerFm.instance = Add("freeroam");
     }
 

@@ -75,12 +75,14 @@ public class MenuTests
     [Theory]
     [InlineData(1, "Levels")]
     [InlineData(3, "LevelsMaster")]
+    [InlineData(7, "Stunt")]
     public void AnOpenLevelLoadsTheModesSceneFourSecondsAfterPlay(int button, string scene)
     {
         var game = MenuTestGame.Start(setUp: p =>
         {
             p.SetInt(PrefsKeys.Levels, 2);
             p.SetInt(PrefsKeys.LevelsMaster, 2);
+            p.SetInt(PrefsKeys.LevelsStunt, 2);
         });
         game.ToModeSelection();
         game.Press($"ModeButton_{button}");
@@ -118,7 +120,6 @@ public class MenuTests
     [Theory]
     [InlineData(5)]
     [InlineData(6)]
-    [InlineData(7)]
     public void AModeWhoseSceneIsNotInTheGameCannotBeChosen(int button)
     {
         var game = MenuTestGame.Start();

@@ -47,6 +47,8 @@ public sealed class LevelFlow : Behaviour
     public LevelFamilyState State = null!;
 
     private SharedState shared = null!;
+    // The screen a pause goes back to: the drive, or an opening that may be paused.
+    private LevelScreen pausedFrom = LevelScreen.Driving;
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
 
@@ -63,7 +65,7 @@ public sealed class LevelFlow : Behaviour
         var input = Game.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.Start)) return;
         if (AdLayer.HoldsKeys(Game)) return;
-        if (Screen == LevelScreen.Driving) Pause();
+        if (Screen == LevelScreen.Driving || (Screen == LevelScreen.Opening && Rules.PausesDuringOpening)) Pause();
         else if (Screen == LevelScreen.Paused) Resume();
     }
 
@@ -76,17 +78,21 @@ public sealed class LevelFlow : Behaviour
         Screen = LevelScreen.Opening;
     }
 
-    /// <summary>The player takes over: the driving HUD shows.</summary>
+    /// <summary>The player takes over: the driving HUD shows, unless a screen that hides it is up (a countdown that
+    /// reaches "GO" while the game is paused leaves the HUD to the resume).</summary>
     public void BeginDriving()
     {
+        if (Screen is LevelScreen.Paused) pausedFrom = LevelScreen.Driving;
+        if (Screen is not (LevelScreen.Loading or LevelScreen.Opening or LevelScreen.Driving)) return;
         Gamepaly_panel.SetActive(true);
-        if (Screen is LevelScreen.Loading or LevelScreen.Opening) Screen = LevelScreen.Driving;
+        Screen = LevelScreen.Driving;
     }
 
     // ---- pause ----
 
     public void Pause()
     {
+        if (Screen != LevelScreen.Paused) pausedFrom = Screen == LevelScreen.Opening ? LevelScreen.Opening : LevelScreen.Driving;
         if (Rules.PauseHidesOpening) wastedobj.SetActive(false);
         Gamepaly_panel.SetActive(false);
         Pause_panel.SetActive(true);
@@ -97,10 +103,16 @@ public sealed class LevelFlow : Behaviour
         AdCalls.OverDrive.Make(Ads);
     }
 
+    /// <summary>Back to where the pause came from: the drive, or the opening, whose camera comes back if the pause
+    /// hid it.</summary>
     public void Resume()
     {
         Time.TimeScale = 1f;
-        if (Screen == LevelScreen.Paused) Screen = LevelScreen.Driving;
+        if (Screen == LevelScreen.Paused)
+        {
+            Screen = pausedFrom;
+            if (Screen == LevelScreen.Opening && Rules.PauseHidesOpening) startCamObj.SetActive(true);
+        }
         Invoke(nameof(Resumep2), 0.2f);
         AdCalls.BackToDrive.Make(Ads);
         LogEvent(Rules.ResumeEvent);
@@ -112,11 +124,12 @@ public sealed class LevelFlow : Behaviour
         if (Screen is LevelScreen.Paused or LevelScreen.Failed or LevelScreen.Offer) Time.TimeScale = 0f;
     }
 
-    /// <summary>The HUD comes back after a resume, unless the player paused again meanwhile.</summary>
+    /// <summary>The pause screen goes after a resume and the HUD comes back to a drive, unless the player paused
+    /// again meanwhile.</summary>
     public void Resumep2()
     {
-        if (Screen != LevelScreen.Driving) return;
-        Gamepaly_panel.SetActive(true);
+        if (Screen is not (LevelScreen.Driving or LevelScreen.Opening)) return;
+        if (Screen == LevelScreen.Driving) Gamepaly_panel.SetActive(true);
         Pause_panel.SetActive(false);
     }
 
