@@ -10,7 +10,7 @@ namespace Zoravex.Game.Scenes;
 /// (the physics body never moves with them), the stunt car script and the next-section attitude assist. Also makes
 /// the coin pick-up effect the car script copies.
 /// </summary>
-internal static class StuntCarBody
+public static class StuntCarBody
 {
     /// <summary>Length of a flip clip, game seconds.</summary>
     public const float FlipSeconds = 1.2f;
