@@ -87,7 +87,8 @@ public class StuntCoinTests
     [Fact]
     public void Level_3_with_four_coins_pays_3000_and_the_double_cash_video_makes_it_6000_in_all()
     {
-        var game = Driving(3, p => p.SetInt(PrefsKeys.TotalCoins, 500));
+        var game = StuntTestGame.Start(3, setUp: p => p.SetInt(PrefsKeys.TotalCoins, 500), ads: true);
+        game.ReachGo();
         foreach (var coin in game.Track.Coins.Take(4).ToList()) game.TakeCoin(coin);
 
         game.Complete();
@@ -97,6 +98,7 @@ public class StuntCoinTests
         Assert.Equal(3500, game.Prefs(PrefsKeys.TotalCoins));
         Assert.Equal($"COIN CASH \u00B7 4 OF {game.Track.Coins.Count} COINS", game.Text("RewardCaption"));
 
+        game.CloseFullScreenAd();
         game.Press("DoubleCashButton");
         Assert.True(game.Shared.GameManagerStunt.isDouble);
         game.WatchVideo();

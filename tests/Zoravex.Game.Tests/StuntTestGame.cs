@@ -12,8 +12,9 @@ using Zoravex.Vehicles;
 namespace Zoravex.Game.Tests;
 
 /// <summary>
-/// A headless game playing a stunt level: frames of exactly one physics step, an in-memory store, a stand-in main
-/// menu for "home", "next" and the skip, and the ad objects the boot scene would have made. Levels come from
+/// A headless game playing a stunt level: frames of exactly one physics step, an in-memory store and a stand-in main
+/// menu for "home", "next" and the skip. With <c>ads</c> it also has the ad objects the boot scene would have made,
+/// with ads that always load and play; without, the ad calls are only counted. Levels come from
 /// <see cref="TestLevels"/> unless a test brings its own.
 /// </summary>
 internal sealed class StuntTestGame
@@ -69,12 +70,12 @@ internal sealed class StuntTestGame
     /// <summary>Starts "Stunt" at <paramref name="level"/> with car <paramref name="car"/>, after
     /// <paramref name="setUp"/> has written to the store; runs the first frame.</summary>
     public static StuntTestGame Start(int level, int car = 0, Action<PrefsStore>? setUp = null, LaunchChoices? choices = null,
-        StuntLevelSet? levels = null, int mode = GameModes.Stunt)
+        StuntLevelSet? levels = null, int mode = GameModes.Stunt, bool ads = false)
     {
         var log = new List<string>();
         var host = HeadlessHost.Create(seed: 5, frameSeconds: FrameSeconds, log: log);
         var game = host.Game;
-        TestComposition.Compose(game, choices: choices, stunt: levels, scenes: new Dictionary<string, Action<Scene>>
+        TestComposition.Compose(game, ads: AdsTestGame.Quick, choices: choices, stunt: levels, scenes: new Dictionary<string, Action<Scene>>
         {
             [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
             [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
@@ -84,7 +85,8 @@ internal sealed class StuntTestGame
         var selection = SharedState.Of(game).Mainmenu;
         selection.lvlnumber = level;
         selection.OnDisplayCar = car;
-        GameComposition.Start(game, SceneNames.Stunt);
+        if (ads) GameComposition.Start(game, SceneNames.Stunt);
+        else game.Start(SceneNames.Stunt);
         host.RunFrames(1);
         return new StuntTestGame(host, log);
     }
@@ -168,8 +170,23 @@ internal sealed class StuntTestGame
         RunUntil(() => Shows("Levelcomplete_panel"), "the complete screen", 8 * 50);
     }
 
-    /// <summary>The reward dispatch after a completed video.</summary>
-    public void WatchVideo() => Shared.GoogleAdMobController.Instance.GiveRewardHere();
+    /// <summary>Closes the full-screen ad that is up, if one is, as a player would with Esc.</summary>
+    public void CloseFullScreenAd()
+    {
+        if (!PrimaryAdNetwork.Of(Game).ShowsFullScreenAd) return;
+        Host.Input.SetKey(Key.Escape, true);
+        RunFrames(1);
+        Host.Input.ReleaseAll();
+        RunFrames(1);
+        Assert.False(PrimaryAdNetwork.Of(Game).ShowsFullScreenAd);
+    }
+
+    /// <summary>Watches the rewarded video a button asked for to its end, when the dispatch grants the reward.</summary>
+    public void WatchVideo()
+    {
+        var state = Shared.GameManagerStunt;
+        RunUntil(() => !state.isRespawn && !state.isSkip && !state.isDouble, "the end of the video", 20 * 50);
+    }
 
     public int Prefs(string key) => Game.Prefs.GetInt(key);
 }
