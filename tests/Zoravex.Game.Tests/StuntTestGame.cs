@@ -59,7 +59,7 @@ internal sealed class StuntTestGame
             new Chicane(60f, 6f) { Stunt = StuntTags.ZigZag }, new Straight(60f), new Loop(10f), new Straight(90f),
         ],
         Checkpoints = [50f],
-        Coins = [new CoinRow(20f, 5, 4f), new CoinRow(140f, 4, 5f, 3f)],
+        Coins = [new CoinRow(20f, 5, 4f), new CoinRow(155f, 4, 5f, 3f)],
         NextSections = [new TrackSpot(75f)],
         CameraViews = [new CameraView(40f), new CameraView(100f, -20f, 10f), new CameraView(220f), new CameraView(300f, 18f, 8f)],
     };

@@ -20,6 +20,8 @@ public sealed class StuntAutopilot : Behaviour
     private const float EdgeMargin = 1.6f;
     /// <summary>The line moves over in this many metres before a row of coins and back in this many after it.</summary>
     private const float MoveOver = 25f, MoveBack = 20f;
+    /// <summary>After a loop, a corkscrew or a landing the line may move over again within this many metres.</summary>
+    private const float MoveOffAfter = 10f;
     /// <summary>The line is over at the row from this far before its first coin to this far after its last: the
     /// driver aims some way ahead, so it would otherwise arrive late and leave early.</summary>
     private const float HoldBefore = 8f, HoldAfter = 20f;
@@ -82,8 +84,8 @@ public sealed class StuntAutopilot : Behaviour
         foreach (var span in track.Pieces)
         {
             if (span.Piece is not (Loop or Corkscrew or Gap)) continue;
-            float outside = at < span.Start ? span.Start - at : at > span.End ? at - span.End : 0f;
-            clear = MathF.Min(clear, outside / MoveBack);
+            float outside = at < span.Start ? (span.Start - at) / MoveBack : at > span.End ? (at - span.End) / MoveOffAfter : 0f;
+            clear = MathF.Min(clear, outside);
         }
         if (clear <= 0f) return 0f;
         float best = 0f, weight = 0f;
