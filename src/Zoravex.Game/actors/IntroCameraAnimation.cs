@@ -99,7 +99,7 @@ public sealed class IntroCameraAnimation : Behaviour
     public void depthSettings()
     {
         HandedOver = true;
-        Flow.BeginDriving();
+        Flow.ShowHudBeforeDriving();
         _carMainCamera.Enabled = true;
         _localSprite.Enabled = false;
         _targetObjects[3].SetActive(true);

@@ -97,17 +97,18 @@ public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoReward
     {
         LevelCompleteParticles[Level - 1].SetActive(true);
         carcammainobj.SetActive(false);
-        Flow.Finish();
+        Core.Finish();
     }
 
-    /// <summary>The complete screen with three stars; the level opens the next one and its coins are paid, once.</summary>
+    /// <summary>The complete screen with three stars; the level opens the next one, its time and stars go into the
+    /// level's records and its coins are paid, once.</summary>
     public void LevelCompletedFun()
     {
         if (completed) return;
         completed = true;
         Flow.Complete();
         Core.starstogive = 3;
-        Core.RecordFinished();
+        Core.RecordCompletion();
         levelcompleterewardtext.Text = WholeNumberText.Of(Levelcoins);
         if (CoinTally != null) CoinTally.Text = $"COIN CASH \u00B7 {CoinsTaken} OF {CoinsPlaced} COINS";
         Core.PayCoins(Levelcoins);

@@ -51,7 +51,7 @@ internal static class ClassicSceneUi
 
     private static void BuildComplete(SceneObject canvas, JBGameManager m, LevelCommands commands)
     {
-        var screen = LevelCompleteUi.Build(canvas, m.Core.Flow, commands, "CASH EARNED");
+        var screen = LevelCompleteUi.Build(canvas, m.Core, commands, "CASH EARNED");
         m.levelcompleterewardtext = screen.Reward;
         m.completethingstohide.Add(screen.DoubleCash);
     }

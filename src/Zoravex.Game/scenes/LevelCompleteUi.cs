@@ -9,15 +9,16 @@ namespace Zoravex.Game.Scenes;
 internal sealed record LevelCompleteScreen(SceneObject Panel, Label Caption, Label Reward, SceneObject DoubleCash);
 
 /// <summary>
-/// The level-complete screen every family shows: three star slots that light one by one, the cash the level paid
-/// under a caption of the family's own, the double-cash video button, and the next, restart and menu buttons.
+/// The level-complete screen every family shows: three star slots that light one by one, the time against the
+/// level's best, the cash the level paid under a caption of the family's own, the double-cash video button, and the
+/// next, restart and menu buttons.
 /// </summary>
 internal static class LevelCompleteUi
 {
-    public static LevelCompleteScreen Build(SceneObject canvas, LevelFlow flow, LevelCommands commands, string rewardCaption)
+    public static LevelCompleteScreen Build(SceneObject canvas, LevelCore core, LevelCommands commands, string rewardCaption)
     {
         var (panel, box) = Dialog(canvas, "Levelcomplete_panel", "LEVEL COMPLETE", Gold, 640, 560);
-        flow.Levelcomplete_panel = panel;
+        core.Flow.Levelcomplete_panel = panel;
         var stars = panel.AddComponent(new starFxController { delay = 0.4f });
         for (int i = 0; i < 3; i++)
         {
@@ -28,8 +29,9 @@ internal static class LevelCompleteUi
             star.Object.SetActive(false);
             stars.starFX.Add(star.Object);
         }
-        var caption = Text(box, "RewardCaption", rewardCaption, 22, Caption, 0, 206, 640, 28, TextAlign.Center);
-        var reward = Text(box, "levelcompleterewardtext", "0", 56, Gold, 0, 234, 640, 62, TextAlign.Center);
+        LevelSceneUi.RecordLine(box, core, 196, 640);
+        var caption = Text(box, "RewardCaption", rewardCaption, 22, Caption, 0, 226, 640, 28, TextAlign.Center);
+        var reward = Text(box, "levelcompleterewardtext", "0", 52, Gold, 0, 250, 640, 56, TextAlign.Center);
         var doubleCash = Button(box, "DoubleCashButton", "\u25B6 DOUBLE CASH (VIDEO)", Orange, 100, 306, 440, 72,
             () => commands.Gameplay_Buttons("wvdblereward"));
         LevelSceneUi.CompleteButtons(box, commands, 390);

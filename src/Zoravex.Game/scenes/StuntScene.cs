@@ -55,6 +55,7 @@ public static class StuntScene
         chase.Enabled = false;
         var countdown = CountdownUi.Build<GOAnimationStunt>(scene, m.Core.Opening, chase);
         m.Core.Flow.startCamObj = BuildIntro(scene, m, selection, level, chase, countdown.Object);
+        m.Core.Flow.Progress = () => ClassicScene.Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
         if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new StuntAutopilot { Level = level });
     }
 

@@ -25,7 +25,7 @@ internal static class StuntSceneUi
         var boost = Gauge(boostBox, "nosfill", new Color(140, 92, 246), 18, 28, 234, 16);
         hud.Object.AddComponent(new NosManager { nosfill = boost, Core = parts.Core });
 
-        var screen = LevelCompleteUi.Build(parts.Canvases.Panels, parts.Core.Flow, commands, "COIN CASH");
+        var screen = LevelCompleteUi.Build(parts.Canvases.Panels, parts.Core, commands, "COIN CASH");
         m.levelcompleterewardtext = screen.Reward;
         m.completethingstohide.Add(screen.DoubleCash);
         m.CoinTally = screen.Caption;

@@ -42,6 +42,11 @@ public sealed class LevelFlow : Behaviour
     /// <summary>An overlay hidden on pause, failure and back-on-track.</summary>
     public SceneObject wastedobj = null!;
     public SceneObject startCamObj = null!;
+    /// <summary>The failed screen's message, chosen by how far the player got.</summary>
+    public Label? FailMessage;
+    /// <summary>How far along the level the player got, 0 (the start) to 1 (the finish); null where a level has no
+    /// course to measure.</summary>
+    public Func<float>? Progress;
 
     public LevelRules Rules = LevelRules.Classic;
     public LevelFamilyState State = null!;
@@ -49,8 +54,15 @@ public sealed class LevelFlow : Behaviour
     private SharedState shared = null!;
     // The screen a pause goes back to: the drive, or an opening that may be paused.
     private LevelScreen pausedFrom = LevelScreen.Driving;
+    // The HUD is up before the player takes over; the opening camera has handed over its view.
+    private bool hudBeforeDriving;
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
+
+    /// <summary>Game seconds from the hand-over to the finish (to now, before the finish); pauses do not count.</summary>
+    public float DriveSeconds => (float)((finishedAt ?? Time.GameTime) - (drivingSince ?? Time.GameTime));
+
+    private double? drivingSince, finishedAt;
 
     private GoogleAdMobController Ads => shared.GoogleAdMobController.Instance;
 
@@ -59,14 +71,19 @@ public sealed class LevelFlow : Behaviour
     protected override void Update() => PauseKeys();
 
     /// <summary>Esc (or the gamepad's Start) pauses while driving and resumes from the pause screen; over an offer,
-    /// a failed or a finished level they do nothing.</summary>
+    /// a failed or a finished level they do nothing. R (or the gamepad's North) starts the level again at once while
+    /// driving, paused or failed.</summary>
     private void PauseKeys()
     {
         var input = Game.Input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.Start)) return;
+        bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start);
+        bool restartKey = input.GetKeyDown(Key.R) || input.GetButtonDown(GamepadButton.North);
+        if (!pauseKey && !restartKey) return;
         if (AdLayer.HoldsKeys(Game)) return;
-        if (Screen == LevelScreen.Driving || (Screen == LevelScreen.Opening && Rules.PausesDuringOpening)) Pause();
-        else if (Screen == LevelScreen.Paused) Resume();
+        bool mayPause = Screen == LevelScreen.Driving || (Screen == LevelScreen.Opening && Rules.PausesDuringOpening);
+        if (restartKey && Screen is LevelScreen.Driving or LevelScreen.Paused or LevelScreen.Failed) Restart();
+        else if (pauseKey && mayPause) Pause();
+        else if (pauseKey && Screen == LevelScreen.Paused) Resume();
     }
 
     // ---- opening ----
@@ -78,14 +95,29 @@ public sealed class LevelFlow : Behaviour
         Screen = LevelScreen.Opening;
     }
 
-    /// <summary>The player takes over: the driving HUD shows, unless a screen that hides it is up (a countdown that
-    /// reaches "GO" while the game is paused leaves the HUD to the resume).</summary>
+    /// <summary>The player takes over: the driving HUD shows and the drive's clock starts. A countdown that reaches
+    /// "GO" while the game is paused leaves the HUD to the resume, which then goes back to the drive.</summary>
     public void BeginDriving()
     {
-        if (Screen is LevelScreen.Paused) pausedFrom = LevelScreen.Driving;
-        if (Screen is not (LevelScreen.Loading or LevelScreen.Opening or LevelScreen.Driving)) return;
+        if (Screen == LevelScreen.Paused)
+        {
+            if (pausedFrom != LevelScreen.Opening) return;
+            pausedFrom = LevelScreen.Driving;
+            drivingSince = Time.GameTime;
+            return;
+        }
         Gamepaly_panel.SetActive(true);
+        if (Screen is not (LevelScreen.Loading or LevelScreen.Opening)) return;
         Screen = LevelScreen.Driving;
+        drivingSince = Time.GameTime;
+    }
+
+    /// <summary>The driving HUD shows while the opening still runs (the countdown after a fly-through), so the level can
+    /// be paused from it; the player takes over later.</summary>
+    public void ShowHudBeforeDriving()
+    {
+        Gamepaly_panel.SetActive(true);
+        hudBeforeDriving = true;
     }
 
     // ---- pause ----
@@ -111,7 +143,7 @@ public sealed class LevelFlow : Behaviour
         if (Screen == LevelScreen.Paused)
         {
             Screen = pausedFrom;
-            if (Screen == LevelScreen.Opening && Rules.PauseHidesOpening) startCamObj.SetActive(true);
+            if (Screen == LevelScreen.Opening && Rules.PauseHidesOpening && !hudBeforeDriving) startCamObj.SetActive(true);
         }
         Invoke(nameof(Resumep2), 0.2f);
         AdCalls.BackToDrive.Make(Ads);
@@ -129,7 +161,7 @@ public sealed class LevelFlow : Behaviour
     public void Resumep2()
     {
         if (Screen is not (LevelScreen.Driving or LevelScreen.Opening)) return;
-        if (Screen == LevelScreen.Driving) Gamepaly_panel.SetActive(true);
+        if (Screen == LevelScreen.Driving || hudBeforeDriving) Gamepaly_panel.SetActive(true);
         Pause_panel.SetActive(false);
     }
 
@@ -166,6 +198,7 @@ public sealed class LevelFlow : Behaviour
 
     public void Fail()
     {
+        if (FailMessage != null && Progress != null) FailMessage.Text = FailText(Progress());
         if (Rules.FailureHidesOverlay) wastedobj.SetActive(false);
         Levelfail_panel.SetActive(true);
         Gamepaly_panel.SetActive(false);
@@ -179,6 +212,7 @@ public sealed class LevelFlow : Behaviour
     {
         Gamepaly_panel.SetActive(false);
         Screen = LevelScreen.Finished;
+        finishedAt ??= Time.GameTime;
     }
 
     public void Complete()
@@ -188,6 +222,14 @@ public sealed class LevelFlow : Behaviour
         Levelcomplete_panel.SetActive(true);
         Screen = LevelScreen.Complete;
     }
+
+    /// <summary>What the failed screen says to a player who got <paramref name="progress"/> of the way.</summary>
+    public static string FailText(float progress) => progress switch
+    {
+        >= 0.75f => "So close. Try again, or skip ahead.",
+        >= 0.3f => "Halfway there. Try again, or skip ahead.",
+        _ => "Tricky start. Try again, or skip ahead.",
+    };
 
     // ---- leaving ----
 
