@@ -8,8 +8,9 @@ namespace Zoravex.Game.Scenes;
 
 /// <summary>
 /// The demo drive of a stunt level: from "GO" on, the autopilot takes the player's car from the start to the finish,
-/// moving over to each line of coins that lies off the middle of the road, far enough for the car to sweep through
-/// the coins, and back. Loops, corkscrews and jumps are driven down the middle. Past the finish it lets go.
+/// moving over on straight road to each line of coins that lies off the middle, far enough for the car to sweep
+/// through the coins, and back (in bends the car runs wide by itself). Loops, corkscrews and jumps are driven down the
+/// middle. Past the finish it lets go.
 /// </summary>
 public sealed class StuntAutopilot : Behaviour
 {
@@ -78,7 +79,8 @@ public sealed class StuntAutopilot : Behaviour
     public static float SideAt(TrackGeometry track, float at)
     {
         var frame = track.SampleAt(at);
-        if (!frame.HasRoad) return 0f;
+        // Only on straight road: in a bend the car runs wide of the middle by itself, and the coins are laid for that.
+        if (!frame.HasRoad || track.Pieces[frame.Piece].Piece is not (Straight or Slope)) return 0f;
         // Loops, corkscrews and jumps are taken down the middle, and the line is back in the middle before them.
         float clear = 1f;
         foreach (var span in track.Pieces)
