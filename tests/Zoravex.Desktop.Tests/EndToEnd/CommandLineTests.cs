@@ -18,6 +18,9 @@ public class CommandLineTests
     [InlineData("--scene", "LevelsMaster", "--mode", "3", "--level", "26")]
     [InlineData("--scene", "Levels", "--level", "0")]
     [InlineData("--scene", "TestDrive", "--mode", "0")]
+    [InlineData("--scene", "Stunt", "--level", "21")]
+    [InlineData("--scene", "Stunt", "--level", "0")]
+    [InlineData("--scene", "Stunt", "--mode", "5", "--level", "1")]
     public void A_bad_command_line_exits_2_with_one_line_and_no_stack_trace(params string[] args)
     {
         using var data = new TempDirectory();
