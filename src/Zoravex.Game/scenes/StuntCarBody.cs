@@ -62,24 +62,26 @@ public static class StuntCarBody
             .LocalPosition("", (0f, Vector3.Zero), (z * 0.5f, new Vector3(0, 0.3f, 0)), (z, Vector3.Zero));
     }
 
-    /// <summary>The coin pick-up effect, switched off: a ring of gold sparks that flies apart and up, then goes.</summary>
+    /// <summary>The coin pick-up effect, switched off: a small ring of gold sparks that flies apart and up and is gone
+    /// before the chase camera gets there.</summary>
     public static SceneObject CoinEffect(Scene scene)
     {
+        const float seconds = 0.4f;
         var effect = scene.Create("coinparticle");
         var sparks = new MeshBuilder();
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 12; i++)
         {
-            float a = i * MathF.Tau / 14f;
+            float a = i * MathF.Tau / 12f;
             sparks.Color = i % 2 == 0 ? new Color(255, 214, 64) : new Color(255, 250, 200);
-            sparks.AddBox(new Vector3(0.16f, 0.16f, 0.16f), new Vector3(MathF.Cos(a) * 0.5f, 1.2f + 0.25f * MathF.Sin(3f * a), MathF.Sin(a) * 0.5f));
+            sparks.AddBox(new Vector3(0.09f, 0.09f, 0.09f), new Vector3(MathF.Cos(a) * 0.35f, 0.2f * MathF.Sin(3f * a), MathF.Sin(a) * 0.35f));
         }
         var spray = scene.Create("Sparks", effect);
         spray.AddComponent(new MeshRenderer { Mesh = sparks.ToMesh("CoinSparks"), Material = Material.Flat(Color.White) });
         var burst = effect.AddComponent(new Animator { DefaultClip = "Burst" });
-        burst.AddClip(new AnimationClip("Burst", 0.8f)
-            .LocalScale("Sparks", (0f, new Vector3(0.6f)), (0.5f, new Vector3(2.4f)), (0.8f, new Vector3(0.05f)))
-            .LocalPosition("Sparks", (0f, Vector3.Zero), (0.8f, new Vector3(0, 1.4f, 0))));
-        effect.AddComponent(new CoinPickupEffect { Seconds = 0.8f });
+        burst.AddClip(new AnimationClip("Burst", seconds)
+            .LocalScale("Sparks", (0f, new Vector3(0.8f)), (seconds * 0.6f, new Vector3(2.2f)), (seconds, new Vector3(0.1f)))
+            .LocalPosition("Sparks", (0f, new Vector3(0, 1.2f, 0)), (seconds, new Vector3(0, 2.6f, 0))));
+        effect.AddComponent(new CoinPickupEffect { Seconds = seconds });
         effect.SetActive(false);
         return effect;
     }

@@ -123,7 +123,7 @@ internal static class StuntCelebration
 
         var fireworks = scene.Create("Fireworks", celebration);
         Color[] colours = [new(255, 90, 80), new(255, 210, 60), new(90, 220, 120), new(90, 160, 255), new(240, 110, 230)];
-        (Vector3 At, float Delay)[] shells = [(new(-9f, 12f, -6f), 0f), (new(8f, 15f, -10f), 0.5f), (new(-3f, 18f, -16f), 1.0f), (new(10f, 11f, 2f), 1.5f)];
+        (Vector3 At, float Delay)[] shells = [(new(-9f, 7f, -14f), 0f), (new(8f, 9f, -20f), 0.5f), (new(-3f, 10f, -28f), 1.0f), (new(11f, 6f, -8f), 1.5f)];
         var clip = new AnimationClip("Bursts", BurstSeconds, loop: true);
         for (int i = 0; i < shells.Length; i++)
         {
