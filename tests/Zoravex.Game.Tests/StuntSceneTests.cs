@@ -45,4 +45,55 @@ public class StuntSceneTests
         Assert.Equal(1f, game.TimeScale);
         Assert.Null(game.Game.Scene.Find("IntroCamera", includeInactive: true));
     }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(6, 1)]
+    [InlineData(11, 2)]
+    [InlineData(20, 3)]
+    public void Music_and_sky_take_turns_by_level(int level, int turn)
+    {
+        var game = StuntTestGame.Start(level);
+        var opening = game.Manager.Core.Opening;
+
+        Assert.Same(opening.GameplaySounds[turn], opening.gameplayAudiosource.Clip);
+        Assert.Same(opening.Skies[turn], opening.SceneSky.Material);
+    }
+
+    [Theory]
+    [InlineData("wvtogettime")]
+    [InlineData("wvtogetfuel")]
+    [InlineData("closetimepanel")]
+    [InlineData("Pause")]
+    public void A_command_the_stunt_level_does_not_have_does_nothing(string command)
+    {
+        var game = StuntTestGame.Start(1);
+        game.ReachGo();
+        int calls = game.AdCalls.Count;
+
+        game.Manager.Gameplay_Buttons(command);
+        game.RunFrames(2);
+
+        Assert.Equal(calls, game.AdCalls.Count);
+        Assert.False(game.Shared.GameManagerStunt.isTime || game.Shared.GameManagerStunt.isFuel);
+        Assert.Equal(LevelScreen.Driving, game.Flow.Screen);
+        Assert.Equal(1f, game.TimeScale);
+    }
+
+    [Fact]
+    public void Without_its_level_file_the_stunt_scene_says_so_and_goes_back_to_the_menu()
+    {
+        var log = new List<string>();
+        var host = HeadlessHost.Create(seed: 5, frameSeconds: StuntTestGame.FrameSeconds, log: log);
+        GameComposition.Compose(host.Game, TestComposition.Content() with { StuntLevels = null }, new GameSetup
+        {
+            Scenes = new Dictionary<string, Action<Scene>> { [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder") },
+        });
+
+        host.Game.Start(SceneNames.Stunt);
+        host.RunFrames(2);
+
+        Assert.Equal(SceneNames.MainMenu, host.Game.SceneManager.ActiveSceneName);
+        Assert.Contains(log, l => l.Contains("stunt levels could not be read"));
+    }
 }
