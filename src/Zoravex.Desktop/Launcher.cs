@@ -171,10 +171,11 @@ internal static class Launcher
     private static int RunWindowed(Launch run)
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
-        if (!DesktopHost.OpenWindow(options, DisplayChoice.StartsFullScreen(options, prefs), log.Write)) return 1;
+        var platform = new DesktopPlatform(log.Write);
+        bool antialiasing = DisplayChoice.Antialiased(prefs, platform.SystemMemoryMb, platform.SoftwareRendering);
+        if (!DesktopHost.OpenWindow(options, DisplayChoice.StartsFullScreen(options, prefs), antialiasing, log.Write)) return 1;
         try
         {
-            var platform = new DesktopPlatform(log.Write);
             using var audio = RaylibAudioBackend.TryCreate(log.Write);
             var game = new GameRuntime(prefs, platform, log.Write, seed, audio);
             platform.Attach(game);
