@@ -10,6 +10,13 @@ namespace Zoravex.Desktop;
 /// </summary>
 internal sealed class FrameStats
 {
+    /// <summary>The parts of a drawn frame, timed each up to the moment the GPU has finished it.</summary>
+    public enum Pass { Sky, Track, World, Ui, Present }
+
+    private static readonly Pass[] Passes = Enum.GetValues<Pass>();
+    private readonly double[] passMs = new double[Passes.Length];
+    private long passFrames;
+    private bool measuring;
     private readonly int warmupFrames;
     private readonly FrameTimeHistogram frameMs = new();
     private int framesSeen;
@@ -45,8 +52,21 @@ internal sealed class FrameStats
         gameTimeNow = gameTime;
     }
 
+    /// <summary>Adds a pass's time to the frame being drawn (counted once the warm-up is over).</summary>
+    public void AddPass(Pass pass, double ms)
+    {
+        if (measuring) passMs[(int)pass] += ms;
+    }
+
+    /// <summary>Call when a frame's passes have all been added.</summary>
+    public void PassesEnded()
+    {
+        if (measuring) passFrames++;
+    }
+
     private void StartMeasuring(long at, double gameTime)
     {
+        measuring = true;
         measureStart = at;
         allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         gameTimeAtStart = gameTime;
@@ -63,6 +83,14 @@ internal sealed class FrameStats
             $"frames={frames} median_ms={frameMs.Percentile(0.5):F3} p95_ms={frameMs.Percentile(0.95):F3} p99_ms={frameMs.Percentile(0.99):F3} " +
             $"fps={frames / wallSeconds:F1} sim_per_wall={(gameTimeNow - gameTimeAtStart) / wallSeconds:F2} " +
             $"alloc_bytes_per_frame={(double)allocated / frames:F1}");
+    }
+
+    /// <summary>Average milliseconds per frame of each pass, or null when no pass was timed.</summary>
+    public string? PassSummary()
+    {
+        if (passFrames == 0) return null;
+        return "passes: " + string.Join(' ', Passes.Select(p =>
+            string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}_ms={passMs[(int)p] / passFrames:F2}")));
     }
 }
 

@@ -84,6 +84,7 @@ internal static class Launcher
                 result = 3;
             }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
+            if (stats?.PassSummary() is { } passes) output.WriteLine(passes);
             return result;
         }
         catch (Exception e)
@@ -180,7 +181,7 @@ internal static class Launcher
             var game = new GameRuntime(prefs, platform, log.Write, seed, audio);
             platform.Attach(game);
             Prepare(game, run);
-            using var renderer = new RaylibRenderer(log.Write);
+            using var renderer = new RaylibRenderer(log.Write) { Passes = options.BenchPasses ? stats : null };
             StartScene(game, run);
             DesktopHost.Run(game, renderer, options, stats);
             return 0;

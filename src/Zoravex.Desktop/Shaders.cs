@@ -4,6 +4,11 @@ namespace Zoravex.Desktop;
 /// (vertexPosition, mvp, matModel, colDiffuse, texture0, ...); the rest are set by the renderer.</summary>
 internal static class Shaders
 {
+    // One sun plus a sky-and-ground ambient (surfaces facing up get a little more of it), then distance fog. The
+    // light is worked out per corner: the meshes are low-poly and lit by one distant light with no highlights, so
+    // it looks the same as per pixel and leaves the pixels (which a software renderer pays for one by one) little
+    // to do. The fog needs each pixel's own distance (a ground of a few huge triangles would otherwise take its
+    // far corners' fog), from the offset to the camera, which interpolates exactly.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,59 +18,60 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPosition;
-        out vec3 worldNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        uniform vec3 cameraPosition;
         out vec2 uv;
         out vec4 tint;
+        out vec3 light;
+        out vec3 fromCamera;
         void main()
         {
-            worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec3 worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float sun = max(dot(n, -lightDirection), 0.0);
+            light = mix(ambientColor * (0.85 + 0.15 * n.y) + lightColor * sun, vec3(1.0), unlit);
+            fromCamera = worldPosition - cameraPosition;
             uv = vertexTexCoord;
             tint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // One sun plus a sky-and-ground ambient (surfaces facing up get a little more of it), then distance fog.
     public const string LitFragment = """
         #version 330
-        in vec3 worldPosition;
-        in vec3 worldNormal;
         in vec2 uv;
         in vec4 tint;
+        in vec3 light;
+        in vec3 fromCamera;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 emission;
-        uniform float unlit;
-        uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
-            vec3 n = normalize(worldNormal);
-            float sun = max(dot(n, -lightDirection), 0.0);
-            vec3 light = ambientColor * (0.85 + 0.15 * n.y) + lightColor * sun;
-            vec3 rgb = base.rgb * mix(light, vec3(1.0), unlit) + emission;
+            vec3 rgb = base.rgb * light + emission;
             if (fogRange.y > fogRange.x)
-            {
-                float f = clamp((distance(worldPosition, cameraPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
+                rgb = mix(rgb, fogColor, clamp((length(fromCamera) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
             finalColor = vec4(rgb, base.a);
         }
         """;
 
+    // At the far plane, so drawn after the world it colours only the pixels nothing else covers.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z = gl_Position.w;
+        }
         """;
 
     // Rebuilds the view direction of each pixel from the camera's axes (already scaled by the field of view),
