@@ -172,6 +172,8 @@ internal static class Launcher
     private static int RunWindowed(Launch run)
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
+        // What the first level would build while the player waits is built meanwhile, on workers.
+        _ = Game.Content.ContentWarmup.Start(run.Content, log.Write);
         var platform = new DesktopPlatform(log.Write);
         bool antialiasing = DisplayChoice.Antialiased(prefs, platform.SystemMemoryMb, platform.SoftwareRendering);
         if (!DesktopHost.OpenWindow(options, DisplayChoice.StartsFullScreen(options, prefs), antialiasing, log.Write)) return 1;
