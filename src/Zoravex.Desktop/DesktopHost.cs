@@ -105,7 +105,8 @@ internal static unsafe class DesktopHost
     }
 
     /// <summary>Plays until the window closes, the game quits or <see cref="LaunchOptions.Frames"/> have run.</summary>
-    public static void Run(GameRuntime game, RaylibRenderer renderer, LaunchOptions options, FrameStats? stats)
+    /// <param name="afterFirstFrame">Called once the first frame is on screen.</param>
+    public static void Run(GameRuntime game, RaylibRenderer renderer, LaunchOptions options, FrameStats? stats, Action? afterFirstFrame = null)
     {
         long last = Stopwatch.GetTimestamp();
         stats?.Started(game.Time.GameTime);
@@ -131,7 +132,11 @@ internal static unsafe class DesktopHost
                 captured = true;
             }
             game.Frame(dt, renderer);
-            if (frame == 1) game.Log($"first frame drawn {StartupMilliseconds():F0} ms after the process started");
+            if (frame == 1)
+            {
+                game.Log($"first frame drawn {StartupMilliseconds():F0} ms after the process started");
+                afterFirstFrame?.Invoke();
+            }
             stats?.FrameEnded(game.Time.GameTime);
             if (finalFrame) break;
         }

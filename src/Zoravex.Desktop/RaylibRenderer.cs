@@ -38,10 +38,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness);
 
-    public RaylibRenderer(Action<string> log)
+    /// <param name="fontFile">The UI's TrueType file, when already looked up (see <see cref="FontLibrary.FindSystemFont"/>).</param>
+    public RaylibRenderer(Action<string> log, string? fontFile = null)
     {
         this.log = log;
-        painter = new RaylibPainter(gpu, new FontLibrary(FontLibrary.FindSystemFont(log), log));
+        painter = new RaylibPainter(gpu, new FontLibrary(fontFile ?? FontLibrary.FindSystemFont(log), log));
         material = Raylib.LoadMaterialDefault();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
