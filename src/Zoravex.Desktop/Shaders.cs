@@ -9,6 +9,9 @@ internal static class Shaders
     // it looks the same as per pixel and leaves the pixels (which a software renderer pays for one by one) little
     // to do. The fog needs each pixel's own distance (a ground of a few huge triangles would otherwise take its
     // far corners' fog), from the offset to the camera, which interpolates exactly.
+    // Built a second time with PAINT defined for the few materials with paint numbers (see WithPaint): slanted decal
+    // bars along a car's sides and a cool rim light on the edges facing away from the eye (paint = rim amount 0..10,
+    // rim sharpness, decal amount 0..1). Every other surface is drawn without that work.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -27,6 +30,10 @@ internal static class Shaders
         out vec4 tint;
         out vec3 light;
         out vec3 fromCamera;
+        #ifdef PAINT
+        out vec3 localPosition;
+        out vec3 worldNormal;
+        #endif
         void main()
         {
             vec3 worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -34,6 +41,10 @@ internal static class Shaders
             float sun = max(dot(n, -lightDirection), 0.0);
             light = mix(ambientColor * (0.85 + 0.15 * n.y) + lightColor * sun, vec3(1.0), unlit);
             fromCamera = worldPosition - cameraPosition;
+        #ifdef PAINT
+            localPosition = vertexPosition;
+            worldNormal = n;
+        #endif
             uv = vertexTexCoord;
             tint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -46,6 +57,11 @@ internal static class Shaders
         in vec4 tint;
         in vec3 light;
         in vec3 fromCamera;
+        #ifdef PAINT
+        in vec3 localPosition;
+        in vec3 worldNormal;
+        uniform vec3 paint;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -55,12 +71,28 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
+        #ifdef PAINT
+            {
+                vec3 p = localPosition;
+                float side = step(0.9, abs(p.x)) * step(-0.2, p.y) * step(p.y, 0.14) * step(-1.2, p.z) * step(p.z, 1.5);
+                float bar = step(fract((p.z + p.y * 0.8) * 1.6), 0.45);
+                float lum = dot(base.rgb, vec3(0.3, 0.59, 0.11));
+                base.rgb = mix(base.rgb, lum > 0.5 ? vec3(0.06) : vec3(0.96), side * bar * paint.z);
+            }
+        #endif
             vec3 rgb = base.rgb * light + emission;
+        #ifdef PAINT
+            float facing = max(dot(normalize(worldNormal), normalize(-fromCamera)), 0.0);
+            rgb += vec3(0.6, 0.8, 1.0) * (paint.x * 0.15) * pow(max(1.0 - facing, 1e-4), paint.y);
+        #endif
             if (fogRange.y > fogRange.x)
                 rgb = mix(rgb, fogColor, clamp((length(fromCamera) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
             finalColor = vec4(rgb, base.a);
         }
         """;
+
+    /// <summary>A lit program's source with the car-paint extras switched on.</summary>
+    public static string WithPaint(string source) => source.Replace("#version 330", "#version 330\n#define PAINT", StringComparison.Ordinal);
 
     // At the far plane, so drawn after the world it colours only the pixels nothing else covers.
     public const string SkyVertex = """

@@ -62,6 +62,8 @@ public static class GameComposition
         (SceneNames.LevelsMaster, ClassicScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
+        (SceneNames.CarViewer, CarViewerScene.Build),
+        (SceneNames.FollowDrive, FollowDriveScene.Build),
     ];
 
     /// <summary>Every scene a game composed with <paramref name="setup"/> knows, in registration order.</summary>
@@ -84,6 +86,16 @@ public static class GameComposition
         foreach (var (name, build) in setup.Scenes) game.SceneManager.Register(name, build);
         Volumecontroller.ApplyStoredVolumes(game);
         setup.Override?.Invoke(game);
+    }
+
+    /// <summary>A headless game composed from the shipped content, started in a scene of the caller's: for the tools and
+    /// benchmarks that drive a car on a track outside the game's own scenes.</summary>
+    public static HeadlessHost StartHeadless(string scene, Action<Scene> build, int seed, float frameSeconds)
+    {
+        var host = HeadlessHost.Create(seed: seed, frameSeconds: frameSeconds);
+        Compose(host.Game, GameContent.Shipped, new GameSetup { Scenes = new Dictionary<string, Action<Scene>> { [scene] = build } });
+        host.Game.Start(scene);
+        return host;
     }
 
     /// <summary>Starts <paramref name="scene"/>. The menu or a level started without the boot scene gets the ads and
