@@ -8,6 +8,8 @@ public sealed partial class UiSystem
     {
         public Selectable Control;
         public RectF Rect;
+        /// <summary>The part of <see cref="Rect"/> not clipped away (by a scroll view, say).</summary>
+        public RectF Visible;
         /// <summary>Walk indices of the control and of the last element inside it.</summary>
         public int Index, SubtreeEnd;
     }
@@ -43,7 +45,7 @@ public sealed partial class UiSystem
     {
         blockers.Add(new Blocker(visible, index));
         if (element is not Selectable { Interactable: true, Navigable: true } control) return -1;
-        navTargets.Add(new NavTarget { Control = control, Rect = rect, Index = index, SubtreeEnd = index });
+        navTargets.Add(new NavTarget { Control = control, Rect = rect, Visible = visible, Index = index, SubtreeEnd = index });
         return navTargets.Count - 1;
     }
 
@@ -64,13 +66,15 @@ public sealed partial class UiSystem
         var direction = ReadDirection(input, editing);
         if (direction != Vector2.Zero)
         {
-            if (direction.X != 0f && selected is Slider { Interactable: true } slider) slider.Step((int)direction.X);
+            // With nothing selected the first press of any direction picks the top control, whichever arrow it was.
+            if (selected == null) SelectTopControl();
+            else if (direction.X != 0f && selected is Slider { Interactable: true } slider) slider.Step((int)direction.X);
             else MoveSelection(direction);
         }
         bool submit = !editing && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South));
         if (!submit) return;
         // With nothing selected the first press only picks the top control, so a player never fires a button unseen.
-        if (selected == null) MoveSelection(new Vector2(0f, 1f));
+        if (selected == null) SelectTopControl();
         else if (selected.Interactable) selected.Submit();
     }
 
@@ -99,13 +103,41 @@ public sealed partial class UiSystem
         return Vector2.Zero;
     }
 
+    /// <summary>Selects the top control in reading order: of the reachable controls wholly in view (or, if none is,
+    /// partly in view), those in the highest row (tops within half the topmost one's height of it), the leftmost.</summary>
+    private void SelectTopControl()
+    {
+        int chosen = TopControl(wholly: true);
+        if (chosen < 0) chosen = TopControl(wholly: false);
+        if (chosen >= 0) Selected = navTargets[chosen].Control;
+    }
+
+    private int TopControl(bool wholly)
+    {
+        int top = -1;
+        for (int i = 0; i < navTargets.Count; i++)
+            if (InView(navTargets[i], wholly) && (top < 0 || navTargets[i].Rect.Y < navTargets[top].Rect.Y)) top = i;
+        if (top < 0) return -1;
+        float rowEnd = navTargets[top].Rect.Y + navTargets[top].Rect.Height / 2f;
+        int chosen = top;
+        for (int i = 0; i < navTargets.Count; i++)
+            if (navTargets[i].Rect.Y < rowEnd && navTargets[i].Rect.X < navTargets[chosen].Rect.X && InView(navTargets[i], wholly)) chosen = i;
+        return chosen;
+    }
+
+    private bool InView(in NavTarget target, bool wholly)
+    {
+        var visible = target.Visible;
+        bool shown = wholly ? visible == target.Rect : visible.Width > 0f && visible.Height > 0f;
+        return shown && !IsCovered(target);
+    }
+
     /// <summary>Moves the selection to the nearest reachable control in the direction, counting distance off the
-    /// line of travel double; with nothing selected it starts from the canvas edge opposite the direction.</summary>
+    /// line of travel double.</summary>
     private void MoveSelection(Vector2 direction)
     {
-        var from = selected != null
-            ? selected.LastRect.Center
-            : Canvas.Area.Center - direction * new Vector2(Canvas.Width / 2f, Canvas.Height / 2f);
+        if (selected == null) return;
+        var from = selected.LastRect.Center;
         int best = -1;
         float bestCost = float.MaxValue;
         for (int i = 0; i < navTargets.Count; i++)

@@ -73,8 +73,9 @@ public sealed partial class Mainmenu
     public void levelsCheckMode5() => LevelsCheck(GameModes.Racing);
     public void levelsCheckMode6() => LevelsCheck(GameModes.Stunt);
 
-    /// <summary>Opens levels 1 to counter + 1, marks the current one and badges the next for a video. A stored
-    /// counter beyond the list reads as its last level.</summary>
+    /// <summary>Opens levels 1 to counter + 1, marks the current one and badges the next for a video, and shows the
+    /// player's stars and best time on every open level that has them. A stored counter beyond the list reads as its
+    /// last level.</summary>
     private void LevelsCheck(int mode)
     {
         var parent = LevelParent(mode)!;
@@ -86,11 +87,37 @@ public sealed partial class Mainmenu
         }
         parent.GetChild(c).GetChild(1).SetActive(true);
         parent.GetChild(c).GetChild(2).SetActive(false);
+        KeepInView(parent, c);
         if (c <= Modes[mode]!.Levels - 2)
         {
             parent.GetChild(c + 1).GetChild(2).SetActive(true);
             parent.GetChild(c + 1).GetChild(0).SetActive(false);
         }
+        for (int i = 0; i < parent.ChildCount; i++) ShowRecord(parent.GetChild(i), mode, i + 1, open: i <= c);
+    }
+
+    /// <summary>Index of the record (stars and best time) among a level button's children, after the lock, the
+    /// mark and the video badge.</summary>
+    public const int RecordChild = 3;
+
+    /// <summary>Three stars, the earned ones filled: "★★☆".</summary>
+    public static string StarText(int stars)
+    {
+        stars = Math.Clamp(stars, 0, 3);
+        return new string('\u2605', stars) + new string('\u2606', 3 - stars);
+    }
+
+    private void ShowRecord(SceneObject button, int mode, int level, bool open)
+    {
+        if (button.ChildCount <= RecordChild) return;
+        var record = button.GetChild(RecordChild);
+        int stars = LevelRecords.Stars(Prefs, mode, level);
+        float? best = LevelRecords.BestTime(Prefs, mode, level);
+        bool shown = open && (stars > 0 || best != null);
+        record.SetActive(shown);
+        if (!shown) return;
+        record.Find("Stars")!.RequireComponent<Label>().Text = StarText(stars);
+        record.Find("BestTime")!.RequireComponent<Label>().Text = best is float seconds ? LevelRecords.Format(seconds) : "";
     }
 
     public void LevelsSelection(int levelnumber)
@@ -98,8 +125,18 @@ public sealed partial class Mainmenu
         State.lvlnumber = levelnumber;
         if (LevelParent(Prefs.GetInt(PrefsKeys.Mode)) is not { } parent) return;
         foreach (var button in parent.Children) button.GetChild(1).SetActive(false);
-        if (levelnumber >= 1 && levelnumber <= parent.ChildCount) parent.GetChild(levelnumber - 1).GetChild(1).SetActive(true);
+        if (levelnumber < 1 || levelnumber > parent.ChildCount) return;
+        parent.GetChild(levelnumber - 1).GetChild(1).SetActive(true);
+        KeepInView(parent, levelnumber - 1);
     }
+
+    /// <summary>The list scrolls by whole rows; where the focus leaves it between two, it shows the marked level.</summary>
+    private static void KeepInView(SceneObject parent, int index)
+    {
+        if (parent.Parent?.GetComponent<ScrollView>() is { } view) view.KeepInView = UiElementOf(parent.GetChild(index));
+    }
+
+    private static UiElement? UiElementOf(SceneObject obj) => obj.GetComponent<Button>();
 
     public void ButtonLevelsSelect()
     {

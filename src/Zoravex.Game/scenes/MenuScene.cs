@@ -332,26 +332,38 @@ public static class MenuScene
         return panel.Object;
     }
 
-    /// <summary>A mode's level list: a scrolling grid of level buttons, each with a lock, a mark and a video badge,
-    /// the scroll bar that keeps the current level in view, and the play and back controls.</summary>
+    /// <summary>Level buttons of a list: a grid of <see cref="LevelsPerRow"/> across, scrolled by whole rows, with
+    /// <see cref="LevelRowsShown"/> rows in view.</summary>
+    public const int LevelsPerRow = 5, LevelRowsShown = 3;
+    private const float LevelCellWidth = 170, LevelCellHeight = 136, LevelGap = 16, LevelPitch = LevelCellHeight + LevelGap;
+
+    /// <summary>A mode's level list: a scrolling grid of level buttons, each with a lock, a mark, a video badge and the
+    /// player's record on it, the scroll bar that keeps the current level in view, and the play and back controls.
+    /// The grid scrolls by whole rows and shows a whole number of them, so neither a row nor the ring of the level in
+    /// focus is ever cut off at an edge.</summary>
     private static (SceneObject Panel, SceneObject Buttons) BuildLevelList(SceneObject canvas, Mainmenu m, ModeTable modes, ModeInfo mode, int index)
     {
         var panel = TitledScreen(canvas, index == 0 ? "LevelSelection_panel" : $"LevelSelection_panel{index + 1}", mode.Title + " LEVELS");
         int count = mode.Levels;
-        const int perRow = 5;
-        const float cellW = 170, cellH = 120, gap = 16;
-        int rows = (count + perRow - 1) / perRow;
+        const float cellW = LevelCellWidth, cellH = LevelCellHeight, gap = LevelGap;
+        int rows = (count + LevelsPerRow - 1) / LevelsPerRow;
+        const float viewTop = 122, viewHeight = LevelRowsShown * LevelPitch + gap;
 
-        var view = panel.AddChild("LevelScroll", new ScrollView { Horizontal = false }).SetRect(180, 120, 960, 480);
-        var content = view.AddChild($"levelsObject{index + 1}", new UiElement()).SetRect(0, 0, 960, rows * (cellH + gap) + gap);
+        var view = panel.AddChild("LevelScroll", new ScrollView { Horizontal = false, RowPitch = LevelPitch, WheelStep = LevelPitch })
+            .SetRect(180, viewTop, 960, viewHeight);
+        var content = view.AddChild($"levelsObject{index + 1}", new UiElement()).SetRect(0, 0, 960, rows * LevelPitch + gap);
         view.Content = content;
         for (int i = 0; i < count; i++)
         {
             int level = i + 1;
-            var button = Button(content, $"Level_{level}", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Blue,
-                gap + (i % perRow) * (cellW + gap), gap + (i / perRow) * (cellH + gap), cellW, cellH, () => m.LevelsSelection(level), 44);
+            string number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var button = Button(content, $"Level_{level}", number, Blue,
+                gap + (i % LevelsPerRow) * (cellW + gap), gap + (i / LevelsPerRow) * LevelPitch, cellW, cellH, () => m.LevelsSelection(level), 44);
             button.Interactable = false;
-            Badge(button, "Lock", "LOCKED", new Color(14, 18, 28, 240), 0, 0, cellW, cellH, 22);
+            // Opaque, so the button's own number never shows through it; the lock carries the number itself.
+            var lockIcon = button.AddChild("Lock", new Panel { Color = new Color(14, 18, 28), CornerRadius = 10, BlocksPointer = false }).Stretch();
+            Text(lockIcon, "Number", number, 40, new Color(92, 100, 118), 0, 22, cellW, 52, TextAlign.Center, VerticalAlign.Middle);
+            Text(lockIcon, "Caption", "LOCKED", 18, Caption, 0, 82, cellW, 28, TextAlign.Center, VerticalAlign.Middle);
             var mark = button.AddChild("Mark", new Panel
             {
                 Color = Color.Clear, CornerRadius = 14, OutlineColor = Gold, OutlineThickness = 5, BlocksPointer = false,
@@ -359,9 +371,14 @@ public static class MenuScene
             mark.Object.SetActive(false);
             var badge = Button(button, "VideoBadge", "\u25B6 UNLOCK", Orange, 10, cellH - 40, cellW - 20, 34, m.WvToUnlockNextLevel, 18);
             badge.Object.SetActive(false);
+            // The player's stars and best time, filled in by the menu.
+            var record = button.AddChild("Record", new UiElement()).SetRect(0, cellH - 36, cellW, 30);
+            Text(record, "Stars", "", 20, Gold, 12, 0, 70, 30, TextAlign.Left, VerticalAlign.Middle);
+            Text(record, "BestTime", "", 18, Color.White, 70, 0, cellW - 82, 30, TextAlign.Right, VerticalAlign.Middle);
+            record.Object.SetActive(false);
         }
 
-        var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, 120, 24, 480);
+        var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, viewTop, 24, viewHeight);
         view.VerticalScrollbar = bar;
         if (mode.FocusTable is { } name)
         {
