@@ -10,13 +10,16 @@ public sealed partial class UiSystem
         public RectF Rect;
         /// <summary>The part of <see cref="Rect"/> not clipped away (by a scroll view, say).</summary>
         public RectF Visible;
+        /// <summary>The keyboard and gamepad may move onto it (a driving HUD's buttons take only the pointer).</summary>
+        public bool Navigable;
         /// <summary>Walk indices of the control and of the last element inside it.</summary>
         public int Index, SubtreeEnd;
     }
 
     private readonly record struct Blocker(RectF Visible, int Index);
 
-    // Filled by the input pass: the controls the selection may move to, and everything that takes the pointer.
+    // Filled by the input pass: the usable controls (those the selection may move to are navigable), and everything
+    // that takes the pointer.
     private readonly List<NavTarget> navTargets = new();
     private readonly List<Blocker> blockers = new();
     private Selectable? selected;
@@ -44,8 +47,11 @@ public sealed partial class UiSystem
     private int RecordForNavigation(UiElement element, RectF rect, RectF visible, int index)
     {
         blockers.Add(new Blocker(visible, index));
-        if (element is not Selectable { Interactable: true, Navigable: true } control) return -1;
-        navTargets.Add(new NavTarget { Control = control, Rect = rect, Visible = visible, Index = index, SubtreeEnd = index });
+        if (element is not Selectable { Interactable: true } control) return -1;
+        navTargets.Add(new NavTarget
+        {
+            Control = control, Rect = rect, Visible = visible, Navigable = control.Navigable, Index = index, SubtreeEnd = index,
+        });
         return navTargets.Count - 1;
     }
 
@@ -127,6 +133,7 @@ public sealed partial class UiSystem
 
     private bool InView(in NavTarget target, bool wholly)
     {
+        if (!target.Navigable) return false;
         var visible = target.Visible;
         bool shown = wholly ? visible == target.Rect : visible.Width > 0f && visible.Height > 0f;
         return shown && !IsCovered(target);
@@ -143,7 +150,7 @@ public sealed partial class UiSystem
         for (int i = 0; i < navTargets.Count; i++)
         {
             var target = navTargets[i];
-            if (target.Control == selected) continue;
+            if (target.Control == selected || !target.Navigable) continue;
             var to = target.Rect.Center - from;
             float along = Vector2.Dot(to, direction);
             if (along < 1f) continue;

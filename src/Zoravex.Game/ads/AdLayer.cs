@@ -137,7 +137,8 @@ public sealed class AdLayer : Behaviour
     internal bool ShowFullScreen(string slot, double? videoSeconds, Action onClosed, Action? onCompleted = null)
     {
         if (ShowsFullScreen) return false;
-        var window = Object.AddChild("AdFullScreen", new Panel { Color = new Color(8, 12, 24, 250), CornerRadius = 0f }).Stretch();
+        // Opaque: nothing of the game, nor the "Ad is loading..." panel just beneath, shows through an ad.
+        var window = Object.AddChild("AdFullScreen", new Panel { Color = new Color(8, 12, 24), CornerRadius = 0f }).Stretch();
         fullScreen = window.Object;
         Time.Suspended = true;
         window.AddChild("AdTitle", new Label { Text = "ZORAVEX", FontSize = 64f, Color = new Color(255, 210, 90), Align = TextAlign.Center })

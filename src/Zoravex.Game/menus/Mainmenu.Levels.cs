@@ -60,11 +60,24 @@ public sealed partial class Mainmenu
         State.lvlnumber = Modes.Counter(Prefs, mode) + 1;
     }
 
+    /// <summary>Highlights the stored mode's button. A mode the player cannot open (the free mode before its unlock,
+    /// as stored on the first launch, or a mode not in this build) is not highlighted: the first one that can be
+    /// opened is, so the highlight never points at a locked button.</summary>
     public void ModeAutoSelect()
     {
         int m = Prefs.GetInt(PrefsKeys.Mode);
-        if (m is >= 0 and <= 6) ModesButtons(m + 1);
+        if (m is < 0 or > 6) return;
+        int button = m + 1;
+        if (!ModeButtonUsable(button))
+            for (int b = 1; b <= modeSeletors.Count; b++)
+                if (ModeButtonUsable(b)) { button = b; break; }
+        ModesButtons(button);
     }
+
+    /// <summary>The mode button whose highlight is entry <paramref name="button"/> − 1 of <see cref="modeSeletors"/>
+    /// takes clicks; a highlight not on a button counts as usable.</summary>
+    private bool ModeButtonUsable(int button) =>
+        button < 1 || button > modeSeletors.Count || modeSeletors[button - 1].Parent?.GetComponent<Button>() is not { } control || control.Interactable;
 
     public void levelsCheckMode1() => LevelsCheck(GameModes.Time);
     public void levelsCheckMode2() => LevelsCheck(GameModes.Free);

@@ -41,6 +41,8 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         state.isCash = state.isMode = state.ismmskip = false;
 
         controlcheck();
+        // Before the mode highlight, which goes only to a mode the player can open.
+        isFreeModeCheck();
         ModeAutoSelect();
         levelsCheckMode1();
         levelsCheckMode2();
@@ -48,7 +50,6 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         levelsCheckMode4();
         levelsCheckMode5();
         levelsCheckMode6();
-        isFreeModeCheck();
         UpdateCoinsText();
 
         if (Prefs.GetInt(PrefsKeys.NextToLevel) == 1)

@@ -268,7 +268,8 @@ public static class MenuScene
         m.coins2 = Balance(panel, "coins2", 980, 30);
         Button(panel, "CashVideoButton", "\u25B6 +10000 (VIDEO)", Orange, 980, 104, 270, 56, m.wvtogetcash, 22);
 
-        var stats = Box(panel, "StatsBox", 30, 150, 330, 300);
+        // The boxes at the side are solid, so the lamps and beams of the stage never show through the figures.
+        var stats = SolidBox(panel, "StatsBox", 30, 150, 330, 300);
         Text(stats, "StatsTitle", "STATS", 24, Caption, 20, 14, 290, 30);
         (string Name, string Caption, Color Color)[] bars =
             [("speedslider", "SPEED", Green), ("handlerslider", "HANDLING", Blue), ("brakesslider", "BRAKES", Orange), ("accelerationSlider", "ACCELERATION", Red)];
@@ -283,7 +284,7 @@ public static class MenuScene
         (m.speedslider, m.handlerslider, m.brakesslider, m.accelerationSlider) = (images[0], images[1], images[2], images[3]);
         (images[0].FillAmount, images[1].FillAmount, images[2].FillAmount, images[3].FillAmount) = (speed, handling, brakes, acceleration);
 
-        var priceBox = Box(panel, "PriceBox", 30, 464, 330, 70);
+        var priceBox = SolidBox(panel, "PriceBox", 30, 464, 330, 70);
         Text(priceBox, "PriceCaption", "PRICE", 20, Caption, 20, 6, 290, 24);
         m.carprice = Text(priceBox, "carprice", "0 $", 32, Gold, 20, 28, 290, 40);
 
@@ -298,6 +299,13 @@ public static class MenuScene
         Button(panel, "CarBackButton", "BACK", Slate, 30, 620, 180, 64, () => m.Mainmenu_Buttons("carselectionback"), 26);
         panel.Object.SetActive(false);
         return panel.Object;
+    }
+
+    private static Panel SolidBox(Component parent, string name, float x, float y, float width, float height)
+    {
+        var box = Box(parent, name, x, y, width, height);
+        box.Color = BoxColor.WithAlpha(1f);
+        return box;
     }
 
     private static SceneObject BuildModes(SceneObject canvas, Mainmenu m, ModeTable modes, SceneManager scenes)
