@@ -89,6 +89,33 @@ public class UiNavigationTests
     }
 
     [Fact]
+    public void The_selection_follows_the_players_bindings_and_nothing_moves_while_the_keys_are_taken()
+    {
+        var (host, buttons, clicks) = Grid(withNear: false);
+        var bindings = InputBindings.Of(host.Game);
+        bindings.Bind(UiActions.Down, BindingDevice.Keyboard, 0, InputBinding.Of(Key.J), UiActions.All);
+        bindings.Bind(UiActions.Confirm, BindingDevice.Gamepad, 0, InputBinding.Of(GamepadButton.North), UiActions.All);
+        host.Game.Ui.Selected = buttons["B01"];
+
+        Push(host, "key:Down");
+        Assert.Same(buttons["B01"], host.Game.Ui.Selected);
+        Push(host, "key:J");
+        Assert.Same(buttons["B11"], host.Game.Ui.Selected);
+        Push(host, "key:S"); // still the other key
+        Assert.Same(buttons["B21"], host.Game.Ui.Selected);
+        Push(host, "pad:South");
+        Assert.Empty(clicks);
+        Push(host, "pad:North");
+        Assert.Equal(["B21"], clicks);
+
+        host.Game.Ui.KeysTaken = true;
+        Push(host, "key:Up");
+        Push(host, "key:Enter");
+        Assert.Same(buttons["B21"], host.Game.Ui.Selected);
+        Assert.Equal(["B21"], clicks);
+    }
+
+    [Fact]
     public void A_held_stick_moves_the_selection_once_per_push()
     {
         var (host, buttons, _) = Grid();

@@ -66,9 +66,9 @@ public sealed class AdLayer : Behaviour
     protected override void Update()
     {
         clock += Time.UnscaledDeltaTime;
-        // Esc, or the gamepad's B or back button, closes a full-screen ad as its own button does.
+        // The back key (Esc, or the gamepad's B or back button, as shipped) closes a full-screen ad as its own button does.
         var input = Game.Input;
-        if (closeFullScreen != null && (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East) || input.GetButtonDown(GamepadButton.Back)))
+        if (closeFullScreen != null && InputBindings.Of(Game).Pressed(input, UiActions.Back))
         {
             keysTakenInFrame = Time.FrameCount;
             closeFullScreen();

@@ -38,6 +38,7 @@ public static class MenuScene
         (m.LevelSelection_panel5, m.levelsObject5) = lists[4];
         (m.LevelSelection_panel6, m.levelsObject6) = lists[5];
         m.Setting_panel = BuildSettings(canvas, m);
+        m.ControlsPage = BuildControlsPage(canvas, m.Setting_panel);
         m.Quit_panel = BuildQuit(canvas, m);
         m.Notenougcash_panel = BuildNotEnoughCash(canvas, m);
         m.Loading_panel = LoadingScreen(canvas, "Loading_panel");
@@ -413,7 +414,7 @@ public static class MenuScene
     {
         var panel = TitledScreen(canvas, "Setting_panel", "SETTINGS");
         var controls = Box(panel, "ControlsBox", 140, 116, 480, 356);
-        Text(controls, "ControlsTitle", "CONTROLS", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
+        Text(controls, "ControlsTitle", "TOUCH CONTROLS", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
         (string Name, string Text, string Value)[] schemes =
             [("Arrow", "BUTTONS", ControlValues.Arrow), ("Steering", "WHEEL", ControlValues.Steering), ("Tilt", "TILT", ControlValues.Tilt)];
         var marks = new SceneObject[schemes.Length];
@@ -443,7 +444,68 @@ public static class MenuScene
         // 0 keeps the window as the player sized it; the others are heights of 16:9 windows.
         ChoiceRow(display, "WINDOW SIZE", PrefsKeys.Resolution, [(0, "ANY"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")], 72);
         Button(panel, "SettingsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("settingback"), 26);
+        Button(panel, "KeysButton", "KEYS & GAMEPAD", Blue, 930, 630, 320, 64, () => m.ControlsPage?.Open(), 26);
         return panel.Object;
+    }
+
+    // ---- the keys and gamepad page ----
+
+    private const float BindRowHeight = 40, BindRowPitch = 44, BindSlotWidth = 190;
+    private const int BindRowsShown = 10;
+
+    /// <summary>A row per action with two key and two gamepad slots, under headings for driving and the menus, in a
+    /// list scrolled by whole rows; a line that says what happened, the reset and the way back.</summary>
+    private static ControlsPage BuildControlsPage(SceneObject canvas, SceneObject settings)
+    {
+        var panel = TitledScreen(canvas, "Controls_panel", "KEYS & GAMEPAD");
+        var page = panel.Object.AddComponent(new ControlsPage { Panel = panel.Object, Settings = settings });
+        const float left = 60, slotsLeft = 340;
+        string[] columns = ["KEY", "OTHER KEY", "GAMEPAD", "OTHER GAMEPAD"];
+        for (int c = 0; c < columns.Length; c++)
+            Text(panel, $"Column{c + 1}", columns[c], 20, Caption, left + slotsLeft + c * (BindSlotWidth + 10), 120, BindSlotWidth, 26, TextAlign.Center);
+
+        var driving = Zoravex.Game.Platform.ControlBindings.Driving;
+        var menus = UiActions.All;
+        var rows = new List<(string? Heading, InputAction? Action)> { ("DRIVING", null) };
+        rows.AddRange(driving.Select(a => ((string?)null, (InputAction?)a)));
+        rows.Add(("MENUS", null));
+        rows.AddRange(menus.Select(a => ((string?)null, (InputAction?)a)));
+
+        float viewHeight = BindRowsShown * BindRowPitch + (BindRowPitch - BindRowHeight);
+        var view = panel.AddChild("BindingsScroll", new ScrollView { Horizontal = false, RowPitch = BindRowPitch, WheelStep = BindRowPitch })
+            .SetRect(left, 150, 1150, viewHeight);
+        var content = view.AddChild("BindingsRows", new UiElement()).SetRect(0, 0, 1150, rows.Count * BindRowPitch + (BindRowPitch - BindRowHeight));
+        view.Content = content;
+        for (int r = 0; r < rows.Count; r++)
+        {
+            float y = (BindRowPitch - BindRowHeight) + r * BindRowPitch;
+            if (rows[r].Heading is { } heading)
+            {
+                Text(content, $"Heading_{heading}", heading, 24, Gold, 10, y, 600, BindRowHeight, vertical: VerticalAlign.Middle);
+                continue;
+            }
+            var action = rows[r].Action!;
+            var row = content.AddChild($"Row_{action.Id}", new UiElement()).SetRect(0, y, 1150, BindRowHeight);
+            Text(row, "Title", action.Title, 22, Color.White, 20, 0, slotsLeft - 30, BindRowHeight, vertical: VerticalAlign.Middle);
+            int column = 0;
+            foreach (var device in new[] { BindingDevice.Keyboard, BindingDevice.Gamepad })
+                for (int slot = 0; slot < InputBindings.Slots; slot++, column++)
+                {
+                    var (d, s) = (device, slot);
+                    string name = $"Bind_{action.Id}_{(device == BindingDevice.Keyboard ? "keys" : "pad")}{slot + 1}";
+                    page.Slots[(action, device, slot)] = Button(row, name, "", Slate, slotsLeft + column * (BindSlotWidth + 10), 0,
+                        BindSlotWidth, BindRowHeight, () => page.Choose(action, d, s), 20);
+                }
+        }
+        var bar = panel.AddChild("BindingsScrollbar", new Scrollbar { Vertical = true }).SetRect(1220, 150, 20, viewHeight);
+        view.VerticalScrollbar = bar;
+
+        page.Status = Text(panel, "ControlsStatus", ControlsPage.IdleText, 20, Caption, 230, 600, 820, 30, TextAlign.Center);
+        page.Status.Wrap = true;
+        Button(panel, "ControlsBackButton", "BACK", Slate, 30, 640, 180, 64, page.Close, 26);
+        Button(panel, "ControlsResetButton", "RESET TO DEFAULTS", Red, 900, 640, 350, 64, page.ResetToDefaults, 24);
+        page.Refresh();
+        return page;
     }
 
     /// <summary>A caption and a button per value of an int setting, named <c>{key}{value}Button</c>, the stored one marked.</summary>
