@@ -212,3 +212,41 @@ public class LevelRecordsTests
         Assert.Equal("clicked_restart", game.Events.Names.Last());
     }
 }
+
+public class FailMessageTests
+{
+    [Fact]
+    public void A_fall_at_the_start_line_is_not_called_close()
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Time, 1);
+        game.ReachHud();
+        game.FailByFalling();
+
+        Assert.True(game.Shows("Levelfail_panel"));
+        Assert.StartsWith("Tricky start", game.Text("FailMessage"));
+    }
+
+    [Theory]
+    [InlineData(0.1f, "Tricky start")]
+    [InlineData(0.5f, "Halfway there")]
+    [InlineData(0.9f, "So close")]
+    public void The_failed_screen_speaks_of_how_far_the_player_got(float progress, string start) =>
+        Assert.StartsWith(start, Gameplay.LevelFlow.FailText(progress));
+}
+
+public class NoticeTests
+{
+    [Fact]
+    public void The_finish_says_finish_and_no_checkpoint_shows_there()
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Free, 1);
+        game.ReachHud();
+        game.Manager.CheckPointPickedAnim();
+        game.CrossFinish();
+
+        Assert.True(game.Shows("FinishNotice"));
+        Assert.False(game.Shows("Checkpointanimation"));
+        game.Manager.CheckPointPickedAnim();
+        Assert.False(game.Shows("Checkpointanimation"));
+    }
+}

@@ -27,12 +27,14 @@ public static class ControlBindings
     /// Gives <paramref name="game"/> the bindings kept in <paramref name="dataDirectory"/> (the defaults when there are
     /// none, or when the file is broken, which costs one line to <paramref name="log"/>), and saves them there whenever
     /// they change. A save that fails is logged and told to the player once, until one works again; the bindings
-    /// hold for the session either way.
+    /// hold for the session either way. Without a data folder (a run that keeps nothing) they are kept in memory.
     /// </summary>
-    public static InputBindings Attach(GameRuntime game, string dataDirectory, Action<string> log)
+    public static InputBindings Attach(GameRuntime game, string? dataDirectory, Action<string> log)
     {
-        var path = Path.Combine(dataDirectory, FileName);
         var bindings = new InputBindings();
+        game.Set(bindings);
+        if (dataDirectory == null) return bindings;
+        var path = Path.Combine(dataDirectory, FileName);
         InputBindingsFile.Load(path, bindings, All, log);
         bool failing = false;
         bindings.Changed += () =>
@@ -49,7 +51,6 @@ public static class ControlBindings
             log($"controls: could not save {path} ({problem}); the keys chosen hold until the game ends");
             game.Ui.ShowToast("The keys and buttons chosen cannot be saved; they hold until the game ends.", UiSystem.NoticeSeconds);
         };
-        game.Set(bindings);
         return bindings;
     }
 }

@@ -28,6 +28,8 @@ public sealed class LevelCore : Behaviour
     public Label? BestTimeText;
     /// <summary>Shown for a moment when a finish beats the level's best time.</summary>
     public SceneObject NewBestNotice = null!;
+    /// <summary>Shown as the player crosses the finish.</summary>
+    public SceneObject FinishNotice = null!;
     public AudioSource CheckpointAudio = null!;
     /// <summary>One car per index 0–9, all hidden until the level starts.</summary>
     public List<SceneObject> Cars = new();
@@ -102,11 +104,24 @@ public sealed class LevelCore : Behaviour
         }
     }
 
+    /// <summary>The checkpoint notice for 2 s; none once the finish is reached, which has its own.</summary>
     public void CheckPointPickedAnim()
     {
+        if (Flow.Screen is LevelScreen.Finished or LevelScreen.Complete) return;
         Checkpointanimation.SetActive(true);
         Invoke(nameof(Disablecp), 2f);
     }
+
+    /// <summary>The player crossed the finish: the HUD goes and "FINISH!" shows in place of any checkpoint notice.</summary>
+    public void Finish()
+    {
+        Flow.Finish();
+        Checkpointanimation.SetActive(false);
+        FinishNotice.SetActive(true);
+        Invoke(nameof(HideFinish), 2.5f);
+    }
+
+    public void HideFinish() => FinishNotice.SetActive(false);
 
     public void Disablecp() => Checkpointanimation.SetActive(false);
 

@@ -42,6 +42,11 @@ public sealed class LevelFlow : Behaviour
     /// <summary>An overlay hidden on pause, failure and back-on-track.</summary>
     public SceneObject wastedobj = null!;
     public SceneObject startCamObj = null!;
+    /// <summary>The failed screen's message, chosen by how far the player got.</summary>
+    public Label? FailMessage;
+    /// <summary>How far along the level the player got, 0 (the start) to 1 (the finish); null where a level has no
+    /// course to measure.</summary>
+    public Func<float>? Progress;
 
     public LevelRules Rules = LevelRules.Classic;
     public LevelFamilyState State = null!;
@@ -165,6 +170,7 @@ public sealed class LevelFlow : Behaviour
 
     public void Fail()
     {
+        if (FailMessage != null && Progress != null) FailMessage.Text = FailText(Progress());
         if (Rules.FailureHidesOverlay) wastedobj.SetActive(false);
         Levelfail_panel.SetActive(true);
         Gamepaly_panel.SetActive(false);
@@ -188,6 +194,14 @@ public sealed class LevelFlow : Behaviour
         Levelcomplete_panel.SetActive(true);
         Screen = LevelScreen.Complete;
     }
+
+    /// <summary>What the failed screen says to a player who got <paramref name="progress"/> of the way.</summary>
+    public static string FailText(float progress) => progress switch
+    {
+        >= 0.75f => "So close. Try again, or skip ahead.",
+        >= 0.3f => "Halfway there. Try again, or skip ahead.",
+        _ => "Tricky start. Try again, or skip ahead.",
+    };
 
     // ---- leaving ----
 
