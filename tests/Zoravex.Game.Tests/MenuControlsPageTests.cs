@@ -128,6 +128,20 @@ public sealed class MenuControlsPageTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_menu_while_a_slot_waits_gives_the_keys_back_to_the_next_screen()
+    {
+        var game = OpenPage();
+        game.Press("Bind_boost_keys1");
+        game.Host.RunFrames(1);
+        Assert.True(game.Game.Ui.KeysTaken);
+
+        game.Game.SceneManager.LoadScene(SceneNames.Levels);
+        game.Host.RunFrames(2);
+
+        Assert.False(game.Game.Ui.KeysTaken);
+    }
+
+    [Fact]
     public void The_gamepad_side_takes_a_button_or_a_stick_pushed_one_way_and_the_camera_takes_a_whole_stick()
     {
         var game = OpenPage();

@@ -132,14 +132,14 @@ public sealed class ControlsPage : Behaviour
     /// <summary>A warning when an action is left with nothing to do it.</summary>
     private string Unbound(InputAction action) => Bindings.Of(action).Any() ? "" : $" {action.Title} has no key or button now.";
 
-    /// <summary>What the player pressed this frame on the device: a key or the right or middle mouse button (the left
-    /// one is the pointer's); a gamepad button, or an axis pushed past halfway (one way, or both ways for a whole axis).</summary>
+    /// <summary>What the player pressed this frame on the device: a key (but Backspace, which empties the slot, and F11,
+    /// the window's own) or the right or middle mouse button (the left one is the pointer's); a gamepad button, or an axis pushed past halfway (one way, or both ways for a whole axis).</summary>
     private static InputBinding? PressedNow(InputState input, BindingDevice device, bool wholeAxis)
     {
         if (device == BindingDevice.Keyboard)
         {
             for (var key = Key.None + 1; key < Key.Count; key++)
-                if (key != Key.Backspace && input.GetKeyDown(key)) return InputBinding.Of(key);
+                if (key is not (Key.Backspace or Key.F11) && input.GetKeyDown(key)) return InputBinding.Of(key);
             if (input.GetMouseButtonDown(MouseButton.Right)) return InputBinding.Of(MouseButton.Right);
             if (input.GetMouseButtonDown(MouseButton.Middle)) return InputBinding.Of(MouseButton.Middle);
             return null;
