@@ -6,18 +6,18 @@ namespace Zoravex.Game.Tests;
 public class ContentWarmupTests
 {
     [Fact]
-    public async Task The_warm_up_builds_every_classic_track_and_says_so_once()
+    public async Task The_warm_up_lays_out_every_classic_track_and_says_so_once()
     {
         var content = TestComposition.Content();
         var log = new List<string>();
         await ContentWarmup.Start(content, line => { lock (log) log.Add(line); }).WaitAsync(TimeSpan.FromMinutes(2));
 
         var line = Assert.Single(log);
-        Assert.StartsWith("warm-up: sounds, 65 tracks", line);
-        // The tracks a level scene reads are the warmed ones: the same objects, not rebuilt.
-        var built = content.ClassicLevels.Levels.Select(l => l.Geometry).ToArray();
-        Assert.Equal(built, content.ClassicLevels.Levels.Select(l => l.Geometry));
-        Assert.All(built, g => Assert.NotEmpty(g.RoadCollision.Triangles));
+        Assert.StartsWith("warm-up: sounds, 65 track layouts", line);
+        // The layouts a level scene reads are the warmed ones: the same objects, not rebuilt.
+        var laidOut = content.ClassicLevels.Levels.Select(l => l.Layout).ToArray();
+        Assert.Equal(laidOut, content.ClassicLevels.Levels.Select(l => l.Layout));
+        Assert.All(laidOut, g => Assert.NotEmpty(g.MarkersOf(TrackMarkerKind.Finish)));
     }
 
     [Fact]

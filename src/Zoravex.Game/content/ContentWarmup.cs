@@ -7,9 +7,10 @@ namespace Zoravex.Game.Content;
 
 /// <summary>
 /// Builds, on worker threads while the boot and menu screens show, what the first level of a session would
-/// otherwise build while the player waits: every sound, the classic levels' tracks (a level scene places every
-/// level's finish, so it reads them all), and a level played for a few frames in a game of its own that no one
-/// sees, so the code a level runs is compiled before the player's first one. Each part lands in the same caches
+/// otherwise build while the player waits: every sound, the classic levels' track layouts (a level scene places
+/// every level's finish, so it reads them all; the full track of a level is built only when it is played), and a
+/// level played for a few frames in a game of its own that no one sees, so the code a level runs is compiled before
+/// the player's first one. Each part lands in the same caches
 /// the game reads (built once, by whichever thread asks first), so a level started before the warm-up is done
 /// simply builds the rest itself.
 /// </summary>
@@ -30,10 +31,10 @@ public static class ContentWarmup
                 var levels = content.ClassicLevels.Levels.Concat(content.ClassicLevels.LevelsMaster).ToArray();
                 // One core is left to the game's own thread, which is drawing the boot and menu screens meanwhile.
                 var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
-                Parallel.ForEach(levels, cores, level => _ = level.Geometry);
+                Parallel.ForEach(levels, cores, level => _ = level.Layout);
                 PlayUnseenLevel(content);
                 sounds.Wait();
-                log?.Invoke($"warm-up: sounds, {levels.Length} tracks and a level's code ready in {clock.ElapsedMilliseconds} ms");
+                log?.Invoke($"warm-up: sounds, {levels.Length} track layouts and a level's code ready in {clock.ElapsedMilliseconds} ms");
             }
             catch (Exception e)
             {
