@@ -161,6 +161,8 @@ internal static class Launcher
     {
         var events = new Game.Ads.EventLog(run.DataDirectory, log: run.Log.Write);
         GameComposition.Compose(game, run.Content, DesktopSetup(run.Options, events));
+        // The player's keys and gamepad controls, kept beside the saved game.
+        Game.Platform.ControlBindings.Attach(game, run.DataDirectory, run.Log.Write);
         if (run.Options.ExitWhen is { } awaited)
             events.Logged += name =>
             {

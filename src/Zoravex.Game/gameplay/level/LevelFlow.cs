@@ -70,14 +70,15 @@ public sealed class LevelFlow : Behaviour
 
     protected override void Update() => PauseKeys();
 
-    /// <summary>Esc (or the gamepad's Start) pauses while driving and resumes from the pause screen; over an offer,
-    /// a failed or a finished level they do nothing. R (or the gamepad's North) starts the level again at once while
-    /// driving, paused or failed.</summary>
+    /// <summary>The pause key (as shipped Esc, or the gamepad's Start) pauses while driving and resumes from the pause
+    /// screen; over an offer, a failed or a finished level it does nothing. The restart key (R, or the gamepad's North)
+    /// starts the level again at once while driving, paused or failed.</summary>
     private void PauseKeys()
     {
         var input = Game.Input;
-        bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start);
-        bool restartKey = input.GetKeyDown(Key.R) || input.GetButtonDown(GamepadButton.North);
+        var bindings = InputBindings.Of(Game);
+        bool pauseKey = bindings.Pressed(input, Platform.ControlBindings.Pause);
+        bool restartKey = bindings.Pressed(input, Platform.ControlBindings.Restart);
         if (!pauseKey && !restartKey) return;
         if (AdLayer.HoldsKeys(Game)) return;
         bool mayPause = Screen == LevelScreen.Driving || (Screen == LevelScreen.Opening && Rules.PausesDuringOpening);
