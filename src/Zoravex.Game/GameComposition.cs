@@ -14,6 +14,9 @@ namespace Zoravex.Game;
 /// </summary>
 public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
 {
+    /// <summary>The ten races, or null while the game ships without its race file.</summary>
+    public RacingLevelSet? RacingLevels { get; init; }
+
     private static readonly Lazy<GameContent> shipped = new(() => Load(null, _ => { }));
 
     /// <summary>The shipped files alone, without any data folder's overrides; loaded on first use.</summary>
@@ -29,7 +32,10 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
         ModeTable.Shipped,
         ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, log),
         MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
-        AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log));
+        AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log))
+    {
+        RacingLevels = RacingLevelSet.TryLoad(RacingLevelSet.DefaultPath, log),
+    };
 }
 
 /// <summary>How one running game differs from the game as shipped: where its events go, what the command line chose,
