@@ -13,7 +13,8 @@ namespace Zoravex.Game.Tests;
 
 /// <summary>
 /// A headless game playing a race: frames of exactly one physics step, an in-memory store, and a stand-in main menu
-/// so "home", "next" and the skip have somewhere to go. Races come from <see cref="TestRaces"/> unless given.
+/// so "home", "next" and the skip have somewhere to go, and no ads unless a test adds them. Races come from
+/// <see cref="TestRaces"/> unless given.
 /// </summary>
 internal sealed class RacingTestGame
 {
@@ -58,8 +59,21 @@ internal sealed class RacingTestGame
         var menu = SharedState.Of(game).Mainmenu;
         menu.lvlnumber = level;
         menu.OnDisplayCar = car;
-        GameComposition.Start(game, SceneNames.Racing);
+        // Without the boot scene's ads: a test that wants them adds them (AdsTestGame.AddTo).
+        game.Start(SceneNames.Racing);
         host.RunFrames(1);
+        return new RacingTestGame(host);
+    }
+
+    /// <summary>Loads race <paramref name="level"/> in a game that has been playing something else, as the menu would.</summary>
+    public static RacingTestGame Continue(HeadlessHost host, int level = 1)
+    {
+        var game = host.Game;
+        if (!game.SceneManager.IsRegistered(SceneNames.Racing)) game.SceneManager.Register(SceneNames.Racing, RacingScene.Build);
+        game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
+        SharedState.Of(game).Mainmenu.lvlnumber = level;
+        game.SceneManager.LoadScene(SceneNames.Racing);
+        Assert.True(host.RunUntil(() => SharedState.Of(game).GameManagerRacing.instance?.Core.GameplayCarOrNull != null, 5), "the race did not load");
         return new RacingTestGame(host);
     }
 
@@ -67,8 +81,20 @@ internal sealed class RacingTestGame
     public void RunFrames(int frames) => Host.RunFrames(frames);
     public bool RunUntil(Func<bool> condition, double maxSeconds) => Host.RunUntil(condition, (int)(maxSeconds / FrameSeconds));
 
-    /// <summary>Through the loading second and the countdown, to just after "GO".</summary>
-    public void ReachGo() => RunSeconds(UntilGo);
+    /// <summary>Runs until <paramref name="condition"/> holds, closing every full-screen ad with Esc as it comes up.</summary>
+    public bool RunClosingAds(Func<bool> condition, double maxSeconds) => RunUntil(() =>
+    {
+        bool ad = PrimaryAdNetwork.Of(Game).ShowsFullScreenAd;
+        Host.Input.SetKey(Key.Escape, ad && !Host.Input.GetKey(Key.Escape));
+        return condition();
+    }, maxSeconds);
+
+    /// <summary>Through the loading second and the countdown, to the frame after "GO".</summary>
+    public void ReachGo()
+    {
+        Assert.True(RunUntil(() => Tracker.Enabled && Manager.Core.Flow.Screen == LevelScreen.Driving, UntilGo + 2), "the race never started");
+        RunFrames(1);
+    }
 
     public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
 
@@ -93,6 +119,19 @@ internal sealed class RacingTestGame
         car.Position = frame.Position + frame.Right * side + frame.Up * ClassicLevelTrack.RideHeight;
         car.Rotation = frame.Rotation;
         car.RequireComponent<VehicleController>().StopCar();
+    }
+
+    /// <summary>Moves a car along the road from <paramref name="from"/> to <paramref name="to"/> metres, 5 m a frame, so
+    /// its race tracker sees the route go by as if it had driven there.</summary>
+    public void Slide(SceneObject car, float from, float to, float side = 0f)
+    {
+        for (float at = from; at < to; at += 5f)
+        {
+            PlaceAt(car, at, side);
+            RunFrames(1);
+        }
+        PlaceAt(car, to, side);
+        RunFrames(1);
     }
 
     /// <summary>Drives the car into the finish volume from just before the line and lets a couple of steps run.</summary>

@@ -60,7 +60,8 @@ public sealed class JBCarscriptRacing : Behaviour
         if (Manager.Core.Selection.Mode.Number is GameModes.Time or GameModes.Impossible) shared.JB_Timer.startcountdown = true;
     }
 
-    /// <summary>A fuel can fills the tank where the scene has a fuel gauge; a race has none, so the can is only taken.</summary>
+    /// <summary>A fuel can fills the tank where the scene has a fuel gauge and a classic manager to show it; a race has
+    /// neither, so the can is left where it is.</summary>
     private void PickUpFuel(SceneObject can)
     {
         if (InThisScene(shared.FuelManager.instance) is not { } gauge || InThisScene(shared.JBGameManager.instance) is not { } manager) return;
