@@ -25,6 +25,10 @@ internal sealed unsafe class GpuCache : IDisposable
         public Mesh[] Chunks = [];
         public int Version;
         public long LastUsed;
+        /// <summary>What the upload was made from: a change that keeps the index array and the vertex count is
+        /// written into the same GPU buffers instead of a new upload.</summary>
+        public int[]? Indices;
+        public int VertexCount;
     }
 
     private sealed class TextureEntry
@@ -76,14 +80,22 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!meshes.TryGetValue(mesh, out var entry))
         {
-            entry = new MeshEntry { Chunks = Upload(mesh), Version = mesh.Version };
+            entry = new MeshEntry { Chunks = Upload(mesh), Version = mesh.Version, Indices = mesh.Indices, VertexCount = mesh.VertexCount };
             meshes.Add(mesh, entry);
         }
         else if (entry.Version != mesh.Version)
         {
-            Unload(entry);
-            entry.Chunks = Upload(mesh);
+            // Meshes that move their vertices every frame (skid marks) keep their buffers and allocate nothing.
+            if (entry.Chunks.Length == 1 && ReferenceEquals(entry.Indices, mesh.Indices) && entry.VertexCount == mesh.VertexCount)
+                Refill(entry.Chunks[0], mesh);
+            else
+            {
+                Unload(entry);
+                entry.Chunks = Upload(mesh);
+            }
             entry.Version = mesh.Version;
+            entry.Indices = mesh.Indices;
+            entry.VertexCount = mesh.VertexCount;
         }
         entry.LastUsed = frame;
         return entry.Chunks;
@@ -191,6 +203,27 @@ internal sealed unsafe class GpuCache : IDisposable
             vertexIds.Clear();
             local.Clear();
         }
+    }
+
+    /// <summary>Writes a one-piece mesh's vertices again into the buffers it was uploaded to (vertex i is vertex i).</summary>
+    private static void Refill(Mesh gpu, EngineMesh source)
+    {
+        var positions = gpu.VerticesAs<Vector3>();
+        var normals = gpu.NormalsAs<Vector3>();
+        var uvs = gpu.TexCoordsAs<Vector2>();
+        var colors = gpu.ColorsAs<EngineColor>();
+        for (int i = 0; i < source.VertexCount; i++)
+        {
+            positions[i] = source.Positions[i];
+            normals[i] = source.Normals[i];
+            uvs[i] = source.Uvs?[i] ?? default;
+            colors[i] = source.Colors?[i] ?? EngineColor.White;
+        }
+        // raylib's buffer slots: positions, texture coordinates, normals, colours.
+        Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, source.VertexCount * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, source.VertexCount * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, source.VertexCount * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, 3, gpu.Colors, source.VertexCount * 4, 0);
     }
 
     private static Mesh UploadChunk(EngineMesh source, int[] vertexIds, int[] indices)

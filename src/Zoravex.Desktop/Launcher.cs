@@ -18,12 +18,6 @@ internal static class Launcher
     {
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
         if (options == null) return exitCode;
-        if (!options.Headless && !DesktopHost.HasDisplay())
-        {
-            error.WriteLine($"zoravex: {DesktopHost.NoDisplayMessage}");
-            return 1;
-        }
-
         if ((options.DataDirectory ?? PrefsStore.DefaultDataDirectory()) is not { } chosenDirectory)
         {
             error.WriteLine("zoravex: there is no home folder to keep saved data in (HOME is not set to a folder and XDG_DATA_HOME "
@@ -48,6 +42,11 @@ internal static class Launcher
             return 2;
         }
         if (options.Choices.ProblemWith(scene, content.Modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
+        if (!options.Headless && !DesktopHost.HasDisplay())
+        {
+            error.WriteLine($"zoravex: {DesktopHost.NoDisplayMessage}");
+            return 1;
+        }
 
         // One game per data folder: a second one would overwrite the first one's progress and log.
         using var folderLock = DataFolderLock.TryTake(dataDirectory, out bool inUse, out string lockProblem);

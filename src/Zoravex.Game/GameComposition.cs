@@ -68,6 +68,8 @@ public static class GameComposition
         (SceneNames.LevelsMaster, ClassicScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
+        (SceneNames.CarViewer, CarViewerScene.Build),
+        (SceneNames.FollowDrive, FollowDriveScene.Build),
     ];
 
     /// <summary>Every scene a game composed with <paramref name="setup"/> knows, in registration order.</summary>

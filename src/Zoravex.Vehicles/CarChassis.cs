@@ -17,6 +17,32 @@ public sealed class CarChassis : Behaviour
     private const float ReverseTopSpeed = 8f; // m/s
     private const float RollingResistance = 0.015f;
     private const float HandbrakeRearGrip = 0.42f;
+    /// <summary>Share of the rear grip regained per second after the handbrake is let go.</summary>
+    private const float RearGripRecovery = 2f;
+    /// <summary>Friction of a locked, sliding tyre as a share of its grip.</summary>
+    private const float LockedFriction = 0.5f;
+    /// <summary>Below this speed at the tyre's patch a locked wheel holds rather than slides, m/s.</summary>
+    private const float LockedSlideSpeed = 1.5f;
+    /// <summary>The widest slide a driver is let hold, degrees between the nose and the way the car goes; past it the
+    /// tail's swing is taken away over <see cref="DriftHoldDegrees"/>.</summary>
+    private const float MaxDriftDegrees = 42f;
+    private const float DriftHoldDegrees = 12f;
+    /// <summary>Within this of a wall, metres, the body scrapes along it.</summary>
+    private const float WallScraping = 0.12f;
+    /// <summary>A surface counts as a wall when its normal is within this of the car's ground plane (cosine to up).</summary>
+    private const float WallSteepness = 0.5f;
+    private const float ClosingSpeed = 0.3f;
+    /// <summary>Share of the speed into a wall that is kept along it.</summary>
+    private const float WallDeflection = 0.2f;
+    /// <summary>A wall this close counts as touched, metres.</summary>
+    private const float WallTouching = 0.03f;
+    /// <summary>Fastest the body is let go on into a wall it has met, m/s.</summary>
+    private const float WallTouchSpeed = 1.5f;
+    /// <summary>Within this of a wall, metres, a car heading into it turns to run along it.</summary>
+    private const float WallNear = 0.6f;
+    /// <summary>How quickly the car turns to run along a wall it is heading into, per second of angle.</summary>
+    private const float WallTurnRate = 5f;
+    private const float WallMaxYawRate = 3f;
     private const float EngineBrakingDeceleration = 0.9f; // m/s²
     private const float BumpStopStart = 0.8f;
     /// <summary>Share of pitch and roll spin lost per second in the air.</summary>
@@ -28,6 +54,7 @@ public sealed class CarChassis : Behaviour
     public VehicleController Controller = null!;
 
     private float steerDegrees;
+    private float rearGrip = 1f;
 
     protected override void Start()
     {
@@ -52,9 +79,7 @@ public sealed class CarChassis : Behaviour
         var rotation = body.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
-        var velocity = body.Velocity;
-        float forwardSpeed = Vector3.Dot(velocity, forward);
-        float groundSpeed = velocity.Length();
+        float forwardSpeed = Vector3.Dot(body.Velocity, forward);
         float topSpeed = tuning.TopSpeedKmh / 3.6f;
 
         bool boosting = driven && c.BoostInput && c.BoostTank > 0f && throttle > 0f;
@@ -64,9 +89,19 @@ public sealed class CarChassis : Behaviour
         if (boosting) topSpeed *= 1.25f;
 
         // Steering narrows with speed so the car stays stable on a straight at 250 km/h.
-        float speedShare = Math.Clamp(MathF.Abs(forwardSpeed) / (tuning.TopSpeedKmh / 3.6f), 0f, 1f);
-        float targetSteer = steerInput * tuning.MaxSteerDegrees * (1f - 0.72f * speedShare);
+        float targetSteer = steerInput * c.SteerLockDegrees(forwardSpeed);
         steerDegrees = MoveTowards(steerDegrees, targetSteer, 160f * dt);
+
+        // The handbrake locks the rear wheels; once let go their grip comes back over a moment, so a slide
+        // the handbrake started runs out instead of snapping straight.
+        bool locked = handbrake > 0.5f;
+        rearGrip = locked ? HandbrakeRearGrip : MathF.Min(1f, rearGrip + RearGripRecovery * dt);
+
+        // Walls deflect the car before its body meets them.
+        TouchWalls(c, body, up, forward, dt);
+        var velocity = body.Velocity;
+        forwardSpeed = Vector3.Dot(velocity, forward);
+        float groundSpeed = velocity.Length();
 
         // Engine pull: flat at low speed, fading to nothing at top speed; braking or reversing below.
         float mass = body.Mass;
@@ -95,7 +130,7 @@ public sealed class CarChassis : Behaviour
         {
             var w = wheels[i];
             w.SteerDegrees = w.IsFront ? steerDegrees : 0f;
-            if (!w.IsGrounded) { w.SidewaysSlip = w.ForwardSlip = 0f; continue; }
+            if (!w.IsGrounded) { w.SidewaysSlip = w.ForwardSlip = w.SkidAmount = 0f; w.IsSkidding = false; continue; }
 
             var n = w.ContactNormal;
             var wheelForward = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, -w.SteerDegrees * MathF.PI / 180f));
@@ -104,36 +139,58 @@ public sealed class CarChassis : Behaviour
             var pointVelocity = body.GetPointVelocity(w.ContactPoint);
             float vf = Vector3.Dot(pointVelocity, wheelForward);
             float vs = Vector3.Dot(pointVelocity, wheelRight);
-            w.SidewaysSlip = vs / MathF.Max(MathF.Sqrt(vf * vf + vs * vs), 2f);
+            float patchSpeed = MathF.Sqrt(vf * vf + vs * vs);
+            w.SidewaysSlip = vs / MathF.Max(patchSpeed, 2f);
 
-            bool locked = !w.IsFront && handbrake > 0.5f;
-            float grip = tuning.Grip * (locked ? HandbrakeRearGrip : 1f);
+            bool rear = !w.IsFront;
+            float grip = tuning.Grip * (rear ? rearGrip : 1f);
             float limit = grip * w.Load;
             float share = mass / wheels.Count;
+            Vector2 force;
+            bool sliding;
 
-            // Sideways: cancel this wheel's share of the sideways speed within the step, as far as grip allows.
-            float lateral = -vs * share / dt * 0.9f;
+            if (rear && locked && patchSpeed > LockedSlideSpeed)
+            {
+                // A locked tyre slides: its friction pulls against the way its patch moves, whichever way that
+                // is, so the front wheels can swing the tail round.
+                force = new Vector2(-vf, -vs) / patchSpeed * (tuning.Grip * LockedFriction * w.Load);
+                sliding = true;
+            }
+            else
+            {
+                // Sideways: cancel this wheel's share of the sideways speed within the step, as far as grip allows.
+                float lateral = -vs * share / dt * 0.9f;
 
-            // Along: pull on all four wheels, brakes on all four, the handbrake holds the rear ones.
-            float longitudinal = driveForce / wheels.Count;
-            float stopping = (brakeForce + engineBraking) / wheels.Count + (locked ? mass * tuning.Braking * 0.5f : 0f)
-                + RollingResistance * w.Load;
-            float maxStop = MathF.Abs(vf) * share / dt;
-            longitudinal -= MathF.Sign(vf) * MathF.Min(stopping, maxStop);
+                // Along: pull on all four wheels, brakes on all four, the handbrake holds the rear ones.
+                float longitudinal = driveForce / wheels.Count;
+                float stopping = (brakeForce + engineBraking) / wheels.Count + (rear && locked ? mass * tuning.Braking * 0.5f : 0f)
+                    + RollingResistance * w.Load;
+                float maxStop = MathF.Abs(vf) * share / dt;
+                longitudinal -= MathF.Sign(vf) * MathF.Min(stopping, maxStop);
 
-            var force = new Vector2(longitudinal, lateral);
-            float magnitude = force.Length();
-            if (magnitude > limit && magnitude > 0f) force *= limit / magnitude;
-            w.ForwardSlip = limit > 0f ? Math.Clamp(longitudinal / limit, -1f, 1f) : 0f;
+                force = new Vector2(longitudinal, lateral);
+                float magnitude = force.Length();
+                // Spinning or locking along the road: more pull or braking than the tyre can take.
+                sliding = MathF.Abs(longitudinal) > limit * 1.05f && patchSpeed > LockedSlideSpeed;
+                if (magnitude > limit && magnitude > 0f) force *= limit / magnitude;
+            }
+            w.ForwardSlip = limit > 0f ? Math.Clamp(force.X / MathF.Max(limit, 1e-3f), -1f, 1f) : 0f;
+            // A tyre leaves a mark when it slides sideways, or when it is locked or spun along the road at speed.
+            float skid = MathF.Abs(w.SidewaysSlip);
+            if (sliding) skid = MathF.Max(skid, Math.Clamp(patchSpeed / 12f, 0f, 1f));
+            w.SkidAmount = skid;
+            w.IsSkidding = skid > Wheel.SkidSlip && patchSpeed > 2f;
 
             body.AddForceAtPosition(wheelForward * force.X + wheelRight * force.Y, w.ContactPoint);
-            w.SpinRadians += vf / w.Radius * dt;
+            // A locked wheel does not turn.
+            if (!(rear && locked)) w.SpinRadians += vf / w.Radius * dt;
         }
 
         // Down force grows with speed; air drag keeps the top speed honest.
         body.AddForce(-up * c.DownForce * groundSpeed);
         float drag = tuning.Acceleration * 0.12f * mass / (topSpeed * topSpeed);
         body.AddForce(-velocity * groundSpeed * drag);
+        if (grounded >= 2) HoldSlide(body, up, forward, velocity);
         // In the air, pitch and roll settle so the car lands the way it took off; yaw is left alone.
         if (grounded == 0)
         {
@@ -143,6 +200,159 @@ public sealed class CarChassis : Behaviour
         }
 
         c.AfterStep(forwardSpeed, groundSpeed, boosting);
+    }
+
+    /// <summary>A slide past <see cref="MaxDriftDegrees"/> between the nose and the way the car goes stops swinging
+    /// the tail further out, so a handbrake turn drifts round the bend instead of spinning the car.</summary>
+    private static void HoldSlide(RigidBody body, Vector3 up, Vector3 forward, Vector3 velocity)
+    {
+        var planar = velocity - Vector3.Dot(velocity, up) * up;
+        float speed = planar.Length();
+        if (speed < 5f) return;
+        var heading = forward - Vector3.Dot(forward, up) * up;
+        if (heading.LengthSquared() < 1e-6f) return;
+        heading = Vector3.Normalize(heading);
+        var way = planar / speed;
+        // Reversing fast is no slide.
+        if (Vector3.Dot(way, heading) < -0.2f) return;
+        float slide = MathF.Atan2(Vector3.Dot(Vector3.Cross(way, heading), up), Vector3.Dot(way, heading)) * 180f / MathF.PI;
+        float excess = (MathF.Abs(slide) - MaxDriftDegrees) / DriftHoldDegrees;
+        if (excess <= 0f) return;
+        var spin = body.AngularVelocity;
+        float yaw = Vector3.Dot(spin, up);
+        // Only the swing that opens the slide further is held back.
+        if (MathF.Sign(yaw) != MathF.Sign(slide)) return;
+        body.AngularVelocity = spin - yaw * MathF.Min(1f, excess) * up;
+    }
+
+    // ---- walls ----
+
+    /// <summary>Where the body feels for walls: points inside the collision box and the way out of it, with the
+    /// distance from the point to the box's face.</summary>
+    private static readonly (Vector3 From, Vector3 Direction, float Reach)[] wallProbes = BuildWallProbes();
+
+    private static (Vector3, Vector3, float)[] BuildWallProbes()
+    {
+        var size = CarRig.ColliderSize;
+        var centre = CarRig.ColliderCenter;
+        float halfWidth = size.X / 2f, halfLength = size.Z / 2f;
+        // Low on the body, so a guard rail's face is found even when the body pitches.
+        float y = centre.Y - size.Y * 0.2f;
+        float side = halfWidth - 0.25f, end = halfLength - 0.7f;
+        // Corners feel outwards at 45°, from a point that far in from both faces.
+        float inset = 0.35f;
+        var corner = Vector3.Normalize(new Vector3(1, 0, 1));
+        float cornerReach = inset * MathF.Sqrt(2f);
+        return
+        [
+            (new Vector3(-side, y, -end), -Vector3.UnitZ, halfLength - end),
+            (new Vector3(side, y, -end), -Vector3.UnitZ, halfLength - end),
+            (new Vector3(-side, y, end), Vector3.UnitZ, halfLength - end),
+            (new Vector3(side, y, end), Vector3.UnitZ, halfLength - end),
+            (new Vector3(-halfWidth + inset, y, -halfLength + inset), new Vector3(-corner.X, 0, -corner.Z), cornerReach),
+            (new Vector3(halfWidth - inset, y, -halfLength + inset), new Vector3(corner.X, 0, -corner.Z), cornerReach),
+            (new Vector3(-halfWidth + inset, y, halfLength - inset), new Vector3(-corner.X, 0, corner.Z), cornerReach),
+            (new Vector3(halfWidth - inset, y, halfLength - inset), new Vector3(corner.X, 0, corner.Z), cornerReach),
+            (new Vector3(-0.3f, y, 0f), -Vector3.UnitX, halfWidth - 0.3f),
+            (new Vector3(0.3f, y, 0f), Vector3.UnitX, halfWidth - 0.3f),
+        ];
+    }
+
+    /// <summary>
+    /// Meeting a wall at an angle, the car keeps its speed along the wall less a little scrub, loses what went into
+    /// the wall, and turns to run along it; a nose-in hit with the accelerator held drives off along the wall
+    /// instead of pinning the car against it. Grazing contact is reported for sparks.
+    /// </summary>
+    private void TouchWalls(VehicleController c, RigidBody body, Vector3 up, Vector3 forward, float dt)
+    {
+        var velocity = body.Velocity;
+        var rotation = body.Rotation;
+        var position = body.Position;
+        float speed = velocity.Length();
+        bool found = false;
+        RaycastHit nearest = default;
+        var n = Vector3.Zero;
+        float nearestGap = float.MaxValue;
+        for (int i = 0; i < wallProbes.Length; i++)
+        {
+            var (from, direction, reach) = wallProbes[i];
+            var origin = position + Vector3.Transform(from, rotation);
+            var dir = Vector3.Transform(direction, rotation);
+            // Far enough to find what the body can reach within the step, whichever way it moves or turns.
+            float length = reach + MathF.Max(WallNear, WallTouching + speed * dt * 1.5f);
+            if (!Game.Physics.Raycast(origin, dir, length, out var hit, GroundMask)) continue;
+            if (MathF.Abs(Vector3.Dot(hit.Normal, up)) > WallSteepness) continue;
+            // The wall's face across the car's own ground plane, and how far the body's nearest corner is from it.
+            var face = hit.Normal - Vector3.Dot(hit.Normal, up) * up;
+            if (face.LengthSquared() < 1e-6f) continue;
+            face = Vector3.Normalize(face);
+            float gap = CornerGap(position, rotation, hit.Point, face);
+            if (gap < nearestGap) { nearestGap = gap; nearest = hit; n = face; found = true; }
+        }
+        if (!found) { c.SetScrape(false, default, default, 0f); return; }
+
+        float intoWall = Vector3.Dot(velocity, n);
+        var lift = Vector3.Dot(velocity, up) * up;
+        var along = velocity - lift - intoWall * n;
+        float alongSpeed = along.Length();
+        // Only a wall met within this step changes the speed; a near one turns the car.
+        bool meeting = nearestGap < WallTouching + MathF.Max(0f, -intoWall) * dt;
+        if (meeting && intoWall < -ClosingSpeed)
+        {
+            // Part of the speed into the wall turns into speed along it; the rest is lost, but for what
+            // brings the body up to the wall within the step.
+            var tangent = alongSpeed > 0.3f ? along / alongSpeed : AlongWall(n, up, forward, c.SteerInput);
+            float kept = alongSpeed + WallDeflection * -intoWall;
+            // Gently, so the body's own contact with the wall takes little more off.
+            float closeIn = MathF.Min(MathF.Max(0f, nearestGap - WallTouching) / dt, WallTouchSpeed);
+            body.Velocity = lift + tangent * kept - n * MathF.Min(closeIn, -intoWall);
+            alongSpeed = kept;
+        }
+
+        // Heading into the wall, the nose turns to run along it (backwards, the tail does).
+        float travel = MathF.Abs(Vector3.Dot(body.Velocity, forward)) > 0.5f ? MathF.Sign(Vector3.Dot(body.Velocity, forward)) : 1f;
+        var heading = forward * travel;
+        float into = Vector3.Dot(heading, n);
+        if (into < -0.05f && (alongSpeed > 1f || c.ThrottleInput > 0f || c.BrakeInput > 0f))
+        {
+            var target = AlongWall(n, up, heading, c.SteerInput);
+            float angle = MathF.Atan2(Vector3.Dot(Vector3.Cross(heading, target), up), Vector3.Dot(heading, target));
+            var spin = body.AngularVelocity;
+            var yaw = Vector3.Dot(spin, up);
+            float wanted = Math.Clamp(angle * WallTurnRate, -WallMaxYawRate, WallMaxYawRate);
+            body.AngularVelocity = spin + (wanted - yaw) * up;
+        }
+        c.SetScrape((meeting || nearestGap < WallScraping) && alongSpeed > 1.5f, nearest.Point, n, alongSpeed);
+    }
+
+    /// <summary>How far in front of a wall (through <paramref name="onWall"/>, facing <paramref name="face"/>) the
+    /// collision box's nearest corner is, at the height the probes feel at; negative when it is through.</summary>
+    private static float CornerGap(Vector3 position, Quaternion rotation, Vector3 onWall, Vector3 face)
+    {
+        var half = CarRig.ColliderSize / 2f;
+        float y = wallProbes[0].From.Y;
+        float gap = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, y, (i & 2) == 0 ? -half.Z : half.Z) + new Vector3(CarRig.ColliderCenter.X, 0, CarRig.ColliderCenter.Z);
+            gap = MathF.Min(gap, Vector3.Dot(position + Vector3.Transform(corner, rotation) - onWall, face));
+        }
+        return gap;
+    }
+
+    /// <summary>The way along a wall closest to <paramref name="heading"/>; straight at the wall, the way the
+    /// wheel is turned (or to the right).</summary>
+    private static Vector3 AlongWall(Vector3 n, Vector3 up, Vector3 heading, float steer)
+    {
+        var across = Vector3.Normalize(Vector3.Cross(up, n));
+        float side = Vector3.Dot(heading, across);
+        if (MathF.Abs(side) < 0.05f)
+        {
+            // Straight at the wall: turn the way the wheel is turned, or to the right.
+            var right = Vector3.Cross(heading, up);
+            side = Vector3.Dot(right, across) * (steer < 0f ? -1f : 1f);
+        }
+        return side >= 0f ? across : -across;
     }
 
     private bool SimulateSuspension(Wheel w, RigidBody body, Vector3 up, float dt)

@@ -66,8 +66,13 @@ public sealed class OnScreenControlsView : UiElement
         return false;
     }
 
+    /// <summary>The driving controls are drawn: the player drives with the pointer or by touch. Keyboard or
+    /// gamepad driving hides them again; the player's input decides.</summary>
+    public bool ControlsShown { get; internal set; }
+
     protected override void OnDraw(IPainter painter, RectF rect)
     {
+        if (!ControlsShown) return;
         Input?.Draw(painter);
         if (Handbrake is { IsActiveAndEnabled: true }) Handbrake.Draw(painter);
     }
@@ -77,18 +82,37 @@ public sealed class OnScreenControlsView : UiElement
 /// Turns the player's keys, gamepad and on-screen controls into the car's inputs. Keyboard: arrows or WASD,
 /// Space handbrake, Shift boost. Gamepad: left stick steers, right trigger accelerates, left trigger brakes,
 /// A (south) handbrake, X (west) boost.
+/// <para>A steering key turns the wheel in over a moment and lets it come back to the centre when released; how
+/// far a held key turns it shrinks with speed, to what the tyres can hold (with the handbrake on, a key turns the
+/// wheel fully). The stick steers in proportion to how far it is pushed, at once.</para>
+/// <para>The on-screen controls show once the player drives with the pointer or by touch on the driving view,
+/// and hide again when the keyboard or gamepad drives; the control scheme stays as chosen.</para>
 /// </summary>
 public sealed class PlayerCarInput : Behaviour
 {
     public VehicleController? Car;
     public ControlScheme Scheme = ControlScheme.TouchButtons;
-    /// <summary>Hide the on-screen controls (the keyboard still drives).</summary>
+    /// <summary>Let the on-screen controls show when the pointer drives; false keeps them hidden (the keyboard
+    /// still drives).</summary>
     public bool ShowOnScreenControls = true;
+
+    /// <summary>Seconds a held steering key takes to turn the wheel to its full turn, standing and at top speed.</summary>
+    public const float KeyTurnInSeconds = 0.25f, KeyTurnInSecondsAtSpeed = 0.5f;
+    /// <summary>Seconds a released steering key takes to let the wheel back to the centre from full lock.</summary>
+    public const float KeyReturnSeconds = 0.15f;
+    /// <summary>Sideways grip a fully held key asks of the tyres, as a share of what they hold: a little more, so
+    /// the car turns in as tightly as it can.</summary>
+    public const float KeyCornering = 1.15f;
+    /// <summary>The least share of the wheel a held key turns at any speed.</summary>
+    public const float KeyLockAtSpeed = 0.12f;
+
+    /// <summary>The pointer drives (the on-screen controls are shown).</summary>
+    public bool PointerDriving { get; private set; }
     /// <summary>Where the on-screen controls are drawn and take the pointer; without one only keys, gamepad and
     /// the pointer's position (tilt) steer.</summary>
     public OnScreenControlsView? View;
 
-    private bool ControlsOnScreen => ShowOnScreenControls && (View == null || View.IsActiveAndEnabled);
+    private bool ControlsOnScreen => ShowOnScreenControls && PointerDriving && (View == null || View.IsActiveAndEnabled);
 
     public static readonly RectF LeftPad = new(40, 560, 120, 120);
     public static readonly RectF RightPad = new(180, 560, 120, 120);
@@ -115,7 +139,11 @@ public sealed class PlayerCarInput : Behaviour
 
     protected override void OnDisable()
     {
-        if (View != null && View.Input == this) View.Input = null;
+        if (View != null && View.Input == this)
+        {
+            View.Input = null;
+            View.ControlsShown = false;
+        }
     }
 
     protected override void Update()
@@ -126,10 +154,9 @@ public sealed class PlayerCarInput : Behaviour
         var at = input.PointerPosition;
         bool pointer = input.GetMouseButton(MouseButton.Left) && (View == null || View.Reaches(at));
 
-        // Keys ramp the wheel in and out like a real hand would.
-        float keySteer = input.GetAxis("Horizontal");
-        float rate = MathF.Sign(keySteer) == MathF.Sign(keyboardSteer) || keySteer == 0 ? 3.5f : 7f;
-        keyboardSteer = MoveTowards(keyboardSteer, keySteer, rate * dt);
+        bool handbrakeHeld = input.GetKey(Key.Space) || input.GetButton(GamepadButton.South) || (handbrake?.Pressed ?? false);
+        UpdatePointerDriving(input, pointer);
+        keyboardSteer = KeySteer(Car, keyboardSteer, KeyDirection(input), handbrakeHeld, dt);
 
         float screenSteer = 0f;
         bool onScreen = ControlsOnScreen;
@@ -156,6 +183,7 @@ public sealed class PlayerCarInput : Behaviour
 
         float stick = input.GetAxis(GamepadAxis.LeftX);
         float steer = Math.Clamp(keyboardSteer + screenSteer + stick, -1f, 1f);
+        if (View != null && View.Input == this) View.ControlsShown = ControlsOnScreen;
         float throttle = MathF.Max(input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1f : 0f, input.GetAxis(GamepadAxis.RightTrigger));
         if (screenThrottle) throttle = 1f;
         float brake = MathF.Max(input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1f : 0f, input.GetAxis(GamepadAxis.LeftTrigger));
@@ -164,8 +192,65 @@ public sealed class PlayerCarInput : Behaviour
         Car.SteerInput = steer;
         Car.ThrottleInput = throttle;
         Car.BrakeInput = brake;
-        Car.HandbrakeInput = input.GetKey(Key.Space) || input.GetButton(GamepadButton.South) || (handbrake?.Pressed ?? false) ? 1f : 0f;
+        Car.HandbrakeInput = handbrakeHeld ? 1f : 0f;
         Car.BoostInput = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetButton(GamepadButton.West) || screenBoost;
+    }
+
+    private static float KeyDirection(InputState input) =>
+        (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
+
+    /// <summary>The share of the wheel a held steering key turns at the car's speed: at walking pace all of it; faster,
+    /// what turns the car as tightly as its tyres hold (<see cref="KeyCornering"/>), never under
+    /// <see cref="KeyLockAtSpeed"/>. With the handbrake held it is all of it, for a handbrake turn.</summary>
+    public static float KeyLock(VehicleController car, bool handbrake = false)
+    {
+        if (handbrake) return 1f;
+        float v = MathF.Abs(car.ForwardSpeed);
+        float lockDegrees = car.SteerLockDegrees(v);
+        if (v < 1f || lockDegrees <= 0f) return 1f;
+        float sideways = car.Tuning.Grip * 9.81f * KeyCornering;
+        float wanted = MathF.Atan(car.Wheelbase * sideways / (v * v)) * 180f / MathF.PI;
+        return Math.Clamp(wanted / lockDegrees, KeyLockAtSpeed, 1f);
+    }
+
+    /// <summary>One frame of a steering key: <paramref name="direction"/> is −1, 0 or 1; the wheel turns in at a
+    /// rate that slows with speed and comes back (or across) quickly.</summary>
+    public static float KeySteer(VehicleController car, float current, float direction, bool handbrake, float dt)
+    {
+        float full = KeyLock(car, handbrake);
+        float target = direction * full;
+        bool across = current != 0f && MathF.Sign(target) != MathF.Sign(current);
+        if (across || MathF.Abs(target) < MathF.Abs(current))
+        {
+            // Back towards the centre (and through it, when the other key is held).
+            float back = MoveTowards(current, across ? 0f : target, dt / KeyReturnSeconds);
+            if (back != 0f || !across) return back;
+            current = 0f;
+        }
+        float speedShare = Math.Clamp(MathF.Abs(car.ForwardSpeed) / (car.Tuning.TopSpeedKmh / 3.6f), 0f, 1f);
+        float turnIn = KeyTurnInSeconds + (KeyTurnInSecondsAtSpeed - KeyTurnInSeconds) * speedShare;
+        return MoveTowards(current, target, full / turnIn * dt);
+    }
+
+    /// <summary>The pointer held on the driving view brings the on-screen controls up; driving by keyboard or gamepad
+    /// (with the pointer let go) puts them away.</summary>
+    private void UpdatePointerDriving(InputState input, bool pointerOnView)
+    {
+        if (pointerOnView) { PointerDriving = true; return; }
+        if (input.GetMouseButton(MouseButton.Left)) return;
+        if (KeysOrPadDrive(input)) PointerDriving = false;
+    }
+
+    private static readonly Key[] drivingKeys =
+        [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Space, Key.LeftShift, Key.RightShift];
+
+    private static bool KeysOrPadDrive(InputState input)
+    {
+        foreach (var key in drivingKeys)
+            if (input.GetKey(key)) return true;
+        const float deadZone = 0.25f;
+        return MathF.Abs(input.GetAxis(GamepadAxis.LeftX)) > deadZone || input.GetAxis(GamepadAxis.RightTrigger) > deadZone
+            || input.GetAxis(GamepadAxis.LeftTrigger) > deadZone || input.GetButton(GamepadButton.South) || input.GetButton(GamepadButton.West);
     }
 
     private float UpdateWheel(InputState input, float dt)

@@ -54,6 +54,24 @@ public sealed class VehicleController : Behaviour
     /// <summary>Speed along the car's nose, m/s; negative when reversing.</summary>
     public float ForwardSpeed { get; private set; }
 
+    /// <summary>The body scrapes along a wall this physics step.</summary>
+    public bool IsScraping { get; private set; }
+    /// <summary>Where the body last touched a wall, its face (pointing away from the wall) and the speed along it, m/s.</summary>
+    public Vector3 ScrapePoint { get; private set; }
+    public Vector3 ScrapeNormal { get; private set; }
+    public float ScrapeSpeed { get; private set; }
+
+    /// <summary>Front axle to rear axle, metres.</summary>
+    public float Wheelbase => wheels.Length == 0 ? 2.6f : MathF.Abs(wheels[0].HubLocal.Z - wheels[^1].HubLocal.Z);
+
+    /// <summary>How far the front wheels turn at full steer at this speed along the nose (m/s), degrees: the full
+    /// lock at walking pace, narrowing as the car nears its top speed.</summary>
+    public float SteerLockDegrees(float forwardSpeed)
+    {
+        float speedShare = Math.Clamp(MathF.Abs(forwardSpeed) / (tuning.TopSpeedKmh / 3.6f), 0f, 1f);
+        return tuning.MaxSteerDegrees * (1f - 0.72f * speedShare);
+    }
+
     /// <summary>True when at least one of the four wheels is not touching the ground.</summary>
     public bool Checkisground()
     {
@@ -122,7 +140,20 @@ public sealed class VehicleController : Behaviour
         IsBoosting = boosting;
     }
 
-    internal void ZeroReadings() => AfterStep(0, 0, false);
+    internal void ZeroReadings()
+    {
+        AfterStep(0, 0, false);
+        SetScrape(false, default, default, 0f);
+    }
+
+    internal void SetScrape(bool scraping, Vector3 point, Vector3 normal, float speedAlong)
+    {
+        IsScraping = scraping;
+        ScrapeSpeed = scraping ? speedAlong : 0f;
+        if (!scraping) return;
+        ScrapePoint = point;
+        ScrapeNormal = normal;
+    }
 }
 
 /// <summary>The enabled cars of the running game, for drivers that look out for each other.</summary>

@@ -31,6 +31,15 @@ public sealed class Wheel
     /// <summary>Forward slip: driving or braking force as a share of what the tyre can take, −1..1.</summary>
     public float ForwardSlip { get; internal set; }
     public float SteerDegrees { get; internal set; }
+    /// <summary>Sideways slip beyond which a tyre leaves a mark and smokes.</summary>
+    public const float SkidSlip = 0.14f;
+    /// <summary>Sideways slip of a rear tyre that counts as a drift rather than a hard corner.</summary>
+    public const float DriftSlip = 0.25f;
+    /// <summary>On the ground and sliding: sideways past <see cref="SkidSlip"/>, or locked or spinning along the
+    /// road at speed. Skid marks, tyre smoke and drift scoring read this one flag.</summary>
+    public bool IsSkidding { get; internal set; }
+    /// <summary>How hard the tyre slides, 0 (gripping) to 1 and more: what skid marks and smoke scale with.</summary>
+    public float SkidAmount { get; internal set; }
     public Vector3 ContactPoint { get; internal set; }
     public Vector3 ContactNormal { get; internal set; }
     /// <summary>Load on the tyre in newtons.</summary>

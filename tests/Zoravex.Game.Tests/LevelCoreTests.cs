@@ -166,3 +166,87 @@ public class LevelCoreTests
         Assert.True(Vector3.Distance(first.Track[0], first.Track[^1]) > 20f, "the car hardly moved");
     }
 }
+
+public class LevelRecordsTests
+{
+    [Fact]
+    public void A_finish_keeps_the_best_time_and_the_most_stars_and_says_when_it_is_a_new_best()
+    {
+        var prefs = PrefsStore.InMemory();
+        var first = ClassicTestGame.StartClassic(GameModes.Free, 2, prefs: prefs);
+        first.ReachHud();
+        first.RunSeconds(2);
+        first.Complete();
+        Assert.True(first.Shows("NewBestNotice"));
+        float best = LevelRecords.BestTime(prefs, GameModes.Free, 2)!.Value;
+        Assert.InRange(best, 2f, 2.5f);
+        Assert.Equal(3, LevelRecords.Stars(prefs, GameModes.Free, 2));
+        Assert.Contains("BEST " + LevelRecords.Format(best), first.Text("BestTimeText"));
+
+        var slower = ClassicTestGame.StartClassic(GameModes.Free, 2, prefs: prefs);
+        slower.ReachHud();
+        slower.RunSeconds(5);
+        slower.Complete();
+        Assert.False(slower.Shows("NewBestNotice"));
+        Assert.Equal(best, LevelRecords.BestTime(prefs, GameModes.Free, 2));
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00.0")]
+    [InlineData(83.44f, "1:23.4")]
+    [InlineData(59.96f, "1:00.0")]
+    public void Times_read_as_minutes_seconds_and_tenths(float seconds, string text) => Assert.Equal(text, LevelRecords.Format(seconds));
+
+    [Fact]
+    public void R_starts_the_level_again_at_once_from_the_driving_screen()
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Free, 3);
+        game.ReachHud();
+        int loads = game.Game.Scene.LoadCount;
+
+        game.Host.Input.SetKey(Key.R, true);
+        game.RunFrames(2);
+
+        Assert.Equal(loads + 1, game.Game.Scene.LoadCount);
+        Assert.Equal(SceneNames.Levels, game.SceneName);
+        Assert.Equal("clicked_restart", game.Events.Names.Last());
+    }
+}
+
+public class FailMessageTests
+{
+    [Fact]
+    public void A_fall_at_the_start_line_is_not_called_close()
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Time, 1);
+        game.ReachHud();
+        game.FailByFalling();
+
+        Assert.True(game.Shows("Levelfail_panel"));
+        Assert.StartsWith("Tricky start", game.Text("FailMessage"));
+    }
+
+    [Theory]
+    [InlineData(0.1f, "Tricky start")]
+    [InlineData(0.5f, "Halfway there")]
+    [InlineData(0.9f, "So close")]
+    public void The_failed_screen_speaks_of_how_far_the_player_got(float progress, string start) =>
+        Assert.StartsWith(start, Gameplay.LevelFlow.FailText(progress));
+}
+
+public class NoticeTests
+{
+    [Fact]
+    public void The_finish_says_finish_and_no_checkpoint_shows_there()
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Free, 1);
+        game.ReachHud();
+        game.Manager.CheckPointPickedAnim();
+        game.CrossFinish();
+
+        Assert.True(game.Shows("FinishNotice"));
+        Assert.False(game.Shows("Checkpointanimation"));
+        game.Manager.CheckPointPickedAnim();
+        Assert.False(game.Shows("Checkpointanimation"));
+    }
+}

@@ -72,4 +72,60 @@ public class ChaseCameraTests
         var at144 = RunAt(1f / 144f);
         Assert.True(Vector3.Distance(at30, at144) < 0.6f, $"{at30} vs {at144}");
     }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void Reversing_against_a_guard_rail_keeps_the_camera_on_the_road_side_of_it_with_the_car_in_view(int framesPerSecond)
+    {
+        var f = new DrivingFixture(groundSize: 500f, frameSeconds: 1f / framesPerSecond);
+        // The car faces −Z; the rail runs across the road 6 m behind it.
+        const float railZ = 6f;
+        f.AddRail(new Vector3(-50, 0, railZ), new Vector3(50, 0, railZ), facing: -Vector3.UnitZ);
+        var car = f.AddCar(2, Vector3.Zero);
+        var eye = f.Scene.Create("Camera");
+        var camera = eye.AddComponent(new Camera());
+        eye.AddComponent(new ChaseCamera { Target = car.Object });
+        f.Run(0.5);
+
+        car.BrakeInput = 1f; // held at a standstill, it reverses
+        bool touched = false;
+        for (int frame = 0; frame < framesPerSecond * 5; frame++)
+        {
+            f.Host.Step();
+            touched |= car.Body.Position.Z > railZ - 2.4f;
+            var at = eye.Position;
+            Assert.True(at.Z < railZ - 0.2f, $"frame {frame}: the camera is at z {at.Z:F2}, behind the rail at {railZ}");
+            Assert.True(Vector3.Distance(at, car.Object.Position) >= ChaseCamera.ClosestToCar * 0.95f, $"frame {frame}: the camera is inside the car");
+            var seen = camera.WorldToCanvas(car.Object.Position);
+            Assert.True(seen.Z > 0f && seen.X is > 0f and < Canvas.Width && seen.Y is > 0f and < Canvas.Height, $"frame {frame}: the car is out of the picture at {seen}");
+        }
+        Assert.True(touched, $"the car never backed up to the rail (it is at {car.Body.Position})");
+    }
+
+    [Fact]
+    public void The_view_widens_and_the_camera_drops_back_as_the_car_speeds_up_and_more_while_boosting()
+    {
+        var f = new DrivingFixture();
+        var car = f.AddCar(9, Vector3.Zero);
+        var eye = f.Scene.Create("Camera");
+        var camera = eye.AddComponent(new Camera { FieldOfView = 60f });
+        eye.AddComponent(new ChaseCamera { Target = car.Object });
+        f.Run(1);
+        float Behind() => -Vector3.Dot(eye.Position - car.Object.Position, car.Object.Forward);
+        var standing = (camera.FieldOfView, Behind());
+        Assert.Equal(60f, standing.FieldOfView, 1);
+
+        car.ThrottleInput = 1f;
+        Assert.True(f.RunUntil(() => car.speed > 150f, 30));
+        f.Run(1.5);
+        var fast = (camera.FieldOfView, Behind());
+        Assert.True(fast.FieldOfView > standing.FieldOfView + 8f, $"{standing} then {fast}");
+        Assert.True(fast.Item2 > standing.Item2 + 0.8f, $"{standing} then {fast}");
+
+        car.BoostInput = true;
+        f.Run(1);
+        Assert.True(car.IsBoosting);
+        Assert.True(camera.FieldOfView > fast.FieldOfView + 3f, $"boosting at {camera.FieldOfView}");
+    }
 }

@@ -40,6 +40,88 @@ public class ControlsTests
         Assert.Equal(1f, car.ThrottleInput);
     }
 
+    /// <summary>The driving keys and gamepad controls, each of which puts the on-screen controls away.</summary>
+    public static TheoryData<string> KeysAndPad() => ["Up", "Left", "Space", "pad trigger", "pad stick", "pad A"];
+
+    [Theory]
+    [MemberData(nameof(KeysAndPad))]
+    public void The_on_screen_controls_show_while_the_pointer_drives_and_hide_after_keyboard_or_gamepad_driving(string device)
+    {
+        var (f, car, input, handbrake) = Setup(ControlScheme.SteeringWheel);
+        var captions = new CaptionRecorder();
+        f.Host.Renderer = captions;
+        var view = input.View!;
+        f.Host.Step();
+        Assert.False(view.ControlsShown);
+        Assert.DoesNotContain("GO", captions.Seen);
+
+        // A press anywhere on the driving view brings them up.
+        Hold(f, new Vector2(640, 300));
+        Assert.True(view.ControlsShown);
+        f.Host.Input.SetMouseButton(MouseButton.Left, false);
+        f.Host.Step();
+        Assert.Contains("GO", captions.Seen);
+        Assert.Contains("BRAKE", captions.Seen);
+
+        Drive(f, device, true);
+        f.Host.Step();
+        Drive(f, device, false);
+        f.Host.Step();
+        Assert.False(view.ControlsShown);
+        Assert.DoesNotContain("GO", captions.Seen);
+        Assert.DoesNotContain("BRAKE", captions.Seen);
+        // The player's chosen scheme stays.
+        Assert.Equal(ControlScheme.SteeringWheel, input.Scheme);
+    }
+
+    [Fact]
+    public void Hidden_controls_do_not_steer_from_the_pointer_and_a_press_over_a_dialog_does_not_bring_them_up()
+    {
+        var (f, car, input, _) = Setup(ControlScheme.Tilt);
+        // Tilt reads the pointer's position: while the keyboard drives, the pointer resting at the side steers nothing.
+        f.Host.Input.SetPointer(new Vector2(1200, 300));
+        f.Host.Input.SetKey(Key.Up, true);
+        f.Host.RunSeconds(0.2);
+        Assert.Equal(0f, car.SteerInput);
+
+        f.Host.Input.SetKey(Key.Up, false);
+        f.Scene.CreateCanvas("Dialog", sortOrder: 5).Object.AddChild("Dialog", new Panel()).Stretch();
+        Hold(f, new Vector2(640, 300));
+        Assert.False(input.View!.ControlsShown);
+    }
+
+    private static void Drive(DrivingFixture f, string device, bool on)
+    {
+        var pad = f.Host.Input;
+        switch (device)
+        {
+            case "pad trigger": pad.SetAxis(GamepadAxis.RightTrigger, on ? 0.8f : 0f); break;
+            case "pad stick": pad.SetAxis(GamepadAxis.LeftX, on ? -0.6f : 0f); break;
+            case "pad A": pad.SetButton(GamepadButton.South, on); break;
+            default: pad.SetKey(Enum.Parse<Key>(device), on); break;
+        }
+    }
+
+    /// <summary>Keeps the texts the last drawn frame's UI wrote.</summary>
+    private sealed class CaptionRecorder : IRenderer, IPainter
+    {
+        public HashSet<string> Seen { get; } = [];
+        public void Draw(GameRuntime game, Action<IPainter> drawUi)
+        {
+            Seen.Clear();
+            drawUi(this);
+        }
+        public void DrawText(string text, Vector2 position, float size, Color color) => Seen.Add(text);
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+        public void FillRect(RectF rect, Color color, float cornerRadius = 0f) { }
+        public void DrawRectOutline(RectF rect, Color color, float thickness, float cornerRadius = 0f) { }
+        public void DrawLine(Vector2 from, Vector2 to, Color color, float thickness) { }
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+        public void DrawImage(Texture? texture, RectF rect, Color tint, FillMethod fill = FillMethod.None, float amount = 1f) { }
+        public void PushClip(RectF rect) { }
+        public void PopClip() { }
+    }
+
     private static void Hold(DrivingFixture f, Vector2 at)
     {
         f.Host.Input.SetPointer(at);

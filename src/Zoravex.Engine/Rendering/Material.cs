@@ -13,6 +13,25 @@ public sealed class Material
     /// <summary>Added on top of the lit colour; black for none.</summary>
     public Color Emission { get; set; } = Color.Black;
 
+    private Dictionary<string, float>? floats;
+
+    /// <summary>True once any named number has been set; renderers skip the lookups for the many materials without.</summary>
+    public bool HasFloats => floats is { Count: > 0 };
+
+    /// <summary>A named number a renderer may know how to show (a rim light's strength, a decal's opacity, ...);
+    /// names are compared exactly. Renderers ignore names they do not know.</summary>
+    public void SetFloat(string name, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"'{name}' needs a finite number.");
+        (floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[name] = value;
+    }
+
+    /// <summary>The named number, or 0 when it was never set.</summary>
+    public float GetFloat(string name) => floats != null && floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public bool HasFloat(string name) => floats != null && floats.ContainsKey(name);
+
     public static Material Lit(Color color, string name = "") => new() { Color = color, Name = name };
     public static Material Flat(Color color, string name = "") => new() { Color = color, Unlit = true, Name = name };
 }
