@@ -71,6 +71,13 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     /// <summary>The player's race tracker.</summary>
     public PositionManager PlayerTracker => GameplayCar.RequireComponent<PositionManager>();
 
+    /// <summary>How much of the race the player has behind them, 0 at the start to 1 at the end of the route.</summary>
+    public float RaceProgress()
+    {
+        var tracker = PlayerTracker;
+        return tracker.totalDistance > 0f ? Math.Clamp(1f - tracker.tempDistance / tracker.totalDistance, 0f, 1f) : 0f;
+    }
+
     protected override void Awake()
     {
         shared = SharedState.Of(Game);
@@ -82,6 +89,7 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
         // The start every family shares, from a fixed copy of the start placement: a fall before the first respawn
         // point puts the car back on the grid, not where it fell.
         Core.Begin(playerposes.GetChild(Level - 1));
+        Flow.Progress = RaceProgress;
         BringCarsToshow();
     }
 
@@ -163,7 +171,7 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     {
         LevelCompleteParticles[Level - 1].SetActive(true);
         carcammainobj.SetActive(false);
-        Flow.Finish();
+        Core.Finish();
     }
 
     /// <summary>6 s after the player crossed: the complete screen with three stars, the next race opened and the
@@ -175,7 +183,7 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
         Flow.Complete();
         Core.starstogive = 3;
         Invoke(nameof(Lcp2), 2f);
-        Core.RecordFinished();
+        Core.RecordCompletion();
         LevelCompleteReward();
         Core.LogResult(completed: true);
     }

@@ -40,7 +40,7 @@ internal static class RacingSceneUi
 
     private static void BuildComplete(SceneObject canvas, GameManagerRacing m, LevelCommands commands)
     {
-        const float width = 960, height = 600;
+        const float width = 960, height = 610;
         var (panel, box) = Dialog(canvas, "Levelcomplete_panel", "RACE COMPLETE", Gold, width, height);
         m.Core.Flow.Levelcomplete_panel = panel;
 
@@ -55,7 +55,7 @@ internal static class RacingSceneUi
         }
         for (int p = 1; p <= RacingLevelData.EndSlotCount; p++)
         {
-            float y = 216 + (p - 1) * 58;
+            float y = 208 + (p - 1) * 58;
             var row = Box(box, $"ResultRow_{p}", 40, y, 400, 50);
             Text(row, "Place", PlaceSigns.Text(p), 26, Caption, 16, 0, 80, 50, vertical: VerticalAlign.Middle);
             m.levelcompNames.Add(Text(row, $"levelcompNames_{p}", "", 28, Color.White, 100, 0, 290, 50, vertical: VerticalAlign.Middle));
@@ -80,9 +80,10 @@ internal static class RacingSceneUi
         m.doublebutton = Button(box, "DoubleCashButton", "\u25B6 DOUBLE CASH (VIDEO)", Orange, 490, 384, 430, 64,
             () => m.Gameplay_Buttons("wvdblereward"), 26).Object;
 
-        Button(box, "NextButton", "NEXT RACE", Green, 40, 470, 420, 76, () => commands.Gameplay_Buttons("next"));
-        Button(box, "CompleteRestartButton", "RESTART", Blue, 490, 470, 205, 76, () => commands.Gameplay_Buttons("restart"), 26);
-        Button(box, "CompleteHomeButton", "MAIN MENU", Slate, 715, 470, 205, 76, () => commands.Gameplay_Buttons("home"), 26);
+        LevelSceneUi.RecordLine(box, m.Core, 458, width);
+        Button(box, "NextButton", "NEXT RACE", Green, 40, 500, 420, 76, () => commands.Gameplay_Buttons("next"));
+        Button(box, "CompleteRestartButton", "RESTART", Blue, 490, 500, 205, 76, () => commands.Gameplay_Buttons("restart"), 26);
+        Button(box, "CompleteHomeButton", "MAIN MENU", Slate, 715, 500, 205, 76, () => commands.Gameplay_Buttons("home"), 26);
 
         // Once the screen has settled, the badge glows in a slow beat.
         var beat = badges.Object.AddComponent(new Animator { DefaultClip = "Beat" });
