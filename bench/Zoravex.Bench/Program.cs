@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineLoopBench.Run,
     ["drive"] = DriveBench.Run,
     ["menu"] = MenuBench.Run,
+    ["field"] = RaceFieldBench.Run,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

@@ -70,14 +70,15 @@ public sealed class FinishTriggerRacing : Behaviour
         tracker.FixPlace(Opponentcounter + 1);
         Manager.Setposition(tracker.position, tracker.Playername);
         tracker.positonDisplay_Object.Object.SetActive(false);
-        if (car.GetComponent<AiDriver>() is { } driver) driver.Enabled = false;
         car.RequireComponent<VehicleController>().Enabled = false;
         Park(car);
     }
 
-    /// <summary>The car goes to the next end slot past the line and is held there, still.</summary>
+    /// <summary>The car goes to the next end slot past the line and is held there, still; whoever drives it (a computer
+    /// driver, or the autopilot at the player's wheel) lets go.</summary>
     private void Park(SceneObject car)
     {
+        if (car.GetComponent<AiDriver>() is { } driver) driver.Enabled = false;
         var slots = Manager.OpponentsEndposes.GetChild(Manager.Core.Selection.Level - 1);
         var slot = slots.GetChild(Math.Min(Opponentcounter, slots.ChildCount - 1));
         car.Position = slot.Position;

@@ -41,6 +41,12 @@ public sealed class RacingLevelTrack : Component
         Finish = track.Finish.AddComponent<FinishTriggerRacing>();
         PlaceGridAndSlots();
         var route = Scene.Create("waypoints", Object).AddComponent(Level.NewRoute());
+        // The drivers may move off the racing line to pass as far as the road reaches.
+        route.SetRoom(Level.Route.Select(spot =>
+        {
+            float half = geometry.SampleAt(spot.At).Width / 2f;
+            return (half + spot.Side, half - spot.Side);
+        }));
         Manager.waypoints[Index] = route;
         PlaceCelebration(track);
     }
