@@ -80,6 +80,43 @@ public class RacingSceneTests
         Assert.Equal(Enumerable.Range(1, 4), cars.Select(c => c.RequireComponent<PositionManager>().position).Order());
     }
 
+    public static TheoryData<string> Mishaps() => new() { "fall", "spin" };
+
+    [Theory]
+    [MemberData(nameof(Mishaps))]
+    public void An_opponent_that_falls_off_or_spins_round_gets_back_onto_the_route_and_races_on(string mishap)
+    {
+        var game = RacingTestGame.Start();
+        game.ReachGo();
+        game.RunSeconds(3);
+        var rival = game.Opponents[1];
+        var driver = rival.RequireComponent<AiDriver>();
+        if (mishap == "fall") rival.Position = game.TrackPart("FailVolume").Position;
+        else rival.Rotation = Quaternion.CreateFromAxisAngle(rival.Up, MathF.PI) * rival.Rotation;
+        rival.RequireComponent<VehicleController>().StopCar();
+        float along = driver.Along;
+
+        Assert.True(game.RunUntil(() => rival.RequireComponent<PositionManager>().Crossed, 60), $"after the {mishap} the opponent never finished");
+        Assert.True(rival.Up.Y > 0.9f);
+        if (mishap == "fall") Assert.True(driver.Resets >= 1);
+        Assert.True(driver.Along > along);
+    }
+
+    [Fact]
+    public void A_computer_driver_pushes_harder_in_each_later_race_it_enters()
+    {
+        // Rook (the first computer car) races in races 1, 4 and 7 of the test set, whose pace rises race by race.
+        float[] targets = new[] { 1, 4, 7 }.Select(level =>
+        {
+            var game = RacingTestGame.Start(level);
+            var rook = game.Manager.AICars[0];
+            Assert.Contains(rook, game.Opponents);
+            return rook.RequireComponent<AiDriver>().Profile!.TargetAt(130f);
+        }).ToArray();
+
+        Assert.True(targets[0] < targets[1] && targets[1] < targets[2], $"target speeds {string.Join(", ", targets)}");
+    }
+
     [Theory]
     [InlineData("", GameManagerRacing.DefaultPlayerName)]
     [InlineData("  ", GameManagerRacing.DefaultPlayerName)]
