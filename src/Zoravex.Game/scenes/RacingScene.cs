@@ -19,8 +19,14 @@ public static class RacingScene
 {
     public const string FinishViewName = "FinishView";
     public const string LeftCannonName = "canonparticles_L", RightCannonName = "canonparticles_R";
-    /// <summary>How high the place sign floats over a car's centre, metres.</summary>
-    public const float SignHeight = 2.3f;
+    /// <summary>How high the place sign floats over an opponent's centre, metres, and how big it is: large enough to
+    /// read well ahead on the road.</summary>
+    public const float SignHeight = 2.4f;
+    private static readonly Vector2 SignSize = new(2.0f, 1.0f);
+    /// <summary>The player's own sign sits just over the roof and smaller, so it does not hide the road ahead in the
+    /// chase view.</summary>
+    public const float OwnSignHeight = 1.55f;
+    private static readonly Vector2 OwnSignSize = new(1.0f, 0.5f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
     public static void Build(Scene scene)
@@ -71,13 +77,13 @@ public static class RacingScene
             ObjRaybackward = ClassicScene.Probe(car, "ProbeRear", new Vector3(0, 0, 1.8f)),
             ObjFront = ClassicScene.Probe(car, "ProbeNose", new Vector3(0, 0.1f, -2f)),
         });
-        AddTracker(car);
+        AddTracker(car, "", OwnSignHeight, OwnSignSize);
     }
 
-    private static PositionManager AddTracker(SceneObject car, string name = "")
+    private static PositionManager AddTracker(SceneObject car, string name, float height, Vector2 size)
     {
-        var sign = car.Scene.Create("PlaceSign", car, new Vector3(0, SignHeight, 0));
-        var renderer = sign.AddComponent(new SpriteRenderer { Size = new Vector2(1.6f, 0.8f), Texture = PlaceSigns.All[^1] });
+        var sign = car.Scene.Create("PlaceSign", car, new Vector3(0, height, 0));
+        var renderer = sign.AddComponent(new SpriteRenderer { Size = size, Texture = PlaceSigns.All[^1] });
         sign.SetActive(false);
         return car.AddComponent(new PositionManager
         {
@@ -123,7 +129,7 @@ public static class RacingScene
                 Source = obj.AddComponent(new AudioSource { OutputMixer = parts.Mixers.Sound }),
             });
             obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning), OffTrackDistance = 25f });
-            AddTracker(obj, rival.Name);
+            AddTracker(obj, rival.Name, SignHeight, SignSize);
             obj.SetActive(false);
             m.AICars.Add(obj);
         }

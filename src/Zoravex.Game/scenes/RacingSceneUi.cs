@@ -31,7 +31,7 @@ internal static class RacingSceneUi
         {
             Color = new Color(120, 16, 16, 210), CornerRadius = 22, OutlineColor = Color.White, OutlineThickness = 4, BlocksPointer = false,
         }).SetRect(400, 150, 480, 110);
-        Text(wrong, "Caption", "\u26A0 WRONG WAY", 56, Color.White, 0, 0, 480, 110, TextAlign.Center, VerticalAlign.Middle).ShadowColor = Shadow;
+        Text(wrong, "Caption", "WRONG WAY!", 56, Color.White, 0, 0, 480, 110, TextAlign.Center, VerticalAlign.Middle).ShadowColor = Shadow;
         wrong.Object.SetActive(false);
         m.wrongway = wrong.Object;
 
