@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["drive"] = DriveBench.Run,
     ["menu"] = MenuBench.Run,
     ["field"] = RaceFieldBench.Run,
+    ["racing"] = RaceFieldBench.RunRacing,
 };
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

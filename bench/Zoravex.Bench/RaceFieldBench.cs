@@ -37,6 +37,40 @@ public static class RaceFieldBench
         Console.WriteLine($"field: wins car 0 {wins[0]}/10, car 5 {wins[5]}/10, car 9 {wins[9]}/10 ({wall.Elapsed.TotalSeconds:F0} s wall)");
     }
 
+    /// <summary>
+    /// The racing phase alone of race 10 (the longest), headless with frames of 1/60 s as <c>--headless</c> plays: from
+    /// "GO" until the first car crosses the line, car 5 at the autopilot against three computer drivers. A whole race
+    /// is run first, untimed, so the figures are those of steady play.
+    /// </summary>
+    public static void RunRacing()
+    {
+        var content = GameContent.Load(null, line => Console.Error.WriteLine(line));
+        if (content.RacingLevels is not { } races)
+        {
+            Console.Error.WriteLine("racing: the game has no race file");
+            return;
+        }
+        int level = races.Levels.Count;
+        Race(content, level, 5);
+        var (host, m) = Start(content, level, 5, frameSeconds: 1f / 60f);
+        var cars = m.Aicarsonplay.Append(m.GameplayCar).Select(c => c.RequireComponent<PositionManager>()).ToList();
+        host.RunUntil(() => m.Core.Flow.Screen == LevelScreen.Driving, maxFrames: 60 * 20);
+        var times = new List<double>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var wall = Stopwatch.StartNew();
+        double simStart = host.Game.Time.GameTime;
+        while (!cars.Any(t => t.Crossed) && times.Count < 60 * 300)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        wall.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine(Figures.Summarise($"racing race {level}, 4 cars from GO to the first crossing", times, allocated, times.Count,
+            host.Game.Time.GameTime - simStart, wall.Elapsed.TotalSeconds));
+    }
+
     private readonly record struct Result(int Place, double Seconds, int Knocks, int Resets, IReadOnlyList<string> Order);
 
     /// <summary>Counts the times its car touches another car harder than a brush (1 m/s).</summary>
@@ -53,7 +87,21 @@ public static class RaceFieldBench
     /// five minutes of racing have gone by.</summary>
     private static Result Race(GameContent content, int level, int car)
     {
-        var host = HeadlessHost.Create(seed: 100 * level + car, frameSeconds: 0.02f);
+        var (host, m) = Start(content, level, car, frameSeconds: 0.02f);
+        var cars = m.Aicarsonplay.Append(m.GameplayCar).Select(c => c.RequireComponent<PositionManager>()).ToList();
+        var knocks = cars.Select(t => t.Object.AddComponent(new Knocks())).ToList();
+        host.RunUntil(() => cars.All(t => t.Crossed), maxFrames: (int)((11 + 300) / 0.02));
+        int resets = cars.Sum(t => t.GetComponent<Vehicles.AiDriver>()?.Resets ?? 0);
+        var player = cars[^1];
+        var order = cars.OrderBy(t => t.Crossed ? t.position : 10 + t.position).Select(t => t.Crossed ? t.Playername : t.Playername + "*").ToList();
+        // Each touch is heard by both cars.
+        return new Result(player.Crossed ? player.position : 0, m.Core.Flow.DriveSeconds, knocks.Sum(k => k.Count) / 2, resets, order);
+    }
+
+    /// <summary>Race <paramref name="level"/> built and in its first frame, the autopilot at the wheel of car <paramref name="car"/>.</summary>
+    private static (HeadlessHost Host, GameManagerRacing Manager) Start(GameContent content, int level, int car, float frameSeconds)
+    {
+        var host = HeadlessHost.Create(seed: 100 * level + car, frameSeconds: frameSeconds);
         var game = host.Game;
         GameComposition.Compose(game, content, new GameSetup
         {
@@ -64,14 +112,6 @@ public static class RaceFieldBench
         SharedState.Of(game).Mainmenu.lvlnumber = level;
         game.Start(SceneNames.Racing);
         host.RunFrames(1);
-        var m = SharedState.Of(game).GameManagerRacing.instance!;
-        var cars = m.Aicarsonplay.Append(m.GameplayCar).Select(c => c.RequireComponent<PositionManager>()).ToList();
-        var knocks = cars.Select(t => t.Object.AddComponent(new Knocks())).ToList();
-        host.RunUntil(() => cars.All(t => t.Crossed), maxFrames: (int)((11 + 300) / 0.02));
-        int resets = cars.Sum(t => t.GetComponent<Vehicles.AiDriver>()?.Resets ?? 0);
-        var player = cars[^1];
-        var order = cars.OrderBy(t => t.Crossed ? t.position : 10 + t.position).Select(t => t.Crossed ? t.Playername : t.Playername + "*").ToList();
-        // Each touch is heard by both cars.
-        return new Result(player.Crossed ? player.position : 0, m.Core.Flow.DriveSeconds, knocks.Sum(k => k.Count) / 2, resets, order);
+        return (host, SharedState.Of(game).GameManagerRacing.instance!);
     }
 }
