@@ -104,7 +104,7 @@ internal static unsafe class DesktopHost
     }
 
     /// <summary>Plays until the window closes, the game quits or <see cref="LaunchOptions.Frames"/> have run.</summary>
-    public static void Run(GameRuntime game, RaylibRenderer renderer, LaunchOptions options, FrameStats? stats)
+    public static void Run(GameRuntime game, RaylibRenderer renderer, LaunchOptions options, FrameStats? stats, Action<GameRuntime>? beforeFrame = null)
     {
         long last = Stopwatch.GetTimestamp();
         stats?.Started(game.Time.GameTime);
@@ -117,7 +117,8 @@ internal static unsafe class DesktopHost
             if (size is var (w, h)) Raylib.SetWindowSize(w, h);
             game.Input.BeginFrame();
             RaylibInput.Read(game.Input, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            if (options.Script?.BeforeFrame(game, canCapture: true) is { } scriptShot) renderer.CaptureNextFrame(scriptShot);
+            // The script's steps (and the screenshots it asks for), or the soak's levels.
+            beforeFrame?.Invoke(game);
 
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;

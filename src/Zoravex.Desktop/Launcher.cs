@@ -48,28 +48,36 @@ internal static class Launcher
             return 1;
         }
 
+        // The monkey and the soak play on stores of their own unless --data-dir names a folder: then they leave the
+        // player's folder (its lock and its log) alone too, and log to standard error only.
+        bool ownStore = options.DataDirectory == null && (options.Monkey != null || options.SoakMinutes != null);
+
         // One game per data folder: a second one would overwrite the first one's progress and log.
-        using var folderLock = DataFolderLock.TryTake(dataDirectory, out bool inUse, out string lockProblem);
+        bool inUse = false;
+        string lockProblem = "";
+        using var folderLock = ownStore ? null : DataFolderLock.TryTake(dataDirectory, out inUse, out lockProblem);
         if (inUse)
         {
             error.WriteLine($"zoravex: {lockProblem}; close it first, or give this one its own folder with --data-dir DIR");
             return 1;
         }
 
-        using var log = new GameLog(dataDirectory, error);
-        if (folderLock == null) log.Write($"data: {lockProblem}");
+        using var log = new GameLog(ownStore ? null : dataDirectory, error);
+        if (folderLock == null && !ownStore) log.Write($"data: {lockProblem}");
         // The menu's and the ads' readers each say when the settings file is broken: the same line once is enough.
         foreach (var note in contentNotes.Distinct()) log.Write(note);
         PrefsStore? prefs = null;
         try
         {
-            prefs = PrefsStore.Open(dataDirectory, log.Write);
+            // A soak without --data-dir plays on a store of its own: its hours of levels are not the player's progress.
+            prefs = ownStore ? PrefsStore.InMemory() : PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
             if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
-            log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
+            log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {(ownStore ? "memory" : dataDirectory)}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
             if (options.Monkey is int monkeySeconds) return RunMonkey(options, content, seed, log, dataDirectory, monkeySeconds, output);
-            var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory);
+            var soak = options.SoakMinutes is int minutes ? new Soak(Soak.Entries(content.Modes), minutes * 60.0) : null;
+            var run = new Launch(options, content, scene, prefs, seed, log, stats, ownStore ? null : dataDirectory) { Soak = soak };
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
             if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
             {
@@ -83,6 +91,12 @@ internal static class Launcher
                 result = 3;
             }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
+            if (soak != null)
+            {
+                output.WriteLine(soak.Table());
+                var outOfRange = StoreAudit.Problems(prefs, content.Modes);
+                output.WriteLine($"soak: stored values out of range: {outOfRange.Count}{string.Concat(outOfRange.Select(p => "\nsoak: out of range: " + p))}");
+            }
             return result;
         }
         catch (Exception e)
@@ -99,9 +113,16 @@ internal static class Launcher
 
     /// <summary>Everything one launch needs, and whether the <c>--exit-when</c> event came.</summary>
     private sealed record Launch(LaunchOptions Options, GameContent Content, string Scene, PrefsStore Prefs, int Seed,
-        GameLog Log, FrameStats? Stats, string DataDirectory)
+        GameLog Log, FrameStats? Stats, string? DataDirectory)
     {
         public bool ExitEventSeen { get; set; }
+        public Soak? Soak { get; init; }
+
+        /// <summary>What moves the game on before each frame besides the player: the script or the soak.</summary>
+        public Action<GameRuntime>? BeforeFrame(bool canCapture, Action<string>? capture) =>
+            Options.Script is { } script
+                ? g => { if (script.BeforeFrame(g, canCapture) is { } shot) capture?.Invoke(shot); }
+                : Soak is { } soak ? soak.BeforeFrame : null;
     }
 
     /// <summary>The game as the command line asked for it: its event log in the data folder, the choices made, and
@@ -126,13 +147,14 @@ internal static class Launcher
                 game.RequestQuit();
             };
         run.Options.Script?.Attach(game);
+        run.Soak?.Attach(game);
     }
 
     /// <summary>Starts the first scene once the command line's choices are in place.</summary>
     private static void StartScene(GameRuntime game, Launch run)
     {
         run.Options.Choices.Apply(game, run.Scene);
-        GameComposition.Start(game, run.Scene);
+        GameComposition.Start(game, run.Soak?.Start(game) ?? run.Scene);
     }
 
     /// <summary>The monkey's run. Its stores are kept in memory unless <c>--data-dir</c> named a folder, since a session
@@ -157,7 +179,7 @@ internal static class Launcher
         Prepare(game, run);
         StartScene(game, run);
         var host = new HeadlessHost(game);
-        if (options.Script is { } script) host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
+        host.BeforeFrame = run.BeforeFrame(canCapture: false, null);
         stats?.Started(game.Time.GameTime);
         for (int frame = 0; (options.Frames is not int budget || frame < budget) && !game.QuitRequested; frame++)
         {
@@ -180,7 +202,7 @@ internal static class Launcher
             Prepare(game, run);
             using var renderer = new RaylibRenderer(log.Write);
             StartScene(game, run);
-            DesktopHost.Run(game, renderer, options, stats);
+            DesktopHost.Run(game, renderer, options, stats, run.BeforeFrame(canCapture: true, renderer.CaptureNextFrame));
             return 0;
         }
         finally

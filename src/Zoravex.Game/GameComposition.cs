@@ -94,6 +94,16 @@ public static class GameComposition
         setup.Override?.Invoke(game);
     }
 
+    /// <summary>A headless game composed from the shipped content, started in a scene of the caller's: for the tools and
+    /// benchmarks that drive a car on a track outside the game's own scenes.</summary>
+    public static HeadlessHost StartHeadless(string scene, Action<Scene> build, int seed, float frameSeconds)
+    {
+        var host = HeadlessHost.Create(seed: seed, frameSeconds: frameSeconds);
+        Compose(host.Game, GameContent.Shipped, new GameSetup { Scenes = new Dictionary<string, Action<Scene>> { [scene] = build } });
+        host.Game.Start(scene);
+        return host;
+    }
+
     /// <summary>Starts <paramref name="scene"/>. The menu or a level started without the boot scene gets the ads and
     /// analytics the boot scene would have started, so its video buttons work as in a game that booted.</summary>
     public static void Start(GameRuntime game, string scene)

@@ -53,8 +53,9 @@ public sealed class StuntLevelData
 
         foreach (var coin in g.MarkersOf(TrackMarkerKind.Coin))
         {
-            var row = Track.Coins.First(r => coin.Distance >= r.At - 1e-3f && coin.Distance <= r.At + (r.Count - 1) * r.Spacing + 1e-3f);
-            if (!LevelFileParts.OnRoad(g, new TrackSpot(coin.Distance, row.Side), CoinMargin)) problems.Add($"{coin.Name} at {coin.Distance:F0} m is not on the road");
+            var frame = g.SampleAt(coin.Distance);
+            float side = Vector3.Dot(coin.Placement.Position - frame.Position, frame.Right);
+            if (!LevelFileParts.OnRoad(g, new TrackSpot(coin.Distance, side), CoinMargin)) problems.Add($"{coin.Name} at {coin.Distance:F0} m is not on the road");
         }
 
         var views = g.MarkersOf(TrackMarkerKind.CameraView).ToList();
