@@ -18,12 +18,8 @@ public static class RaceFieldBench
 
     public static void Run()
     {
-        var content = GameContent.Load(null, line => Console.Error.WriteLine(line));
-        if (content.RacingLevels is not { } races)
-        {
-            Console.Error.WriteLine("field: the game has no race file");
-            return;
-        }
+        var content = GameContent.Shipped;
+        var races = content.RacingLevels;
         var wins = PlayerCars.ToDictionary(c => c, _ => 0);
         var wall = Stopwatch.StartNew();
         Console.WriteLine("race | car | place | time | knocks | resets | field (first to last)");
@@ -44,12 +40,8 @@ public static class RaceFieldBench
     /// </summary>
     public static void RunRacing()
     {
-        var content = GameContent.Load(null, line => Console.Error.WriteLine(line));
-        if (content.RacingLevels is not { } races)
-        {
-            Console.Error.WriteLine("racing: the game has no race file");
-            return;
-        }
+        var content = GameContent.Shipped;
+        var races = content.RacingLevels;
         int level = races.Levels.Count;
         Race(content, level, 5);
         var (host, m) = Start(content, level, 5, frameSeconds: 1f / 60f);

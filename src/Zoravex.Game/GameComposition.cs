@@ -14,8 +14,8 @@ namespace Zoravex.Game;
 /// </summary>
 public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
 {
-    /// <summary>The ten races, or null while the game ships without its race file.</summary>
-    public RacingLevelSet? RacingLevels { get; init; }
+    /// <summary>The ten races of the "Racing" scene.</summary>
+    public required RacingLevelSet RacingLevels { get; init; }
 
     private static readonly Lazy<GameContent> shipped = new(() => Load(null, _ => { }));
 
@@ -34,7 +34,7 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
         MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
         AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log))
     {
-        RacingLevels = RacingLevelSet.TryLoad(RacingLevelSet.DefaultPath, log),
+        RacingLevels = RacingLevelSet.Load(RacingLevelSet.DefaultPath, log),
     };
 }
 
@@ -66,6 +66,7 @@ public static class GameComposition
         (SceneNames.MainMenu, MenuScene.Build),
         (SceneNames.Levels, ClassicScene.Build),
         (SceneNames.LevelsMaster, ClassicScene.Build),
+        (SceneNames.Racing, RacingScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
         (SceneNames.CarViewer, CarViewerScene.Build),

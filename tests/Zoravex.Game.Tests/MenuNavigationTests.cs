@@ -38,7 +38,8 @@ public sealed class MenuNavigationTests
         (ToMainMenu + " Up>QuitButton Ok", "Quit_panel", "Mainmenu_panel"),
         (ToModes, "ModeSelection_panel", "CarSelection_panel Mainmenu_panel"),
         (ToModes + " Right>ModeButton_1 Ok", "LevelSelection_panel", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
-        (ToModes + " Down>ModeButton_3 Ok", "LevelSelection_panel3", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
+        (ToModes + " Down>ModeButton_6 Right>ModeButton_3 Ok", "LevelSelection_panel3", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
+        (ToModes + " Down>ModeButton_6 Ok", "LevelSelection_panel5", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
         // Car 1 is for sale and 500 does not buy it.
         (ToShowroom + " Up>CarPlayButton Right>CarNextButton Ok Left>BuyButton Ok", "Notenougcash_panel", "CarSelection_panel Mainmenu_panel"),
     ];

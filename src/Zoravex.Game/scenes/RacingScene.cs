@@ -33,8 +33,7 @@ public static class RacingScene
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
-        var races = content.RacingLevels?.Levels
-            ?? throw new InvalidOperationException($"The races cannot be played: {RacingLevelSet.FileName} is missing or unreadable.");
+        var races = content.RacingLevels.Levels;
         var selection = LevelSelection.Resolve(game, scene.Name);
         var race = races[selection.Level - 1];
         var shared = SharedState.Of(game);
