@@ -81,7 +81,9 @@ internal static class RacingSceneUi
             () => m.Gameplay_Buttons("wvdblereward"), 26).Object;
 
         LevelSceneUi.RecordLine(box, m.Core, 458, width);
-        Button(box, "NextButton", "NEXT RACE", Green, 40, 500, 420, 76, () => commands.Gameplay_Buttons("next"));
+        // After the last race "next" goes back to the modes.
+        string next = m.Core.Selection.IsLastLevel ? "CHOOSE A MODE" : "NEXT RACE";
+        Button(box, "NextButton", next, Green, 40, 500, 420, 76, () => commands.Gameplay_Buttons("next"));
         Button(box, "CompleteRestartButton", "RESTART", Blue, 490, 500, 205, 76, () => commands.Gameplay_Buttons("restart"), 26);
         Button(box, "CompleteHomeButton", "MAIN MENU", Slate, 715, 500, 205, 76, () => commands.Gameplay_Buttons("home"), 26);
 
