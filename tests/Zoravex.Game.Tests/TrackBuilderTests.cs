@@ -343,3 +343,20 @@ public class TrackBuilderTests
         return sum * h / 3f;
     }
 }
+
+public class TrackLayoutTests
+{
+    [Fact]
+    public void A_layout_places_every_marker_but_the_fail_volumes_exactly_where_the_full_track_does()
+    {
+        var levels = Scenes.ClassicLevelSet.Load(Scenes.ClassicLevelSet.DefaultPath, _ => { });
+        foreach (var level in levels.Levels.Concat(levels.LevelsMaster).Take(12))
+        {
+            var full = TrackBuilder.Build(level.Track);
+            var layout = TrackBuilder.BuildLayout(level.Track);
+            Assert.Empty(layout.Road);
+            var placed = (TrackGeometry g) => g.Markers.Where(m => m.Kind != TrackMarkerKind.FailVolume).ToList();
+            Assert.Equal(placed(full), placed(layout));
+        }
+    }
+}

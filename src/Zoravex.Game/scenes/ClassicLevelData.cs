@@ -10,6 +10,7 @@ namespace Zoravex.Game.Scenes;
 public sealed class ClassicLevelData
 {
     private readonly Lazy<TrackGeometry> geometry;
+    private readonly Lazy<TrackGeometry> layout;
 
     public ClassicLevelData(TrackDescription track, float levelTime, float levelTimeimp, int levelCompleteRewardint)
     {
@@ -18,6 +19,7 @@ public sealed class ClassicLevelData
         LevelTimeimp = levelTimeimp;
         LevelCompleteRewardint = levelCompleteRewardint;
         geometry = new Lazy<TrackGeometry>(() => TrackBuilder.Build(track));
+        layout = new Lazy<TrackGeometry>(() => geometry.IsValueCreated ? geometry.Value : TrackBuilder.BuildLayout(track));
     }
 
     public TrackDescription Track { get; }
@@ -28,6 +30,8 @@ public sealed class ClassicLevelData
     /// <summary>Base cash reward.</summary>
     public int LevelCompleteRewardint { get; }
     public TrackGeometry Geometry => geometry.Value;
+    /// <summary>The track's centre line and markers only (no meshes): enough to place its start and finish.</summary>
+    public TrackGeometry Layout => geometry.IsValueCreated ? geometry.Value : layout.Value;
 }
 
 /// <summary>

@@ -125,7 +125,7 @@ public static class ClassicScene
             scene.Create("ImpossibleContent", holder).SetActive(false);
             holder.SetActive(false);
 
-            var marker = ClassicLevelTrack.FinishMarker(levels[i].Geometry);
+            var marker = ClassicLevelTrack.FinishMarker(levels[i].Layout);
             var point = scene.Create($"FinishPoint_{i + 1}", finishPoints);
             point.Placement = marker.Placement;
             finishSize = Vector3.Max(finishSize, marker.Size);
