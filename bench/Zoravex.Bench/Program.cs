@@ -9,6 +9,8 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineLoopBench.Run,
     ["drive"] = DriveBench.Run,
     ["menu"] = MenuBench.Run,
+    ["field"] = RaceFieldBench.Run,
+    ["racing"] = RaceFieldBench.RunRacing,
 };
 
 // "scene NAME [options]" measures one scene; its options are its own.

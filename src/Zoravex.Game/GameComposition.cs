@@ -14,6 +14,8 @@ namespace Zoravex.Game;
 /// </summary>
 public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
 {
+    /// <summary>The ten races of the "Racing" scene.</summary>
+    public required RacingLevelSet RacingLevels { get; init; }
     /// <summary>The stunt levels, or null when their file cannot be read (the stunt scene then says so and goes back
     /// to the menu).</summary>
     public StuntLevelSet? StuntLevels { get; init; }
@@ -38,6 +40,7 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
     {
         // Without the file the stunt scene says so when it is played.
         StuntLevels = File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, log) : null,
+        RacingLevels = RacingLevelSet.Load(RacingLevelSet.DefaultPath, log),
     };
 }
 
@@ -70,6 +73,7 @@ public static class GameComposition
         (SceneNames.Levels, ClassicScene.Build),
         (SceneNames.LevelsMaster, ClassicScene.Build),
         (SceneNames.Stunt, StuntScene.Build),
+        (SceneNames.Racing, RacingScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
         (SceneNames.CarViewer, CarViewerScene.Build),

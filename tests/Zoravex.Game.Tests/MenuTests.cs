@@ -78,6 +78,7 @@ public class MenuTests
     [InlineData(1, GameModes.Time, PrefsKeys.Levels, "LevelSelection_panel")]
     [InlineData(3, GameModes.Master, PrefsKeys.LevelsMaster, "LevelSelection_panel3")]
     [InlineData(4, GameModes.Impossible, PrefsKeys.LevelsImp, "LevelSelection_panel4")]
+    [InlineData(6, GameModes.Racing, PrefsKeys.LevelsRacing, "LevelSelection_panel5")]
     public void ChoosingAModeOpensItsListStoresTheModeAndSelectsTheNextLevel(int button, int mode, string counterKey, string panel)
     {
         var game = MenuTestGame.Start(setUp: p => p.SetInt(counterKey, 6));
@@ -95,6 +96,7 @@ public class MenuTests
     [InlineData(1, "Levels")]
     [InlineData(3, "LevelsMaster")]
     [InlineData(7, "Stunt")]
+    [InlineData(6, "Racing")]
     public void AnOpenLevelLoadsTheModesSceneFourSecondsAfterPlay(int button, string scene)
     {
         var game = MenuTestGame.Start(setUp: p =>
@@ -102,6 +104,7 @@ public class MenuTests
             p.SetInt(PrefsKeys.Levels, 2);
             p.SetInt(PrefsKeys.LevelsMaster, 2);
             p.SetInt(PrefsKeys.LevelsStunt, 2);
+            p.SetInt(PrefsKeys.LevelsRacing, 2);
         });
         game.ToModeSelection();
         game.Press($"ModeButton_{button}");
@@ -138,7 +141,6 @@ public class MenuTests
 
     [Theory]
     [InlineData(5)]
-    [InlineData(6)]
     public void AModeWhoseSceneIsNotInTheGameCannotBeChosen(int button)
     {
         var game = MenuTestGame.Start();

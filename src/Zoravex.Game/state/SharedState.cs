@@ -107,7 +107,7 @@ public sealed class JBGameManagerState : LevelFamilyState
 
 public sealed class GameManagerRacingState : LevelFamilyState
 {
-    public Behaviour? instance;
+    public GameManagerRacing? instance;
     public override Behaviour? Manager => instance;
 }
 
