@@ -22,6 +22,8 @@ internal sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Bench { get; init; }
+    /// <summary>With <see cref="Bench"/> in a window: also time each drawing pass, waiting for the GPU after each.</summary>
+    public bool BenchPasses { get; init; }
     public string? Scene { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second the window is held to; 0 for no cap.</summary>
@@ -62,6 +64,10 @@ internal sealed record LaunchOptions
         var frames = WholeNumber("--frames", "Quit after this many frames", "N", 1);
         var screenshot = Text("--screenshot", "Save a PNG of the window just before quitting", "FILE", isPath: true);
         var bench = new Option<bool>("--bench") { Description = "Print frame-time figures when the game ends" };
+        var benchPasses = new Option<bool>("--bench-passes")
+        {
+            Description = "With --bench in a window: also print the time of each drawing pass (sky, track, world, ui, present); the waits it adds slow every frame a little",
+        };
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
@@ -77,7 +83,7 @@ internal sealed record LaunchOptions
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -91,6 +97,8 @@ internal sealed record LaunchOptions
         if (result.GetValue(headless) && result.GetValue(screenshot) != null)
             return Fail(error, "--screenshot needs a window, so it cannot be used with --headless.");
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
+        if (result.GetValue(benchPasses) && (!result.GetValue(bench) || result.GetValue(headless)))
+            return Fail(error, "--bench-passes times drawing: use it with --bench, in a window.");
 
         if (result.GetValue(monkey) != null)
         {
@@ -134,6 +142,7 @@ internal sealed record LaunchOptions
             Frames = result.GetValue(frames),
             ScreenshotPath = result.GetValue(screenshot),
             Bench = result.GetValue(bench),
+            BenchPasses = result.GetValue(benchPasses),
             Scene = result.GetValue(scene),
             VSync = !result.GetValue(noVsync),
             MaxFps = result.GetValue(maxFps) ?? 0,

@@ -131,8 +131,9 @@ internal sealed class Monkey
         bool autopilot = random.NextDouble() < 0.5;
         string scene = SceneNames.Boot;
         int? mode = null, level = null;
-        // The first session is a first launch; later ones start in a level now and then.
-        if (report.Sessions > 0 && random.NextDouble() < levelStartChance)
+        // The first session is a first launch and the second (where the chance allows any) starts in a level, so a
+        // short run covers both however the menus' random walk goes; later ones start in a level now and then.
+        if (report.Sessions > 0 && (report.Sessions == 1 && levelStartChance > 0 || random.NextDouble() < levelStartChance))
         {
             var played = content.Modes.All.Where(m => m.HasLevels && m.Scene is SceneNames.Levels or SceneNames.LevelsMaster).ToList();
             var chosen = played[random.Next(played.Count)];

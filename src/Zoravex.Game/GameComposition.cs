@@ -15,6 +15,13 @@ namespace Zoravex.Game;
 /// </summary>
 public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
 {
+    /// <summary>The ten races of the "Racing" scene.</summary>
+    public required RacingLevelSet RacingLevels { get; init; }
+    /// <summary>The stunt levels, or null when their file cannot be read (the stunt scene then says so and goes back
+    /// to the menu).</summary>
+    public StuntLevelSet? StuntLevels { get; init; }
+
+
     private static readonly Lazy<GameContent> shipped = new(() => Load(null, _ => { }));
 
     /// <summary>The shipped files alone, without any data folder's overrides; loaded on first use.</summary>
@@ -36,6 +43,9 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
         AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log))
     {
         Ground = GroundData.Load(GroundDescription.DefaultPath),
+        // Without the file the stunt scene says so when it is played.
+        StuntLevels = File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, log) : null,
+        RacingLevels = RacingLevelSet.Load(RacingLevelSet.DefaultPath, log),
     };
 }
 
@@ -68,6 +78,8 @@ public static class GameComposition
         (SceneNames.Levels, ClassicScene.Build),
         (SceneNames.LevelsMaster, ClassicScene.Build),
         (SceneNames.LevelsGround, FreeRoamScene.Build),
+        (SceneNames.Stunt, StuntScene.Build),
+        (SceneNames.Racing, RacingScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
         (SceneNames.CarViewer, CarViewerScene.Build),

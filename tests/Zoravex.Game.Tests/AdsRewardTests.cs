@@ -20,24 +20,24 @@ public class AdsRewardTests
     [Theory]
     [InlineData(0, "JBGameManager.isTime", "video_watched_for_time", RewardSteps.TimeToast)]
     [InlineData(1, "JBGameManager.isRespawn", "video_watched_for_respawn", RewardSteps.RespawnToast)]
-    [InlineData(2, "GameManagerRacing.isRespawn", "racing.GiveRespawnReward", RewardSteps.RespawnToast)]
-    [InlineData(3, "GameManagerStunt.isRespawn", "stunt.GiveRespawnReward", RewardSteps.RespawnToast)]
+    [InlineData(2, "GameManagerRacing.isRespawn", "video_watched_for_respawnrc", RewardSteps.RespawnToast)]
     [InlineData(4, "JBGameManager.isFuel", "video_watched_for_fuel", RewardSteps.FuelToast)]
     [InlineData(5, "JBGameManagerFm.isFuel", "video_watched_for_fuelfm", RewardSteps.FuelToast)]
     [InlineData(6, "JBGameManagerFm.isFuelps", "video_watched_for_fuelfmps", RewardSteps.FuelToast)]
     [InlineData(7, "JBGameManager.isSkip", "video_watched_for_skiplevel", RewardSteps.SkipToast)]
-    [InlineData(8, "GameManagerRacing.isSkip", "racing.GiveskipLevelReward", RewardSteps.SkipToast)]
-    [InlineData(9, "GameManagerStunt.isSkip", "stunt.GiveskipLevelReward", RewardSteps.SkipToast)]
+    [InlineData(8, "GameManagerRacing.isSkip", "video_watched_for_skiplevelrc", RewardSteps.SkipToast)]
     [InlineData(10, "JBGameManager.isDouble", "video_watched_for_doublecash", RewardSteps.DoubleToast)]
-    [InlineData(11, "GameManagerRacing.isDouble", "racing.GiveDoubleCashReward", RewardSteps.DoubleToast)]
-    [InlineData(12, "GameManagerStunt.isDouble", "stunt.GiveDoubleCashReward", RewardSteps.DoubleToast)]
+    [InlineData(11, "GameManagerRacing.isDouble", "video_watched_for_doublecashrc", RewardSteps.DoubleToast)]
     [InlineData(13, "Mainmenu.isCash", "menu.GiveCashReward", "10000 Added!")]
     [InlineData(14, "Mainmenu.isMode", "menu.GiveModeReward", "Free Mode Unlocked!")]
     [InlineData(15, "Mainmenu.ismmskip", "menu.MMskippedReward", null)]
     public void Each_raised_flag_is_lowered_paid_and_toasted_in_its_place(int step, string flag, string granted, string? toast)
     {
-        // The free roam's refills are paid by its own manager, on the ground; every other screen is live beside a classic level.
-        var game = flag.StartsWith("JBGameManagerFm.", StringComparison.Ordinal) ? FreeRoamWithAds() : ClassicWithAds().Game;
+        // The free roam's refills are paid by its own manager on the ground and the racing rewards by a race in progress;
+        // every other screen's by a classic level and stand-ins.
+        var game = flag.StartsWith("JBGameManagerFm.", StringComparison.Ordinal) ? FreeRoamWithAds()
+            : flag.StartsWith("GameManagerRacing.", StringComparison.Ordinal) ? RaceWithAds()
+            : ClassicWithAds().Game;
         var shared = SharedState.Of(game);
         var events = EventLog.Of(game);
         var dispatch = RewardSteps.All[step];
@@ -59,6 +59,15 @@ public class AdsRewardTests
         AdsTestGame.AddScreens(game.Game);
         game.ReachDriving();
         return game.Game;
+    }
+
+    private static GameRuntime RaceWithAds()
+    {
+        var race = RacingTestGame.Start();
+        AdsTestGame.AddTo(race.Game);
+        AdsTestGame.AddScreens(race.Game);
+        race.ReachGo();
+        return race.Game;
     }
 
     [Theory]

@@ -17,6 +17,8 @@ namespace Zoravex.Game.Scenes;
 public static class FreeRoamScene
 {
     private static readonly Material GroundMaterial = Material.Lit(Color.White, "Ground");
+    /// <summary>Coins farther than this from the camera are not drawn, metres.</summary>
+    public const float CoinDrawDistance = 160f;
 
     public static void Build(Scene scene)
     {
@@ -121,7 +123,7 @@ public static class FreeRoamScene
     private static void BuildCoins(Scene scene, SceneObject root, GroundGeometry ground, SceneObject viewer)
     {
         var coins = scene.Create("Coins", root);
-        coins.AddComponent(new CoinSpin { Viewer = viewer });
+        var looks = new List<SceneObject>();
         for (int g = 0; g < ground.CoinGroups.Count; g++)
         {
             var group = scene.Create($"CoinGroup_{g + 1}", coins);
@@ -134,9 +136,13 @@ public static class FreeRoamScene
                 var piece = scene.Create("Coin", slot);
                 piece.Tag = Tags.Coin;
                 piece.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f) });
-                scene.Create("Look", piece).AddComponent(new MeshRenderer { Mesh = PickupLooks.Coin, Material = PickupLooks.CoinMaterial });
+                var look = scene.Create("Look", piece);
+                look.AddComponent(new MeshRenderer { Mesh = PickupLooks.Coin, Material = PickupLooks.CoinMaterial });
+                looks.Add(look);
             }
         }
+        // The looks turn, so the triggers stay put; coins far off are specks in the haze and are not drawn.
+        coins.AddComponent(new CoinSpin { Coins = looks, Viewer = viewer, DrawDistance = CoinDrawDistance });
     }
 
     private static void BuildFuelCans(Scene scene, SceneObject root, GroundGeometry ground)
@@ -188,41 +194,5 @@ internal static class PickupLooks
         b.Color = new Color(240, 210, 60);
         b.AddBox(new Vector3(0.16f, 0.2f, 0.16f), new Vector3(0.22f, 1.08f, 0));
         return b.ToMesh("FuelCan").Freeze();
-    }
-}
-
-/// <summary>Turns every coin's look about its upright axis, a turn every two seconds, and draws only the coins near
-/// enough to the camera to be told apart (the rest are specks in the haze).</summary>
-public sealed class CoinSpin : Behaviour
-{
-    public const float DegreesPerSecond = 180f;
-    /// <summary>Coins farther than this from the camera are not drawn, metres.</summary>
-    public const float DrawDistance = 160f;
-
-    /// <summary>The camera the coins are seen from; without one every coin is drawn.</summary>
-    public SceneObject? Viewer;
-
-    private readonly List<MeshRenderer> looks = new();
-    private float angle;
-
-    protected override void Start()
-    {
-        foreach (var group in Object.Children)
-            foreach (var slot in group.Children)
-                if (slot.ChildCount > 0 && slot.GetChild(0).FindChild("Look")?.GetComponent<MeshRenderer>() is { } look) looks.Add(look);
-    }
-
-    protected override void Update()
-    {
-        angle = (angle + DegreesPerSecond * Time.DeltaTime) % 360f;
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
-        var eye = Viewer?.Position;
-        foreach (var look in looks)
-        {
-            var obj = look.Object;
-            bool near = eye is not { } at || Vector3.DistanceSquared(at, obj.Position) < DrawDistance * DrawDistance;
-            if (look.Enabled != near) look.Enabled = near;
-            if (near && obj.ActiveInHierarchy) obj.LocalRotation = turn;
-        }
     }
 }

@@ -18,6 +18,12 @@ public class CommandLineTests
     [InlineData("--scene", "LevelsMaster", "--mode", "3", "--level", "26")]
     [InlineData("--scene", "Levels", "--level", "0")]
     [InlineData("--scene", "TestDrive", "--mode", "0")]
+    [InlineData("--scene", "Stunt", "--level", "21")]
+    [InlineData("--scene", "Stunt", "--level", "0")]
+    [InlineData("--scene", "Stunt", "--mode", "5", "--level", "1")]
+    [InlineData("--scene", "Racing", "--level", "11")]
+    [InlineData("--scene", "Racing", "--level", "0", "--car", "5")]
+    [InlineData("--scene", "Racing", "--mode", "2")]
     public void A_bad_command_line_exits_2_with_one_line_and_no_stack_trace(params string[] args)
     {
         using var data = new TempDirectory();
@@ -53,6 +59,24 @@ public class CommandLineTests
         Assert.DoesNotContain("Exception", result.Error);
         if (exitCode == "1") Assert.Contains("--data-dir", line);
         Assert.Empty(Directory.GetFileSystemEntries(work.Path));
+    }
+
+    [Theory]
+    [InlineData(3, 2, 3)]
+    [InlineData(10, 9, 9)]
+    public void A_race_driven_by_the_autopilot_exits_0_at_its_completion_and_counts_the_race(int race, int counter, int after)
+    {
+        using var data = new TempDirectory();
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        prefs.SetInt("levelsracing", counter);
+        prefs.FlushNow();
+        string n = race.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var result = GameProcess.Run(["--headless", "--scene", "Racing", "--level", n, "--car", "5", "--autopilot", "--seed", "4",
+            "--exit-when", $"racing_lvlno_{n}_completed", "--frames", "30000", "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(after, Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levelsracing"));
     }
 
     [Theory]
