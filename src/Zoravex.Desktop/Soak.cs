@@ -56,10 +56,10 @@ internal sealed class Soak
     }
 
     /// <summary>The modes the soak plays, in turn. The classic modes now; racing, stunt and the open ground join with
-    /// one line each once their scenes and autopilot are in: <c>SoakEntry.Levels(modes[5])</c>,
-    /// <c>SoakEntry.Levels(modes[6])</c>, <c>SoakEntry.Drive(modes.FreeRoam, 180)</c>.</summary>
+    /// one line each: every mode with a level list by its levels, and the open ground driven for three minutes
+    /// (less than a full tank, so the drive is still going when the next level comes).</summary>
     public static IEnumerable<SoakEntry> Entries(ModeTable modes) =>
-        modes.All.Where(m => m.HasLevels).Select(SoakEntry.Levels);
+        modes.All.Where(m => m.HasLevels).Select(SoakEntry.Levels).Append(SoakEntry.Drive(modes.FreeRoam, 180));
 
     public int LevelsCompleted { get; private set; }
     public int LevelsFailed { get; private set; }
