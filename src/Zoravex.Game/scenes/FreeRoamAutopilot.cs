@@ -44,9 +44,8 @@ public sealed class FreeRoamAutopilot : Behaviour
     {
         manager = SharedState.Of(Game).JBGameManagerFm.instance!;
         car = manager.Core.CarController;
-        if (car.GetComponent<PlayerCarInput>() is { } input) input.Enabled = false;
-        // The on-screen handbrake is the player's; the autopilot pulls the car's own.
-        if (manager.Core.Car.Handbrake is { } handbrake) handbrake.Enabled = false;
+        // The autopilot pulls the car's own handbrake, not the player's on-screen one.
+        manager.Core.Car.HandToAutopilot();
     }
 
     protected override void Update()

@@ -20,9 +20,7 @@ public sealed class RacingAutopilot : Behaviour
     protected override void Start()
     {
         car = SharedState.Of(Game).GameManagerRacing.instance!.Core.CarController;
-        if (car.GetComponent<PlayerCarInput>() is { } input) input.Enabled = false;
-        // The on-screen handbrake is the player's; other components may still press it (it stays in the scene).
-        if (Scene.FindWithTag(HandbrakeButton.Tag)?.GetComponent<HandbrakeButton>() is { } handbrake) handbrake.Enabled = false;
+        SharedState.Of(Game).GameManagerRacing.instance!.Core.Car.HandToAutopilot();
     }
 
     protected override void Update()

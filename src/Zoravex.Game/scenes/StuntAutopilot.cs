@@ -42,8 +42,7 @@ public sealed class StuntAutopilot : Behaviour
     {
         shared = SharedState.Of(Game);
         car = shared.GameManagerStunt.instance!.Core.CarController;
-        if (car.GetComponent<PlayerCarInput>() is { } input) input.Enabled = false;
-        if (Scene.FindWithTag(HandbrakeButton.Tag)?.GetComponent<HandbrakeButton>() is { } handbrake) handbrake.Enabled = false;
+        SharedState.Of(Game).GameManagerStunt.instance!.Core.Car.HandToAutopilot();
     }
 
     protected override void Update()

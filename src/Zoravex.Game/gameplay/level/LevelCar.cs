@@ -18,6 +18,14 @@ public sealed class LevelCar
     public VehicleController Controller { get; }
     public HandbrakeButton? Handbrake { get; }
 
+    /// <summary>The autopilot takes the car: the player's keys, pad and on-screen controls let go of it (the on-screen
+    /// handbrake stays in the scene for the level to press).</summary>
+    public void HandToAutopilot()
+    {
+        if (Object.GetComponent<PlayerCarInput>() is { } input) input.Enabled = false;
+        if (Handbrake != null) Handbrake.Enabled = false;
+    }
+
     public void SetHandbrake(bool pressed)
     {
         if (Handbrake != null) Handbrake.Pressed = pressed;
