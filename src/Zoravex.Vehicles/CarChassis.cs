@@ -21,6 +21,9 @@ public sealed class CarChassis : Behaviour
     private const float RearGripRecovery = 2f;
     /// <summary>Friction of a locked, sliding tyre as a share of its grip.</summary>
     private const float LockedFriction = 0.5f;
+    /// <summary>Steering beyond this share of the wheel lets a locked tail swing out; with the wheel straight a locked
+    /// rear tyre keeps this share of its grip across the road.</summary>
+    private const float SteerToSwing = 0.3f, StraightLockedGrip = 0.7f;
     /// <summary>Below this speed at the tyre's patch a locked wheel holds rather than slides, m/s.</summary>
     private const float LockedSlideSpeed = 1.5f;
     /// <summary>The widest slide a driver is let hold, degrees between the nose and the way the car goes; past it the
@@ -154,6 +157,15 @@ public sealed class CarChassis : Behaviour
                 // A locked tyre slides: its friction pulls against the way its patch moves, whichever way that
                 // is, so the front wheels can swing the tail round.
                 force = new Vector2(-vf, -vs) / patchSpeed * (tuning.Grip * LockedFriction * w.Load);
+                // With the wheel held straight the tail is kept in line, so the handbrake alone stops the car
+                // straight; turning the wheel lets it swing out.
+                float straight = 1f - Math.Clamp(MathF.Abs(steerInput) / SteerToSwing, 0f, 1f);
+                if (straight > 0f)
+                {
+                    float hold = -vs * share / dt * 0.9f;
+                    float most = tuning.Grip * StraightLockedGrip * w.Load * straight;
+                    force.Y += Math.Clamp(hold, -most, most);
+                }
                 sliding = true;
             }
             else

@@ -144,6 +144,26 @@ public class HandlingTests
         Assert.True(car.Object.Up.Y > 0.9f);
     }
 
+    [Theory]
+    [InlineData(0, 100f)]
+    [InlineData(9, 160f)]
+    public void The_handbrake_with_the_wheel_straight_stops_the_car_in_a_straight_line(int carIndex, float kmh)
+    {
+        var f = new DrivingFixture();
+        var car = f.AddCar(carIndex, Vector3.Zero);
+        car.ThrottleInput = 1f;
+        Assert.True(f.RunUntil(() => car.speed >= kmh, 60));
+        var heading = Vector3.Normalize(car.Body.Velocity);
+        var from = car.Body.Position;
+        car.ThrottleInput = 0f;
+        car.HandbrakeInput = 1f;
+        Assert.True(f.RunUntil(() => car.speed < 2f, 30), "the handbrake never stopped the car");
+        Assert.True(DegreesBetween(heading, car.Object.Forward) < 8f, $"the car turned from {heading} to {car.Object.Forward}");
+        var travelled = car.Body.Position - from;
+        float aside = (travelled - Vector3.Dot(travelled, heading) * heading).Length();
+        Assert.True(aside < 1.5f, $"the car slid {aside:F1} m aside in {travelled.Length():F0} m");
+    }
+
     /// <summary>70 km/h at a guard rail with Up held, at an angle from glancing to nose-in.</summary>
     [Theory]
     [InlineData(20f, 0.8f)]
