@@ -37,6 +37,8 @@ public sealed class CarChassis : Behaviour
     private const float ClosingSpeed = 0.3f;
     /// <summary>Share of the speed into a wall that is kept along it.</summary>
     private const float WallDeflection = 0.2f;
+    /// <summary>Speed along a wall lost while rubbing against it, as a share of the speed pressing into it.</summary>
+    private const float WallFriction = 0.35f;
     /// <summary>A wall this close counts as touched, metres.</summary>
     private const float WallTouching = 0.03f;
     /// <summary>Fastest the body is let go on into a wall it has met, m/s.</summary>
@@ -58,6 +60,8 @@ public sealed class CarChassis : Behaviour
 
     private float steerDegrees;
     private float rearGrip = 1f;
+    /// <summary>The body was against a wall in the last physics step.</summary>
+    private bool wallLastStep;
 
     protected override void Start()
     {
@@ -301,7 +305,12 @@ public sealed class CarChassis : Behaviour
             float gap = CornerGap(position, rotation, hit.Point, face);
             if (gap < nearestGap) { nearestGap = gap; nearest = hit; n = face; found = true; }
         }
-        if (!found) { c.SetScrape(false, default, default, 0f); return; }
+        if (!found)
+        {
+            wallLastStep = false;
+            c.SetScrape(false, default, default, 0f);
+            return;
+        }
 
         float intoWall = Vector3.Dot(velocity, n);
         var lift = Vector3.Dot(velocity, up) * up;
@@ -311,10 +320,14 @@ public sealed class CarChassis : Behaviour
         bool meeting = nearestGap < WallTouching + MathF.Max(0f, -intoWall) * dt;
         if (meeting && intoWall < -ClosingSpeed)
         {
-            // Part of the speed into the wall turns into speed along it; the rest is lost, but for what
-            // brings the body up to the wall within the step.
+            // Hitting the wall, part of the speed into it turns into speed along it (never more than the car had);
+            // riding on along it, rubbing against it costs speed. The rest is lost, but for what brings the body up
+            // to the wall within the step.
             var tangent = alongSpeed > 0.3f ? along / alongSpeed : AlongWall(n, up, forward, c.SteerInput);
-            float kept = alongSpeed + WallDeflection * -intoWall;
+            float planar = (velocity - lift).Length();
+            float kept = wallLastStep
+                ? MathF.Max(0f, alongSpeed - WallFriction * -intoWall)
+                : MathF.Min(planar, alongSpeed + WallDeflection * -intoWall);
             // Gently, so the body's own contact with the wall takes little more off.
             float closeIn = MathF.Min(MathF.Max(0f, nearestGap - WallTouching) / dt, WallTouchSpeed);
             body.Velocity = lift + tangent * kept - n * MathF.Min(closeIn, -intoWall);
@@ -334,7 +347,8 @@ public sealed class CarChassis : Behaviour
             float wanted = Math.Clamp(angle * WallTurnRate, -WallMaxYawRate, WallMaxYawRate);
             body.AngularVelocity = spin + (wanted - yaw) * up;
         }
-        c.SetScrape((meeting || nearestGap < WallScraping) && alongSpeed > 1.5f, nearest.Point, n, alongSpeed);
+        wallLastStep = meeting || nearestGap < WallScraping;
+        c.SetScrape(wallLastStep && alongSpeed > 1.5f, nearest.Point, n, alongSpeed);
     }
 
     /// <summary>How far in front of a wall (through <paramref name="onWall"/>, facing <paramref name="face"/>) the
