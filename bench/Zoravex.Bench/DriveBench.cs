@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Content;
@@ -11,6 +12,14 @@ public static class DriveBench
 {
     public static void Run()
     {
+        var host = StartRace();
+        Figures.Measure("drive 4 cars on a 2 km track", host.Step, warmup: 1500, frames: 6000, simSecondsPerFrame: host.FrameSeconds, host.Game.Profile);
+    }
+
+    /// <summary>The race of four computer drivers on the 2 km oval, built and under way; one frame is one physics step
+    /// (so the allocation figure is per step).</summary>
+    public static HeadlessHost StartRace()
+    {
         var geometry = TrackBuilder.Build(SampleTracks.Oval(2000f));
         var host = HeadlessHost.Create(seed: 11);
         host.Game.SceneManager.Register("Drive", scene =>
@@ -20,14 +29,108 @@ public static class DriveBench
             {
                 var car = CarRig.Create(scene, CarTunings.ForIndex(2 + 2 * i), $"Car{i}");
                 var start = geometry.SampleAt(10f + 14f * i);
-                car.Object.Position = start.Position + start.Up * 0.9f + start.Right * (i % 2 == 0 ? -3f : 3f);
+                car.Object.Position = start.Position + start.Up * 0.9f;
+                car.Object.Position += start.Right * (i % 2 == 0 ? -3f : 3f);
                 car.Object.Rotation = start.Rotation;
             }
         });
         host.Game.Start("Drive");
         foreach (var car in host.Scene.FindObjectsOfType<VehicleController>()) Autopilot.Drive(car, geometry);
-        // Frames of one physics step each, so the allocation figure is per step.
+        host.Game.Physics.Prepare();
         host.FrameSeconds = host.Game.Time.FixedDeltaTime;
-        Figures.Measure("drive 4 cars on a 2 km track", host.Step, warmup: 1500, frames: 6000, simSecondsPerFrame: host.FrameSeconds);
+        return host;
+    }
+}
+
+/// <summary>
+/// Our four-car race against the open-source kart racer's headless profile race (four karts, one lap), side by
+/// side: both simulated seconds per wall second and their ratio. Ours is given twice: from a cold start, as the
+/// peer's race runs (this benchmark must come first in the process for that), and in steady play.
+/// </summary>
+public static class PeerRaceBench
+{
+    private const double RaceSeconds = 40.0;
+    private static readonly string[] PeerArguments =
+        ["--no-graphics", "--profile-laps=1", "--numkarts=4", "--track=lighthouse", "--difficulty=2"];
+
+    public static void Run()
+    {
+        long built = Stopwatch.GetTimestamp();
+        var host = DriveBench.StartRace();
+        double buildMs = Stopwatch.GetElapsedTime(built).TotalMilliseconds;
+        int steps = (int)(RaceSeconds / host.FrameSeconds);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) host.Step();
+        double cold = RaceSeconds / clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"race ours, cold: race_s={RaceSeconds:F1} wall_s={clock.Elapsed.TotalSeconds:F3} sim_per_wall={cold:F1} (building it: {buildMs:F0} ms)");
+        var steadyLine = Figures.Measure("race ours, steady", host.Step, warmup: 0, frames: 6000, simSecondsPerFrame: host.FrameSeconds);
+        double steady = steadyLine.SimPerWall;
+
+        if (PeerExecutable() is not { } peer)
+        {
+            Console.WriteLine("race peer: not installed (apt-get install -y supertuxkart); no ratio");
+            return;
+        }
+        if (RunPeer(peer) is not var (raceSeconds, wallSeconds))
+        {
+            Console.WriteLine("race peer: ran, but printed no race and wall times; no ratio");
+            return;
+        }
+        double theirs = raceSeconds / wallSeconds;
+        Console.WriteLine($"race peer: race_s={raceSeconds:F2} wall_s={wallSeconds:F3} sim_per_wall={theirs:F1}");
+        Console.WriteLine($"race ratio: cold={cold / theirs:F2} steady={steady / theirs:F2}");
+    }
+
+    private static string? PeerExecutable()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator).Append("/usr/games"))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, "supertuxkart");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Runs the peer's profile race in a scratch home folder; its race time is that of the last kart home.</summary>
+    private static (double RaceSeconds, double WallSeconds)? RunPeer(string executable)
+    {
+        var home = Directory.CreateTempSubdirectory("zoravex-peer-");
+        try
+        {
+            var start = new ProcessStartInfo(executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var argument in PeerArguments) start.ArgumentList.Add(argument);
+            start.Environment["HOME"] = home.FullName;
+            start.Environment.Remove("DISPLAY");
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill(entireProcessTree: true);
+                return null;
+            }
+            return PeerFigures.Parse(output.Result + "\n" + errors.Result);
+        }
+        finally
+        {
+            home.Delete(recursive: true);
+        }
+    }
+}
+
+/// <summary>Reads the peer's profile summary: "Number of frames: N time T" (the race's wall seconds) and
+/// "min A max B av C" (the karts' race times; the race lasts until the last one, B).</summary>
+public static class PeerFigures
+{
+    public static (double RaceSeconds, double WallSeconds)? Parse(string log)
+    {
+        var wall = System.Text.RegularExpressions.Regex.Match(log, @"Number of frames:\s*\d+\s+time\s+([0-9.]+)");
+        var race = System.Text.RegularExpressions.Regex.Match(log, @"profile:\s*min\s+[0-9.]+\s+max\s+([0-9.]+)");
+        if (!wall.Success || !race.Success) return null;
+        double wallSeconds = double.Parse(wall.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double raceSeconds = double.Parse(race.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return wallSeconds > 0 ? (raceSeconds, wallSeconds) : null;
     }
 }

@@ -4,6 +4,8 @@ using Zoravex.Bench;
 // Headless benchmarks; each prints one line of figures. Pass names to run only some of them.
 var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
+    // First, so that its "cold" figure is from a process that has run nothing else.
+    ["race"] = PeerRaceBench.Run,
     ["engine"] = EngineLoopBench.Run,
     ["drive"] = DriveBench.Run,
     ["menu"] = MenuBench.Run,
@@ -34,10 +36,24 @@ namespace Zoravex.Bench
                    $"fps={frames / wallSeconds:F0} sim_per_wall={simulatedSeconds / wallSeconds:F1} alloc_bytes_per_frame={(double)allocatedBytes / frames:F1}";
         }
 
-        /// <summary>Runs <paramref name="warmup"/> untimed frames, then times <paramref name="frames"/> frames.</summary>
-        public static void Measure(string name, Action step, int warmup, int frames, double simSecondsPerFrame)
+        /// <summary>What <see cref="Measure"/> found.</summary>
+        public readonly record struct Result(double SimPerWall, double AllocatedBytesPerFrame);
+
+        /// <summary>Wall time the untimed frames last at least: long enough for the runtime to finish compiling the
+        /// hot code in its optimised form, so the figures are those of steady play.</summary>
+        public const double WarmupSeconds = 3.0;
+
+        /// <summary>Runs at least <paramref name="warmup"/> untimed frames (and <see cref="WarmupSeconds"/>), then times
+        /// <paramref name="frames"/> frames.</summary>
+        public static Result Measure(string name, Action step, int warmup, int frames, double simSecondsPerFrame, Zoravex.Engine.FrameProfile? profile = null)
         {
-            for (int i = 0; i < warmup; i++) step();
+            var warming = Stopwatch.StartNew();
+            for (int i = 0; i < warmup || warming.Elapsed.TotalSeconds < WarmupSeconds; i++) step();
+            if (profile != null)
+            {
+                profile.Reset();
+                profile.Enabled = true;
+            }
             var times = new List<double>(frames);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var total = Stopwatch.StartNew();
@@ -50,6 +66,11 @@ namespace Zoravex.Bench
             total.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine(Summarise(name, times, allocated, frames, frames * simSecondsPerFrame, total.Elapsed.TotalSeconds));
+            var result = new Result(frames * simSecondsPerFrame / total.Elapsed.TotalSeconds, (double)allocated / frames);
+            if (profile == null) return result;
+            profile.Enabled = false;
+            Console.WriteLine($"{name} by phase: {profile.Summary()}");
+            return result;
         }
     }
 }

@@ -16,6 +16,64 @@ internal static unsafe class DesktopHost
     // raylib logs through one process-wide callback; it forwards here while a window is open.
     private static Action<string>? raylibLog;
 
+    /// <summary>The line a launch without a display prints before it exits.</summary>
+    public const string NoDisplayMessage = "no display was found to open the game's window on; --headless runs the game without one";
+
+    /// <summary>
+    /// Whether a window can be opened here. The windowing library crashes the process when it cannot reach a display,
+    /// so on Linux the display is tried first the way the library would reach it: the X server named by DISPLAY, or
+    /// the Wayland compositor of WAYLAND_DISPLAY.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        return CanOpenX11() || CanOpenWayland();
+    }
+
+    private static bool CanOpenX11()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static bool CanOpenWayland()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+        try
+        {
+            var display = wl_display_connect(null);
+            if (display == IntPtr.Zero) return false;
+            wl_display_disconnect(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libwayland-client.so.0")]
+    private static extern IntPtr wl_display_connect(string? name);
+
+    [DllImport("libwayland-client.so.0")]
+    private static extern void wl_display_disconnect(IntPtr display);
+
     /// <summary>Opens the window, or returns false (and logs why) when there is no display to open it on.</summary>
     public static bool OpenWindow(LaunchOptions options, bool fullScreen, Action<string> log)
     {
@@ -28,7 +86,7 @@ internal static unsafe class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, "Zoravex");
         if (!Raylib.IsWindowReady())
         {
-            log("window: could not open a window (is there a display? try --headless)");
+            log($"window: {NoDisplayMessage}");
             return false;
         }
         Raylib.SetWindowMinSize(320, 180);

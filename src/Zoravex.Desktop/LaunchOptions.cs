@@ -37,6 +37,8 @@ internal sealed record LaunchOptions
     public string? ExitWhen { get; init; }
     /// <summary>Steps to play, from <c>--script</c>.</summary>
     public PlayScript? Script { get; init; }
+    /// <summary>Seconds of game time for the monkey to play, from <c>--monkey</c>.</summary>
+    public int? Monkey { get; init; }
 
     /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
     /// error already reported in one line).</summary>
@@ -44,7 +46,7 @@ internal sealed record LaunchOptions
 
     public static ParseOutcome Parse(string[] args, TextWriter output, TextWriter error)
     {
-        var dataDir = new Option<string>("--data-dir") { Description = "Folder for saved data and the log", HelpName = "DIR" };
+        var dataDir = Text("--data-dir", "Folder for saved data and the log", "DIR", isPath: true);
         var windowed = new Option<bool>("--windowed") { Description = "Play in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Play full screen" };
         var size = new Option<(int Width, int Height)?>("--size")
@@ -56,21 +58,23 @@ internal sealed record LaunchOptions
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible, 1/60 s per frame" };
         var seed = WholeNumber("--seed", "Seed of the game's random numbers", "N", int.MinValue);
         var frames = WholeNumber("--frames", "Quit after this many frames", "N", 1);
-        var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the window just before quitting", HelpName = "FILE" };
+        var screenshot = Text("--screenshot", "Save a PNG of the window just before quitting", "FILE", isPath: true);
         var bench = new Option<bool>("--bench") { Description = "Print frame-time figures when the game ends" };
-        var scene = new Option<string>("--scene") { Description = "Start in this scene", HelpName = "NAME" };
+        var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
         var car = WholeNumber("--car", "Drive car K (0 to 9)", "K", 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car" };
         var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);
         var level = WholeNumber("--level", "Start at level N of that mode", "N", 1);
-        var exitWhen = new Option<string>("--exit-when") { Description = "Quit with exit code 0 as soon as this event is logged (3 if --frames runs out first)", HelpName = "NAME" };
-        var script = new Option<string>("--script") { Description = "Play the steps in this file (see the README); exit code 4 if one cannot be done", HelpName = "FILE" };
+        var exitWhen = Text("--exit-when", "Quit with exit code 0 as soon as this event is logged (3 if --frames runs out first)", "NAME");
+        var monkey = WholeNumber("--monkey", "Play at random for this many seconds of game time, headless, and report what broke (exit code 5 if anything did)", "SECONDS", 1);
+        var script = Text("--script", "Play the steps in this file (see the README); exit code 4 if one cannot be done, 3 if --frames runs out first", "FILE",
+            isPath: true);
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script, monkey,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -85,14 +89,23 @@ internal sealed record LaunchOptions
             return Fail(error, "--screenshot needs a window, so it cannot be used with --headless.");
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
 
+        if (result.GetValue(monkey) != null)
+        {
+            string[] apart = ["--windowed", "--fullscreen", "--screenshot", "--script", "--exit-when", "--scene", "--mode", "--level", "--autopilot", "--bench"];
+            if (apart.FirstOrDefault(name => result.GetResult(name) is OptionResult { Implicit: false }) is { } other)
+                return Fail(error, $"--monkey plays on its own, headless: it cannot be used with {other}.");
+        }
+
         PlayScript? steps = null;
         if (result.GetValue(script) is { } scriptPath)
         {
+            var content = Engine.DataFiles.Read(scriptPath, PlayScript.MaxFileBytes);
+            if (!content.IsRead) return Fail(error, $"--script: {content.Problem}.");
             try
             {
-                steps = PlayScript.Parse(File.ReadAllText(scriptPath));
+                steps = PlayScript.Parse(new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(content.Bytes));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (Exception e) when (e is FormatException or ArgumentException)
             {
                 return Fail(error, $"--script {scriptPath}: {e.Message}");
             }
@@ -106,7 +119,7 @@ internal sealed record LaunchOptions
             Windowed = result.GetValue(windowed),
             Width = width,
             Height = height,
-            Headless = result.GetValue(headless),
+            Headless = result.GetValue(headless) || result.GetValue(monkey) != null,
             Seed = result.GetValue(seed),
             Frames = result.GetValue(frames),
             ScreenshotPath = result.GetValue(screenshot),
@@ -120,6 +133,7 @@ internal sealed record LaunchOptions
             Level = result.GetValue(level),
             ExitWhen = result.GetValue(exitWhen),
             Script = steps,
+            Monkey = result.GetValue(monkey),
         }, 0);
     }
 
@@ -132,6 +146,46 @@ internal sealed record LaunchOptions
         return new ParseOutcome(null, 2);
     }
 
+    /// <summary>An option that takes a word or a path: never empty, never something that looks like another option
+    /// (so <c>--data-dir --headless</c> is refused rather than read as a folder named "--headless"), no control
+    /// characters, and for a path one the system can use.</summary>
+    private static Option<string> Text(string name, string description, string helpName, bool isPath = false) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            string? problem = text switch
+            {
+                "" => $"{name} needs a {helpName}, not an empty value.",
+                _ when text.StartsWith('-') => $"{name} needs a {helpName}, not the option-like '{Shorten(text)}' (write ./{Shorten(text)} for a file of that name).",
+                _ when text.Any(char.IsControl) => $"{name} takes a {helpName} without control characters.",
+                _ when isPath && !IsUsablePath(text) => $"{name} takes a {helpName} the system can use, not '{Shorten(text)}'.",
+                _ => null,
+            };
+            if (problem == null) return text;
+            r.AddError(problem);
+            return null;
+        },
+    };
+
+    private static bool IsUsablePath(string path)
+    {
+        try
+        {
+            Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>At most <paramref name="max"/> characters of what the player wrote, for an error line.</summary>
+    internal static string Shorten(string text, int max = 80) => text.Length <= max ? text : text[..max] + "…";
+
     private static Option<int?> WholeNumber(string name, string description, string helpName, int minimum) => new(name)
     {
         Description = description,
@@ -142,8 +196,8 @@ internal sealed record LaunchOptions
             if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value) && value >= minimum)
                 return value;
             r.AddError(minimum > int.MinValue
-                ? $"{name} takes a whole number of at least {minimum}, not '{text}'."
-                : $"{name} takes a whole number, not '{text}'.");
+                ? $"{name} takes a whole number of at least {minimum}, not '{Shorten(text)}'."
+                : $"{name} takes a whole number, not '{Shorten(text)}'.");
             return null;
         },
     };
@@ -154,7 +208,7 @@ internal sealed record LaunchOptions
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 320 && h >= 180 && w <= 16384 && h <= 16384)
             return (w, h);
-        r.AddError($"--size takes WIDTHxHEIGHT in pixels, at least 320x180, such as 1280x720; not '{text}'.");
+        r.AddError($"--size takes WIDTHxHEIGHT in pixels, at least 320x180, such as 1280x720; not '{Shorten(text)}'.");
         return null;
     }
 }

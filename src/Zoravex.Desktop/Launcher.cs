@@ -8,16 +8,25 @@ namespace Zoravex.Desktop;
 /// the log, then plays in a window or headless and reports the figures of <c>--bench</c>.</summary>
 internal static class Launcher
 {
-    /// <returns>0 when the game ended normally, 1 when it could not run, 2 for a bad command line, 3 when the
-    /// <c>--exit-when</c> event never came, 4 when a step of the <c>--script</c> could not be done.</returns>
+    /// <summary>Where script screenshots with a relative name go, inside the data folder.</summary>
+    public const string ScreenshotsFolder = "screenshots";
+
+    /// <returns>0 when the game ended normally, 1 when it could not run (no display, no data folder, another game on
+    /// the same data folder), 2 for a bad command line, 3 when the <c>--exit-when</c> event never came or the frames of
+    /// <c>--frames</c> ran out before the <c>--script</c> ended, 4 when a step of the <c>--script</c> could not be done.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
         if (options == null) return exitCode;
-
+        if ((options.DataDirectory ?? PrefsStore.DefaultDataDirectory()) is not { } chosenDirectory)
+        {
+            error.WriteLine("zoravex: there is no home folder to keep saved data in (HOME is not set to a folder and XDG_DATA_HOME "
+                + "is not an absolute path); name a folder with --data-dir DIR");
+            return 1;
+        }
         // What loading the content has to say waits for the log, so a bad command line still answers in one line.
         var contentNotes = new List<string>();
-        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PrefsStore.DefaultDataDirectory());
+        var dataDirectory = Path.GetFullPath(chosenDirectory);
         GameContent content;
         try { content = GameContent.Load(dataDirectory, contentNotes.Add); }
         catch (InvalidDataException e)
@@ -33,15 +42,33 @@ internal static class Launcher
             return 2;
         }
         if (options.Choices.ProblemWith(scene, content.Modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
+        if (!options.Headless && !DesktopHost.HasDisplay())
+        {
+            error.WriteLine($"zoravex: {DesktopHost.NoDisplayMessage}");
+            return 1;
+        }
+
+        // One game per data folder: a second one would overwrite the first one's progress and log.
+        using var folderLock = DataFolderLock.TryTake(dataDirectory, out bool inUse, out string lockProblem);
+        if (inUse)
+        {
+            error.WriteLine($"zoravex: {lockProblem}; close it first, or give this one its own folder with --data-dir DIR");
+            return 1;
+        }
 
         using var log = new GameLog(dataDirectory, error);
-        foreach (var note in contentNotes) log.Write(note);
+        if (folderLock == null) log.Write($"data: {lockProblem}");
+        // The menu's and the ads' readers each say when the settings file is broken: the same line once is enough.
+        foreach (var note in contentNotes.Distinct()) log.Write(note);
+        PrefsStore? prefs = null;
         try
         {
-            var prefs = PrefsStore.Open(dataDirectory, log.Write);
+            prefs = PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
+            if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
+            if (options.Monkey is int monkeySeconds) return RunMonkey(options, content, seed, log, dataDirectory, monkeySeconds, output);
             var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory);
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
             if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
@@ -50,6 +77,11 @@ internal static class Launcher
                 result = 3;
             }
             if (result == 0 && options.Script is { Failure: not null }) result = 4;
+            if (result == 0 && options.Script is { Finished: false })
+            {
+                log.Write("the script had not finished when the run ended");
+                result = 3;
+            }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
             return result;
         }
@@ -57,6 +89,11 @@ internal static class Launcher
         {
             log.Write($"fatal: {e}");
             return 1;
+        }
+        finally
+        {
+            // The last changes, even while saving is pausing between failed tries.
+            prefs?.FlushNow();
         }
     }
 
@@ -96,6 +133,21 @@ internal static class Launcher
     {
         run.Options.Choices.Apply(game, run.Scene);
         GameComposition.Start(game, run.Scene);
+    }
+
+    /// <summary>The monkey's run. Its stores are kept in memory unless <c>--data-dir</c> named a folder, since a session
+    /// on a fresh store wipes the one it plays on.</summary>
+    private static int RunMonkey(LaunchOptions options, GameContent content, int seed, GameLog log, string dataDirectory, int seconds,
+        TextWriter output)
+    {
+        var memory = PrefsStore.InMemory();
+        Func<PrefsStore> stores = options.DataDirectory == null ? () => memory : () => PrefsStore.Open(dataDirectory, log.Write);
+        log.Write($"monkey: {seconds} s of game time from seed {seed}, stores {(options.DataDirectory == null ? "in memory" : "in " + dataDirectory)}");
+        var report = new Monkey(seed, content, stores).Play(seconds, log.Write);
+        output.WriteLine(report.Summary());
+        output.WriteLine("monkey: screens reached: " + string.Join(", ", report.Screens));
+        output.WriteLine("monkey: screens not reached: " + string.Join(", ", report.NotReached.DefaultIfEmpty("none")));
+        return report.Clean ? 0 : 5;
     }
 
     private static int RunHeadless(Launch run)

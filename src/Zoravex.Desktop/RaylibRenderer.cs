@@ -24,6 +24,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<EngineCamera> cameras = new();
     private readonly List<MeshRenderer> translucent = new();
     private readonly Shader lit;
+    // The lit program with the car-paint extras, for the few materials that carry paint numbers.
+    private readonly Shader litPaint;
+    private readonly bool paintReady;
+    private readonly LitLocations paintAt;
+    private readonly int paintLoc;
     private readonly Shader sky;
     private readonly bool litReady, skyReady;
     private Raylib_cs.Material material;
@@ -54,6 +59,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Loc(lit, "emission"), Loc(lit, "unlit"), Loc(lit, "cameraPosition"), Loc(lit, "fogColor"), Loc(lit, "fogRange"));
         }
         else log("render: the lighting shader did not compile; drawing the world unlit");
+
+        if (litReady)
+        {
+            litPaint = Raylib.LoadShaderFromMemory(Shaders.WithPaint(Shaders.LitVertex), Shaders.WithPaint(Shaders.LitFragment));
+            paintReady = Usable(litPaint);
+            if (paintReady)
+            {
+                paintAt = new LitLocations(Loc(litPaint, "lightDirection"), Loc(litPaint, "lightColor"), Loc(litPaint, "ambientColor"),
+                    Loc(litPaint, "emission"), Loc(litPaint, "unlit"), Loc(litPaint, "cameraPosition"), Loc(litPaint, "fogColor"),
+                    Loc(litPaint, "fogRange"));
+                paintLoc = Loc(litPaint, "paint");
+            }
+            else log("render: the car-paint shader did not compile; drawing paint without rim light and decals");
+        }
 
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyReady = Usable(sky);
@@ -138,6 +157,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         painter.Dispose();
         gpu.Dispose();
         if (litReady) Raylib.UnloadShader(lit);
+        if (paintReady) Raylib.UnloadShader(litPaint);
         if (skyReady) Raylib.UnloadShader(sky);
         // The material's map array is ours; its shader was unloaded above (or is raylib's own default).
         Raylib.MemFree(material.Maps);
@@ -208,7 +228,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        if (litReady) SetSceneUniforms(camera, registry);
+        if (litReady) SetSceneUniforms(lit, litAt, camera, registry);
+        if (paintReady) SetSceneUniforms(litPaint, paintAt, camera, registry);
 
         translucent.Clear();
         var renderers = registry.MeshRenderers;
@@ -233,7 +254,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void SetSceneUniforms(EngineCamera camera, RenderRegistry registry)
+    private static void SetSceneUniforms(Shader lit, LitLocations litAt, EngineCamera camera, RenderRegistry registry)
     {
         var light = registry.MainLight;
         var direction = light != null ? Vector3.Normalize(light.Direction) : DefaultLightDirection;
@@ -266,13 +287,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EngineMaterial m = r.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibPainter.ToRl(m.Color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(m.Texture);
-        if (litReady) SetMaterialUniforms(m);
+        bool painted = paintReady && m.HasFloats;
+        if (painted) SetPaintUniforms(m);
+        else if (litReady) SetMaterialUniforms(m);
         var model = r.LocalToWorld;
         // A mirroring transform turns the triangles' winding around.
         bool mirrored = model.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(0);
         var transform = Matrix4x4.Transpose(model);
         foreach (var chunk in chunks) Raylib.DrawMesh(chunk, material, transform);
+        if (painted) material.Shader = lit;
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
@@ -290,6 +314,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.SetShaderValue(lit, litAt.Unlit, unlit, ShaderUniformDataType.Float);
             lastUnlit = unlit;
         }
+    }
+
+    /// <summary>Switches to the paint program and gives it this material's numbers; painted surfaces are few, so
+    /// nothing is cached.</summary>
+    private void SetPaintUniforms(EngineMaterial m)
+    {
+        material.Shader = litPaint;
+        Raylib.SetShaderValue(litPaint, paintAt.Emission, Rgb(m.Emission), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litPaint, paintAt.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var paint = new Vector3(m.GetFloat("_RimAmt"), m.GetFloat("_RimPwr"), m.GetFloat("_DecAmt"));
+        Raylib.SetShaderValue(litPaint, paintLoc, paint, ShaderUniformDataType.Vec3);
     }
 
     private void DrawSprites(EngineCamera camera, IReadOnlyList<SpriteRenderer> sprites, Frustum frustum)

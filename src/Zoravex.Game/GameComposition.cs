@@ -26,7 +26,7 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
     /// A broken override is ignored with one line to <paramref name="log"/>; a missing or broken shipped mode table or
     /// level file throws <see cref="InvalidDataException"/>, since the game cannot be played without them.</summary>
     public static GameContent Load(string? dataDirectory, Action<string> log) => new(
-        ModeTable.Load(ModeTable.ShippedPath),
+        ModeTable.Shipped,
         ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, log),
         MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
         AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log));
@@ -41,6 +41,8 @@ public sealed record GameSetup
     public LaunchChoices Choices { get; init; } = new();
     /// <summary>Scenes by name, added to the game's own or replacing the one of that name.</summary>
     public IReadOnlyDictionary<string, Action<Scene>> Scenes { get; init; } = new Dictionary<string, Action<Scene>>();
+    /// <summary>Run last, to put a test's own services in place of the game's.</summary>
+    public Action<GameRuntime>? Override { get; init; }
 }
 
 /// <summary>
@@ -60,6 +62,8 @@ public static class GameComposition
         (SceneNames.LevelsMaster, ClassicScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
+        (SceneNames.CarViewer, CarViewerScene.Build),
+        (SceneNames.FollowDrive, FollowDriveScene.Build),
     ];
 
     /// <summary>Every scene a game composed with <paramref name="setup"/> knows, in registration order.</summary>
@@ -76,10 +80,12 @@ public static class GameComposition
         game.Set(setup.Events ?? new EventLog(log: game.Log));
         game.Set(setup.Choices);
         game.Set(new RenderQuality());
+        game.Set(new AnalyticsService());
         foreach (var (name, build) in Scenes)
             if (!setup.Scenes.ContainsKey(name)) game.SceneManager.Register(name, build);
         foreach (var (name, build) in setup.Scenes) game.SceneManager.Register(name, build);
         Volumecontroller.ApplyStoredVolumes(game);
+        setup.Override?.Invoke(game);
     }
 
     /// <summary>Starts <paramref name="scene"/>. The menu or a level started without the boot scene gets the ads and

@@ -29,8 +29,10 @@ public sealed class SpeedProfile
     /// <param name="topSpeed">The car's top speed, m/s.</param>
     /// <param name="cornering">Sideways acceleration trusted in bends, m/s².</param>
     /// <param name="braking">Deceleration planned for when slowing before a bend, m/s².</param>
+    /// <param name="stopAtEnd">Whether an open route ends at <see cref="EndSpeed"/>; a race route runs on past the
+    /// finish, where the car is taken in, and needs no slowing for its end.</param>
     public static SpeedProfile Build(WaypointRoute route, float topSpeed, float cornering, float braking,
-        IEnumerable<MinimumSpeed>? minimums = null, IEnumerable<MaximumSpeed>? maximums = null)
+        IEnumerable<MinimumSpeed>? minimums = null, IEnumerable<MaximumSpeed>? maximums = null, bool stopAtEnd = true)
     {
         int n = Math.Max(2, (int)MathF.Ceiling(route.Length) + 1);
         var target = new float[n];
@@ -49,7 +51,7 @@ public sealed class SpeedProfile
                 target[i] = MathF.Max(target[i], MathF.Min(topSpeed, m.Speed * 1.1f));
             }
         // An open route ends at a crawl, so the car does not run off the end of the road.
-        if (!route.Closed) target[n - 1] = MathF.Min(target[n - 1], EndSpeed);
+        if (!route.Closed && stopAtEnd) target[n - 1] = MathF.Min(target[n - 1], EndSpeed);
         // Brake early: each sample may be no faster than what braking can bring down to the next one.
         int passes = route.Closed ? 2 : 1;
         for (int pass = 0; pass < passes; pass++)

@@ -51,6 +51,23 @@ public class LaunchOptionsTests
     [InlineData("--windowed", "--fullscreen")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fullscreen")]
+    // Empty and option-like values, and names the system cannot use.
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--data-dir", "-x")]
+    [InlineData("--data-dir", "a\0b")]
+    [InlineData("--script", "")]
+    [InlineData("--script", "--autopilot")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "shot\0.png")]
+    [InlineData("--scene", "")]
+    [InlineData("--exit-when", "--headless")]
+    [InlineData("--exit-when", "")]
+    [InlineData("--exit-when", "a\nb")]
+    [InlineData("--monkey", "0")]
+    [InlineData("--monkey", "10", "--scene", "Levels")]
+    [InlineData("--monkey", "10", "--windowed")]
+    [InlineData("--monkey", "10", "--autopilot")]
     public void A_bad_command_line_is_one_line_on_stderr_and_exit_code_2(params string[] args)
     {
         var (options, code, error) = Parse(args);
@@ -60,6 +77,52 @@ public class LaunchOptionsTests
         Assert.Single(lines);
         Assert.StartsWith("zoravex: ", lines[0]);
         Assert.DoesNotContain("Exception", lines[0]);
+    }
+
+    public static TheoryData<string, string> ScriptsThatAreRefused => new()
+    {
+        { "missing", "there is no file" },
+        { "pipe", "not a plain file" },
+        { "device", "not a plain file" },
+        { "folder", "not a plain file" },
+        { "too large", "larger than" },
+        { "not UTF-8", "--script" },
+        { "a huge bad line", "line 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptsThatAreRefused))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_script_that_is_not_a_readable_plain_file_of_sane_size_is_refused_at_once(string what, string message)
+    {
+        var folder = Directory.CreateTempSubdirectory("zoravex-script-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "steps.script");
+            switch (what)
+            {
+                case "pipe": GameLogTests.MakeFifo(path); break;
+                case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "folder": Directory.CreateDirectory(path); break;
+                case "too large": File.WriteAllText(path, string.Concat(Enumerable.Repeat("wait 1\n", PlayScript.MaxFileBytes / 7 + 1))); break;
+                case "not UTF-8": File.WriteAllBytes(path, [0x77, 0x61, 0x69, 0x74, 0x20, 0xFF, 0xFE, 0x0A]); break;
+                case "a huge bad line": File.WriteAllText(path, "fly " + new string('x', 500_000)); break;
+            }
+
+            var parsing = Task.Run(() => Parse("--script", path, "--headless"));
+            Assert.True(await Task.WhenAny(parsing, Task.Delay(TimeSpan.FromSeconds(20))) == parsing, $"reading a {what} script hung");
+            var (options, code, error) = await parsing;
+
+            Assert.Null(options);
+            Assert.Equal(2, code);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(message, line);
+            Assert.InRange(line.Length, 10, 1_000);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -96,14 +96,174 @@ public class PlayScriptTests
     }
 
     [Fact]
-    public void An_event_logged_before_the_wait_began_does_not_count()
+    public void An_event_logged_before_the_wait_began_counts_but_only_for_one_wait()
     {
         var fixture = new Fixture();
-        var script = fixture.Play("press Go\nwait 0.1\nuntil event went");
+        var script = fixture.Play("press Go\nwait 0.5\nuntil event went\nuntil event went");
 
         Assert.NotNull(script.Failure);
-        Assert.Contains("line 3", script.Failure);
+        Assert.Contains("line 4", script.Failure);
         Assert.True(fixture.Host.Game.Time.RealTime > PlayScript.UntilTimeoutSeconds);
+    }
+
+    [Fact]
+    public void Each_wait_for_an_event_takes_the_next_one_logged()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("press Go\npress Go\nwait 0.2\nuntil event went\nuntil event went\nquit");
+
+        Assert.Null(script.Failure);
+        Assert.True(script.Finished);
+    }
+
+    [Theory]
+    // Time scale, step, and the game and real seconds it lasts.
+    [InlineData(0.5f, "wait 1", 0.5, 1.0)]
+    [InlineData(0.5f, "wait game 1", 1.0, 2.0)]
+    [InlineData(1f, "wait game 0.5", 0.5, 0.5)]
+    public void Wait_counts_real_seconds_and_wait_game_counts_game_seconds(float timeScale, string step, double gameSeconds, double realSeconds)
+    {
+        var fixture = new Fixture();
+        fixture.Host.Game.Time.TimeScale = timeScale;
+        var script = fixture.Play(step + "\nquit");
+
+        Assert.Null(script.Failure);
+        Assert.InRange(fixture.Host.Game.Time.GameTime, gameSeconds - 0.05, gameSeconds + 0.05);
+        Assert.InRange(fixture.Host.Game.Time.RealTime, realSeconds - 0.05, realSeconds + 0.05);
+    }
+
+    [Fact]
+    public void A_script_that_ends_without_quit_ends_the_game()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("press Go\nwait 0.5");
+
+        Assert.Null(script.Failure);
+        Assert.True(script.Finished);
+        Assert.True(fixture.Host.Game.QuitRequested);
+        Assert.InRange(fixture.Host.Game.Time.RealTime, 0.5, 0.6);
+    }
+
+    [Fact]
+    public void Pressing_a_name_that_is_not_on_screen_lists_the_controls_that_can_be_pressed()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("press Stop");
+
+        Assert.StartsWith("script line 1: there is no usable control 'Stop' on screen; the controls that can be pressed are: ", script.Failure);
+        Assert.Contains("Go", script.Failure);
+        Assert.Contains("Name", script.Failure);
+    }
+
+    [Theory]
+    [InlineData("Shift", Key.LeftShift)]
+    [InlineData("shift", Key.LeftShift)]
+    [InlineData("Esc", Key.Escape)]
+    [InlineData("Ctrl", Key.LeftControl)]
+    [InlineData("Space", Key.Space)]
+    [InlineData("LeftShift", Key.LeftShift)]
+    [InlineData("F11", Key.F11)]
+    [InlineData("↑", Key.Up)]
+    public void Hold_takes_the_key_names_of_the_controls_table(string name, Key key)
+    {
+        var fixture = new Fixture();
+        var seen = new List<bool>();
+        var script = PlayScript.Parse($"hold {name}+Up 0.5\nquit");
+        fixture.Host.BeforeFrame = g =>
+        {
+            script.BeforeFrame(g, canCapture: false);
+            seen.Add(g.Input.GetKey(key));
+        };
+        fixture.Host.Game.Start("Start");
+        fixture.Host.RunUntil(() => fixture.Host.Game.QuitRequested, 100);
+
+        Assert.InRange(seen.Count(down => down), 28, 32);
+    }
+
+    [Theory]
+    [InlineData("press ", "x")]
+    [InlineData("until shown ", "y")]
+    [InlineData("jump ", "z")]
+    public void Messages_repeat_only_the_start_of_a_huge_line(string start, string filler)
+    {
+        var line = start + new string(filler[0], 1_000_000);
+        string message;
+        try
+        {
+            var fixture = new Fixture();
+            message = fixture.Play(line).Failure ?? "";
+        }
+        catch (FormatException e)
+        {
+            message = e.Message;
+        }
+
+        Assert.NotEqual("", message);
+        Assert.InRange(message.Length, 10, 2_000);
+    }
+
+    [Fact]
+    public void A_relative_screenshot_goes_to_the_screenshots_folder_and_an_absolute_one_where_it_says()
+    {
+        var host = HeadlessHost.Create();
+        host.Game.SceneManager.Register("Start", scene => scene.Create("Nothing"));
+        var script = PlayScript.Parse("screenshot a.png\nscreenshot /tmp/b.png\nscreenshot sub/c.png");
+        script.ScreenshotFolder = "/data/zoravex/screenshots";
+        var shots = new List<string?>();
+        host.BeforeFrame = g => shots.Add(script.BeforeFrame(g, canCapture: true));
+        host.Game.Start("Start");
+        host.RunFrames(4);
+
+        Assert.Equal(["/data/zoravex/screenshots/a.png", "/tmp/b.png", "/data/zoravex/screenshots/sub/c.png"], shots.OfType<string>());
+    }
+
+    /// <summary>A scene with the game's real ad controller, whose interstitials fill every time or never, and two
+    /// buttons: one asks for an interstitial, one logs "went".</summary>
+    private static PlayScript PlayWithAds(bool adsFill, string text, out EventLog events)
+    {
+        var host = HeadlessHost.Create();
+        var game = host.Game;
+        var log = events = new EventLog();
+        var ads = new AdSettings { FillRate = adsFill ? 1 : 0, ShowFailureRate = 0, AdsOff = !adsFill };
+        Game.GameComposition.Compose(game, Game.GameContent.Shipped with { Ads = ads }, new Game.GameSetup
+        {
+            Events = log,
+            Scenes = new Dictionary<string, Action<Scene>>
+            {
+                ["Start"] = scene =>
+                {
+                    var controller = Game.Scenes.AdsBoot.AddTo(scene);
+                    var canvas = scene.CreateCanvas("Canvas");
+                    canvas.AddChild("ShowAd", new Button { Text = "Ad" }).SetRect(100, 300, 200, 50).OnClick.AddListener(controller.ShowInterstitialAd);
+                    canvas.AddChild("Go", new Button { Text = "Go" }).SetRect(100, 100, 200, 50).OnClick.AddListener(() => log.Log("went"));
+                },
+            },
+        });
+        var script = PlayScript.Parse(text);
+        script.Attach(game);
+        host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
+        game.Start("Start");
+        host.RunUntil(() => game.QuitRequested, 20_000);
+        return script;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Close_ad_closes_an_ad_that_is_up_or_on_its_way_and_goes_straight_on_without_one(bool adsFill)
+    {
+        var script = PlayWithAds(adsFill, "wait 3\npress ShowAd\nclose ad\npress Go\nclose ad\npress Go\nquit", out var events);
+
+        Assert.Null(script.Failure);
+        Assert.Equal(["went", "went"], events.Names.Where(n => n == "went"));
+    }
+
+    [Fact]
+    public void Without_close_ad_the_ad_covers_the_next_button()
+    {
+        var script = PlayWithAds(true, "wait 3\npress ShowAd\nwait 2\npress Go\nquit", out _);
+
+        Assert.Contains("covered by", script.Failure);
     }
 
     [Fact]
@@ -165,6 +325,10 @@ public class PlayScriptTests
     [InlineData("type", "'type TEXT'")]
     [InlineData("screenshot", "'screenshot FILE'")]
     [InlineData("quit now", "'quit' alone")]
+    [InlineData("screenshot a\u0000b.png", "usable file name")]
+    [InlineData("close the door", "'close ad'")]
+    [InlineData("wait game", "'wait game SECONDS'")]
+    [InlineData("wait game -2", "'wait game SECONDS'")]
     public void A_line_it_does_not_understand_is_refused_with_its_number(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => PlayScript.Parse(text));

@@ -368,6 +368,36 @@ public class PhysicsBodyTests
         Assert.True(lowest > 0.2f, $"sank to {lowest}");
     }
 
+    [Theory]
+    [InlineData(false, 60f, 0f)]  // a thin static wall, head on
+    [InlineData(true, 60f, 0f)]   // a thin heavy slab that is a body of its own
+    [InlineData(false, 45f, 30f)] // the wall at a slant
+    public void A_fast_body_does_not_pass_through_a_thin_wall_in_its_path(bool wallIsBody, float speed, float slantDegrees)
+    {
+        RigidBody runner = null!;
+        var host = Start(s =>
+        {
+            var wall = s.Create("Wall");
+            wall.Position = new Vector3(0, 1, -20);
+            wall.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, slantDegrees * MathF.PI / 180f);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(30, 2, 0.2f) });
+            if (wallIsBody) wall.AddComponent(new RigidBody { Mass = 1e6f, UseGravity = false, Constraints = RigidBodyConstraints.FreezeAll });
+            runner = Box(s, "Runner", new Vector3(0, 1, 0), new Vector3(1, 1, 1), mass: 100f).Body;
+            runner.UseGravity = false;
+            runner.Velocity = new Vector3(0, 0, -speed);
+        });
+        float furthest = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            // Distance travelled towards the wall, measured across the wall's face.
+            var normal = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, slantDegrees * MathF.PI / 180f));
+            furthest = MathF.Max(furthest, -Vector3.Dot(runner.Position - new Vector3(0, 1, -20), normal));
+        }
+        // Half the runner and half the wall lie between their centres when they touch: 0.6 m, less a little give.
+        Assert.True(furthest < -0.4f, $"the runner's centre reached {furthest:F2} m across the wall's middle (negative: short of it)");
+    }
+
     [Fact]
     public void Colliders_on_children_join_the_nearest_body_above_and_set_its_centre_of_mass()
     {

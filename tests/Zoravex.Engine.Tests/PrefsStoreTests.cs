@@ -4,6 +4,7 @@ using Zoravex.Engine;
 
 namespace Zoravex.Engine.Tests;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class PrefsStoreTests : IDisposable
 {
     private readonly string directory = Path.Combine(Path.GetTempPath(), "zoravex-prefs-" + Guid.NewGuid().ToString("N"));
@@ -11,6 +12,7 @@ public sealed class PrefsStoreTests : IDisposable
 
     private string PrefsPath => Path.Combine(directory, "prefs.json");
     private string TempPath => PrefsPath + ".tmp";
+    private string[] TempFiles() => Directory.GetFileSystemEntries(directory, "prefs.json.tmp*");
 
     public void Dispose()
     {
@@ -429,32 +431,211 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailingSavesAreLoggedOnceUntilASaveSucceedsAndTheDataStaysInMemory()
+    public void FailingSavesAreLoggedAndShownOnceUntilASaveSucceedsAndTheDataStaysInMemory()
     {
+        var clock = new ManualClock();
         var store = Open();
+        store.Clock = clock;
         store.SetInt("levels", 1);
         store.Flush();
         store.WrapTempStream = _ => throw new IOException("disk full");
 
         store.SetInt("levels", 2);
         for (var frame = 0; frame < 5; frame++)
+        {
             store.Flush();
+            clock.Advance(PrefsStore.FirstRetrySeconds);
+        }
 
         Assert.Single(log);
+        var notice = Assert.Single(store.TakeNotices());
+        Assert.StartsWith("Progress cannot be saved", notice);
+        Assert.Contains("disk full", notice);
         Assert.True(store.IsDirty);
         Assert.Equal(2, store.GetInt("levels"));
         Assert.Equal(1, PrefsStore.Open(directory, _ => { }).GetInt("levels"));
 
         store.WrapTempStream = null;
-        store.Flush();
+        store.FlushNow();
         Assert.False(store.IsDirty);
         Assert.Equal(2, PrefsStore.Open(directory, _ => { }).GetInt("levels"));
+        Assert.Equal(["Progress is being saved again."], store.TakeNotices());
+        Assert.Equal(2, log.Count);
 
         store.WrapTempStream = _ => throw new UnauthorizedAccessException("read-only");
         store.SetInt("levels", 3);
         store.Flush();
+        clock.Advance(PrefsStore.MaxRetrySeconds);
         store.Flush();
-        Assert.Equal(2, log.Count);
+        Assert.Equal(3, log.Count);
+        Assert.Contains("may not write in", Assert.Single(store.TakeNotices()));
+    }
+
+    [Fact]
+    public void AfterAFailedSaveTheTriesComeFurtherAndFurtherApart()
+    {
+        var clock = new ManualClock();
+        var store = Open();
+        store.Clock = clock;
+        int tries = 0;
+        store.WrapTempStream = _ =>
+        {
+            tries++;
+            throw new IOException("No space left on device");
+        };
+        store.SetInt("levels", 1);
+
+        // Ten minutes of frames at 60 per second.
+        var triedAt = new List<double>();
+        for (int frame = 0; frame < 36_000; frame++)
+        {
+            int before = tries;
+            store.Flush();
+            if (tries > before) triedAt.Add(frame / 60.0);
+            clock.Advance(1 / 60.0);
+        }
+
+        var gaps = triedAt.Zip(triedAt.Skip(1), (a, b) => b - a).ToList();
+        Assert.InRange(tries, 10, 20);
+        Assert.All(gaps.Zip(gaps.Skip(1)), pair => Assert.True(pair.Second >= pair.First - 0.02, $"gaps {string.Join(", ", gaps)}"));
+        Assert.InRange(gaps[^1], PrefsStore.MaxRetrySeconds - 0.1, PrefsStore.MaxRetrySeconds + 0.1);
+        Assert.Single(store.TakeNotices());
+
+        store.WrapTempStream = null;
+        clock.Advance(PrefsStore.MaxRetrySeconds);
+        store.Flush();
+        Assert.Equal(1, Open().GetInt("levels"));
+    }
+
+    /// <summary>Things left or planted in the data folder where the store saves.</summary>
+    public static TheoryData<string> ThingsInTheWayOfASave => new()
+    {
+        "a leftover prefs.json.tmp folder",
+        "a link at prefs.json.tmp",
+        "a link at prefs.json",
+    };
+
+    // Valid store content, so that a store read through a link loads it rather than setting it aside.
+    private const string Precious = """{"owner": "someone else"}""";
+
+    [Theory]
+    [MemberData(nameof(ThingsInTheWayOfASave))]
+    public void NothingLeftOrPlantedInTheFolderBlocksOrRedirectsASave(string planted)
+    {
+        Directory.CreateDirectory(directory);
+        var target = Path.Combine(directory, "someone-elses-file");
+        File.WriteAllText(target, Precious);
+        switch (planted)
+        {
+            case "a leftover prefs.json.tmp folder": Directory.CreateDirectory(TempPath); break;
+            case "a link at prefs.json.tmp": File.CreateSymbolicLink(TempPath, target); break;
+            case "a link at prefs.json": File.CreateSymbolicLink(PrefsPath, target); break;
+        }
+        var store = Open();
+        store.SetInt("levels", 4);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(Precious, File.ReadAllText(target));
+        Assert.False(DataFiles.IsLink(PrefsPath));
+        Assert.Equal(4, Open().GetInt("levels"));
+        Assert.Empty(store.TakeNotices());
+    }
+
+    [Fact]
+    public void TheFileAndTheFolderTheStoreCreatesAreThePlayersAlone()
+    {
+        var store = PrefsStore.Open(Path.Combine(directory, "zoravex"), log.Add);
+        store.SetInt("levels", 4);
+        store.Flush();
+
+        Assert.Equal(DataFiles.OwnerOnlyFolder, File.GetUnixFileMode(Path.Combine(directory, "zoravex")));
+        Assert.Equal(DataFiles.OwnerOnly, File.GetUnixFileMode(Path.Combine(directory, "zoravex", "prefs.json")));
+    }
+
+    [Fact]
+    public void AFolderAtTheStoresNameIsLeftAloneAndThePlayerIsToldProgressCannotBeSaved()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        File.WriteAllText(Path.Combine(PrefsPath, "inside"), "kept");
+
+        var store = Open();
+        store.SetInt("levels", 2);
+        store.Flush();
+
+        Assert.Equal(2, store.GetInt("levels"));
+        Assert.True(store.IsDirty);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(PrefsPath, "inside")));
+        Assert.Contains($"{PrefsPath} is a folder", Assert.Single(store.TakeNotices()));
+    }
+
+    /// <summary>Pipes, devices and oversized files at the store's name: set aside like a corrupt file, never read
+    /// without end and never waited on.</summary>
+    public static TheoryData<string> StoresThatAreNotPlainFiles => new() { "pipe", "link to /dev/zero", "too large" };
+
+    [Theory]
+    [MemberData(nameof(StoresThatAreNotPlainFiles))]
+    public async Task AStoreThatIsNotAPlainFileOfSaneSizeIsSetAsideWithANotice(string planted)
+    {
+        Directory.CreateDirectory(directory);
+        switch (planted)
+        {
+            case "pipe": DataFilesTests.MakeFifo(PrefsPath); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            case "too large": File.WriteAllText(PrefsPath, "{\"name\": \"" + new string('x', PrefsStore.MaxFileBytes) + "\"}"); break;
+        }
+
+        var opening = Task.Run(Open);
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))) == opening, $"opening a store that is a {planted} hung");
+        var store = await opening;
+
+        Assert.Empty(store.Keys);
+        var backup = Assert.Single(Backups());
+        var notice = Assert.Single(store.TakeNotices());
+        Assert.Contains("could not be read", notice);
+        Assert.Contains(backup, notice);
+        store.SetInt("levels", 1);
+        store.Flush();
+        Assert.Equal(1, Open().GetInt("levels"));
+    }
+
+    [Fact]
+    public void ARunningGameShowsOnScreenOnceThatProgressCannotBeSaved()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        var clock = new ManualClock();
+        var store = Open();
+        store.Clock = clock;
+        var host = new HeadlessHost(new GameRuntime(store));
+        int shown = 0;
+        bool up = false;
+
+        // Two minutes of play that changes a value every frame.
+        for (int frame = 0; frame < 7200; frame++)
+        {
+            host.Game.Prefs.SetInt("frame", frame);
+            host.Step();
+            clock.Advance(host.FrameSeconds);
+            bool nowUp = host.Game.Ui.Toasts.Any(t => t.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
+            if (nowUp && !up) shown++;
+            up = nowUp;
+        }
+
+        Assert.Equal(1, shown);
+        Assert.InRange(host.Game.Prefs.FailedSaves, 3, 12);
+    }
+
+    [Fact]
+    public void ACorruptStoreTellsThePlayerOnceWhereTheOldFileWasKept()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(PrefsPath, "{ broken");
+
+        var store = Open();
+
+        var backup = Assert.Single(Backups());
+        Assert.Equal([$"Saved progress could not be read, so the game starts afresh. The old file is kept as {backup}."], store.TakeNotices());
+        Assert.Empty(store.TakeNotices());
     }
 
     [Fact]
@@ -520,7 +701,7 @@ public sealed class PrefsStoreTests : IDisposable
                 store.WrapTempStream = file => killer = new KillingStream(file, random);
                 Assert.Throws<SimulatedKill>(store.Flush);
                 Assert.NotNull(killer);
-                Assert.Equal(killer.BytesWritten, new FileInfo(TempPath).Length);
+                Assert.Equal(killer.BytesWritten, new FileInfo(Assert.Single(TempFiles())).Length);
                 kills++;
             }
 
@@ -529,7 +710,7 @@ public sealed class PrefsStoreTests : IDisposable
             Assert.Empty(log);
             Assert.Equal(savedLap, store.GetInt("lap", -1));
             Assert.Equal(savedDriver, store.GetString("driver"));
-            Assert.False(File.Exists(TempPath));
+            Assert.Empty(TempFiles());
             using (JsonDocument.Parse(File.ReadAllBytes(PrefsPath))) { }
         }
 
@@ -541,12 +722,30 @@ public sealed class PrefsStoreTests : IDisposable
     [InlineData("/data/home", "/home/ann", "/data/home/zoravex")]
     [InlineData("", "/home/ann", "/home/ann/.local/share/zoravex")]
     [InlineData(null, "/home/ann", "/home/ann/.local/share/zoravex")]
-    public void DefaultDataDirectoryFollowsXdgDataHome(string? xdgDataHome, string home, string expected)
+    // A relative value is ignored, as the base-directory rules say, rather than taken from the working folder.
+    [InlineData("data", "/home/ann", "/home/ann/.local/share/zoravex")]
+    [InlineData("./share", "/home/ann", "/home/ann/.local/share/zoravex")]
+    [InlineData("/data/home", "", "/data/home/zoravex")]
+    // No usable home and no usable XDG_DATA_HOME: no default at all.
+    [InlineData(null, "", null)]
+    [InlineData(null, null, null)]
+    [InlineData("data", "relative/home", null)]
+    [InlineData(null, "/nonexistent", null)]
+    public void DefaultDataDirectoryFollowsXdgDataHome(string? xdgDataHome, string? home, string? expected)
     {
-        Assert.Equal(expected, PrefsStore.DefaultDataDirectory(xdgDataHome, home));
+        Assert.Equal(expected, PrefsStore.DefaultDataDirectory(xdgDataHome, home, folder => folder == "/home/ann"));
     }
 
     private sealed class SimulatedKill : Exception;
+
+    /// <summary>A clock the test moves by hand.</summary>
+    private sealed class ManualClock : TimeProvider
+    {
+        private long ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => ticks;
+        public void Advance(double seconds) => ticks += (long)(seconds * TimeSpan.TicksPerSecond);
+    }
 
     /// <summary>Lets a random part of the save reach the temp file, then dies like a killed process.</summary>
     private sealed class KillingStream(Stream file, Random random) : Stream

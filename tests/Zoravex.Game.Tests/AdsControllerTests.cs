@@ -83,9 +83,10 @@ public class AdsControllerTests
         Assert.False(game.Primary.ShowsFullScreenAd);
         game.RunSeconds(0.06);
         Assert.True(game.Primary.ShowsFullScreenAd);
-        // The game is held behind the ad, so the panel's last 0.3 s wait for the ad to close.
-        game.RunSeconds(5);
-        Assert.True(panel.ActiveSelf);
+        // The panel's last 0.3 s are real seconds: it goes behind the ad, which holds the game.
+        game.RunSeconds(0.35);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(game.Game.Time.Suspended);
 
         int interstitialLoads = game.Primary.Loads.Count(l => l.Kind == "interstitial");
         game.Press("AdCloseButton");
@@ -117,23 +118,24 @@ public class AdsControllerTests
     }
 
     [Fact]
-    public void The_loading_panel_sequence_waits_while_the_game_is_paused()
+    public void A_paused_game_still_gets_its_interstitial_and_stays_paused_behind_it()
     {
         var game = AdsTestGame.Start();
         game.RunSeconds(1.2);
         game.Game.Time.TimeScale = 0f;
 
         game.Controller.ShowInterstitialAd();
-        game.RunSeconds(3);
+        game.RunSeconds(0.9);
         Assert.True(game.Controller.Adisloadingpanel!.ActiveSelf);
         Assert.False(game.Primary.ShowsFullScreenAd);
-
-        game.Game.Time.TimeScale = 1f;
-        game.RunSeconds(1.4);
+        game.RunSeconds(0.2);
         Assert.True(game.Primary.ShowsFullScreenAd);
-        game.Press("AdCloseButton");
+
         game.RunSeconds(0.4);
+        game.Press("AdCloseButton");
+        game.RunFrames(1);
         Assert.False(game.Controller.Adisloadingpanel.ActiveSelf);
+        Assert.Equal(0f, game.Game.Time.TimeScale);
     }
 
     [Fact]
@@ -233,7 +235,7 @@ public class AdsControllerTests
     }
 
     [Fact]
-    public void The_analytics_check_runs_once_after_1_3_seconds_even_when_the_boot_scene_is_left_and_makes_the_default_app()
+    public async Task The_analytics_check_runs_once_after_1_3_seconds_even_when_the_boot_scene_is_left_and_makes_the_default_app()
     {
         var game = AdsTestGame.Start();
         var analytics = AnalyticsService.Of(game.Game);
@@ -243,19 +245,18 @@ public class AdsControllerTests
         Assert.Equal(0, analytics.ChecksStarted);
         game.RunSeconds(0.2);
         Assert.Equal(1, analytics.ChecksStarted);
-        Assert.True(SpinWait.SpinUntil(() => analytics.IsInitialized, TimeSpan.FromSeconds(5)));
+        await analytics.Answered.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(analytics.IsInitialized);
     }
 
     [Fact]
-    public void A_failed_analytics_check_leaves_the_service_uninitialised()
+    public async Task A_failed_analytics_check_leaves_the_service_uninitialised()
     {
-        var host = HeadlessHost.Create(seed: 3, frameSeconds: 0.02f);
         var analytics = new AnalyticsService { Status = DependencyStatus.UnavailableOther };
-        host.Game.Set(analytics);
-        var game = AdsTestGame.Start(host: host);
+        var game = AdsTestGame.Start(analytics: analytics);
         game.RunSeconds(1.4);
         Assert.Equal(1, analytics.ChecksStarted);
-        Thread.Sleep(100);
+        await analytics.Answered.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(analytics.IsInitialized);
     }
 }

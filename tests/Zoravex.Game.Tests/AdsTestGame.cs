@@ -26,7 +26,7 @@ internal sealed class AdsTestGame
     public IReadOnlyList<string> Toasts => Game.Ui.Toasts;
     public IEnumerable<string> Events => EventLog.Of(Game).Names;
 
-    public static AdsTestGame Start(AdSettings? settings = null, HeadlessHost? host = null, bool boot = true)
+    public static AdsTestGame Start(AdSettings? settings = null, HeadlessHost? host = null, bool boot = true, AnalyticsService? analytics = null)
     {
         host ??= HeadlessHost.Create(seed: 3, frameSeconds: 0.02f);
         var game = host.Game;
@@ -34,7 +34,7 @@ internal sealed class AdsTestGame
         {
             [Boot] = s => AdsBoot.AddTo(s),
             [Next] = TestComposition.Placeholder("Nothing"),
-        });
+        }, overrides: analytics == null ? null : g => g.Set(analytics));
         if (boot)
         {
             game.Start(Boot);

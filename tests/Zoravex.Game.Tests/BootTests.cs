@@ -21,6 +21,25 @@ public class BootTests
         Assert.Equal(SceneNames.Boot, game.SceneName);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void TheStartingCashIsCreditedOncePerStoreHoweverOftenTheNoticeIsQuit(int launches)
+    {
+        var store = PrefsStore.InMemory();
+        for (int launch = 0; launch < launches; launch++)
+        {
+            var quitAtNotice = MenuTestGame.Start(SceneNames.Boot, prefs: store);
+            Assert.True(quitAtNotice.Shows("privacypanel"));
+        }
+
+        var accepted = MenuTestGame.Start(SceneNames.Boot, prefs: store);
+        accepted.Press("AcceptButton");
+
+        Assert.Equal(loader.StartingCash, store.GetInt(PrefsKeys.TotalCoins));
+        Assert.Equal(1, store.GetInt(PrefsKeys.FirstOpen));
+    }
+
     [Fact]
     public void AcceptingTheNoticeShowsTheBannerAfterOneAndAHalfSecondsAndTheMenuAfterFour()
     {
@@ -59,17 +78,6 @@ public class BootTests
         Assert.Equal(SceneNames.Mainmenu, game.SceneName);
         Assert.Equal(700, game.Prefs.GetInt(PrefsKeys.TotalCoins));
         Assert.Contains("ShowBannerAd", game.AdCalls);
-    }
-
-    [Fact]
-    public void LeavingOnThePrivacyNoticeShowsItAgainAndCreditsAgain()
-    {
-        var prefs = PrefsStore.InMemory();
-        MenuTestGame.Start(SceneNames.Boot, prefs: prefs);
-        var second = MenuTestGame.Start(SceneNames.Boot, prefs: prefs);
-
-        Assert.True(second.Shows("privacypanel"));
-        Assert.Equal(1000, prefs.GetInt(PrefsKeys.TotalCoins));
     }
 
     [Theory]

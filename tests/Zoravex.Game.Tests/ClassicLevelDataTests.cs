@@ -79,33 +79,6 @@ public class ClassicLevelDataTests
         Assert.Contains(set.LevelsMaster, l => l.Track.FuelCans.Count > 0);
     }
 
-    public static TheoryData<string, int, int> ShippedLevels()
-    {
-        var set = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
-        var data = new TheoryData<string, int, int>();
-        foreach (var (scene, mode, levels) in new[] { (SceneNames.Levels, GameModes.Time, set.Levels), (SceneNames.LevelsMaster, GameModes.Impossible, set.LevelsMaster) })
-            for (int i = 0; i < levels.Count; i++)
-                if (i == 0 || levels[i] != levels[i - 1]) data.Add(scene, mode, i + 1);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void The_autopilot_finishes_every_shipped_level_within_its_time_limit(string scene, int mode, int level)
-    {
-        var levels = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
-        var game = ClassicTestGame.Start(scene, mode, level, levels: levels, choices: new LaunchChoices { Autopilot = true });
-
-        bool finished = game.Host.RunUntil(() => game.Shared.JBlevelcomplete.finsihedtriggered, maxFrames: 120 * 50);
-
-        Assert.True(finished, $"the autopilot did not finish level {level} of {scene}; the car is at {game.Car.Position}");
-        Assert.False(game.Shared.JBGameManager.lvlfail);
-        Assert.True(game.Shared.JB_Timer.Count > 9f, $"{game.Shared.JB_Timer.Count:F1} s were left");
-        game.RunSeconds(3.1);
-        // The rating levels ask for a rating first; the others show the level-complete screen.
-        Assert.True(game.Shows("Levelcomplete_panel") || game.Shows("Rateus_panel"));
-    }
-
     [Theory]
     [InlineData(SceneNames.Levels, GameModes.Time, 1)]
     [InlineData(SceneNames.LevelsMaster, GameModes.Impossible, 2)]
@@ -119,4 +92,69 @@ public class ClassicLevelDataTests
         game.Complete();
         Assert.True(game.Shows("Levelcomplete_panel"));
     }
+}
+
+/// <summary>
+/// The autopilot finishes every shipped level within its time limit. The levels are dealt to five classes, which
+/// the test runner plays side by side, so the whole set takes a fifth of the time it would one after another.
+/// </summary>
+public abstract class ShippedLevelsAreFinished
+{
+    public const int Slices = 5;
+
+    public static TheoryData<string, int, int> Slice(int slice)
+    {
+        var set = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
+        var data = new TheoryData<string, int, int>();
+        int n = 0;
+        foreach (var (scene, mode, levels) in new[] { (SceneNames.Levels, GameModes.Time, set.Levels), (SceneNames.LevelsMaster, GameModes.Impossible, set.LevelsMaster) })
+            for (int i = 0; i < levels.Count; i++)
+                if ((i == 0 || levels[i] != levels[i - 1]) && n++ % Slices == slice) data.Add(scene, mode, i + 1);
+        return data;
+    }
+
+    protected static void AutopilotFinishes(string scene, int mode, int level)
+    {
+        var levels = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
+        var game = ClassicTestGame.Start(scene, mode, level, levels: levels, choices: new LaunchChoices { Autopilot = true });
+
+        bool finished = game.Host.RunUntil(() => game.Shared.JBlevelcomplete.finsihedtriggered, maxFrames: 120 * 50);
+
+        Assert.True(finished, $"the autopilot did not finish level {level} of {scene}; the car is at {game.Car.Position}");
+        Assert.False(game.Shared.JBGameManager.lvlfail);
+        Assert.True(game.Shared.JB_Timer.Count > 9f, $"{game.Shared.JB_Timer.Count:F1} s were left");
+        game.RunSeconds(3.1);
+        // The rating levels ask for a rating first; the others show the level-complete screen.
+        Assert.True(game.Shows("Levelcomplete_panel") || game.Shows("Rateus_panel"));
+    }
+}
+
+public class ShippedLevelsAreFinished0 : ShippedLevelsAreFinished
+{
+    [Theory, MemberData(nameof(Slice), 0)]
+    public void The_autopilot_finishes_the_level_within_its_time_limit(string scene, int mode, int level) => AutopilotFinishes(scene, mode, level);
+}
+
+public class ShippedLevelsAreFinished1 : ShippedLevelsAreFinished
+{
+    [Theory, MemberData(nameof(Slice), 1)]
+    public void The_autopilot_finishes_the_level_within_its_time_limit(string scene, int mode, int level) => AutopilotFinishes(scene, mode, level);
+}
+
+public class ShippedLevelsAreFinished2 : ShippedLevelsAreFinished
+{
+    [Theory, MemberData(nameof(Slice), 2)]
+    public void The_autopilot_finishes_the_level_within_its_time_limit(string scene, int mode, int level) => AutopilotFinishes(scene, mode, level);
+}
+
+public class ShippedLevelsAreFinished3 : ShippedLevelsAreFinished
+{
+    [Theory, MemberData(nameof(Slice), 3)]
+    public void The_autopilot_finishes_the_level_within_its_time_limit(string scene, int mode, int level) => AutopilotFinishes(scene, mode, level);
+}
+
+public class ShippedLevelsAreFinished4 : ShippedLevelsAreFinished
+{
+    [Theory, MemberData(nameof(Slice), 4)]
+    public void The_autopilot_finishes_the_level_within_its_time_limit(string scene, int mode, int level) => AutopilotFinishes(scene, mode, level);
 }

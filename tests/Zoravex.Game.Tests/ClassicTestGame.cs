@@ -66,9 +66,10 @@ internal sealed class ClassicTestGame
         return new ClassicTestGame(host, log);
     }
 
-    public static ClassicTestGame StartClassic(int mode, int level, int car = 0, Action<PrefsStore>? setUp = null, MenuSettings? settings = null) =>
+    public static ClassicTestGame StartClassic(int mode, int level, int car = 0, Action<PrefsStore>? setUp = null, MenuSettings? settings = null,
+        PrefsStore? prefs = null) =>
         Start(GameModes.IsClassic(mode) && mode >= GameModes.Master ? SceneNames.LevelsMaster : SceneNames.Levels, mode, level, car, setUp,
-            settings: settings);
+            settings: settings, prefs: prefs);
 
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
     public void RunFrames(int frames) => Host.RunFrames(frames);

@@ -177,6 +177,25 @@ public class MenuTests
         Assert.Equal(5, game.Shared.Mainmenu.lvlnumber);
     }
 
+    [Theory]
+    [InlineData(GameModes.FreeRoam)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void AfterASkipInAModeWithoutALevelListTheMenuOpensOnTheModeSelection(int mode)
+    {
+        var game = MenuTestGame.Start(setUp: p =>
+        {
+            p.SetInt(PrefsKeys.NextToLevel, 1);
+            p.SetInt(PrefsKeys.Mode, mode);
+        }, shared: s => s.Mainmenu.lvlnumber = 3);
+
+        Assert.True(game.Shows("ModeSelection_panel"));
+        Assert.False(game.Shows("Splash_panel") || game.Shows("Mainmenu_panel") || game.Shows("CarSelection_panel"));
+        Assert.Contains(game.Game.Ui.Controls, c => c.IsActiveAndEnabled && c.Object.ActiveInHierarchy);
+        Assert.Equal(3, game.Shared.Mainmenu.lvlnumber);
+        Assert.Equal(0, game.Prefs.GetInt(PrefsKeys.NextToLevel));
+    }
+
     [Fact]
     public void ACompletedLevelRefreshesTheBalanceAndClearsItsFlag()
     {

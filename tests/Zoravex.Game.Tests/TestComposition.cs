@@ -20,12 +20,14 @@ internal static class TestComposition
     }
 
     public static void Compose(GameRuntime game, ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null,
-        LaunchChoices? choices = null, EventLog? events = null, IReadOnlyDictionary<string, Action<Scene>>? scenes = null) =>
+        LaunchChoices? choices = null, EventLog? events = null, IReadOnlyDictionary<string, Action<Scene>>? scenes = null,
+        Action<GameRuntime>? overrides = null) =>
         GameComposition.Compose(game, Content(levels, menu, ads), new GameSetup
         {
             Choices = choices ?? new LaunchChoices(),
             Events = events,
             Scenes = scenes ?? new Dictionary<string, Action<Scene>>(),
+            Override = overrides,
         });
 
     /// <summary>A scene holding one empty object, to stand in for a scene the test does not play.</summary>

@@ -11,8 +11,7 @@ public class TestDriveSceneTests
     private static HeadlessHost Start(int car, bool autopilot)
     {
         var host = HeadlessHost.Create(seed: 2);
-        host.Game.Set(new LaunchChoices { Car = car, Autopilot = autopilot });
-        host.Game.SceneManager.Register(SceneNames.TestDrive, TestDriveScene.Build);
+        TestComposition.Compose(host.Game, choices: new LaunchChoices { Car = car, Autopilot = autopilot });
         host.Game.Start(SceneNames.TestDrive);
         return host;
     }

@@ -309,6 +309,17 @@ public class TrackBuilderTests
         TrackTesting.Track(new Plank(10f, 0f)),
         TrackTesting.Track(new Straight(10f) { Width = 1f }),
         TrackTesting.Track(new Straight(10f)) with { Width = 0f },
+        TrackTesting.Track(new Chicane(20f, 15f)),
+        TrackTesting.Track(new Corkscrew(100f, 4f)),
+        TrackTesting.Track(new WallRide(40f, 90f, 88f, TurnDirection.Left)),
+        TrackTesting.Track(new WallRide(40f, 90f, 20f, TurnDirection.Left)),
+        TrackTesting.Track(new Bridge(15f, 6f, Taper: 10f)),
+        TrackTesting.Track(new Bridge(60f, 1f)),
+        TrackTesting.Track(new Loop(10f) { Tunnel = true }),
+        TrackTesting.Track(new Straight(40f) { HalfPipe = 0.5f }),
+        TrackTesting.Track(new Straight(40f) { HalfPipe = 3f, Tunnel = true }),
+        TrackTesting.Track(new Straight(40f)) with { FinishAt = -1f },
+        TrackTesting.Track(new Straight(40f)) with { FinishAt = 20f, Closed = true },
     };
 
     [Theory]

@@ -60,6 +60,31 @@ public class TrackDescriptionTests
         Assert.Empty(d.Checkpoints);
     }
 
+    [Fact]
+    public void Race_and_stunt_pieces_read_from_their_json_names()
+    {
+        const string json = """
+            {
+              "finishAt": 250,
+              "pieces": [
+                { "type": "chicane", "length": 60, "offset": -10, "tunnel": true },
+                { "type": "corkscrew", "length": 140, "radius": 10, "direction": "left", "halfPipe": 3 },
+                { "type": "wallRide", "radius": 45, "angleDegrees": 120, "bankDegrees": 60, "direction": "right" },
+                { "type": "bridge", "length": 80, "bridgeWidth": 6 }
+              ]
+            }
+            """;
+
+        var d = TrackDescription.FromJson(json);
+
+        Assert.Equal(250f, d.FinishAt);
+        Assert.Equal<TrackPiece>(
+            [new Chicane(60f, -10f) { Tunnel = true }, new Corkscrew(140f, 10f, TurnDirection.Left) { HalfPipe = 3f },
+             new WallRide(45f, 120f, 60f, TurnDirection.Right), new Bridge(80f, 6f, 10f)],
+            d.Pieces);
+        Assert.Equal(d.Pieces, TrackDescription.FromJson(d.ToJson()).Pieces);
+    }
+
     [Theory]
     [InlineData("""{ "pieces": [ { "type": "spiral", "length": 5 } ] }""")]
     [InlineData("""{ "pieces": [ { "length": 5 } ] }""")]

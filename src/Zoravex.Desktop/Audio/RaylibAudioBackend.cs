@@ -18,19 +18,37 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private RaylibAudioBackend() => Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
 
-    /// <summary>Opens the default audio device; without one the game runs on a <see cref="SilentAudioBackend"/>.</summary>
+    /// <summary>Opens the default audio device; without one the game runs on a <see cref="SilentAudioBackend"/>.
+    /// What the system's sound libraries print on standard error while they look for a device (dozens of lines on a
+    /// machine without a sound card) is kept out of the player's terminal and summed up in one log line.</summary>
     public static IAudioBackend TryCreate(Action<string> log)
     {
-        try
+        bool ready = false;
+        var said = StandardErrorCapture.During(() =>
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            // raylib's own warning about a missing device is the one line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No native library: same as no device.
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+        });
+        string noise = said.Count == 0 ? "" : $" ({said.Count} lines of sound-system warnings left out, the first: {LaunchOptions.Shorten(said[0], 120)})";
+        if (ready)
         {
-            // No native library: same as no device.
+            if (noise.Length > 0) log($"audio: playing through the default device{noise}");
+            return new RaylibAudioBackend();
         }
-        log("audio: no device, running silently");
+        log($"audio: no sound device, playing silently{noise}");
         return new SilentAudioBackend();
     }
 

@@ -51,6 +51,8 @@ public sealed class GameRuntime
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+    /// <summary>Per-phase timings of the frames, while turned on.</summary>
+    public FrameProfile Profile { get; } = new();
 
     /// <summary>Set by <see cref="RequestQuit"/>; the host ends the game after the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -95,7 +97,9 @@ public sealed class GameRuntime
             Time.InFixedStep = true;
             try
             {
+                long started = Profile.Start();
                 Scene.FixedUpdatePass.Run(this, static b => b.FixedUpdate());
+                Profile.Stop(FrameProfile.Phase.FixedUpdate, started);
                 Physics.Step(Time.FixedDeltaTime);
             }
             finally { Time.InFixedStep = false; }
@@ -103,19 +107,29 @@ public sealed class GameRuntime
         Time.FixedInterpolation = (float)(fixedAccumulator / Time.FixedDeltaTime);
         Physics.Interpolate(Time.FixedInterpolation);
 
+        long phase = Profile.Start();
         Ui.ProcessInput();
         Scene.UpdatePass.Run(this, static b => b.Update());
         Scheduler.RunDueCalls();
         Scheduler.RunCoroutines();
+        Profile.Stop(FrameProfile.Phase.Update, phase);
+        phase = Profile.Start();
         Scene.LateUpdatePass.Run(this, static b => b.LateUpdate());
+        Profile.Stop(FrameProfile.Phase.LateUpdate, phase);
         Audio.Update(this);
 
+        phase = Profile.Start();
         if (renderer != null) renderer.Draw(this, drawUi);
         else DrawUi(NullPainter.Instance);
+        Profile.Stop(renderer != null ? FrameProfile.Phase.Render : FrameProfile.Phase.Ui, phase);
 
         Scene.FlushDestroyed();
         SceneManager.ApplyPendingLoad();
         Prefs.Flush();
+        // What the store has to tell the player (progress that cannot be saved, a file that could not be read).
+        if (Prefs.HasNotices)
+            foreach (var notice in Prefs.TakeNotices()) Ui.ShowToast(notice, UiSystem.NoticeSeconds);
+        Profile.FrameEnded();
     }
 
     private void DrawUi(IPainter painter)

@@ -213,49 +213,67 @@ public sealed class ConvexHullCollider : Collider
 /// <summary>
 /// A static triangle mesh (tracks, ramps, ground) in the object's local space. Each triangle collides on its
 /// front side only: the side from which its corners run counter-clockwise. A mesh collider never moves with a
-/// rigid body; it follows its object's transform as a static collider does.
+/// rigid body; it follows its object's transform as a static collider does. Bodies meet it through the game's own
+/// contact pass over the mesh's cell index (<see cref="MeshContacts"/>), not through Jitter's broad phase.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] vertices = [];
     private int[] triangles = [];
 
-    private MeshRayIndex? rayIndex;
-    private int rayIndexVersion = -1;
+    private MeshIndex? index;
+    private int indexVersion = -1;
+    private ulong firstTriangleId;
+    private int triangleIds;
 
-    public Vector3[] Vertices { get => vertices; set { Set(ref vertices, value ?? []); rayIndex = null; } }
+    public Vector3[] Vertices { get => vertices; set { Set(ref vertices, value ?? []); index = null; } }
     /// <summary>Three vertex indices per triangle.</summary>
-    public int[] Triangles { get => triangles; set { Set(ref triangles, value ?? []); rayIndex = null; } }
+    public int[] Triangles { get => triangles; set { Set(ref triangles, value ?? []); index = null; } }
 
-    /// <summary>The mesh as placed in the world, for ray casts; rebuilt after the object moves. Null when the
-    /// mesh is not solid (no triangles, or an index out of range).</summary>
-    internal MeshRayIndex? RayIndex
+    /// <summary>The mesh as placed in the world, for ray casts and contacts; rebuilt after the object moves. Null
+    /// when the mesh is not solid (no triangles, or an index out of range).</summary>
+    internal MeshIndex? Index
     {
         get
         {
-            if (rayIndex != null && rayIndexVersion == Object.TransformVersion) return rayIndex;
-            rayIndex = null;
+            if (index != null && indexVersion == Object.TransformVersion) return index;
+            index = null;
             int count = triangles.Length / 3 * 3;
             if (count == 0) return null;
             for (int i = 0; i < count; i++)
                 if ((uint)triangles[i] >= (uint)vertices.Length) return null;
             var world = new Vector3[vertices.Length];
-            for (int i = 0; i < vertices.Length; i++) world[i] = Object.TransformPoint(vertices[i]);
-            rayIndex = new MeshRayIndex(world, count == triangles.Length ? triangles : triangles[..count]);
-            rayIndexVersion = Object.TransformVersion;
-            return rayIndex;
+            var (scale, rotation, position) = (Object.LossyScale, Object.Rotation, Object.Position);
+            for (int i = 0; i < vertices.Length; i++) world[i] = Vector3.Transform(vertices[i] * scale, rotation) + position;
+            index = new MeshIndex(world, count == triangles.Length ? triangles : triangles[..count]);
+            indexVersion = Object.TransformVersion;
+            return index;
         }
+    }
+
+    /// <summary>The contact id of triangle <paramref name="triangle"/>: ids unique in the world, kept while the
+    /// mesh keeps its triangle count, so a contact outlives the mesh being moved.</summary>
+    internal ulong TriangleId(int triangle, int count)
+    {
+        if (triangleIds != count)
+        {
+            firstTriangleId = Jitter2.World.RequestId(Math.Max(1, count)).min;
+            triangleIds = count;
+        }
+        return firstTriangleId + (ulong)triangle;
     }
 
     internal override bool CanMoveWithBody => false;
 
-    /// <summary>A mesh is no convex shape; it is only ever built as a static body's triangles.</summary>
+    /// <summary>A mesh is no convex shape; it is only ever a static body's triangles.</summary>
     internal override RigidBodyShape? CreateShape(Vector3 scale, out Vector3 offset)
     {
         offset = Vector3.Zero;
         return null;
     }
 
+    /// <summary>The static body holds no shapes: it only anchors the contacts the mesh's triangles make.
+    /// An unusable mesh is reported here, once, as it becomes static.</summary>
     internal override void AddStaticShapes(JBody body, Vector3 scale)
     {
         int count = triangles.Length / 3 * 3;
@@ -265,11 +283,6 @@ public sealed class MeshCollider : Collider
             Game.Log($"'{Object.Name}': triangle index {triangles[i]} is outside its {vertices.Length} vertices; the mesh is not solid.");
             return;
         }
-        if (count == 0) return;
-        var scaled = new JVector[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) scaled[i] = vertices[i] * scale;
-        var mesh = new TriangleMesh(scaled, triangles.AsSpan(0, count), ignoreDegenerated: true);
-        body.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
     }
 
     internal override Volume LocalVolume(Vector3 scale) => ConvexHullCollider.BoxAround(vertices, scale);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -31,6 +33,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> scratchColliders = new();
     private readonly List<Bounds> sweptBounds = new();
     private readonly List<PendingEvent> events = new();
+    private readonly MeshContacts meshContacts = new();
     /// <summary>Jitter contacts per pair of colliders. A pair whose contacts all ended stays listed for a short
     /// grace period, so a body rolling from one mesh triangle to the next, or hopping for a moment, is not a new collision.</summary>
     private readonly Dictionary<ColliderPair, Touch> touching = new();
@@ -77,15 +80,75 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         if (world == null) return;
+        var profile = game.Profile;
+        long phase = profile.Start();
         Resolve();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         for (int i = 0; i < staticColliders.Count; i++) FollowStaticObject(staticColliders[i]);
+        for (int i = 0; i < bodies.Count; i++) ChooseContinuousDetection(bodies[i], dt);
+        profile.Stop(FrameProfile.Phase.Solver, phase);
+        phase = profile.Start();
+        meshContacts.Generate(world, bodies, meshColliders, dt);
+        profile.Stop(FrameProfile.Phase.MeshContacts, phase);
+        phase = profile.Start();
         stepCount++;
         world.Step(dt, multiThread: false);
         ForgetPartedPairs();
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        profile.Stop(FrameProfile.Phase.Solver, phase);
+        phase = profile.Start();
         UpdateTriggers();
         DispatchEvents();
+        profile.Stop(FrameProfile.Phase.Triggers, phase);
+    }
+
+    /// <summary>
+    /// Jitter's continuous detection keeps a fast body from passing through other bodies and static shapes; it is
+    /// costly (a sweep per nearby shape, several rounds a step), so it is on only while a shape within the body's
+    /// reach this step closes on it fast enough to pass through: cars racing side by side do not need it, a car
+    /// meeting a wall or another car head on does. Triangle meshes do their own (<see cref="MeshContacts"/>).
+    /// </summary>
+    private void ChooseContinuousDetection(RigidBody rb, float dt)
+    {
+        var body = rb.Body!;
+        bool wanted = rb.Fast && body.IsActive && ClosingFastWithin(rb, body, dt);
+        if (body.EnableCcd != wanted) body.EnableCcd = wanted;
+    }
+
+    private bool ClosingFastWithin(RigidBody rb, JBody body, float dt)
+    {
+        ref var data = ref body.Data;
+        var move = (Vector3)data.Velocity * dt;
+        var sink = new ClosingShapeFinder(body, dt, RigidBody.FastShare * rb.SmallestSize);
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            if (rb.Colliders[i].BodyShape is not { } shape) continue;
+            shape.CalculateBoundingBox(data.Orientation, data.Position, out var box);
+            // How far a corner can turn in the step, on top of the move.
+            float turn = ((Vector3)box.Max - (Vector3)box.Min).Length() * 0.5f * MathF.Min(((Vector3)data.AngularVelocity).Length() * dt, 2f);
+            var slack = new Vector3(ReachSlack + turn);
+            var reach = new JBoundingBox((Vector3)box.Min + Vector3.Min(move, Vector3.Zero) - slack, (Vector3)box.Max + Vector3.Max(move, Vector3.Zero) + slack);
+            world!.DynamicTree.Query(ref sink, reach);
+            if (sink.Found) return true;
+        }
+        return false;
+    }
+
+    private const float ReachSlack = 0.1f;
+
+    /// <summary>Notes whether the tree holds a shape of another body that closes on this one by more than
+    /// <paramref name="thin"/> metres in a step.</summary>
+    private struct ClosingShapeFinder(JBody body, float dt, float thin) : ISink<IDynamicTreeProxy>
+    {
+        public bool Found;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Found || item is not RigidBodyShape shape || shape.RigidBody == body) return;
+            var other = shape.RigidBody;
+            var closing = (Vector3)body.Data.Velocity - (other.MotionType == MotionType.Static ? Vector3.Zero : (Vector3)other.Data.Velocity);
+            if (closing.Length() * dt > thin) Found = true;
+        }
     }
 
     internal void Interpolate(float alpha)
@@ -132,8 +195,8 @@ public sealed class PhysicsWorld
         return found;
     }
 
-    /// <summary>Casts against the bodies and static convex colliders (Jitter's tree; triangle meshes are left out of
-    /// it and cast through their own index, which is faster and hits along the seams between triangles).</summary>
+    /// <summary>Casts against the bodies and static convex colliders (Jitter's tree; triangle meshes are not in it:
+    /// they are cast through their own index, which is faster and hits along the seams between triangles).</summary>
     private bool CastTree(Vector3 origin, Vector3 dir, float maxDistance, out Collider collider, out Vector3 normal, out float lambda)
     {
         if (world!.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, rayStartsOutside, out var proxy, out var n, out var l)
@@ -157,7 +220,7 @@ public sealed class PhysicsWorld
         {
             var mesh = meshColliders[i];
             if ((rayLayerMask & (1 << mesh.Object.Layer)) == 0) continue;
-            if (mesh.RayIndex is not { } index || !index.Raycast(origin, dir, best, out float distance, out var normal)) continue;
+            if (mesh.Index is not { } index || !index.Raycast(origin, dir, best, out float distance, out var normal)) continue;
             best = distance;
             hit = new RaycastHit(origin + dir * distance, normal, distance, mesh);
             found = true;
@@ -170,7 +233,7 @@ public sealed class PhysicsWorld
         Raycast(from, to - from, Vector3.Distance(from, to), out hit, layerMask, hitTriggers);
 
     private bool AcceptsRay(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape and not TriangleShape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } c && (rayLayerMask & (1 << c.Object.Layer)) != 0;
+        proxy is RigidBodyShape shape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } c && (rayLayerMask & (1 << c.Object.Layer)) != 0;
 
     // ---- registration ----
 
@@ -244,6 +307,14 @@ public sealed class PhysicsWorld
             SubstepCount = 2,
         };
         return world;
+    }
+
+    /// <summary>Sets up now what the first step would otherwise set up: static bodies, body shapes and the
+    /// triangle meshes' cell indexes. A loader calls it once the scene is built.</summary>
+    public void Prepare()
+    {
+        Resolve();
+        for (int i = 0; i < meshColliders.Count; i++) _ = meshColliders[i].Index;
     }
 
     /// <summary>

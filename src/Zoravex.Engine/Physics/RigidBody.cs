@@ -42,6 +42,12 @@ public sealed class RigidBody : Component
     /// <summary>The non-trigger colliders whose shapes make up this body.</summary>
     internal List<Collider> Colliders = new();
     internal bool ShapesDirty;
+    /// <summary>Set before each step: the body moves far enough in one step to pass through something thin.</summary>
+    internal bool Fast;
+    /// <summary>A body is fast when one step carries it further than this share of its smallest size.</summary>
+    internal const float FastShare = 0.25f;
+    /// <summary>The smallest size of the body's colliders, metres.</summary>
+    internal float SmallestSize => smallestSize;
 
     /// <summary>In kilograms; must be positive.</summary>
     public float Mass
@@ -404,10 +410,9 @@ public sealed class RigidBody : Component
             body.AngularVelocity = (Vector3)body.AngularVelocity + pendingSpin;
             pendingSpin = Vector3.Zero;
         }
-        // Jitter's continuous detection stops fast bodies passing through thin ground, but its early contacts make
-        // slow landings hop; so it is on only while the body moves more than a quarter of its size per step.
-        bool fast = !isKinematic && ((Vector3)body.Velocity).Length() * dt > 0.25f * smallestSize;
-        if (body.EnableCcd != fast) body.EnableCcd = fast;
+        // A body moving more than a quarter of its size per step looks along its path for what it could pass
+        // through (see PhysicsWorld.Step); a slower one meets things where it is, so slow landings do not hop.
+        Fast = !isKinematic && ((Vector3)body.Velocity).Length() * dt > FastShare * smallestSize;
         fromPosition = SimulatedPosition();
         fromRotation = body.Orientation;
     }

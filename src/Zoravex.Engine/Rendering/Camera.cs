@@ -26,8 +26,21 @@ public sealed class Camera : Component
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Sky;
     public Color ClearColor { get; set; } = Color.FromHex(0x30343A);
 
-    /// <summary>Width over height of what the camera draws into, as the renderer last set it.</summary>
-    public float Aspect => RenderRegistry.Of(Game).ViewAspect;
+    private float? aspect;
+
+    /// <summary>Width over height of the picture: what the renderer last drew into, unless the camera was given
+    /// its own (<see cref="ResetAspect"/> goes back to following the view).</summary>
+    public float Aspect
+    {
+        get => aspect ?? RenderRegistry.Of(Game).ViewAspect;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An aspect ratio is a positive number.");
+            aspect = value;
+        }
+    }
+
+    public void ResetAspect() => aspect = null;
 
     /// <summary>World to camera space: the camera at the origin looking down −Z, without its object's scale.</summary>
     public Matrix4x4 ViewMatrix =>

@@ -13,22 +13,41 @@ public sealed class Material
     /// <summary>Added on top of the lit colour; black for none.</summary>
     public Color Emission { get; set; } = Color.Black;
 
+    private Dictionary<string, float>? floats;
+
+    /// <summary>True once any named number has been set; renderers skip the lookups for the many materials without.</summary>
+    public bool HasFloats => floats is { Count: > 0 };
+
+    /// <summary>A named number a renderer may know how to show (a rim light's strength, a decal's opacity, ...);
+    /// names are compared exactly. Renderers ignore names they do not know.</summary>
+    public void SetFloat(string name, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"'{name}' needs a finite number.");
+        (floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[name] = value;
+    }
+
+    /// <summary>The named number, or 0 when it was never set.</summary>
+    public float GetFloat(string name) => floats != null && floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public bool HasFloat(string name) => floats != null && floats.ContainsKey(name);
+
     public static Material Lit(Color color, string name = "") => new() { Color = color, Name = name };
     public static Material Flat(Color color, string name = "") => new() { Color = color, Unlit = true, Name = name };
 }
 
 /// <summary>A sky drawn behind everything: a vertical gradient from <see cref="Bottom"/> below the horizon through
 /// <see cref="Horizon"/> to <see cref="Top"/> overhead. Levels switch skies by giving the scene's <see cref="SkyBox"/>
-/// another one.</summary>
+/// another one. A sky never changes once made, so one sky may serve any number of scenes and games.</summary>
 public sealed class SkyMaterial
 {
     public string Name { get; init; } = "";
-    public Color Top { get; set; } = Color.FromHex(0x3F7FD0);
-    public Color Horizon { get; set; } = Color.FromHex(0xC8DDF0);
-    public Color Bottom { get; set; } = Color.FromHex(0x6E7A80);
+    public Color Top { get; init; } = Color.FromHex(0x3F7FD0);
+    public Color Horizon { get; init; } = Color.FromHex(0xC8DDF0);
+    public Color Bottom { get; init; } = Color.FromHex(0x6E7A80);
     /// <summary>How quickly the colour leaves the horizon colour going up; 1 is an even blend, higher keeps the
     /// horizon band thin.</summary>
-    public float Sharpness { get; set; } = 1.5f;
+    public float Sharpness { get; init; } = 1.5f;
 
     /// <summary>The sky's colour looking along a direction whose height above the horizon is <paramref name="up"/>
     /// (−1 straight down .. 1 straight up). Renderers without a sky shader use it to shade a gradient.</summary>

@@ -37,9 +37,20 @@ public sealed class Mesh
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>The mesh is shared (by every game of the process, for instance) and may no longer change.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Makes the mesh read-only; returns it, for a cache to keep.</summary>
+    public Mesh Freeze()
+    {
+        IsReadOnly = true;
+        return this;
+    }
+
     /// <summary>Replaces all of the mesh's data at once.</summary>
     public void SetData(Vector3[] positions, Vector3[] normals, int[] indices, Vector2[]? uvs = null, Color[]? colors = null)
     {
+        if (IsReadOnly) throw new InvalidOperationException($"Mesh '{Name}' is shared and cannot change.");
         Positions = positions;
         Normals = normals;
         Indices = indices;
@@ -51,6 +62,7 @@ public sealed class Mesh
     /// <summary>Call after editing the arrays in place.</summary>
     public void MarkChanged()
     {
+        if (IsReadOnly) throw new InvalidOperationException($"Mesh '{Name}' is shared and cannot change.");
         Validate();
         Bounds = ComputeBounds(Positions);
         Version++;

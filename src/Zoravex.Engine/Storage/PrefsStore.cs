@@ -13,11 +13,21 @@ namespace Zoravex.Engine;
 /// Values are typed exactly: reading a key with a different type than it was saved with (an int asked
 /// for as a float, a string asked for as an int, ...) returns the default, never a conversion.
 /// The game calls <see cref="Flush"/> at the end of every frame; it writes only when something changed,
-/// and always through a temp file plus rename, so a crash or kill never leaves a half-written file.
+/// and always through a freshly named temp file plus rename, so a crash or kill never leaves a half-written file
+/// and nothing planted in the folder can redirect the write. What the player should hear about (progress that
+/// cannot be saved, saved progress that could not be read) waits in <see cref="TakeNotices"/> for the game to show.
 /// </remarks>
 public sealed class PrefsStore
 {
     private const string FileName = "prefs.json";
+    private const string TempInfix = ".tmp";
+
+    /// <summary>The largest file the store reads; a bigger one is set aside like a corrupt one.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>After a failed save the next try waits this long, doubling with each failure up to
+    /// <see cref="MaxRetrySeconds"/>.</summary>
+    public const double FirstRetrySeconds = 1, MaxRetrySeconds = 60;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -35,8 +45,11 @@ public sealed class PrefsStore
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Action<string> log;
+    private readonly List<string> notices = new();
     private string? path;
     private bool writeFailureReported;
+    private int failedSaves;
+    private long nextAttempt;
 
     private PrefsStore(string? path, Action<string> log)
     {
@@ -47,6 +60,23 @@ public sealed class PrefsStore
     /// <summary>Test seam: wraps the temp-file stream the save goes through (e.g. to cut a write short).</summary>
     internal Func<Stream, Stream>? WrapTempStream { get; set; }
 
+    /// <summary>Test seam: the clock that spaces out retries after a failed save.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Saves that failed in a row; 0 when the last one worked.</summary>
+    public int FailedSaves => failedSaves;
+
+    public bool HasNotices => notices.Count > 0;
+
+    /// <summary>Messages for the player (on screen, once each), oldest first; taking them empties the list.</summary>
+    public IReadOnlyList<string> TakeNotices()
+    {
+        if (notices.Count == 0) return [];
+        var taken = notices.ToArray();
+        notices.Clear();
+        return taken;
+    }
+
     /// <summary>True when a value changed since the last successful save.</summary>
     public bool IsDirty { get; private set; }
 
@@ -56,8 +86,9 @@ public sealed class PrefsStore
     public static PrefsStore InMemory() => new(null, _ => { });
 
     /// <summary>
-    /// Loads <c>prefs.json</c> from <paramref name="directory"/> (created if missing). Bad content never
-    /// throws: it is set aside as <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c> and the store starts empty.
+    /// Loads <c>prefs.json</c> from <paramref name="directory"/> (created if missing, for the owner only). Bad
+    /// content never throws: it is set aside as <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c>, the store starts empty
+    /// and a notice tells the player where the old file went.
     /// </summary>
     public static PrefsStore Open(string directory, Action<string> log)
     {
@@ -66,9 +97,8 @@ public sealed class PrefsStore
         var path = Path.Combine(directory, FileName);
         try
         {
-            Directory.CreateDirectory(directory);
-            // A temp file left by a crash mid-save is an unfinished copy; prefs.json is still the real one.
-            File.Delete(TempPathFor(path));
+            DataFiles.CreateFolder(directory);
+            RemoveLeftoverTempFiles(directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -80,16 +110,37 @@ public sealed class PrefsStore
         return store;
     }
 
-    /// <summary><c>$XDG_DATA_HOME/zoravex</c>, or <c>~/.local/share/zoravex</c> when that is unset or empty.</summary>
-    public static string DefaultDataDirectory() =>
+    /// <summary>Temp files left by a crash mid-save are unfinished copies; prefs.json is still the real one. Only
+    /// files and links go: a folder of that name is not ours to remove, and no longer blocks a save.</summary>
+    private static void RemoveLeftoverTempFiles(string directory)
+    {
+        foreach (var leftover in Directory.EnumerateFileSystemEntries(directory, FileName + TempInfix + "*"))
+        {
+            try
+            {
+                if (DataFiles.IsLink(leftover) || !Directory.Exists(leftover)) File.Delete(leftover);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left in place; a fresh name is used for the next save anyway.
+            }
+        }
+    }
+
+    /// <summary><c>$XDG_DATA_HOME/zoravex</c>, or <c>~/.local/share/zoravex</c> when that is unset, empty or not an
+    /// absolute path (as the base-directory rules say); null when neither names a usable place (no home folder).</summary>
+    public static string? DefaultDataDirectory() =>
         DefaultDataDirectory(
             Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Directory.Exists);
 
-    internal static string DefaultDataDirectory(string? xdgDataHome, string userProfile) =>
-        string.IsNullOrEmpty(xdgDataHome)
-            ? Path.Combine(userProfile, ".local", "share", "zoravex")
-            : Path.Combine(xdgDataHome, "zoravex");
+    internal static string? DefaultDataDirectory(string? xdgDataHome, string? userProfile, Func<string, bool> folderExists)
+    {
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome)) return Path.Combine(xdgDataHome, "zoravex");
+        if (string.IsNullOrEmpty(userProfile) || !Path.IsPathFullyQualified(userProfile) || !folderExists(userProfile)) return null;
+        return Path.Combine(userProfile, ".local", "share", "zoravex");
+    }
 
     public int GetInt(string key) => GetInt(key, 0);
 
@@ -141,10 +192,22 @@ public sealed class PrefsStore
     }
 
     /// <summary>
-    /// Saves if anything changed. A failed save (read-only folder, full disk) is logged once, until a
-    /// save succeeds again; the data stays in memory and the next call retries.
+    /// Saves if anything changed. A failed save (read-only folder, full disk, a folder in the file's place) is
+    /// logged and shown to the player once, until a save succeeds again; the data stays in memory and later calls
+    /// retry, each failure doubling the wait before the next try (<see cref="FirstRetrySeconds"/> up to
+    /// <see cref="MaxRetrySeconds"/>).
     /// </summary>
     public void Flush()
+    {
+        if (!IsDirty)
+            return;
+        if (failedSaves > 0 && Clock.GetTimestamp() < nextAttempt)
+            return;
+        FlushNow();
+    }
+
+    /// <summary>Saves if anything changed, without waiting out the pause after a failed save (when the game ends).</summary>
+    public void FlushNow()
     {
         if (!IsDirty)
             return;
@@ -158,14 +221,41 @@ public sealed class PrefsStore
         {
             WriteAtomically(path);
             IsDirty = false;
+            if (writeFailureReported)
+            {
+                log($"prefs: saving {path} works again");
+                notices.Add("Progress is being saved again.");
+            }
             writeFailureReported = false;
+            failedSaves = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            failedSaves++;
+            double wait = Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(failedSaves - 1, 30)));
+            nextAttempt = Clock.GetTimestamp() + (long)(wait * Clock.TimestampFrequency);
             if (!writeFailureReported)
+            {
                 log($"prefs: could not save {path} ({e.Message}); keeping changes in memory and retrying");
+                notices.Add($"Progress cannot be saved: {WhySaveFailed(path, e)}. The game plays on and keeps trying.");
+            }
             writeFailureReported = true;
         }
+    }
+
+    /// <summary>Why a save failed, in a player's words.</summary>
+    private static string WhySaveFailed(string path, Exception e)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        if (Directory.Exists(path)) return $"{path} is a folder";
+        if (!Directory.Exists(folder) && File.Exists(folder)) return $"{folder} is a file, not a folder";
+        if (e is UnauthorizedAccessException) return $"the game may not write in {folder}";
+        return e.HResult switch
+        {
+            28 or 122 => $"the disk holding {folder} is full",
+            30 => $"{folder} is on a read-only disk",
+            _ => e.Message.TrimEnd('.'),
+        };
     }
 
     private object? Find(string key)
@@ -189,7 +279,10 @@ public sealed class PrefsStore
             ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
             : a.Equals(b);
 
-    private static string TempPathFor(string path) => path + ".tmp";
+    /// <summary>A name no earlier save, crash or planted file can hold: created exclusively, it never opens
+    /// something that was already there.</summary>
+    private static string FreshTempPathFor(string path) =>
+        $"{path}{TempInfix}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}";
 
     private void WriteAtomically(string path)
     {
@@ -198,17 +291,38 @@ public sealed class PrefsStore
             WriteJson(writer);
         json.Write("\n"u8);
 
-        var tempPath = TempPathFor(path);
         // The folder may have been removed while the game was running.
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
+        var tempPath = FreshTempPathFor(path);
+        try
         {
-            var target = WrapTempStream?.Invoke(file) ?? file;
-            target.Write(json.WrittenSpan);
-            target.Flush();
-            file.Flush(flushToDisk: true);
+            using (var file = DataFiles.CreateNew(tempPath))
+            {
+                var target = WrapTempStream?.Invoke(file) ?? file;
+                target.Write(json.WrittenSpan);
+                target.Flush();
+                file.Flush(flushToDisk: true);
+            }
+            // A rename replaces whatever has the name, a link included, and never writes through it.
+            File.Move(tempPath, path, overwrite: true);
         }
-        File.Move(tempPath, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tempPath);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover is removed at the next start.
+        }
     }
 
     private void WriteJson(Utf8JsonWriter writer)
@@ -243,19 +357,29 @@ public sealed class PrefsStore
 
     private void Load(string path)
     {
+        var content = DataFiles.Read(path, MaxFileBytes);
         string? problem;
-        try
+        switch (content.Status)
         {
-            if (!File.Exists(path))
+            case FileReadStatus.Missing:
                 return;
-            problem = ReadValues(path, File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The saved data may be fine, just unreachable right now: never overwrite it with defaults.
-            log($"prefs: could not read {path} ({e.Message}); starting from defaults and not saving this session");
-            this.path = null;
-            return;
+            case FileReadStatus.Read:
+                problem = ReadValues(path, content.Bytes);
+                break;
+            case FileReadStatus.NotAFile when Directory.Exists(path):
+                // Not ours to move; the first save says it cannot write there.
+                log($"prefs: {path} is a folder; starting from defaults");
+                return;
+            case FileReadStatus.NotAFile:
+            case FileReadStatus.TooLarge:
+                problem = content.Problem;
+                break;
+            default:
+                // The saved data may be fine, just unreachable right now: never overwrite it with defaults.
+                log($"prefs: could not read {path} ({content.Problem}); starting from defaults and not saving this session");
+                notices.Add($"Saved progress could not be read ({content.Problem}). This session will not be saved, so the file stays as it is.");
+                this.path = null;
+                return;
         }
 
         if (problem is not null)
@@ -344,10 +468,12 @@ public sealed class PrefsStore
         {
             File.Move(path, backup);
             log($"prefs: {path} is unreadable ({problem}); starting from defaults, the old file is kept as {backup}");
+            notices.Add($"Saved progress could not be read, so the game starts afresh. The old file is kept as {backup}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log($"prefs: {path} is unreadable ({problem}) and could not be set aside ({e.Message}); starting from defaults");
+            notices.Add($"Saved progress in {path} could not be read, so the game starts afresh.");
         }
     }
 }

@@ -45,39 +45,49 @@ public sealed record AdSettings
     /// <summary>The shipped file, then the override in <paramref name="dataDirectory"/> if there is one.</summary>
     public static AdSettings Load(string shippedPath, string? dataDirectory, Action<string> log)
     {
-        var merged = new JsonObject();
-        Merge(merged, ReadSection(shippedPath, log, reportMissing: true));
-        if (dataDirectory != null) Merge(merged, ReadSection(Path.Combine(dataDirectory, FileName), log, reportMissing: false));
+        var shipped = new JsonObject();
+        Merge(shipped, ReadSection(shippedPath, log, reportMissing: true));
+        var settings = Deserialize(shipped, shippedPath, log) ?? new AdSettings();
+        if (dataDirectory == null) return settings;
+        var overridePath = Path.Combine(dataDirectory, FileName);
+        var section = ReadSection(overridePath, log, reportMissing: false);
+        if (section == null) return settings;
+        var merged = (JsonObject)shipped.DeepClone();
+        Merge(merged, section);
+        // An override whose values do not fit is ignored as a whole; the shipped settings stay.
+        return Deserialize(merged, overridePath, log) ?? settings;
+    }
+
+    private static AdSettings? Deserialize(JsonObject settings, string path, Action<string> log)
+    {
         try
         {
-            return merged.Deserialize<AdSettings>(Json) ?? new AdSettings();
+            return settings.Deserialize<AdSettings>(Json) ?? new AdSettings();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            log($"ads: settings ignored ({e.Message}); using the defaults");
-            return new AdSettings();
+            log($"ads: the ad settings of {path} are ignored ({e.Message.ReplaceLineEndings(" ")})");
+            return null;
         }
     }
 
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
+    /// <summary>The <c>"ads"</c> object of the file, read by the rules every settings reader shares.</summary>
     private static JsonObject? ReadSection(string path, Action<string> log, bool reportMissing)
     {
-        try
+        var file = SettingsFile.Read(path);
+        if (file.IsMissing)
         {
-            if (!File.Exists(path))
-            {
-                if (reportMissing) log($"ads: no {path}; using the default ad settings");
-                return null;
-            }
-            var root = JsonNode.Parse(File.ReadAllText(path));
-            return root is JsonObject obj && obj[Section] is JsonObject section ? section : null;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            log($"ads: could not read {path} ({e.Message}); its ad settings are ignored");
+            if (reportMissing) log($"ads: no {path}; using the default ad settings");
             return null;
         }
+        if (file.Root == null)
+        {
+            log(file.IgnoredLine);
+            return null;
+        }
+        return file.Root[Section] as JsonObject;
     }
 
     private static void Merge(JsonObject into, JsonObject? from)

@@ -17,14 +17,12 @@ public sealed class AnalyticsService
     /// <summary>What the dependency check reports; the desktop has everything the service needs.</summary>
     public DependencyStatus Status { get; init; } = DependencyStatus.Available;
 
-    public static AnalyticsService Of(GameRuntime game)
-    {
-        var service = game.TryGet<AnalyticsService>();
-        if (service == null) game.Set(service = new AnalyticsService());
-        return service;
-    }
+    public static AnalyticsService Of(GameRuntime game) => game.Get<AnalyticsService>();
 
     public int ChecksStarted => Volatile.Read(ref checks);
+
+    /// <summary>Done once the last check's answer has been acted on.</summary>
+    public Task Answered { get; internal set; } = Task.CompletedTask;
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
@@ -53,7 +51,7 @@ public sealed class FireBaseInitializationProcess : Behaviour
     {
         var service = AnalyticsService.Of(Game);
         // The continuation may run on a worker thread: it only reaches the service, never the game.
-        service.CheckAndFixDependenciesAsync().ContinueWith(check =>
+        service.Answered = service.CheckAndFixDependenciesAsync().ContinueWith(check =>
         {
             if (check.Result == DependencyStatus.Available) _ = service.DefaultInstance;
         }, TaskContinuationOptions.OnlyOnRanToCompletion);

@@ -45,15 +45,15 @@ public static class CarModels
     private static readonly Mesh[] wheels = new Mesh[CarTunings.Count];
     private static readonly object cacheLock = new();
 
-    /// <summary>The body mesh of car <paramref name="index"/> (built once, shared by every copy).</summary>
+    /// <summary>The body mesh of car <paramref name="index"/>, built once and shared read-only by every copy in every game.</summary>
     public static Mesh Body(int index)
     {
-        lock (cacheLock) return bodies[index] ??= BuildBody(Styles[index]);
+        lock (cacheLock) return bodies[index] ??= BuildBody(Styles[index]).Freeze();
     }
 
     public static Mesh Wheel(int index)
     {
-        lock (cacheLock) return wheels[index] ??= BuildWheel(Styles[index]);
+        lock (cacheLock) return wheels[index] ??= BuildWheel(Styles[index]).Freeze();
     }
 
     /// <summary>Adds the body and four wheels to a rigged car; the wheels steer and spin with the chassis.</summary>

@@ -14,6 +14,14 @@ public static class TrackBuilder
     public const float RailThickness = 0.3f;
     /// <summary>How far before a difficult piece (loop, ramp, gap, plank) its respawn point sits, so the car can pick up speed.</summary>
     public const float RespawnRunUp = 30f;
+    /// <summary>Clear height inside a tunnel, and the thickness of its walls and roof.</summary>
+    public const float TunnelHeight = 7f;
+    public const float TunnelThickness = 0.6f;
+    /// <summary>Width of the flat top of a half-pipe's walls.</summary>
+    public const float HalfPipeLip = 0.5f;
+    /// <summary>The steepest a wall ride may bank, degrees, and the least.</summary>
+    public const float WallRideMaxBank = 85f;
+    public const float WallRideMinBank = 30f;
 
     public static TrackGeometry Build(TrackDescription description)
     {
@@ -33,11 +41,19 @@ public static class TrackBuilder
         if (d.Pieces.Count == 0) throw new ArgumentException($"Track '{d.Name}' has no pieces.");
         Require(d.Width >= 2f, $"road width {d.Width} m is under 2 m", d, -1);
         Require(d.RespawnEvery >= 0f && float.IsFinite(d.RespawnEvery), "respawn spacing must be a finite non-negative number", d, -1);
+        Require(d.FinishAt is null || (d.FinishAt > 0f && float.IsFinite(d.FinishAt.Value)), "the finish must be a positive distance along the track", d, -1);
+        Require(d.FinishAt is null || !d.Closed, "a closed track has no finish before its end", d, -1);
         for (int i = 0; i < d.Pieces.Count; i++)
         {
             var piece = d.Pieces[i];
             Require(piece.Width is null || piece.Width >= 2f, "road width must be at least 2 m", d, i);
             float halfWidth = TrackCentreLine.WidthOf(piece, d) / 2f;
+            bool walled = piece is Straight or Curve or BankedCurve or Slope or Chicane;
+            bool piped = walled || piece is Corkscrew;
+            Require(piece.Tunnel is not true || walled, "only straights, bends, slopes and chicanes can be tunnels", d, i);
+            Require(piece.HalfPipe is null || piped, "only straights, bends, slopes, chicanes and corkscrews can be half-pipes", d, i);
+            Require(piece.HalfPipe is null || (piece.HalfPipe >= 1f && piece.HalfPipe <= 10f), "half-pipe walls must have a radius of 1 to 10 m", d, i);
+            Require(piece.HalfPipe is null || piece.Tunnel is not true, "a piece cannot be a tunnel and a half-pipe", d, i);
             switch (piece)
             {
                 case Straight s: Positive(s.Length, "length", d, i); break;
@@ -55,6 +71,24 @@ public static class TrackBuilder
                 case Ramp r: Positive(r.Length, "length", d, i); Require(float.IsFinite(r.Height), "height must be finite", d, i); break;
                 case Gap g: Positive(g.Length, "length", d, i); break;
                 case Plank p: Positive(p.Length, "length", d, i); Positive(p.PlankWidth, "plank width", d, i); break;
+                case Chicane c:
+                    Positive(c.Length, "length", d, i);
+                    Require(float.IsFinite(c.Offset) && MathF.Abs(c.Offset) <= c.Length / 2f, "the offset must be at most half the length", d, i);
+                    break;
+                case Corkscrew c:
+                    Positive(c.Length, "length", d, i);
+                    Require(c.Radius >= halfWidth && float.IsFinite(c.Radius), "radius must be at least half the road width", d, i);
+                    break;
+                case WallRide w:
+                    Require(w.Radius > halfWidth && float.IsFinite(w.Radius), "radius must be more than half the road width", d, i);
+                    Positive(w.AngleDegrees, "angle", d, i);
+                    Require(w.BankDegrees >= WallRideMinBank && w.BankDegrees < WallRideMaxBank, $"a wall ride banks from {WallRideMinBank}° to under {WallRideMaxBank}°", d, i);
+                    break;
+                case Bridge b:
+                    Positive(b.Length, "length", d, i);
+                    Require(b.BridgeWidth >= 2f && float.IsFinite(b.BridgeWidth), "bridge width must be at least 2 m", d, i);
+                    Require(b.Taper >= 0f && b.Length > 2f * b.Taper, "the two tapers must leave some span between them", d, i);
+                    break;
                 default: throw new ArgumentException($"Track '{d.Name}', piece {i}: unknown piece {piece.GetType().Name}.");
             }
         }

@@ -3,11 +3,13 @@ using System.Numerics;
 namespace Zoravex.Game.Content;
 
 /// <summary>How a stretch of road is painted.</summary>
-internal enum TrackLook { Asphalt, Kerbed, Kicker, Plank }
+internal enum TrackLook { Asphalt, Kerbed, Kicker, Plank, Bridge }
 
-/// <summary>A stretch of centre line with one look, width and rail setting, covering frames
-/// <see cref="FirstFrame"/>..<see cref="LastFrame"/> (the last one is shared with the next segment).</summary>
-internal readonly record struct TrackSegment(int Piece, TrackLook Look, bool HasRoad, bool Rails, float Width, int FirstFrame, int LastFrame);
+/// <summary>A stretch of centre line with one look and rail setting, covering frames
+/// <see cref="FirstFrame"/>..<see cref="LastFrame"/> (the last one is shared with the next segment). Its road is as wide
+/// <see cref="Width"/>, or as wide as each frame says where the width changes along it (the last frame then ends on the
+/// next segment's width); <see cref="Tunnel"/> and <see cref="HalfPipe"/> (wall radius, 0 for none) come from the piece.</summary>
+internal readonly record struct TrackSegment(int Piece, TrackLook Look, bool HasRoad, bool Rails, bool Tunnel, float HalfPipe, float? Width, int FirstFrame, int LastFrame);
 
 /// <summary>
 /// The centre line of a track: each piece is a curve in the level axes of its start (x right, y up, z forward),
@@ -21,7 +23,12 @@ internal sealed class TrackCentreLine
 
     private delegate LocalPose PoseAt(float t);
     private readonly record struct LocalPose(Vector3 Position, Vector3 Forward, Vector3 Up);
-    private readonly record struct Part(PoseAt Pose, bool HasRoad, TrackLook Look);
+    private delegate float WidthAt(float t);
+    /// <summary>A stretch of a piece: its shape, and its road width along it when that is not the piece's own.</summary>
+    private readonly record struct Part(PoseAt Pose, bool HasRoad, TrackLook Look, WidthAt? Width = null)
+    {
+        public float WidthOf(float t, float pieceWidth) => Width?.Invoke(t) ?? pieceWidth;
+    }
 
     /// <summary>Position and level heading where a piece starts.</summary>
     private readonly record struct Basis(Vector3 Origin, Vector3 Right, Vector3 Forward)
@@ -43,21 +50,27 @@ internal sealed class TrackCentreLine
         var position = Vector3.Zero;
         float yaw = 0f, distance = 0f;
         Ramp? kicker = null;
+        float widthBefore = description.Width;
         (Part Part, Basis Basis, int Piece, float Width)? last = null;
         for (int i = 0; i < pieces.Length; i++)
         {
             var piece = description.Pieces[i];
             float width = WidthOf(piece, description);
-            bool rails = piece.Rails ?? (piece is not Plank && description.Rails);
+            float halfPipe = piece.HalfPipe ?? 0f;
+            bool tunnel = piece.Tunnel ?? false;
+            bool rails = halfPipe <= 0f && !tunnel && (piece.Rails ?? (piece is not Plank && description.Rails));
             var basis = Basis.At(position, yaw);
             float start = distance;
-            foreach (var part in PartsOf(piece, width, kicker))
+            foreach (var part in PartsOf(piece, width, kicker, widthBefore))
             {
                 var arc = new ArcTable(part.Pose);
                 int n = Math.Max(1, (int)MathF.Round(arc.Length / TrackBuilder.FrameSpacing));
-                segments.Add(new TrackSegment(i, part.Look, part.HasRoad, rails && part.HasRoad, width, frames.Count, -1));
+                segments.Add(new TrackSegment(i, part.Look, part.HasRoad, rails && part.HasRoad, tunnel && part.HasRoad, part.HasRoad ? halfPipe : 0f, part.Width == null ? width : null, frames.Count, -1));
                 for (int k = 0; k < n; k++)
-                    frames.Add(FrameOf(part, basis, arc.ParameterAt(arc.Length * k / n), distance + arc.Length * k / n, i, width));
+                {
+                    float t = arc.ParameterAt(arc.Length * k / n);
+                    frames.Add(FrameOf(part, basis, t, distance + arc.Length * k / n, i, part.WidthOf(t, width)));
+                }
                 if (!part.HasRoad) jumps.Add(new TrackJumpSection(i, distance, distance + arc.Length));
                 distance += arc.Length;
                 last = (part, basis, i, width);
@@ -66,9 +79,10 @@ internal sealed class TrackCentreLine
             position = basis.Point(last!.Value.Part.Pose(1f).Position);
             yaw += TurnOf(piece);
             kicker = piece as Ramp;
+            widthBefore = last.Value.Part.WidthOf(1f, width);
         }
         var end = last!.Value;
-        frames.Add(FrameOf(end.Part, end.Basis, 1f, distance, end.Piece, end.Width));
+        frames.Add(FrameOf(end.Part, end.Basis, 1f, distance, end.Piece, end.Part.WidthOf(1f, end.Width)));
         for (int s = 0; s < segments.Count; s++)
             segments[s] = segments[s] with { LastFrame = s + 1 < segments.Count ? segments[s + 1].FirstFrame : frames.Count - 1 };
         if (description.Closed) CloseSeam();
@@ -82,17 +96,24 @@ internal sealed class TrackCentreLine
     public TrackPieceSpan[] Pieces { get; }
     public TrackJumpSection[] Jumps { get; }
 
-    public static float WidthOf(TrackPiece piece, TrackDescription description) =>
-        piece is Plank plank ? plank.PlankWidth : piece.Width ?? description.Width;
+    /// <summary>The piece's own road width: a bridge's is the width of its narrow span.</summary>
+    public static float WidthOf(TrackPiece piece, TrackDescription description) => piece switch
+    {
+        Plank plank => plank.PlankWidth,
+        Bridge bridge => bridge.BridgeWidth,
+        _ => piece.Width ?? description.Width,
+    };
 
     private static float TurnOf(TrackPiece piece) => piece switch
     {
         Curve c => Radians(c.AngleDegrees) * Sign(c.Direction),
         BankedCurve b => Radians(b.AngleDegrees) * Sign(b.Direction),
+        WallRide w => Radians(w.AngleDegrees) * Sign(w.Direction),
         _ => 0f,
     };
 
-    private static IEnumerable<Part> PartsOf(TrackPiece piece, float width, Ramp? kicker)
+    /// <param name="widthBefore">The road's width where the piece starts, which a bridge narrows from.</param>
+    private static IEnumerable<Part> PartsOf(TrackPiece piece, float width, Ramp? kicker, float widthBefore)
     {
         switch (piece)
         {
@@ -107,6 +128,24 @@ internal sealed class TrackCentreLine
                 break;
             case BankedCurve b:
                 yield return new Part(ArcPose(b.Radius, Radians(b.AngleDegrees), Sign(b.Direction), Radians(b.BankDegrees)), true, TrackLook.Kerbed);
+                break;
+            case WallRide w:
+                yield return new Part(ArcPose(w.Radius, Radians(w.AngleDegrees), Sign(w.Direction), Radians(w.BankDegrees), WallRideEase), true, TrackLook.Kerbed);
+                break;
+            case Chicane c:
+                float bend = MathF.PI / c.Length;
+                yield return new Part(SidewaysPose(c.Length, z => c.Offset * (1f - MathF.Cos(bend * z)) / 2f, z => c.Offset * bend / 2f * MathF.Sin(bend * z)), true, TrackLook.Kerbed);
+                break;
+            case Corkscrew c:
+                yield return new Part(CorkscrewPose(c.Length, c.Radius, Sign(c.Direction)), true, TrackLook.Kerbed);
+                break;
+            case Bridge b:
+                float taper = b.Taper, span = b.Length - 2f * b.Taper;
+                if (taper > 0f)
+                    yield return new Part(StraightPose(taper), true, TrackLook.Bridge, t => widthBefore + (b.BridgeWidth - widthBefore) * SmoothStep(t));
+                yield return new Part(ShiftedStraightPose(span, taper), true, TrackLook.Bridge);
+                if (taper > 0f)
+                    yield return new Part(ShiftedStraightPose(taper, taper + span), true, TrackLook.Bridge, t => b.BridgeWidth + (widthBefore - b.BridgeWidth) * SmoothStep(t));
                 break;
             case Slope s:
                 float k = MathF.PI / s.Length;
@@ -135,24 +174,55 @@ internal sealed class TrackCentreLine
 
     private static PoseAt StraightPose(float length) => t => new LocalPose(new Vector3(0, 0, length * t), Vector3.UnitZ, Vector3.UnitY);
 
+    private static PoseAt ShiftedStraightPose(float length, float z0) => t => new LocalPose(new Vector3(0, 0, z0 + length * t), Vector3.UnitZ, Vector3.UnitY);
+
+    /// <summary>A banked curve rolls in over its first quarter; a wall ride over its first fifth.</summary>
+    private const float BankedCurveEase = 4f;
+    private const float WallRideEase = 5f;
+
     /// <summary>A flat arc turning by <paramref name="angle"/> (side +1 right, −1 left) whose road rolls into the turn
-    /// by up to <paramref name="bank"/>.</summary>
-    private static PoseAt ArcPose(float radius, float angle, float side, float bank) => t =>
+    /// by up to <paramref name="bank"/>, reaching it 1/<paramref name="ease"/> of the way in.</summary>
+    private static PoseAt ArcPose(float radius, float angle, float side, float bank, float ease = BankedCurveEase) => t =>
     {
         float phi = angle * t, sin = MathF.Sin(phi), cos = MathF.Cos(phi);
         var position = new Vector3(side * radius * (1f - cos), 0, radius * sin);
         var forward = new Vector3(side * sin, 0, cos);
-        float roll = bank * BankEase(t);
+        float roll = bank * BankEase(t, ease);
         var towardsCentre = new Vector3(side * cos, 0, -sin);
         var up = Vector3.UnitY * MathF.Cos(roll) + towardsCentre * MathF.Sin(roll);
         return new LocalPose(position, forward, up);
     };
 
-    /// <summary>Full roll in the middle half, eased in and out over the quarters at each end.</summary>
-    private static float BankEase(float t)
+    /// <summary>Full roll in the middle, eased in and out over the first and last 1/<paramref name="ease"/>.</summary>
+    private static float BankEase(float t, float ease) => SmoothStep(Math.Clamp(MathF.Min(t, 1f - t) * ease, 0f, 1f));
+
+    private static float SmoothStep(float x) => x * x * (3f - 2f * x);
+
+    /// <summary>A level S-bend: the sideways offset and its slope as functions of the distance ahead z.</summary>
+    private static PoseAt SidewaysPose(float length, Func<float, float> offset, Func<float, float> slope) => t =>
     {
-        float x = Math.Clamp(MathF.Min(t, 1f - t) * 4f, 0f, 1f);
-        return x * x * (3f - 2f * x);
+        float z = length * t;
+        return new LocalPose(new Vector3(offset(z), 0, z), Vector3.Normalize(new Vector3(slope(z), 0, 1)), Vector3.UnitY);
+    };
+
+    /// <summary>A helix of one turn round an axis <paramref name="radius"/> above the entry, advancing
+    /// <paramref name="pitch"/> along it, up the <paramref name="side"/> first; up always points at the axis. The axis
+    /// leans to the other side of the heading by atan(2πR / pitch), which makes the helix leave the entry heading straight
+    /// on and come back to it after the turn: a helix's heading repeats with its turn, so the exit heading matches too.</summary>
+    private static PoseAt CorkscrewPose(float pitch, float radius, float side)
+    {
+        float lean = MathF.Atan2(2f * MathF.PI * radius, pitch), sinLean = MathF.Sin(lean), cosLean = MathF.Cos(lean);
+        var axis = new Vector3(-side * sinLean, 0, cosLean);
+        var around = new Vector3(side * cosLean, 0, sinLean);
+        float advance = pitch / (2f * MathF.PI);
+        return t =>
+        {
+            float theta = 2f * MathF.PI * t, sin = MathF.Sin(theta), cos = MathF.Cos(theta);
+            var outwards = around * sin - Vector3.UnitY * cos;
+            var position = Vector3.UnitY * radius + outwards * radius + axis * (advance * theta);
+            var velocity = (Vector3.UnitY * sin + around * cos) * radius + axis * advance;
+            return new LocalPose(position, Vector3.Normalize(velocity), -outwards);
+        };
     }
 
     /// <summary>A climb in the vertical plane: height and slope as functions of the horizontal distance z,

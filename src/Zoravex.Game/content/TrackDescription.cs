@@ -19,12 +19,22 @@ public enum TurnDirection { Left, Right }
 [JsonDerivedType(typeof(Ramp), "ramp")]
 [JsonDerivedType(typeof(Gap), "gap")]
 [JsonDerivedType(typeof(Plank), "plank")]
+[JsonDerivedType(typeof(Chicane), "chicane")]
+[JsonDerivedType(typeof(Corkscrew), "corkscrew")]
+[JsonDerivedType(typeof(WallRide), "wallRide")]
+[JsonDerivedType(typeof(Bridge), "bridge")]
 public abstract record TrackPiece
 {
     public bool? Rails { get; init; }
-    /// <summary>Road width in metres (a plank has its own <see cref="Plank.PlankWidth"/>).</summary>
+    /// <summary>Road width in metres (a plank has its own <see cref="Plank.PlankWidth"/>, a bridge its
+    /// <see cref="Bridge.BridgeWidth"/>).</summary>
     public float? Width { get; init; }
     public string? Stunt { get; init; }
+    /// <summary>Walls and a roof over the road (on straights, bends, slopes and chicanes).</summary>
+    public bool? Tunnel { get; init; }
+    /// <summary>Curved walls of this radius, metres, rise from both edges of the road instead of rails: the road
+    /// becomes a half-pipe (on straights, bends, slopes and chicanes).</summary>
+    public float? HalfPipe { get; init; }
 }
 
 public sealed record Straight(float Length) : TrackPiece;
@@ -52,6 +62,24 @@ public sealed record Gap(float Length) : TrackPiece;
 /// <summary>A narrow straight board without rails (unless asked for).</summary>
 public sealed record Plank(float Length, float PlankWidth = 3.5f) : TrackPiece;
 
+/// <summary>An S-bend: the road moves <paramref name="Offset"/> metres sideways (positive to the right) over a
+/// horizontal <paramref name="Length"/> and carries on with the heading it came in on.</summary>
+public sealed record Chicane(float Length, float Offset) : TrackPiece;
+
+/// <summary>A full roll of the road round an axis <paramref name="Radius"/> above it: a helix of one turn whose axis
+/// advances <paramref name="Length"/> metres. The road climbs the <paramref name="Direction"/> side first, runs upside
+/// down at the top and comes back down the other side onto the heading it came in on, moved to the other side by the
+/// axis's lean (Length · sin(atan(2π·Radius / Length))).</summary>
+public sealed record Corkscrew(float Length, float Radius, TurnDirection Direction = TurnDirection.Right) : TrackPiece;
+
+/// <summary>A turn whose road rolls steeply up onto the outside wall (30° to 85°), reaching its full bank sooner than a
+/// <see cref="BankedCurve"/> and holding it for most of the turn; a car must keep its speed up to stay on it.</summary>
+public sealed record WallRide(float Radius, float AngleDegrees, float BankDegrees, TurnDirection Direction) : TrackPiece;
+
+/// <summary>A narrow straight span: the road narrows from the width it had before the bridge to
+/// <paramref name="BridgeWidth"/> over the first <paramref name="Taper"/> metres and widens back over the last.</summary>
+public sealed record Bridge(float Length, float BridgeWidth, float Taper = 10f) : TrackPiece;
+
 /// <summary>A row of <paramref name="Count"/> coins from <paramref name="At"/> metres along the track, one every
 /// <paramref name="Spacing"/> metres, <paramref name="Side"/> metres right of the centre line.</summary>
 public sealed record CoinRow(float At, int Count, float Spacing = 4f, float Side = 0f);
@@ -76,11 +104,15 @@ public sealed record TrackDescription
     /// <summary>Metres between regular respawn points (0: only those before difficult pieces).</summary>
     public float RespawnEvery { get; init; } = 150f;
     public IReadOnlyList<TrackPiece> Pieces { get; init; } = [];
+    /// <summary>Metres along the track of the finish line; at the end of the track when left out. A race puts it
+    /// before the end, so the cars have road to run out on past the line.</summary>
+    public float? FinishAt { get; init; }
     /// <summary>Distances along the track of the checkpoint gates.</summary>
     public IReadOnlyList<float> Checkpoints { get; init; } = [];
     public IReadOnlyList<TrackSpot> FuelCans { get; init; } = [];
     public IReadOnlyList<CoinRow> Coins { get; init; } = [];
-    /// <summary>Where the next section of a level is placed.</summary>
+    /// <summary>Gates before airborne sections: each one hands over the placement of the road where the next jump
+    /// after it lands (its own place when no jump follows).</summary>
     public IReadOnlyList<TrackSpot> NextSections { get; init; } = [];
     public IReadOnlyList<CameraView> CameraViews { get; init; } = [];
 

@@ -37,10 +37,11 @@ public enum TrackMarkerKind { Start, Finish, Respawn, Checkpoint, FuelCan, Coin,
 
 /// <summary>Something to place along the track. Volumes have a non-zero <see cref="Size"/> (local X across the road,
 /// Y up, Z along it) centred at <see cref="Center"/> in the placement's local axes; the placement of a marker on the
-/// road sits on the road surface.</summary>
+/// road sits on the road surface. A next-section gate also has a <see cref="Target"/>: the road it hands over.</summary>
 public sealed record TrackMarker(TrackMarkerKind Kind, string Name, Placement Placement, float Distance, Vector3 Size, Vector3 Center)
 {
     public bool IsVolume => Size != Vector3.Zero;
+    public Placement? Target { get; init; }
 }
 
 /// <summary>Where a piece of the description lies along the centre line.</summary>

@@ -42,11 +42,10 @@ internal static class TrackMarkers
         foreach (var span in g.Pieces)
             if (!string.IsNullOrEmpty(span.Piece.Stunt)) markers.Add(StuntVolume(g, span));
         n = 0;
-        foreach (var spot in d.NextSections)
-            markers.Add(OnRoad(g, TrackMarkerKind.NextSection, $"NextSection_{++n}", Along(g, spot.At, "next section"), spot.Side, Vector3.Zero, 0f));
+        foreach (var spot in d.NextSections) markers.Add(NextSection(g, $"NextSection_{++n}", spot));
         n = 0;
         foreach (var view in d.CameraViews) markers.Add(Camera(g, $"CameraView_{++n}", view));
-        markers.Add(Gate(g, TrackMarkerKind.Finish, "Finish", g.Length));
+        markers.Add(Gate(g, TrackMarkerKind.Finish, "Finish", FinishOf(g)));
         markers.Add(UnderTrack(g));
         n = 0;
         foreach (var jump in g.Jumps) markers.Add(UnderJump(g, jump, $"FailVolume_Jump_{++n}"));
@@ -60,10 +59,15 @@ internal static class TrackMarkers
         return at;
     }
 
-    private static bool IsDifficult(TrackPiece piece) => piece is Loop or Ramp or Gap or Plank;
+    /// <summary>Where the finish line is: <see cref="TrackDescription.FinishAt"/>, or the end of the track.</summary>
+    public static float FinishOf(TrackGeometry g) =>
+        g.Description.FinishAt is { } at ? Along(g, at, "the finish") : g.Length;
+
+    private static bool IsDifficult(TrackPiece piece) => piece is Loop or Ramp or Gap or Plank or Corkscrew or WallRide or Bridge;
 
     /// <summary>A run-up before each difficult stretch, then one every <see cref="TrackDescription.RespawnEvery"/> metres
-    /// outside difficult pieces and their run-ups where it is not too close to another (the start point counts as one).</summary>
+    /// outside difficult pieces and their run-ups where it is not too close to another (the start point counts as one),
+    /// all before the finish.</summary>
     private static List<float> RespawnDistances(TrackGeometry g)
     {
         var kept = new List<float>();
@@ -77,9 +81,10 @@ internal static class TrackMarkers
             if (difficult) lastDifficultEnd = span.End;
             previousDifficult = difficult;
         }
-        float every = g.Description.RespawnEvery;
+        float every = g.Description.RespawnEvery, finish = FinishOf(g);
+        kept.RemoveAll(at => at > finish - MinRespawnSpacing);
         if (every > 0f)
-            for (float at = every; at <= g.Length - MinRespawnSpacing; at += every)
+            for (float at = every; at <= finish - MinRespawnSpacing; at += every)
             {
                 bool nearDifficult = g.Pieces.Any(s => IsDifficult(s.Piece) && at > s.Start - TrackBuilder.RespawnRunUp && at < s.End);
                 if (!nearDifficult && kept.TrueForAll(k => MathF.Abs(k - at) >= MinRespawnSpacing)) kept.Add(at);
@@ -101,6 +106,19 @@ internal static class TrackMarkers
         var frame = g.SampleAt(at);
         var placement = new Placement(frame.Position + frame.Right * side, frame.Rotation);
         return new TrackMarker(kind, name, placement, at, size, size == Vector3.Zero ? Vector3.Zero : new Vector3(0, height, 0));
+    }
+
+    /// <summary>A gate across the road whose <see cref="TrackMarker.Target"/> is the road where the first jump after it
+    /// lands (the landing slope's start), or the gate's own place on the road when no jump follows.</summary>
+    private static TrackMarker NextSection(TrackGeometry g, string name, TrackSpot spot)
+    {
+        float at = Along(g, spot.At, "next section");
+        var gate = Gate(g, TrackMarkerKind.NextSection, name, at);
+        var frame = g.SampleAt(at);
+        var placement = new Placement(frame.Position + frame.Right * spot.Side, frame.Rotation);
+        var jump = g.Jumps.Where(j => j.Start >= at).Select(j => (TrackJumpSection?)j).FirstOrDefault();
+        var target = jump is { } next ? g.SampleAt(next.End).Placement : placement;
+        return gate with { Placement = placement, Target = target };
     }
 
     private static TrackMarker Camera(TrackGeometry g, string name, CameraView view)

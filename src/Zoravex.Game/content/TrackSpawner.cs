@@ -23,7 +23,8 @@ public sealed record SpawnedTrack(
 /// <summary>
 /// Creates a track's objects: "Road" (its mesh and one static mesh collider for road and rails), "Rails" (drawn only;
 /// extra mesh chunks hang below as "Road_2", "Rails_2", …) and one object per marker, named after it, with a trigger box where the marker is a volume and a
-/// simple look for the start line, finish arch, checkpoint gates, fuel cans and coins.
+/// simple look for the start line, finish arch, checkpoint gates, fuel cans and coins. A next-section gate's first child,
+/// "Target", is the placement it hands over.
 /// </summary>
 public static class TrackSpawner
 {
@@ -47,6 +48,14 @@ public static class TrackSpawner
             obj.LocalRotation = marker.Placement.Rotation;
             if (marker.IsVolume) obj.AddComponent(new BoxCollider { IsTrigger = true, Size = marker.Size, Center = marker.Center });
             if (looks.For(marker) is { } mesh) obj.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+            if (marker.Target is { } target)
+            {
+                // The gate's first child holds the placement it hands over.
+                var toLocal = Quaternion.Inverse(marker.Placement.Rotation);
+                var child = scene.Create("Target", obj);
+                child.LocalPosition = Vector3.Transform(target.Position - marker.Placement.Position, toLocal);
+                child.LocalRotation = Quaternion.Normalize(toLocal * target.Rotation);
+            }
             byKind[marker.Kind].Add(obj);
         }
 

@@ -6,7 +6,9 @@ namespace Zoravex.Game.Content;
 /// <summary>
 /// Road and rail meshes and their collision triangles, made by sweeping cross-sections along the centre line.
 /// A cross-section is drawn in the frame's (right, up) plane and walked clockwise, so every face's normal points
-/// out of the solid; each face quad has its own vertices so the paint stays crisp.
+/// out of the solid; each face quad has its own vertices so the paint stays crisp. A cross-section follows the road's
+/// width frame by frame, so a bridge narrows and widens smoothly. Half-pipe walls belong to the road; tunnel walls and
+/// roofs are drawn and collide with the rails.
 /// </summary>
 internal sealed class TrackSurface
 {
@@ -14,8 +16,17 @@ internal sealed class TrackSurface
     private const float RailHeight = TrackBuilder.RailHeight;
     private const float RailThickness = TrackBuilder.RailThickness;
     private const float CentreDashHalfWidth = 0.1f;
+    private const float TunnelHeight = TrackBuilder.TunnelHeight;
+    private const float TunnelThickness = TrackBuilder.TunnelThickness;
+    private const float PipeLip = TrackBuilder.HalfPipeLip;
+    /// <summary>Flat faces a half-pipe's quarter circle is made of.</summary>
+    private const int PipeSteps = 10;
 
-    private enum Paint { Lane, EdgeLine, Kerb, CentreDash, Kicker, Board, BoardEdge, Slab, PlankSide, Underside, RailFace, RailTop, RailOuter }
+    private enum Paint
+    {
+        Lane, EdgeLine, Kerb, CentreDash, Kicker, Board, BoardEdge, Slab, PlankSide, Underside, RailFace, RailTop, RailOuter,
+        Girder, Pipe, TunnelWall, TunnelRoof,
+    }
 
     /// <summary>One edge of a cross-section, in (right, up) coordinates.</summary>
     private readonly record struct Edge(Vector2 From, Vector2 To, Paint Paint);
@@ -29,23 +40,36 @@ internal sealed class TrackSurface
         foreach (var segment in line.Segments)
         {
             if (!segment.HasRoad) continue;
-            var frames = line.Frames.AsSpan(segment.FirstFrame, segment.LastFrame - segment.FirstFrame + 1);
-            float h = segment.Width / 2f;
-            var side = segment.Look == TrackLook.Plank ? Paint.PlankSide : Paint.Slab;
-            road.Extrude(frames, RoadSection(segment.Look, h, side));
-            road.Caps(frames, -h, h, -SlabDepth, 0f, ColorOf(side, 0f));
-            roadHits.Extrude(frames, [new Edge(new(-h, 0), new(h, 0), Paint.Lane)]);
+            var frames = new Stretch(line.Frames.AsSpan(segment.FirstFrame, segment.LastFrame - segment.FirstFrame + 1), segment.Width);
+            var side = segment.Look switch { TrackLook.Plank => Paint.PlankSide, TrackLook.Bridge => Paint.Girder, _ => Paint.Slab };
+            var look = segment.Look;
+            float pipe = segment.HalfPipe;
+            road.Extrude(frames, h => RoadSection(look, h, side, pipe));
+            road.Caps(frames, h => (-h, h), -SlabDepth, 0f, ColorOf(side, 0f));
+            if (pipe > 0f)
+            {
+                road.PipeCaps(frames, pipe, ColorOf(Paint.Slab, 0f));
+                roadHits.Extrude(frames, h => PipeSurface(h, pipe));
+            }
+            else roadHits.Extrude(frames, h => [new Edge(new(-h, 0), new(h, 0), Paint.Lane)]);
+            if (segment.Tunnel) Tunnel(frames, rails, railHits);
             if (!segment.Rails) continue;
             foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                float inner = sign * h, outer = sign * (h + RailThickness);
-                float x0 = MathF.Min(inner, outer), x1 = MathF.Max(inner, outer);
                 var (leftPaint, rightPaint) = sign < 0 ? (Paint.RailOuter, Paint.RailFace) : (Paint.RailFace, Paint.RailOuter);
-                rails.Extrude(frames, Rectangle(x0, x1, -SlabDepth, RailHeight, Paint.RailTop, rightPaint, Paint.Underside, leftPaint));
-                rails.Caps(frames, x0, x1, -SlabDepth, RailHeight, ColorOf(Paint.RailOuter, 0f));
+                rails.Extrude(frames, h =>
+                {
+                    var (x0, x1) = RailSpan(sign, h);
+                    return Rectangle(x0, x1, -SlabDepth, RailHeight, Paint.RailTop, rightPaint, Paint.Underside, leftPaint);
+                });
+                rails.Caps(frames, h => RailSpan(sign, h), -SlabDepth, RailHeight, ColorOf(Paint.RailOuter, 0f));
                 // Cars meet a rail from the road: its face above the road and its top are enough to stop them.
-                var innerFace = sign < 0 ? new Edge(new(x1, RailHeight), new(x1, 0), Paint.RailFace) : new Edge(new(x0, 0), new(x0, RailHeight), Paint.RailFace);
-                railHits.Extrude(frames, [innerFace, new Edge(new(x0, RailHeight), new(x1, RailHeight), Paint.RailTop)]);
+                railHits.Extrude(frames, h =>
+                {
+                    var (x0, x1) = RailSpan(sign, h);
+                    var innerFace = sign < 0 ? new Edge(new(x1, RailHeight), new(x1, 0), Paint.RailFace) : new Edge(new(x0, 0), new(x0, RailHeight), Paint.RailFace);
+                    return [innerFace, new Edge(new(x0, RailHeight), new(x1, RailHeight), Paint.RailTop)];
+                });
             }
         }
         Road = road.Finish();
@@ -70,14 +94,78 @@ internal sealed class TrackSurface
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
 
-    /// <summary>The painted top (lines, kerbs, dashes or boards) followed by the slab's right side, underside and left side.</summary>
-    private static Edge[] RoadSection(TrackLook look, float h, Paint side)
+    /// <summary>The rail on the left (<paramref name="sign"/> −1) or right (+1) of a road of half width
+    /// <paramref name="h"/>, from its left face to its right face.</summary>
+    private static (float X0, float X1) RailSpan(float sign, float h)
+    {
+        float inner = sign * h, outer = sign * (h + RailThickness);
+        return (MathF.Min(inner, outer), MathF.Max(inner, outer));
+    }
+
+    /// <summary>Walls standing on both edges of the road and a roof over it, with the walls' inner faces and the roof's
+    /// underside in the collision mesh.</summary>
+    private static void Tunnel(Stretch frames, MeshWriter drawn, CollisionWriter hits)
+    {
+        const float top = TunnelHeight + TunnelThickness;
+        foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var (innerPaint, outerPaint) = (Paint.TunnelWall, Paint.RailOuter);
+            drawn.Extrude(frames, h =>
+            {
+                var (x0, x1) = WallSpan(sign, h);
+                return sign < 0
+                    ? Rectangle(x0, x1, -SlabDepth, top, Paint.RailTop, innerPaint, Paint.Underside, outerPaint)
+                    : Rectangle(x0, x1, -SlabDepth, top, Paint.RailTop, outerPaint, Paint.Underside, innerPaint);
+            });
+            drawn.Caps(frames, h => WallSpan(sign, h), -SlabDepth, top, ColorOf(Paint.RailOuter, 0f));
+            hits.Extrude(frames, h =>
+            {
+                var (x0, x1) = WallSpan(sign, h);
+                return [sign < 0 ? new Edge(new(x1, TunnelHeight), new(x1, 0), innerPaint) : new Edge(new(x0, 0), new(x0, TunnelHeight), innerPaint)];
+            });
+        }
+        drawn.Extrude(frames, h => Rectangle(-h, h, TunnelHeight, top, Paint.RailTop, Paint.RailOuter, Paint.TunnelRoof, Paint.RailOuter));
+        drawn.Caps(frames, h => (-h, h), TunnelHeight, top, ColorOf(Paint.RailOuter, 0f));
+        hits.Extrude(frames, h => [new Edge(new(h, TunnelHeight), new(-h, TunnelHeight), Paint.TunnelRoof)]);
+    }
+
+    private static (float X0, float X1) WallSpan(float sign, float h)
+    {
+        float inner = sign * h, outer = sign * (h + TunnelThickness);
+        return (MathF.Min(inner, outer), MathF.Max(inner, outer));
+    }
+
+    /// <summary>Points of a half-pipe's right wall, a quarter circle of radius <paramref name="r"/> rising from the road's
+    /// right edge (<paramref name="h"/>) to upright.</summary>
+    private static Vector2 PipePoint(float h, float r, int step)
+    {
+        float phi = MathF.PI / 2f * step / PipeSteps;
+        return new Vector2(h + r * MathF.Sin(phi), r * (1f - MathF.Cos(phi)));
+    }
+
+    /// <summary>The inside of a half-pipe, left wall down, the road across and the right wall up, with the lips on top.</summary>
+    private static Edge[] PipeSurface(float h, float r)
+    {
+        var edges = new List<Edge>();
+        var mirror = new Vector2(-1f, 1f);
+        edges.Add(new Edge(new(-h - r - PipeLip, r), new(-h - r, r), Paint.RailTop));
+        for (int k = PipeSteps; k > 0; k--) edges.Add(new Edge(PipePoint(h, r, k) * mirror, PipePoint(h, r, k - 1) * mirror, Paint.Pipe));
+        edges.Add(new Edge(new(-h, 0), new(h, 0), Paint.Lane));
+        for (int k = 0; k < PipeSteps; k++) edges.Add(new Edge(PipePoint(h, r, k), PipePoint(h, r, k + 1), Paint.Pipe));
+        edges.Add(new Edge(new(h + r, r), new(h + r + PipeLip, r), Paint.RailTop));
+        return edges.ToArray();
+    }
+
+    /// <summary>The painted top (lines, kerbs, dashes or boards) followed by the slab's right side, underside and left side.
+    /// With a half-pipe (<paramref name="pipe"/> &gt; 0) the walls rise from both edges and the slab spans them.</summary>
+    private static Edge[] RoadSection(TrackLook look, float h, Paint side, float pipe = 0f)
     {
         var (border, borderPaint, middle, dashed) = look switch
         {
             TrackLook.Kerbed => (MathF.Min(0.9f, h / 3f), Paint.Kerb, Paint.Lane, true),
             TrackLook.Kicker => (MathF.Min(0.3f, h / 5f), Paint.EdgeLine, Paint.Kicker, false),
             TrackLook.Plank => (MathF.Min(0.15f, h / 5f), Paint.BoardEdge, Paint.Board, false),
+            TrackLook.Bridge => (MathF.Min(0.3f, h / 5f), Paint.EdgeLine, Paint.Lane, false),
             _ => (MathF.Min(0.3f, h / 5f), Paint.EdgeLine, Paint.Lane, true),
         };
         var top = new List<float> { -h, -h + border };
@@ -88,6 +176,21 @@ internal sealed class TrackSurface
         {
             var paint = i == 0 || i == top.Count - 2 ? borderPaint : dashed && i == 2 ? Paint.CentreDash : middle;
             edges.Add(new Edge(new(top[i], 0), new(top[i + 1], 0), paint));
+        }
+        if (pipe > 0f)
+        {
+            // Up the right wall, over its lip, down its back, under the whole slab, up the left wall's back and down
+            // its inside to where the road starts.
+            float outer = h + pipe + PipeLip;
+            for (int k = 0; k < PipeSteps; k++) edges.Add(new Edge(PipePoint(h, pipe, k), PipePoint(h, pipe, k + 1), Paint.Pipe));
+            edges.Add(new Edge(new(h + pipe, pipe), new(outer, pipe), Paint.RailTop));
+            edges.Add(new Edge(new(outer, pipe), new(outer, -SlabDepth), side));
+            edges.Add(new Edge(new(outer, -SlabDepth), new(-outer, -SlabDepth), Paint.Underside));
+            edges.Add(new Edge(new(-outer, -SlabDepth), new(-outer, pipe), side));
+            edges.Add(new Edge(new(-outer, pipe), new(-h - pipe, pipe), Paint.RailTop));
+            var mirror = new Vector2(-1f, 1f);
+            for (int k = PipeSteps; k > 0; k--) edges.Add(new Edge(PipePoint(h, pipe, k) * mirror, PipePoint(h, pipe, k - 1) * mirror, Paint.Pipe));
+            return edges.ToArray();
         }
         edges.Add(new Edge(new(h, 0), new(h, -SlabDepth), side));
         edges.Add(new Edge(new(h, -SlabDepth), new(-h, -SlabDepth), Paint.Underside));
@@ -124,6 +227,11 @@ internal sealed class TrackSurface
             Paint.RailFace => Every(2f) ? new Color(210, 36, 36) : White,
             Paint.RailTop => new Color(220, 220, 220),
             Paint.RailOuter => new Color(150, 150, 156),
+            Paint.Girder => Every(4f) ? new Color(70, 96, 130) : new Color(58, 80, 110),
+            Paint.Pipe => Every(3f) ? new Color(196, 200, 206) : new Color(176, 182, 190),
+            Paint.TunnelWall => Every(6f) ? new Color(214, 206, 180) : new Color(190, 182, 158),
+            // Lamps every 8 m along the roof.
+            Paint.TunnelRoof => ((int)MathF.Floor(distance / 2f) & 3) == 0 ? new Color(255, 240, 190) : new Color(92, 92, 98),
             _ => throw new ArgumentOutOfRangeException(nameof(paint)),
         };
     }
@@ -150,28 +258,77 @@ internal sealed class TrackSurface
         public Vector3 Min { get; private set; } = new(float.MaxValue);
         public Vector3 Max { get; private set; } = new(float.MinValue);
 
-        public void Extrude(ReadOnlySpan<TrackFrame> frames, Edge[] section)
+        /// <summary>Sweeps a cross-section along the frames; <paramref name="sectionOf"/> gives it for a road of half width h,
+        /// always with the same edges and paints.</summary>
+        public void Extrude(Stretch frames, Func<float, Edge[]> sectionOf)
         {
+            var sections = new SectionsByWidth(sectionOf);
             for (int i = 0; i + 1 < frames.Length; i++)
             {
                 ref readonly var a = ref frames[i];
                 ref readonly var b = ref frames[i + 1];
                 float middle = (a.Distance + b.Distance) / 2f;
-                foreach (var e in section)
+                var sa = sections.At(frames.HalfWidth(i));
+                var sb = sections.At(frames.HalfWidth(i + 1));
+                for (int k = 0; k < sa.Length; k++)
                 {
-                    var n = NormalOf(e);
-                    Quad(At(a, e.From), At(a, e.To), At(b, e.From), At(b, e.To), Along(a, n), Along(b, n), ColorOf(e.Paint, middle));
+                    Edge ea = sa[k], eb = sb[k];
+                    Quad(At(a, ea.From), At(a, ea.To), At(b, eb.From), At(b, eb.To), Along(a, NormalOf(ea)), Along(b, NormalOf(eb)), ColorOf(ea.Paint, middle));
                 }
             }
         }
 
-        /// <summary>Closes both ends of a swept box of cross-section [x0, x1] × [y0, y1].</summary>
-        public void Caps(ReadOnlySpan<TrackFrame> frames, float x0, float x1, float y0, float y1, Color color)
+        /// <summary>Closes both ends of a swept box of cross-section [x0, x1] × [y0, y1], where
+        /// <paramref name="across"/> gives x0 and x1 for a road of half width h.</summary>
+        public void Caps(Stretch frames, Func<float, (float X0, float X1)> across, float y0, float y1, Color color)
         {
             ref readonly var s = ref frames[0];
-            ref readonly var e = ref frames[^1];
+            ref readonly var e = ref frames[frames.Length - 1];
+            var (x0, x1) = across(frames.HalfWidth(0));
             Quad(At(s, new(x0, y0)), At(s, new(x1, y0)), At(s, new(x0, y1)), At(s, new(x1, y1)), -s.Forward, -s.Forward, color);
+            (x0, x1) = across(frames.HalfWidth(frames.Length - 1));
             Quad(At(e, new(x1, y0)), At(e, new(x0, y0)), At(e, new(x1, y1)), At(e, new(x0, y1)), e.Forward, e.Forward, color);
+        }
+
+        /// <summary>Closes the ends of a half-pipe's two walls: each wall's cross-section (the quarter circle, its lip and
+        /// its back down to the slab's underside) is a fan from the outer bottom corner, which sees the whole circle.</summary>
+        public void PipeCaps(Stretch frames, float r, Color color)
+        {
+            foreach (var (index, start) in new[] { (0, true), (frames.Length - 1, false) })
+            {
+                var frame = frames[index];
+                var facing = start ? -frame.Forward : frame.Forward;
+                float h = frames.HalfWidth(index);
+                foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+                {
+                    var outline = new List<Vector2> { new(h + r + PipeLip, -SlabDepth), new(h, -SlabDepth) };
+                    for (int k = 0; k <= PipeSteps; k++) outline.Add(PipePoint(h, r, k));
+                    outline.Add(new(h + r + PipeLip, r));
+                    var corner = At(frame, outline[0] * new Vector2(sign, 1f));
+                    for (int k = 1; k + 1 < outline.Count; k++)
+                    {
+                        var p = At(frame, outline[k] * new Vector2(sign, 1f));
+                        var q = At(frame, outline[k + 1] * new Vector2(sign, 1f));
+                        // The outline runs clockwise on the right wall, so its fan faces ahead; mirrored on the left
+                        // wall it faces back. Each end's cap faces out of the wall.
+                        bool flip = (sign > 0) == start;
+                        Triangle(corner, flip ? q : p, flip ? p : q, facing, color);
+                    }
+                }
+            }
+        }
+
+        /// <summary>A triangle a b c whose front faces along (b − a) × (c − a).</summary>
+        private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color color)
+        {
+            if (positions.Count + 3 > MaxVertices) Flush();
+            int v = positions.Count;
+            positions.AddRange([a, b, c]);
+            normals.AddRange([normal, normal, normal]);
+            colors.AddRange([color, color, color]);
+            indices.AddRange([v, v + 1, v + 2]);
+            Min = Vector3.Min(Min, Vector3.Min(a, Vector3.Min(b, c)));
+            Max = Vector3.Max(Max, Vector3.Max(a, Vector3.Max(b, c)));
         }
 
         /// <summary>A quad a0 b0 / a1 b1 whose front faces along (b0 − a0) × (a1 − a0).</summary>
@@ -210,12 +367,18 @@ internal sealed class TrackSurface
         private readonly List<Vector3> vertices = new();
         private readonly List<int> triangles = new();
 
-        public void Extrude(ReadOnlySpan<TrackFrame> frames, Edge[] section)
+        public void Extrude(Stretch frames, Func<float, Edge[]> sectionOf)
         {
-            foreach (var e in section)
+            var sections = new SectionsByWidth(sectionOf);
+            int edgeCount = sections.At(frames.HalfWidth(0)).Length;
+            for (int k = 0; k < edgeCount; k++)
             {
                 int first = vertices.Count;
-                foreach (ref readonly var f in frames) vertices.AddRange([At(f, e.From), At(f, e.To)]);
+                for (int i = 0; i < frames.Length; i++)
+                {
+                    var e = sections.At(frames.HalfWidth(i))[k];
+                    vertices.AddRange([At(frames[i], e.From), At(frames[i], e.To)]);
+                }
                 for (int i = 0; i + 1 < frames.Length; i++)
                 {
                     int a0 = first + 2 * i, b0 = a0 + 1, a1 = a0 + 2, b1 = a0 + 3;
@@ -225,5 +388,32 @@ internal sealed class TrackSurface
         }
 
         public TrackCollisionMesh Finish() => new(vertices.ToArray(), triangles.ToArray());
+    }
+
+    /// <summary>The frames of one segment and the road width along them: the segment's own, or each frame's where it
+    /// changes along the segment.</summary>
+    private readonly ref struct Stretch(ReadOnlySpan<TrackFrame> frames, float? width)
+    {
+        private readonly ReadOnlySpan<TrackFrame> frames = frames;
+        public int Length => frames.Length;
+        public ref readonly TrackFrame this[int i] => ref frames[i];
+        public float HalfWidth(int i) => (width ?? frames[i].Width) / 2f;
+    }
+
+    /// <summary>A cross-section for each frame's width, worked out once while the width stays the same.</summary>
+    private sealed class SectionsByWidth(Func<float, Edge[]> sectionOf)
+    {
+        private float half = float.NaN;
+        private Edge[] section = [];
+
+        public Edge[] At(float halfWidth)
+        {
+            if (halfWidth != half)
+            {
+                half = halfWidth;
+                section = sectionOf(half);
+            }
+            return section;
+        }
     }
 }

@@ -158,7 +158,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars
         foreach (var cannon in canonparticles) cannon.SetActive(true);
         finishCamera.SetActive(true);
         carcammainobj.SetActive(false);
-        Flow.Finish();
+        Core.Finish();
         shared.JB_Timer.startcountdown = false;
         StopClockWarning();
     }
@@ -178,7 +178,8 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     {
         if (completionRecorded) return;
         completionRecorded = true;
-        Core.RecordFinished();
+        GiveLevelCompleteStars();
+        Core.RecordCompletion();
         LevelCompleteReward();
     }
 

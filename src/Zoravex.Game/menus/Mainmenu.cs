@@ -55,7 +55,9 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         {
             Prefs.SetInt(PrefsKeys.NextToLevel, 0);
             HideMainPanels();
-            LevelListPanel(Prefs.GetInt(PrefsKeys.Mode))?.SetActive(true);
+            // A mode with no level list (free roam, or a hand-edited number) would leave no screen at all.
+            if (LevelListPanel(Prefs.GetInt(PrefsKeys.Mode)) is { } list) list.SetActive(true);
+            else ModeSelection_panel.SetActive(true);
             UpdateLevelafterskipfromgp();
         }
 

@@ -31,10 +31,9 @@ public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage
     /// <paramref name="dataDirectory"/> when that file exists and is sound.</summary>
     public static MenuSettings Load(string shippedPath, string? dataDirectory, Action<string> log)
     {
-        var settings = File.Exists(shippedPath) ? Read(shippedPath, Default, log) : Default;
+        var settings = Read(Engine.SettingsFile.Read(shippedPath), Default, log);
         if (dataDirectory == null) return settings;
-        var overridePath = Path.Combine(dataDirectory, FileName);
-        return File.Exists(overridePath) ? Read(overridePath, settings, log) : settings;
+        return Read(Engine.SettingsFile.Read(Path.Combine(dataDirectory, FileName)), settings, log);
     }
 
     public string ToJson() => JsonSerializer.Serialize(new SettingsFile
@@ -44,21 +43,34 @@ public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage
         Promotions = Links.Promotions.Select(p => new SlotFile { Key = p.Key, StorePage = p.StorePage }).ToList(),
     }, Json);
 
-    private static MenuSettings Read(string path, MenuSettings fallback, Action<string> log)
+    private static MenuSettings Read(Engine.SettingsFile file, MenuSettings fallback, Action<string> log)
     {
+        if (file.IsMissing) return fallback;
+        if (file.Root == null)
+        {
+            log(file.IgnoredLine);
+            return fallback;
+        }
+        // A file that only sets other parts of the game (the ads, say) leaves the menu's settings as they are.
+        if (!file.Root.Any(p => MenuKeys.Contains(p.Key))) return fallback;
         try
         {
-            var file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllText(path), Json);
-            if (file?.ToSettings() is { } settings) return settings;
-            log($"settings: {path} is missing a page, the share title or one of the six promotion slots, or a slot key is not "
+            if (file.Root.Deserialize<SettingsFile>(Json)?.ToSettings() is { } settings) return settings;
+            log($"settings: {file.Path} is missing a page, the share title or one of the six promotion slots, or a slot key is not "
                 + "lower-case letters, digits and underscores; it is ignored");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            log($"settings: could not read {path} ({e.Message}); it is ignored");
+            log($"settings: could not read {file.Path} ({e.Message}); it is ignored");
         }
         return fallback;
     }
+
+    private static readonly HashSet<string> MenuKeys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        nameof(SettingsFile.PrivacyPolicyPage), nameof(SettingsFile.DeveloperPage), nameof(SettingsFile.ShareTitle),
+        nameof(SettingsFile.GameStorePage), nameof(SettingsFile.Promotions),
+    };
 
     private sealed class SettingsFile
     {

@@ -42,7 +42,12 @@ public sealed class loader : Behaviour
             return;
         }
         privacypanel.SetActive(true);
-        Cash.Credit(Game.Prefs, StartingCash);
+        // Once per store: quitting at the notice and launching again shows it again but pays nothing more.
+        if (Game.Prefs.GetInt(PrefsKeys.StartingCash) != 1)
+        {
+            Cash.Credit(Game.Prefs, StartingCash);
+            Game.Prefs.SetInt(PrefsKeys.StartingCash, 1);
+        }
         Game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Free);
     }
 

@@ -71,6 +71,7 @@ public static class ClassicScene
 
         BuildLevels(scene, m, levels, level, parts);
         m.Core.Flow.startCamObj = BuildFlyIn(scene, start);
+        m.Core.Flow.Progress = () => Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
         if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level });
     }
 
@@ -84,6 +85,18 @@ public static class ClassicScene
             ObjRaybackward = Probe(car, "ProbeRear", new Vector3(0, 0, 1.8f)),
             ObjFront = Probe(car, "ProbeNose", new Vector3(0, 0.1f, -2f)),
         });
+    }
+
+    /// <summary>How far along the track a point is: the distance of the nearest centre-line sample over the track's length.</summary>
+    internal static float Progress(TrackGeometry track, Vector3 point)
+    {
+        float nearest = float.MaxValue, along = 0f;
+        foreach (var frame in track.Frames)
+        {
+            float d = Vector3.DistanceSquared(frame.Position, point);
+            if (d < nearest) (nearest, along) = (d, frame.Distance);
+        }
+        return track.Length > 0f ? along / track.Length : 0f;
     }
 
     // Probe origins sit inside the body, so the probes never find the car itself.

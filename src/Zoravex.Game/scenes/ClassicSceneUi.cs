@@ -63,8 +63,9 @@ internal static class ClassicSceneUi
             star.Object.SetActive(false);
             stars.starFX.Add(star.Object);
         }
-        Text(box, "RewardCaption", "CASH EARNED", 22, Caption, 0, 206, 640, 28, TextAlign.Center);
-        m.levelcompleterewardtext = Text(box, "levelcompleterewardtext", "0", 56, Gold, 0, 234, 640, 62, TextAlign.Center);
+        LevelSceneUi.RecordLine(box, m.Core, 196, 640);
+        Text(box, "RewardCaption", "CASH EARNED", 22, Caption, 0, 226, 640, 28, TextAlign.Center);
+        m.levelcompleterewardtext = Text(box, "levelcompleterewardtext", "0", 52, Gold, 0, 250, 640, 56, TextAlign.Center);
         var doubleCash = Button(box, "DoubleCashButton", "\u25B6 DOUBLE CASH (VIDEO)", Orange, 100, 306, 440, 72,
             () => m.Gameplay_Buttons("wvdblereward"));
         m.completethingstohide.Add(doubleCash.Object);

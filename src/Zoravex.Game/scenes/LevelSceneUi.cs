@@ -85,6 +85,8 @@ internal static class LevelSceneUi
 
         // Notices live outside the driving HUD so they show whatever the HUD is doing.
         core.Checkpointanimation = Notice(canvas.Object, "Checkpointanimation", "CHECKPOINT", Gold, NoticeRow(0));
+        core.NewBestNotice = Notice(canvas.Object, "NewBestNotice", "NEW BEST!", Gold, NoticeRow(0));
+        core.FinishNotice = Notice(canvas.Object, "FinishNotice", "FINISH!", Green, NoticeRow(0));
         var wasted = canvas.AddChild("wastedobj", new Label
         {
             Text = "WASTED", FontSize = 110, Color = Red, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Middle, ShadowColor = Shadow,
@@ -112,7 +114,7 @@ internal static class LevelSceneUi
     {
         var (panel, box) = Dialog(canvas, "Levelfail_panel", "LEVEL FAILED", Red, 560, 470);
         flow.Levelfail_panel = panel;
-        Text(box, "FailMessage", "So close. Try again, or skip ahead.", 26, Caption, 0, 96, 560, 34, TextAlign.Center);
+        flow.FailMessage = Text(box, "FailMessage", LevelFlow.FailText(1f), 26, Caption, 0, 96, 560, 34, TextAlign.Center);
         Button(box, "SkipLevelButton", "\u25B6 SKIP LEVEL (VIDEO)", Orange, 60, 150, 440, 76, () => commands.Gameplay_Buttons("wvskiplevel"));
         Button(box, "FailRestartButton", "RESTART", Blue, 60, 246, 440, 76, () => commands.Gameplay_Buttons("restart"));
         Button(box, "FailHomeButton", "MAIN MENU", Slate, 60, 342, 440, 76, () => commands.Gameplay_Buttons("home"));
@@ -149,6 +151,10 @@ internal static class LevelSceneUi
         rating.RateButton.SetActive(false);
         Text(box, "RateHint", "Your stars help other drivers find us.", 20, Caption, 0, 440, 640, 28, TextAlign.Center);
     }
+
+    /// <summary>The complete screen's line with the run's time and the level's best.</summary>
+    public static void RecordLine(Panel box, LevelCore core, float y, float width) =>
+        core.BestTimeText = Text(box, "BestTimeText", "", 24, Caption, 0, y, width, 30, TextAlign.Center);
 
     /// <summary>The buttons under a complete screen: the next level, restart and the menu.</summary>
     public static void CompleteButtons(Panel box, LevelCommands commands, float y)

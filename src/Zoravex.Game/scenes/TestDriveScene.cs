@@ -14,7 +14,7 @@ public static class TestDriveScene
 
     public static void Build(Scene scene)
     {
-        var choices = scene.Game.TryGet<LaunchChoices>() ?? new LaunchChoices();
+        var choices = scene.Game.Get<LaunchChoices>();
         int carIndex = choices.Car ?? 0;
         var geometry = TrackBuilder.Build(SampleTracks.TestDrive());
 
@@ -33,7 +33,8 @@ public static class TestDriveScene
         var controls = hud.Object.AddChild("DrivingControls", new OnScreenControlsView()).Stretch();
         controls.Handbrake = scene.Create("HandBrake").AddComponent(new HandbrakeButton { View = controls });
         var input = car.Object.AddComponent(new PlayerCarInput { Car = car, View = controls });
-        car.Object.AddComponent(new EngineSound { Car = car });
+        var sound = Menus.Volumecontroller.Mixers(scene.Game).Sound;
+        car.Object.AddComponent(new EngineSound { Car = car, Source = car.Object.AddComponent(new AudioSource { OutputMixer = sound }) });
         car.Object.AddComponent(new CarEffects { Car = car });
 
         var cameraObject = scene.Create("CarCamera");

@@ -90,6 +90,11 @@ public sealed class ModeTable
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
 
+    private static readonly Lazy<ModeTable> shipped = new(() => Load(ShippedPath));
+
+    /// <summary>The table shipped with the game, read once; level files size themselves by it.</summary>
+    public static ModeTable Shipped => shipped.Value;
+
     /// <summary>Mode <paramref name="mode"/>, or null for a number no mode has (a hand-edited store).</summary>
     public ModeInfo? this[int mode] => mode >= 0 && mode < modes.Length ? modes[mode] : null;
 

@@ -42,6 +42,8 @@ public static class PrefsKeys
     /// <summary>1 = full screen, 0 = a window.</summary>
     public const string FullScreen = "FullScreen";
     public const string Loaded = "Loaded";
+    /// <summary>1 = this store has had its starting cash, so a launch quit at the privacy notice does not pay it again.</summary>
+    public const string StartingCash = "startingcash";
 
     public const int CarCount = 10;
 
@@ -58,7 +60,7 @@ public static class PrefsKeys
         Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
         .. Enumerable.Range(1, CarCount - 1).Select(Unlock),
         Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
-        TotalScores, Resolution, FullScreen, Loaded,
+        TotalScores, Resolution, FullScreen, Loaded, StartingCash,
     ];
 }
 

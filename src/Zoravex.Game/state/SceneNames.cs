@@ -14,4 +14,6 @@ public static class SceneNames
     public const string LevelsGround = "LevelsGround";
     public const string TestDrive = "TestDrive";
     public const string EngineBench = "EngineBench";
+    public const string CarViewer = "CarViewer";
+    public const string FollowDrive = "FollowDrive";
 }

@@ -30,6 +30,76 @@ public class CommandLineTests
         Assert.Equal("", result.Output);
     }
 
+    [Theory]
+    [InlineData("2", "--data-dir", "")]
+    [InlineData("2", "--data-dir", "--headless")]
+    [InlineData("2", "--script", "")]
+    [InlineData("2", "--screenshot", "")]
+    [InlineData("2", "--headless", "--script", "/dev/zero")]
+    // No usable home and no usable XDG_DATA_HOME: nothing is written under the working folder.
+    [InlineData("1", "--headless", "--frames", "5")]
+    public void Hostile_values_and_a_missing_home_are_one_line_and_never_a_crash(string exitCode, params string[] args)
+    {
+        using var work = new TempDirectory();
+        var environment = new Dictionary<string, string>
+        {
+            ["HOME"] = Path.Combine(work.Path, "no-such-home"), ["XDG_DATA_HOME"] = "relative/share", ["DISPLAY"] = "",
+        };
+        var result = GameProcess.Run(args, environment, workingDirectory: work.Path);
+
+        Assert.Equal(int.Parse(exitCode), result.ExitCode);
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zoravex: ", line);
+        Assert.DoesNotContain("Exception", result.Error);
+        if (exitCode == "1") Assert.Contains("--data-dir", line);
+        Assert.Empty(Directory.GetFileSystemEntries(work.Path));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":97")]
+    public void Without_a_display_a_windowed_start_says_so_in_one_line_and_exits_1(string display)
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--frames", "5", "--data-dir", data.Path],
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(1, result.ExitCode);
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
+    }
+
+    [Fact]
+    public void The_monkey_plays_headless_and_prints_its_figures_and_the_screens_it_reached()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--monkey", "120", "--seed", "21", "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var figures = Regex.Match(result.Output, @"^monkey: seed=21 game_seconds=120 sessions=\d+ screens=(\d+)/\d+ clicks=(\d+) .* exceptions=0 stuck=0 out_of_range=0$",
+            RegexOptions.Multiline);
+        Assert.True(figures.Success, result.Output);
+        Assert.True(int.Parse(figures.Groups[2].Value) > 10, result.Output);
+        Assert.Contains("monkey: screens reached: Boot", result.Output);
+        // Its sessions played on the named folder's store, and left it in range.
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Empty(StoreAudit.Problems(prefs, Game.GameContent.Shipped.Modes));
+    }
+
+    [Fact]
+    public void A_script_cut_short_by_the_frame_budget_exits_3()
+    {
+        using var data = new TempDirectory();
+        var script = Path.Combine(data.Path, "long.script");
+        File.WriteAllText(script, "wait 60\nquit\n");
+
+        var result = GameProcess.Run(["--headless", "--frames", "30", "--script", script, "--data-dir", data.Path]);
+
+        Assert.Equal(3, result.ExitCode);
+        Assert.Contains("the script had not finished", File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
+    }
+
     [Fact]
     public void An_unknown_scene_is_answered_with_the_scenes_there_are()
     {
@@ -65,6 +135,26 @@ public class CommandLineTests
         Assert.Equal(1, prefs.GetInt("levels"));
         Assert.True(prefs.GetInt("totalcoins") > 0);
         Assert.Contains("\"name\":\"time_levelno1_completed\"", File.ReadAllText(Path.Combine(data.Path, "events.jsonl")));
+    }
+
+    [Theory]
+    // Stored mode, scene, the event its level 1 logs and the counter it raises.
+    [InlineData(0, "LevelsMaster", "master_lvlno_1_completed", "levelsmaster")]
+    [InlineData(3, "LevelsMaster", "impossible_lvlno_1_completed", "levelsimp")]
+    [InlineData(2, "Levels", "time_levelno1_completed", "levels")]
+    public void A_level_scene_started_without_a_mode_plays_and_credits_a_mode_of_that_scene(int stored, string scene, string completed, string counter)
+    {
+        using var data = new TempDirectory();
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), $$"""{"Mode": {{stored}}, "firstopen": 1}""");
+
+        var result = GameProcess.Run(["--headless", "--scene", scene, "--autopilot", "--exit-when", completed, "--frames", "20000",
+            "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Equal(1, prefs.GetInt(counter));
+        foreach (var other in new[] { "levels", "levelsfree", "levelsmaster", "levelsimp" }.Where(k => k != counter))
+            Assert.Equal(0, prefs.GetInt(other));
     }
 
     [Fact]

@@ -10,6 +10,22 @@ internal static class GameProcess
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 120,
         string? workingDirectory = null)
     {
+        using var process = Start(args, environment, workingDirectory, redirectOutput: true);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"zoravex {string.Join(' ', args)} did not end within {timeoutSeconds} s.");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the game and leaves it running; without <paramref name="redirectOutput"/> its output is dropped.</summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, string? workingDirectory = null,
+        bool redirectOutput = false)
+    {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "zoravex"))
         {
             WorkingDirectory = workingDirectory ?? "",
@@ -20,17 +36,17 @@ internal static class GameProcess
         };
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        using var process = Process.Start(start)!;
+        var process = Process.Start(start)!;
         process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
+        if (!redirectOutput)
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"zoravex {string.Join(' ', args)} did not end within {timeoutSeconds} s.");
+            // Drained so a chatty game never blocks on a full pipe.
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, error.Result);
+        return process;
     }
 }
 

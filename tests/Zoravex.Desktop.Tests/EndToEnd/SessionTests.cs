@@ -36,10 +36,10 @@ public class SessionTests : IClassFixture<SessionTests.Sessions>
                 new Dictionary<string, string> { ["DISPLAY"] = display }, timeoutSeconds: 600, workingDirectory: folder.Path);
             Prefs = File.Exists(PrefsPath) ? JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject() : [];
             var events = System.IO.Path.Combine(DataDirectory, "events.jsonl");
-            Events = File.Exists(events)
-                ? File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList()
-                : [];
-            foreach (var png in Directory.GetFiles(folder.Path, "*.png"))
+            Events = File.Exists(events) ? Game.Ads.EventLog.ReadFile(events).Select(e => e.Name).ToList() : [];
+            // A script's screenshots with a relative name go to the data folder's screenshots folder.
+            var shots = System.IO.Path.Combine(DataDirectory, Launcher.ScreenshotsFolder);
+            foreach (var png in Directory.Exists(shots) ? Directory.GetFiles(shots, "*.png") : [])
                 Screens[System.IO.Path.GetFileNameWithoutExtension(png)] = PngImage.Read(png);
         }
 

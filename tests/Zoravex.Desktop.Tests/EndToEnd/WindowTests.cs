@@ -95,6 +95,17 @@ public class WindowTests : IClassFixture<WindowTests.Screenshot>
     }
 
     [WindowFact]
+    public void Standard_error_holds_the_games_own_log_lines_and_at_most_one_about_sound()
+    {
+        _ = Image;
+        var lines = shot.Run!.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.All(lines, line => Assert.StartsWith("[", line));
+        Assert.InRange(lines.Count(l => l.Contains("] audio:", StringComparison.Ordinal)), 0, 1);
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal) && !l.Contains("] audio:", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
     public void The_ramp_stands_where_the_camera_sees_it_lit_on_its_slope()
     {
         var demo = DemoProbe.Build();

@@ -117,7 +117,7 @@ public class RenderRegistryTests
         Assert.Equal(sky.Bottom, sky.ColorAt(-1f));
         Assert.Equal(new Color(128, 128, 255), sky.ColorAt(0.5f));
         var even = sky.ColorAt(0.1f);
-        sky.Sharpness = 3f;
-        Assert.True(sky.ColorAt(0.1f).R < even.R - 50, "a sharper sky leaves the horizon colour sooner");
+        var sharper = new SkyMaterial { Top = sky.Top, Horizon = sky.Horizon, Bottom = sky.Bottom, Sharpness = 3f };
+        Assert.True(sharper.ColorAt(0.1f).R < even.R - 50, "a sharper sky leaves the horizon colour sooner");
     }
 }

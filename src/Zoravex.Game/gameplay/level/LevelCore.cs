@@ -24,6 +24,12 @@ public sealed class LevelCore : Behaviour
     public Label Speed_text = null!;
     public Label Lvlno_text = null!;
     public SceneObject Checkpointanimation = null!;
+    /// <summary>The complete screen's line with this run's time and the level's best, where the family shows one.</summary>
+    public Label? BestTimeText;
+    /// <summary>Shown for a moment when a finish beats the level's best time.</summary>
+    public SceneObject NewBestNotice = null!;
+    /// <summary>Shown as the player crosses the finish.</summary>
+    public SceneObject FinishNotice = null!;
     public AudioSource CheckpointAudio = null!;
     /// <summary>One car per index 0–9, all hidden until the level starts.</summary>
     public List<SceneObject> Cars = new();
@@ -41,6 +47,8 @@ public sealed class LevelCore : Behaviour
     public LevelFamilyState State => Flow.State;
     public LevelCar Car { get; private set; } = null!;
     public SceneObject GameplayCar => Car.Object;
+    /// <summary>The player's car, or null before the level has started.</summary>
+    public SceneObject? GameplayCarOrNull => Car?.Object;
 
     protected override void Update()
     {
@@ -96,16 +104,46 @@ public sealed class LevelCore : Behaviour
         }
     }
 
+    /// <summary>The checkpoint notice for 2 s; none once the finish is reached, which has its own.</summary>
     public void CheckPointPickedAnim()
     {
+        if (Flow.Screen is LevelScreen.Finished or LevelScreen.Complete) return;
         Checkpointanimation.SetActive(true);
         Invoke(nameof(Disablecp), 2f);
     }
+
+    /// <summary>The player crossed the finish: the HUD goes and "FINISH!" shows in place of any checkpoint notice.</summary>
+    public void Finish()
+    {
+        Flow.Finish();
+        Checkpointanimation.SetActive(false);
+        FinishNotice.SetActive(true);
+        Invoke(nameof(HideFinish), 2.5f);
+    }
+
+    public void HideFinish() => FinishNotice.SetActive(false);
 
     public void Disablecp() => Checkpointanimation.SetActive(false);
 
     /// <summary>The level counts as done: its counter rises unless it is the mode's last level or an older one.</summary>
     public void RecordFinished() => ModeTable.Of(Game).RecordFinished(Game.Prefs, Selection.Mode.Number, Selection.Level);
+
+    /// <summary>A finish: the level counts as done, and the run's time and stars are kept if they beat the level's
+    /// records ("NEW BEST!" says so).</summary>
+    public void RecordCompletion()
+    {
+        RecordFinished();
+        int mode = Selection.Mode.Number, level = Selection.Level;
+        float seconds = Flow.DriveSeconds;
+        bool newBest = LevelRecords.Record(Game.Prefs, mode, level, seconds, starstogive);
+        if (BestTimeText != null)
+            BestTimeText.Text = "TIME " + LevelRecords.Format(seconds) + "   BEST " + LevelRecords.Format(LevelRecords.BestTime(Game.Prefs, mode, level) ?? seconds);
+        if (!newBest) return;
+        NewBestNotice.SetActive(true);
+        Invoke(nameof(HideNewBest), 3f);
+    }
+
+    public void HideNewBest() => NewBestNotice.SetActive(false);
 
     /// <summary>Logs the level's result event, as the mode names it.</summary>
     public void LogResult(bool completed)

@@ -42,6 +42,11 @@ public sealed class LevelFlow : Behaviour
     /// <summary>An overlay hidden on pause, failure and back-on-track.</summary>
     public SceneObject wastedobj = null!;
     public SceneObject startCamObj = null!;
+    /// <summary>The failed screen's message, chosen by how far the player got.</summary>
+    public Label? FailMessage;
+    /// <summary>How far along the level the player got, 0 (the start) to 1 (the finish); null where a level has no
+    /// course to measure.</summary>
+    public Func<float>? Progress;
 
     public LevelRules Rules = LevelRules.Classic;
     public LevelFamilyState State = null!;
@@ -50,6 +55,11 @@ public sealed class LevelFlow : Behaviour
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
 
+    /// <summary>Game seconds from the hand-over to the finish (to now, before the finish); pauses do not count.</summary>
+    public float DriveSeconds => (float)((finishedAt ?? Time.GameTime) - (drivingSince ?? Time.GameTime));
+
+    private double? drivingSince, finishedAt;
+
     private GoogleAdMobController Ads => shared.GoogleAdMobController.Instance;
 
     protected override void Awake() => shared = SharedState.Of(Game);
@@ -57,14 +67,18 @@ public sealed class LevelFlow : Behaviour
     protected override void Update() => PauseKeys();
 
     /// <summary>Esc (or the gamepad's Start) pauses while driving and resumes from the pause screen; over an offer,
-    /// a failed or a finished level they do nothing.</summary>
+    /// a failed or a finished level they do nothing. R (or the gamepad's North) starts the level again at once while
+    /// driving, paused or failed.</summary>
     private void PauseKeys()
     {
         var input = Game.Input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.Start)) return;
+        bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start);
+        bool restartKey = input.GetKeyDown(Key.R) || input.GetButtonDown(GamepadButton.North);
+        if (!pauseKey && !restartKey) return;
         if (AdLayer.HoldsKeys(Game)) return;
-        if (Screen == LevelScreen.Driving) Pause();
-        else if (Screen == LevelScreen.Paused) Resume();
+        if (restartKey && Screen is LevelScreen.Driving or LevelScreen.Paused or LevelScreen.Failed) Restart();
+        else if (pauseKey && Screen == LevelScreen.Driving) Pause();
+        else if (pauseKey && Screen == LevelScreen.Paused) Resume();
     }
 
     // ---- opening ----
@@ -80,7 +94,9 @@ public sealed class LevelFlow : Behaviour
     public void BeginDriving()
     {
         Gamepaly_panel.SetActive(true);
-        if (Screen is LevelScreen.Loading or LevelScreen.Opening) Screen = LevelScreen.Driving;
+        if (Screen is not (LevelScreen.Loading or LevelScreen.Opening)) return;
+        Screen = LevelScreen.Driving;
+        drivingSince = Time.GameTime;
     }
 
     // ---- pause ----
@@ -153,6 +169,7 @@ public sealed class LevelFlow : Behaviour
 
     public void Fail()
     {
+        if (FailMessage != null && Progress != null) FailMessage.Text = FailText(Progress());
         if (Rules.FailureHidesOverlay) wastedobj.SetActive(false);
         Levelfail_panel.SetActive(true);
         Gamepaly_panel.SetActive(false);
@@ -166,6 +183,7 @@ public sealed class LevelFlow : Behaviour
     {
         Gamepaly_panel.SetActive(false);
         Screen = LevelScreen.Finished;
+        finishedAt ??= Time.GameTime;
     }
 
     public void Complete()
@@ -175,6 +193,14 @@ public sealed class LevelFlow : Behaviour
         Levelcomplete_panel.SetActive(true);
         Screen = LevelScreen.Complete;
     }
+
+    /// <summary>What the failed screen says to a player who got <paramref name="progress"/> of the way.</summary>
+    public static string FailText(float progress) => progress switch
+    {
+        >= 0.75f => "So close. Try again, or skip ahead.",
+        >= 0.3f => "Halfway there. Try again, or skip ahead.",
+        _ => "Tricky start. Try again, or skip ahead.",
+    };
 
     // ---- leaving ----
 

@@ -14,6 +14,9 @@ public sealed class LevelOpening : Behaviour
     /// <summary>The scene's sky, which <see cref="Skies"/> dress per level.</summary>
     public SkyBox SceneSky = null!;
     public LevelFlow Flow = null!;
+    /// <summary>A start countdown that the opening switches on with the opening camera (races); null for a level that
+    /// opens with a fly-in, or starts its countdown later.</summary>
+    public SceneObject? Countdown;
 
     private LevelCar car = null!;
 
@@ -39,6 +42,7 @@ public sealed class LevelOpening : Behaviour
         if (Flow.Rules.StarterPlacesOpeningAtCar) Flow.startCamObj.Placement = car.Object.Placement;
         Flow.BeginOpening();
         Flow.startCamObj.SetActive(true);
+        Countdown?.SetActive(true);
     }
 
     /// <summary>The player takes the car: the driving HUD shows, the music starts and the car answers its controls.</summary>

@@ -73,11 +73,56 @@ public sealed record LevelRules
     public static readonly VideoCommand Skip = new("wvskiplevel", s => ref s.isSkip);
     public static readonly VideoCommand Double = new("wvdblereward", s => ref s.isDouble);
 
+    /// <summary>A refill asked for from the free roam's pause screen.</summary>
+    public static readonly VideoCommand FuelFromPause = new("wvtogetfuelps", s => ref ((JBGameManagerFmState)s).isFuelps);
+
     public static readonly LevelRules Classic = new()
     {
         Family = ModeFamily.Classic,
         VideoCommands = [Time, Fuel, Respawn, Skip, Double],
     };
+
+    /// <summary>Racing: pause and failure leave the overlay and the countdown alone, completion shows only an
+    /// interstitial, the countdown starts where the car stands, and music and sky follow the race table. "wvtogettime"
+    /// and "wvtogetfuel" raise flags that no reward answers.</summary>
+    public static readonly LevelRules Racing = new()
+    {
+        Family = ModeFamily.Racing,
+        NextEvent = "clicked_racingnext",
+        RespawnRewardEvent = "video_watched_for_respawnrc",
+        VideoCommands = [Time, Fuel, Respawn, Skip, Double],
+        PauseHidesOpening = false,
+        FailureHidesOverlay = false,
+        CompletionAds = AdCalls.Interstitial,
+        StarterPlacesOpeningAtCar = true,
+        Ambience = RaceAmbience,
+    };
+
+    public static readonly LevelRules Stunt = new()
+    {
+        Family = ModeFamily.Stunt,
+        VideoCommands = [Respawn, Skip, Double],
+        StarterPlacesOpeningAtCar = true,
+    };
+
+    /// <summary>The open ground: its own event names, the "fm" control events, the two refills, and no level music
+    /// rule (a random clip plays from the start).</summary>
+    public static readonly LevelRules FreeRoam = new()
+    {
+        Family = ModeFamily.FreeRoam,
+        ResumeEvent = "clicked_resumefm",
+        RestartEvent = "clicked_restartfm",
+        HomeEvent = "clicked_homefm",
+        ControlEventSuffix = "fm",
+        VideoCommands = [Fuel, FuelFromPause],
+        PauseHidesOpening = false,
+        Ambience = _ => null,
+    };
+
+    private static readonly (int Music, int Sky)[] raceAmbience = [(0, 0), (1, 1), (2, 2), (3, 3), (4, 0), (5, 1), (0, 0), (1, 1), (2, 2), (3, 3)];
+
+    /// <summary>Races 1 to 10 take their music and sky from the race table.</summary>
+    public static (int Music, int Sky)? RaceAmbience(int level) => level is >= 1 and <= 10 ? raceAmbience[level - 1] : null;
 }
 
 /// <summary>A command that asks for a rewarded video, and the reward flag it raises.</summary>

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Zoravex.Engine;
+
+/// <summary>
+/// Where a frame's time goes, phase by phase, while <see cref="Enabled"/> (benchmarks turn it on; off it costs
+/// one test per phase). Times add up over the frames since <see cref="Reset"/>.
+/// </summary>
+public sealed class FrameProfile
+{
+    public enum Phase
+    {
+        /// <summary>Behaviours' fixed-step callbacks (driving, wheels and their rays, computer drivers).</summary>
+        FixedUpdate,
+        /// <summary>Bodies against triangle meshes, before the solver runs.</summary>
+        MeshContacts,
+        /// <summary>Jitter's step: the other contacts and the solver.</summary>
+        Solver,
+        /// <summary>Trigger volumes and delivering the physics callbacks.</summary>
+        Triggers,
+        /// <summary>Behaviours' per-frame callbacks, delayed calls and coroutines.</summary>
+        Update,
+        /// <summary>Behaviours' late callbacks (cameras).</summary>
+        LateUpdate,
+        /// <summary>Laying out and drawing the UI, and the GUI callbacks.</summary>
+        Ui,
+        /// <summary>The renderer, when there is one.</summary>
+        Render,
+    }
+
+    private static readonly Phase[] Phases = Enum.GetValues<Phase>();
+    private readonly long[] ticks = new long[Phases.Length];
+
+    public bool Enabled { get; set; }
+    public int Frames { get; private set; }
+
+    internal long Start() => Enabled ? Stopwatch.GetTimestamp() : 0L;
+
+    internal void Stop(Phase phase, long started)
+    {
+        if (Enabled) ticks[(int)phase] += Stopwatch.GetTimestamp() - started;
+    }
+
+    internal void FrameEnded()
+    {
+        if (Enabled) Frames++;
+    }
+
+    public void Reset()
+    {
+        Array.Clear(ticks);
+        Frames = 0;
+    }
+
+    /// <summary>Average time of the phase in one frame, in microseconds.</summary>
+    public double MicrosecondsPerFrame(Phase phase) =>
+        Frames == 0 ? 0.0 : ticks[(int)phase] * 1e6 / Stopwatch.Frequency / Frames;
+
+    /// <summary>One line: "phase_us=…" for each phase, per frame.</summary>
+    public string Summary()
+    {
+        var line = new StringBuilder();
+        foreach (var phase in Phases)
+        {
+            if (line.Length > 0) line.Append(' ');
+            line.Append(CultureInfo.InvariantCulture, $"{char.ToLowerInvariant(phase.ToString()[0])}{phase.ToString()[1..]}_us={MicrosecondsPerFrame(phase):F1}");
+        }
+        return line.ToString();
+    }
+}

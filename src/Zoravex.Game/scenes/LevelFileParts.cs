@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Zoravex.Engine;
+using Zoravex.Game.Content;
+
+namespace Zoravex.Game.Scenes;
+
+/// <summary>What the race and stunt level files share: how they are read, how a track inside them is read, how a
+/// short list is filled, and where a car stands on a spot of the road.</summary>
+internal static class LevelFileParts
+{
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The file's text; a missing or unreadable file throws <see cref="InvalidDataException"/> with its path.</summary>
+    public static string ReadText(string path, string what)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"The {what} could not be read from {path}: {e.Message}", e);
+        }
+    }
+
+    public static T Deserialize<T>(string json, string source) where T : class
+    {
+        T? file;
+        try { file = JsonSerializer.Deserialize<T>(json, JsonOptions); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
+        return file ?? throw new InvalidDataException($"{source}: the file holds no levels.");
+    }
+
+    public static TrackDescription ReadTrack(JsonElement track, string where)
+    {
+        if (track.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where} has no track.");
+        TrackDescription description;
+        try { description = TrackDescription.FromJson(track.GetRawText()); }
+        catch (Exception e) when (e is JsonException or NotSupportedException) { throw new InvalidDataException($"{where}: {e.Message}", e); }
+        if (description.Pieces.Count == 0) throw new InvalidDataException($"{where}: the track has no pieces.");
+        if (description.FuelCans.Count > 0) throw new InvalidDataException($"{where}: fuel cans belong to the classic levels only.");
+        return description;
+    }
+
+    /// <summary>A reward base R such that R + 499 is still a whole number the store can keep.</summary>
+    public static void RequireReward(int reward, string what, string where)
+    {
+        if (reward is < 0 or > int.MaxValue - 500) throw new InvalidDataException($"{where}: the {what} {reward} is out of range.");
+    }
+
+    public static void RequireSpot(TrackSpot spot, string what, string where)
+    {
+        if (!float.IsFinite(spot.At) || spot.At < 0f || !float.IsFinite(spot.Side))
+            throw new InvalidDataException($"{where}: {what} at {spot.At} m, {spot.Side} m across is not on the track.");
+    }
+
+    /// <summary>The levels, one per slot: a list that is too short repeats its last level (and says so).</summary>
+    public static IReadOnlyList<T> Fill<T>(IReadOnlyList<T> levels, int count, string what, Action<string> log)
+    {
+        if (levels.Count == 0) throw new ArgumentException($"{what} need at least one level.", nameof(levels));
+        if (levels.Count > count) log($"{what}: the file lists {levels.Count} levels; only the first {count} are played");
+        if (levels.Count < count)
+            log($"{what}: the file lists {levels.Count} of {count} levels; levels {levels.Count + 1} to {count} repeat level {levels.Count}");
+        return Enumerable.Range(0, count).Select(i => levels[Math.Min(i, levels.Count - 1)]).ToArray();
+    }
+
+    /// <summary>Where a car stands on its wheels at a spot of the road, facing along it.</summary>
+    public static Placement OnWheels(TrackGeometry geometry, TrackSpot spot)
+    {
+        var frame = geometry.SampleAt(spot.At);
+        return new Placement(frame.Position + frame.Right * spot.Side + frame.Up * ClassicLevelTrack.RideHeight, frame.Rotation);
+    }
+
+    /// <summary>A spot lies on the road with <paramref name="margin"/> metres to spare from both edges.</summary>
+    public static bool OnRoad(TrackGeometry geometry, TrackSpot spot, float margin)
+    {
+        if (!(spot.At >= 0f && spot.At <= geometry.Length)) return false;
+        var frame = geometry.SampleAt(spot.At);
+        return frame.HasRoad && MathF.Abs(spot.Side) <= frame.Width / 2f - margin;
+    }
+}

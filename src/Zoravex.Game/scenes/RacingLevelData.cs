@@ -1,0 +1,243 @@
+using System.Numerics;
+using System.Text.Json;
+using Zoravex.Engine;
+using Zoravex.Game.Content;
+using Zoravex.Game.State;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Game.Scenes;
+
+/// <summary>
+/// One race of the "Racing" scene: a point-to-point track whose finish line lies before the end of the road, the start
+/// grid (the player's spot and the three opponents'), the route the computer drivers follow along the racing line, the
+/// four end slots past the line that the finish fills in crossing order, the three reward bases and the pace of the
+/// computer drivers. Spots are metres along the track's centre line and metres right of it; the placements stand a
+/// car on its wheels there, facing along the road. The track's geometry is built the first time it is needed.
+/// </summary>
+public sealed class RacingLevelData
+{
+    /// <summary>A race tracker counts a route point as passed this close to it (its default pass radius).</summary>
+    public const float PassRadius = 40f;
+    /// <summary>Route points are at most this far apart, so a tracker passing one point a frame keeps up.</summary>
+    public const float MaxRouteSpacing = 10f;
+    /// <summary>A start grid is at least this wide: four cars abreast with room between them.</summary>
+    public const float MinGridWidth = 14f;
+    /// <summary>Room a grid or end slot keeps from the road's edge and from the next car, metres.</summary>
+    public const float CarHalfWidth = 0.95f;
+    public const float CarLength = 4.3f;
+    public const int Opponents = 3;
+    public const int EndSlotCount = Opponents + 1;
+
+    private readonly Lazy<TrackGeometry> geometry;
+
+    public RacingLevelData(TrackDescription track, TrackSpot playerStart, IReadOnlyList<TrackSpot> opponentStarts, IReadOnlyList<TrackSpot> endSlots,
+        IReadOnlyList<TrackSpot> route, int levelCompleteRewardint, int levelCompletespeedint, int levelCompletecheckpointint, float pace)
+    {
+        Track = track;
+        PlayerStart = playerStart;
+        OpponentStarts = opponentStarts;
+        EndSlots = endSlots;
+        Route = route;
+        LevelCompleteRewardint = levelCompleteRewardint;
+        LevelCompletespeedint = levelCompletespeedint;
+        LevelCompletecheckpointint = levelCompletecheckpointint;
+        Pace = pace;
+        geometry = new Lazy<TrackGeometry>(() => TrackBuilder.Build(track));
+    }
+
+    public TrackDescription Track { get; }
+    public string Name => Track.Name;
+    public TrackGeometry Geometry => geometry.Value;
+    /// <summary>Metres along the track of the finish line.</summary>
+    public float FinishAt => Track.FinishAt ?? Geometry.Length;
+    public TrackSpot PlayerStart { get; }
+    /// <summary>The three opponents' grid spots, for slots 0, 1 and 2.</summary>
+    public IReadOnlyList<TrackSpot> OpponentStarts { get; }
+    /// <summary>Where the cars are parked once they cross the line, in crossing order.</summary>
+    public IReadOnlyList<TrackSpot> EndSlots { get; }
+    /// <summary>The computer drivers' route along the racing line, from behind the grid to well past the finish line.</summary>
+    public IReadOnlyList<TrackSpot> Route { get; }
+    /// <summary>Base R of the cash part of the reward (R to R + 499).</summary>
+    public int LevelCompleteRewardint { get; }
+    /// <summary>Base S of the speed part (S to S + 249).</summary>
+    public int LevelCompletespeedint { get; }
+    /// <summary>Base C of the checkpoint part (C to C + 249).</summary>
+    public int LevelCompletecheckpointint { get; }
+    /// <summary>How hard the computer drivers push, as a share of the autopilot's speeds (1 is the autopilot's pace);
+    /// it rises from race to race.</summary>
+    public float Pace { get; }
+
+    public Placement PlayerPlacement => LevelFileParts.OnWheels(Geometry, PlayerStart);
+    public IReadOnlyList<Placement> OpponentPlacements => OpponentStarts.Select(s => LevelFileParts.OnWheels(Geometry, s)).ToArray();
+    public IReadOnlyList<Placement> EndSlotPlacements => EndSlots.Select(s => LevelFileParts.OnWheels(Geometry, s)).ToArray();
+
+    /// <summary>The route's points on the road surface, in order.</summary>
+    public IReadOnlyList<Vector3> RoutePoints => NewRoute().Points;
+
+    /// <summary>A fresh route component for the computer drivers and the race trackers (add it to an object).</summary>
+    public WaypointRoute NewRoute() => Autopilot.BuildRoute(Geometry, Route);
+
+    /// <summary>A computer driver's target speeds for one car along this race's route, at this race's pace.</summary>
+    public SpeedProfile ProfileFor(CarTuning tuning) => Autopilot.BuildProfile(Geometry, Route, tuning, Pace);
+
+    /// <summary>
+    /// What is wrong with the race once its track is built: a grid or end slot off the road, too narrow or with cars on
+    /// top of each other, a route off the road, too sparse for the trackers or ending too close to the line, end slots
+    /// before the line or where a parked car would pass the route's last point, checkpoints outside the race. Empty
+    /// when the race is sound.
+    /// </summary>
+    public IReadOnlyList<string> FindProblems()
+    {
+        var problems = new List<string>();
+        TrackGeometry g;
+        try { g = Geometry; }
+        catch (ArgumentException e) { return [e.Message]; }
+        float finish = FinishAt;
+        var grid = OpponentStarts.Prepend(PlayerStart).ToList();
+
+        foreach (var (spot, i) in grid.Select((s, i) => (s, i)))
+        {
+            string who = i == 0 ? "the player's grid spot" : $"opponent {i - 1}'s grid spot";
+            if (!LevelFileParts.OnRoad(g, spot, CarHalfWidth + 1f)) problems.Add($"{who} at {spot.At} m, {spot.Side} m across is not on the road with room to spare");
+            else if (g.SampleAt(spot.At).Width < MinGridWidth) problems.Add($"{who} at {spot.At} m: the road is {g.SampleAt(spot.At).Width} m wide, under {MinGridWidth} m");
+            if (spot.At >= finish) problems.Add($"{who} at {spot.At} m is past the finish");
+        }
+        AllApart(grid, "grid spots", problems);
+
+        var finishFrame = g.SampleAt(finish);
+        float Past(Vector3 point) => Vector3.Dot(point - finishFrame.Position, finishFrame.Forward);
+        var endPlacements = EndSlots.Select(s => LevelFileParts.OnWheels(g, s)).ToList();
+        for (int i = 0; i < EndSlots.Count; i++)
+        {
+            if (!LevelFileParts.OnRoad(g, EndSlots[i], CarHalfWidth + 0.5f)) problems.Add($"end slot {i} at {EndSlots[i].At} m is not on the road");
+            if (Past(endPlacements[i].Position) < TrackMarkers.GateDepth + CarLength) problems.Add($"end slot {i} is not clear of the finish line");
+        }
+        AllApart(EndSlots, "end slots", problems);
+
+        if (Route.Count < 2) problems.Add("the route has fewer than two points");
+        else
+        {
+            var route = NewRoute();
+            var points = route.Points;
+            for (int i = 0; i < Route.Count; i++)
+                if (!LevelFileParts.OnRoad(g, Route[i], CarHalfWidth))
+                {
+                    problems.Add($"route point {i} at {Route[i].At} m, {Route[i].Side} m across is off the road");
+                    break;
+                }
+            for (int i = 1; i < points.Count; i++)
+                if (Vector3.Distance(points[i - 1], points[i]) > MaxRouteSpacing)
+                {
+                    problems.Add($"route points {i - 1} and {i} are {Vector3.Distance(points[i - 1], points[i]):F1} m apart, more than {MaxRouteSpacing} m");
+                    break;
+                }
+            if (Route[0].At > grid.Min(s => s.At)) problems.Add("the route starts ahead of the grid");
+            // A tracker counts the last point as passed, and starts lap 2, once it is within the pass radius.
+            float beyond = Past(points[^1]);
+            if (!(beyond > PassRadius)) problems.Add($"the route ends {beyond:F1} m past the finish line, not more than the pass radius of {PassRadius} m");
+            foreach (var (slot, i) in endPlacements.Select((p, i) => (p, i)))
+                if (Vector3.Distance(slot.Position, points[^1]) <= PassRadius)
+                    problems.Add($"a car parked in end slot {i} is within {PassRadius} m of the route's last point");
+        }
+
+        float gridEnd = grid.Max(s => s.At);
+        foreach (float at in Track.Checkpoints)
+            if (!(at > gridEnd && at < finish)) problems.Add($"the checkpoint at {at} m is not between the grid and the finish");
+        if (!g.MarkersOf(TrackMarkerKind.Respawn).Any()) problems.Add("the race has no respawn points");
+        return problems;
+    }
+
+    /// <summary>Two cars' spots must be a car's width and some apart across the road, or a car's length and some along it.</summary>
+    private static void AllApart(IReadOnlyList<TrackSpot> spots, string what, List<string> problems)
+    {
+        for (int i = 0; i < spots.Count; i++)
+            for (int j = i + 1; j < spots.Count; j++)
+                if (MathF.Abs(spots[i].Side - spots[j].Side) < 2f * CarHalfWidth + 1f && MathF.Abs(spots[i].At - spots[j].At) < CarLength + 1.5f)
+                    problems.Add($"{what} {i} and {j} overlap");
+    }
+}
+
+/// <summary>
+/// The ten races of the "Racing" scene, read from <c>data/racing_levels.json</c>:
+/// <code>
+/// { "Racing": [ { "levelCompleteRewardint": 2000, "levelCompletespeedint": 500, "levelCompletecheckpointint": 400, "pace": 0.9,
+///                 "playerStart": { "at": 12, "side": 3.5 }, "opponentStarts": [ …three spots… ], "endSlots": [ …four spots… ],
+///                 "route": [ [0, 0], [5, 0.4], … ], "track": { …track description with "finishAt"… } }, … ] }
+/// </code>
+/// Route points are [metres along, metres right]. A file with fewer races repeats its last one (and says so).
+/// </summary>
+public sealed class RacingLevelSet
+{
+    public const string FileName = "racing_levels.json";
+    public static int LevelCount => ModeTable.Shipped[GameModes.Racing]!.Levels;
+
+    private RacingLevelSet(IReadOnlyList<RacingLevelData> levels) => Levels = levels;
+
+    /// <summary>Race n is entry n − 1.</summary>
+    public IReadOnlyList<RacingLevelData> Levels { get; }
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
+
+    public static RacingLevelSet Create(IReadOnlyList<RacingLevelData> levels, Action<string> log) =>
+        new(LevelFileParts.Fill(levels, LevelCount, "racing levels", log));
+
+    /// <summary>Reads the file; a missing, malformed or invalid file throws <see cref="InvalidDataException"/> naming the problem.</summary>
+    public static RacingLevelSet Load(string path, Action<string> log) => FromJson(LevelFileParts.ReadText(path, "racing levels"), log, path);
+
+    /// <summary>Reads the file, or says in one log line why it cannot and gives null.</summary>
+    public static RacingLevelSet? TryLoad(string path, Action<string> log)
+    {
+        try { return Load(path, log); }
+        catch (InvalidDataException e)
+        {
+            log($"racing levels: {e.Message}");
+            return null;
+        }
+    }
+
+    public static RacingLevelSet FromJson(string json, Action<string> log, string source = FileName)
+    {
+        var file = LevelFileParts.Deserialize<FileShape>(json, source);
+        if (file.Racing == null || file.Racing.Count == 0) throw new InvalidDataException($"{source}: 'Racing' lists no races.");
+        return Create(file.Racing.Select((e, i) => Read(e, $"{source}: race {i + 1}")).ToArray(), log);
+    }
+
+    private static RacingLevelData Read(Entry e, string where)
+    {
+        var track = LevelFileParts.ReadTrack(e.Track, where);
+        if (track.FinishAt is not { } finish) throw new InvalidDataException($"{where}: the track has no finish line before its end (\"finishAt\").");
+        if (e.PlayerStart is not { } player) throw new InvalidDataException($"{where} has no start spot for the player.");
+        if (e.OpponentStarts is not { Count: RacingLevelData.Opponents } opponents)
+            throw new InvalidDataException($"{where}: {RacingLevelData.Opponents} opponents need {RacingLevelData.Opponents} grid spots, not {e.OpponentStarts?.Count ?? 0}.");
+        if (e.EndSlots is not { Count: RacingLevelData.EndSlotCount } slots)
+            throw new InvalidDataException($"{where}: the finish parks {RacingLevelData.EndSlotCount} cars and needs as many end slots, not {e.EndSlots?.Count ?? 0}.");
+        foreach (var spot in opponents.Prepend(player)) LevelFileParts.RequireSpot(spot, "a grid spot", where);
+        foreach (var spot in slots) LevelFileParts.RequireSpot(spot, "an end slot", where);
+        if (opponents.Prepend(player).Any(s => s.At >= finish)) throw new InvalidDataException($"{where}: a grid spot is past the finish line.");
+        if (slots.Any(s => s.At <= finish)) throw new InvalidDataException($"{where}: an end slot is not past the finish line.");
+
+        if (e.Route is not { Count: >= 2 } points) throw new InvalidDataException($"{where}: the route needs at least two points.");
+        var route = new List<TrackSpot>(points.Count);
+        foreach (var p in points)
+        {
+            if (p is not { Length: 2 }) throw new InvalidDataException($"{where}: route point {route.Count} is not [metres along, metres across].");
+            var spot = new TrackSpot(p[0], p[1]);
+            LevelFileParts.RequireSpot(spot, $"route point {route.Count}", where);
+            if (route.Count > 0 && !(spot.At > route[^1].At)) throw new InvalidDataException($"{where}: route point {route.Count} does not lie further along than the one before.");
+            route.Add(spot);
+        }
+        if (!(route[^1].At > finish + RacingLevelData.PassRadius))
+            throw new InvalidDataException($"{where}: the route ends {route[^1].At - finish:F1} m past the finish line; it must reach more than {RacingLevelData.PassRadius} m past it.");
+
+        LevelFileParts.RequireReward(e.LevelCompleteRewardint, "cash reward", where);
+        LevelFileParts.RequireReward(e.LevelCompletespeedint, "speed reward", where);
+        LevelFileParts.RequireReward(e.LevelCompletecheckpointint, "checkpoint reward", where);
+        if (!(e.Pace > 0f && e.Pace <= 2f)) throw new InvalidDataException($"{where}: the pace {e.Pace} is not a share above 0 and at most 2.");
+        return new RacingLevelData(track, player, opponents, slots, route, e.LevelCompleteRewardint, e.LevelCompletespeedint, e.LevelCompletecheckpointint, e.Pace);
+    }
+
+    private sealed record FileShape(List<Entry>? Racing);
+
+    private sealed record Entry(JsonElement Track, TrackSpot? PlayerStart, List<TrackSpot>? OpponentStarts, List<TrackSpot>? EndSlots,
+        List<float[]?>? Route, int LevelCompleteRewardint, int LevelCompletespeedint, int LevelCompletecheckpointint, float Pace);
+}
