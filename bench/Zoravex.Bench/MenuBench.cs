@@ -6,12 +6,18 @@ using Zoravex.Game.State;
 namespace Zoravex.Bench;
 
 /// <summary>From the menu's play command to the first frame of time mode level 1, headless: the wall time of
-/// building the level (the menu's own 4 s wait runs as fast frames and is counted apart).</summary>
+/// building the level (the menu's own 4 s wait runs as fast frames and is counted apart). As in the game, the
+/// content warm-up starts with the process; the first round waits for it, as a player spends the boot screen's
+/// 5 s and some in the menu before the first level, and its time is printed apart.</summary>
 public static class MenuBench
 {
     public static void Run()
     {
+        var warming = Stopwatch.StartNew();
         var content = GameContent.Load(null, _ => { });
+        var warmup = Zoravex.Game.Content.ContentWarmup.Start(content, Console.WriteLine);
+        warmup.Wait();
+        Console.WriteLine($"menu: content loaded and warmed up on workers in {warming.ElapsedMilliseconds} ms");
         for (int round = 0; round < 3; round++)
         {
             var host = HeadlessHost.Create(seed: 4);

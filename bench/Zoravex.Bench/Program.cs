@@ -9,7 +9,16 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineLoopBench.Run,
     ["drive"] = DriveBench.Run,
     ["menu"] = MenuBench.Run,
+    ["field"] = RaceFieldBench.Run,
+    ["racing"] = RaceFieldBench.RunRacing,
 };
+
+// "scene NAME [options]" measures one scene; its options are its own.
+if (args.Length > 0 && args[0] == "scene")
+{
+    SceneBench.Run(args[1..]);
+    return 0;
+}
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
 foreach (var name in chosen)
@@ -45,10 +54,11 @@ namespace Zoravex.Bench
 
         /// <summary>Runs at least <paramref name="warmup"/> untimed frames (and <see cref="WarmupSeconds"/>), then times
         /// <paramref name="frames"/> frames.</summary>
-        public static Result Measure(string name, Action step, int warmup, int frames, double simSecondsPerFrame, Zoravex.Engine.FrameProfile? profile = null)
+        public static Result Measure(string name, Action step, int warmup, int frames, double simSecondsPerFrame,
+            Zoravex.Engine.FrameProfile? profile = null, double warmupSeconds = WarmupSeconds)
         {
             var warming = Stopwatch.StartNew();
-            for (int i = 0; i < warmup || warming.Elapsed.TotalSeconds < WarmupSeconds; i++) step();
+            for (int i = 0; i < warmup || warming.Elapsed.TotalSeconds < warmupSeconds; i++) step();
             if (profile != null)
             {
                 profile.Reset();

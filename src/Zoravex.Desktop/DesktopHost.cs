@@ -75,12 +75,13 @@ internal static unsafe class DesktopHost
     private static extern void wl_display_disconnect(IntPtr display);
 
     /// <summary>Opens the window, or returns false (and logs why) when there is no display to open it on.</summary>
-    public static bool OpenWindow(LaunchOptions options, bool fullScreen, Action<string> log)
+    public static bool OpenWindow(LaunchOptions options, bool fullScreen, bool antialiasing, Action<string> log)
     {
         raylibLog = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnRaylibLog);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Zoravex");
@@ -104,7 +105,10 @@ internal static unsafe class DesktopHost
     }
 
     /// <summary>Plays until the window closes, the game quits or <see cref="LaunchOptions.Frames"/> have run.</summary>
-    public static void Run(GameRuntime game, RaylibRenderer renderer, LaunchOptions options, FrameStats? stats)
+    /// <param name="beforeFrame">Called before each frame.</param>
+    /// <param name="afterFirstFrame">Called once the first frame is on screen.</param>
+    public static void Run(GameRuntime game, RaylibRenderer renderer, LaunchOptions options, FrameStats? stats,
+        Action<GameRuntime>? beforeFrame = null, Action? afterFirstFrame = null)
     {
         long last = Stopwatch.GetTimestamp();
         stats?.Started(game.Time.GameTime);
@@ -117,7 +121,8 @@ internal static unsafe class DesktopHost
             if (size is var (w, h)) Raylib.SetWindowSize(w, h);
             game.Input.BeginFrame();
             RaylibInput.Read(game.Input, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            if (options.Script?.BeforeFrame(game, canCapture: true) is { } scriptShot) renderer.CaptureNextFrame(scriptShot);
+            // The script's steps (and the screenshots it asks for), or the soak's levels.
+            beforeFrame?.Invoke(game);
 
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -130,7 +135,11 @@ internal static unsafe class DesktopHost
                 captured = true;
             }
             game.Frame(dt, renderer);
-            if (frame == 1) game.Log($"first frame drawn {StartupMilliseconds():F0} ms after the process started");
+            if (frame == 1)
+            {
+                game.Log($"first frame drawn {StartupMilliseconds():F0} ms after the process started");
+                afterFirstFrame?.Invoke();
+            }
             stats?.FrameEnded(game.Time.GameTime);
             if (finalFrame) break;
         }
@@ -173,6 +182,13 @@ internal sealed class DisplayChoice
     /// <summary>--fullscreen or --windowed decide for this run; without either the stored choice does.</summary>
     public static bool StartsFullScreen(LaunchOptions options, PrefsStore prefs) =>
         options.Fullscreen || (!options.Windowed && prefs.GetInt(FullScreenKey) == 1);
+
+    /// <summary>The stored choice, or before there is one (the first start) what the boot scene's quality table
+    /// will store.</summary>
+    public static bool Antialiased(PrefsStore prefs, int systemMemoryMb, bool softwareRendering) =>
+        prefs.HasKey(Game.State.PrefsKeys.Antialiasing)
+            ? prefs.GetInt(Game.State.PrefsKeys.Antialiasing) == 1
+            : Game.Menus.RenderQuality.AntialiasingFor(systemMemoryMb, softwareRendering);
 
     public static (int Width, int Height)? PixelsFor(int stored) => stored switch
     {

@@ -52,6 +52,26 @@ internal sealed class DesktopPlatform : IPlatform
 
     public int SystemMemoryMb { get; } = ReadSystemMemoryMb();
 
+    public bool SoftwareRendering { get; } = DrawsInSoftware();
+
+    /// <summary>Mesa draws in software when told to, or when the machine has no graphics device to render on
+    /// (a virtual display, a server).</summary>
+    internal static bool DrawsInSoftware(Func<string, string?>? environment = null, string deviceFolder = "/dev/dri")
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (environment("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (environment("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return !Directory.Exists(deviceFolder) || !Directory.EnumerateFileSystemEntries(deviceFolder, "renderD*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>xdg-open with the address as its only argument; no shell ever sees it.</summary>
     private static Process? StartOpener(string url)
     {

@@ -22,6 +22,8 @@ internal sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Bench { get; init; }
+    /// <summary>With <see cref="Bench"/> in a window: also time each drawing pass, waiting for the GPU after each.</summary>
+    public bool BenchPasses { get; init; }
     public string? Scene { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second the window is held to; 0 for no cap.</summary>
@@ -39,6 +41,8 @@ internal sealed record LaunchOptions
     public PlayScript? Script { get; init; }
     /// <summary>Seconds of game time for the monkey to play, from <c>--monkey</c>.</summary>
     public int? Monkey { get; init; }
+    /// <summary>Minutes of game time for the memory soak, from <c>--soak</c>.</summary>
+    public int? SoakMinutes { get; init; }
 
     /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
     /// error already reported in one line).</summary>
@@ -60,6 +64,10 @@ internal sealed record LaunchOptions
         var frames = WholeNumber("--frames", "Quit after this many frames", "N", 1);
         var screenshot = Text("--screenshot", "Save a PNG of the window just before quitting", "FILE", isPath: true);
         var bench = new Option<bool>("--bench") { Description = "Print frame-time figures when the game ends" };
+        var benchPasses = new Option<bool>("--bench-passes")
+        {
+            Description = "With --bench in a window: also print the time of each drawing pass (sky, track, world, ui, present); the waits it adds slow every frame a little",
+        };
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
@@ -69,12 +77,13 @@ internal sealed record LaunchOptions
         var level = WholeNumber("--level", "Start at level N of that mode", "N", 1);
         var exitWhen = Text("--exit-when", "Quit with exit code 0 as soon as this event is logged (3 if --frames runs out first)", "NAME");
         var monkey = WholeNumber("--monkey", "Play at random for this many seconds of game time, headless, and report what broke (exit code 5 if anything did)", "SECONDS", 1);
+        var soak = WholeNumber("--soak", "Let the autopilot play every mode's levels back to back for this many minutes of game time and print memory every minute", "MINUTES", 1);
         var script = Text("--script", "Play the steps in this file (see the README); exit code 4 if one cannot be done, 3 if --frames runs out first", "FILE",
             isPath: true);
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script, monkey,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -88,12 +97,21 @@ internal sealed record LaunchOptions
         if (result.GetValue(headless) && result.GetValue(screenshot) != null)
             return Fail(error, "--screenshot needs a window, so it cannot be used with --headless.");
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
+        if (result.GetValue(benchPasses) && (!result.GetValue(bench) || result.GetValue(headless)))
+            return Fail(error, "--bench-passes times drawing: use it with --bench, in a window.");
 
         if (result.GetValue(monkey) != null)
         {
             string[] apart = ["--windowed", "--fullscreen", "--screenshot", "--script", "--exit-when", "--scene", "--mode", "--level", "--autopilot", "--bench"];
             if (apart.FirstOrDefault(name => result.GetResult(name) is OptionResult { Implicit: false }) is { } other)
                 return Fail(error, $"--monkey plays on its own, headless: it cannot be used with {other}.");
+        }
+
+        if (result.GetValue(soak) != null)
+        {
+            string[] apart = ["--script", "--exit-when", "--scene", "--mode", "--level", "--monkey"];
+            if (apart.FirstOrDefault(name => result.GetResult(name) is OptionResult { Implicit: false }) is { } other)
+                return Fail(error, $"--soak chooses its own levels: it cannot be used with {other}.");
         }
 
         PlayScript? steps = null;
@@ -124,6 +142,7 @@ internal sealed record LaunchOptions
             Frames = result.GetValue(frames),
             ScreenshotPath = result.GetValue(screenshot),
             Bench = result.GetValue(bench),
+            BenchPasses = result.GetValue(benchPasses),
             Scene = result.GetValue(scene),
             VSync = !result.GetValue(noVsync),
             MaxFps = result.GetValue(maxFps) ?? 0,
@@ -134,11 +153,12 @@ internal sealed record LaunchOptions
             ExitWhen = result.GetValue(exitWhen),
             Script = steps,
             Monkey = result.GetValue(monkey),
+            SoakMinutes = result.GetValue(soak),
         }, 0);
     }
 
     /// <summary>The choices a scene gets from the command line.</summary>
-    public Game.Platform.LaunchChoices Choices => new() { Car = Car, Autopilot = Autopilot, Mode = Mode, Level = Level };
+    public Game.Platform.LaunchChoices Choices => new() { Car = Car, Autopilot = Autopilot || SoakMinutes != null, Mode = Mode, Level = Level };
 
     internal static ParseOutcome Fail(TextWriter error, string message)
     {

@@ -27,8 +27,14 @@ internal static class Launcher
         // What loading the content has to say waits for the log, so a bad command line still answers in one line.
         var contentNotes = new List<string>();
         var dataDirectory = Path.GetFullPath(chosenDirectory);
-        GameContent content;
-        try { content = GameContent.Load(dataDirectory, contentNotes.Add); }
+        // A window takes a while to open: it opens while the content loads on a worker (the command line is checked
+        // against the mode table alone first). Headless, the content is there before anything else, as it always was.
+        var contentLoading = Task.Run(() => GameContent.Load(dataDirectory, contentNotes.Add));
+        ModeTable modes;
+        try
+        {
+            modes = options.Headless ? Joined(contentLoading).Modes : ModeTable.Shipped;
+        }
         catch (InvalidDataException e)
         {
             error.WriteLine($"zoravex: the game's data is damaged: {e.Message}");
@@ -41,35 +47,51 @@ internal static class Launcher
             error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", sceneNames)}");
             return 2;
         }
-        if (options.Choices.ProblemWith(scene, content.Modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
+        if (options.Choices.ProblemWith(scene, modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
         if (!options.Headless && !DesktopHost.HasDisplay())
         {
             error.WriteLine($"zoravex: {DesktopHost.NoDisplayMessage}");
             return 1;
         }
 
+        // The monkey and the soak play on stores of their own unless --data-dir names a folder: then they leave the
+        // player's folder (its lock and its log) alone too, and log to standard error only.
+        bool ownStore = options.DataDirectory == null && (options.Monkey != null || options.SoakMinutes != null);
+
         // One game per data folder: a second one would overwrite the first one's progress and log.
-        using var folderLock = DataFolderLock.TryTake(dataDirectory, out bool inUse, out string lockProblem);
+        bool inUse = false;
+        string lockProblem = "";
+        using var folderLock = ownStore ? null : DataFolderLock.TryTake(dataDirectory, out inUse, out lockProblem);
         if (inUse)
         {
             error.WriteLine($"zoravex: {lockProblem}; close it first, or give this one its own folder with --data-dir DIR");
             return 1;
         }
 
-        using var log = new GameLog(dataDirectory, error);
-        if (folderLock == null) log.Write($"data: {lockProblem}");
+        using var log = new GameLog(ownStore ? null : dataDirectory, error);
+        if (folderLock == null && !ownStore) log.Write($"data: {lockProblem}");
         // The menu's and the ads' readers each say when the settings file is broken: the same line once is enough.
-        foreach (var note in contentNotes.Distinct()) log.Write(note);
+        void LogContentNotes()
+        {
+            foreach (var note in contentNotes.Distinct()) log.Write(note);
+        }
+        if (options.Headless) LogContentNotes();
         PrefsStore? prefs = null;
         try
         {
-            prefs = PrefsStore.Open(dataDirectory, log.Write);
+            // A soak without --data-dir plays on a store of its own: its hours of levels are not the player's progress.
+            prefs = ownStore ? PrefsStore.InMemory() : PrefsStore.Open(dataDirectory, log.Write);
             int seed = options.Seed ?? Random.Shared.Next();
             if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
-            log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {dataDirectory}");
+            log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {(ownStore ? "memory" : dataDirectory)}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
-            if (options.Monkey is int monkeySeconds) return RunMonkey(options, content, seed, log, dataDirectory, monkeySeconds, output);
-            var run = new Launch(options, content, scene, prefs, seed, log, stats, dataDirectory);
+            if (options.Monkey is int monkeySeconds) return RunMonkey(options, Joined(contentLoading), seed, log, dataDirectory, monkeySeconds, output);
+            var soak = options.SoakMinutes is int minutes ? new Soak(Soak.Entries(modes), minutes * 60.0) : null;
+            var run = new Launch(options, contentLoading, scene, prefs, seed, log, stats, ownStore ? null : dataDirectory)
+            {
+                Soak = soak,
+                ContentLoaded = LogContentNotes,
+            };
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
             if (result == 0 && options.ExitWhen != null && !run.ExitEventSeen)
             {
@@ -83,6 +105,13 @@ internal static class Launcher
                 result = 3;
             }
             if (stats != null) output.WriteLine(stats.Summary() ?? "frames=0 (nothing was measured after the warm-up)");
+            if (stats?.PassSummary() is { } passes) output.WriteLine(passes);
+            if (soak != null)
+            {
+                output.WriteLine(soak.Table());
+                var outOfRange = StoreAudit.Problems(prefs, modes);
+                output.WriteLine($"soak: stored values out of range: {outOfRange.Count}{string.Concat(outOfRange.Select(p => "\nsoak: out of range: " + p))}");
+            }
             return result;
         }
         catch (Exception e)
@@ -98,11 +127,25 @@ internal static class Launcher
     }
 
     /// <summary>Everything one launch needs, and whether the <c>--exit-when</c> event came.</summary>
-    private sealed record Launch(LaunchOptions Options, GameContent Content, string Scene, PrefsStore Prefs, int Seed,
-        GameLog Log, FrameStats? Stats, string DataDirectory)
+    private sealed record Launch(LaunchOptions Options, Task<GameContent> ContentLoading, string Scene, PrefsStore Prefs, int Seed,
+        GameLog Log, FrameStats? Stats, string? DataDirectory)
     {
         public bool ExitEventSeen { get; set; }
+        public Soak? Soak { get; init; }
+        /// <summary>The content, once loaded (waiting for it if need be).</summary>
+        public GameContent Content => Joined(ContentLoading);
+        /// <summary>Run once the windowed game has waited for its content: logs what loading it had to say.</summary>
+        public Action ContentLoaded { get; init; } = () => { };
+
+        /// <summary>What moves the game on before each frame besides the player: the script or the soak.</summary>
+        public Action<GameRuntime>? BeforeFrame(bool canCapture, Action<string>? capture) =>
+            Options.Script is { } script
+                ? g => { if (script.BeforeFrame(g, canCapture) is { } shot) capture?.Invoke(shot); }
+                : Soak is { } soak ? soak.BeforeFrame : null;
     }
+
+    /// <summary>The loaded content, or the loader's own exception (a damaged file) rather than the task's wrapper.</summary>
+    private static GameContent Joined(Task<GameContent> loading) => loading.GetAwaiter().GetResult();
 
     /// <summary>The game as the command line asked for it: its event log in the data folder, the choices made, and
     /// the engine demo scene besides the game's own.</summary>
@@ -118,6 +161,8 @@ internal static class Launcher
     {
         var events = new Game.Ads.EventLog(run.DataDirectory, log: run.Log.Write);
         GameComposition.Compose(game, run.Content, DesktopSetup(run.Options, events));
+        // The player's keys and gamepad controls, kept beside the saved game.
+        Game.Platform.ControlBindings.Attach(game, run.DataDirectory, run.Log.Write);
         if (run.Options.ExitWhen is { } awaited)
             events.Logged += name =>
             {
@@ -126,13 +171,14 @@ internal static class Launcher
                 game.RequestQuit();
             };
         run.Options.Script?.Attach(game);
+        run.Soak?.Attach(game);
     }
 
     /// <summary>Starts the first scene once the command line's choices are in place.</summary>
     private static void StartScene(GameRuntime game, Launch run)
     {
         run.Options.Choices.Apply(game, run.Scene);
-        GameComposition.Start(game, run.Scene);
+        GameComposition.Start(game, run.Soak?.Start(game) ?? run.Scene);
     }
 
     /// <summary>The monkey's run. Its stores are kept in memory unless <c>--data-dir</c> named a folder, since a session
@@ -157,7 +203,7 @@ internal static class Launcher
         Prepare(game, run);
         StartScene(game, run);
         var host = new HeadlessHost(game);
-        if (options.Script is { } script) host.BeforeFrame = g => script.BeforeFrame(g, canCapture: false);
+        host.BeforeFrame = run.BeforeFrame(canCapture: false, null);
         stats?.Started(game.Time.GameTime);
         for (int frame = 0; (options.Frames is not int budget || frame < budget) && !game.QuitRequested; frame++)
         {
@@ -170,17 +216,25 @@ internal static class Launcher
     private static int RunWindowed(Launch run)
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
-        if (!DesktopHost.OpenWindow(options, DisplayChoice.StartsFullScreen(options, prefs), log.Write)) return 1;
+        // fontconfig answers in a process of its own: asked now, its answer is there when the renderer needs it.
+        var fontFile = Task.Run(() => FontLibrary.FindSystemFont(log.Write));
+        var platform = new DesktopPlatform(log.Write);
+        bool antialiasing = DisplayChoice.Antialiased(prefs, platform.SystemMemoryMb, platform.SoftwareRendering);
+        if (!DesktopHost.OpenWindow(options, DisplayChoice.StartsFullScreen(options, prefs), antialiasing, log.Write)) return 1;
         try
         {
-            var platform = new DesktopPlatform(log.Write);
+            var content = run.Content;
+            run.ContentLoaded();
             using var audio = RaylibAudioBackend.TryCreate(log.Write);
             var game = new GameRuntime(prefs, platform, log.Write, seed, audio);
             platform.Attach(game);
             Prepare(game, run);
-            using var renderer = new RaylibRenderer(log.Write);
+            using var renderer = new RaylibRenderer(log.Write, fontFile.GetAwaiter().GetResult()) { Passes = options.BenchPasses ? stats : null };
             StartScene(game, run);
-            DesktopHost.Run(game, renderer, options, stats);
+            // What the first level would build while the player waits is built meanwhile, on workers, once the first
+            // frame is up (so the start is not slowed by it).
+            DesktopHost.Run(game, renderer, options, stats, run.BeforeFrame(canCapture: true, renderer.CaptureNextFrame),
+                afterFirstFrame: () => Game.Content.ContentWarmup.Start(content, log.Write));
             return 0;
         }
         finally

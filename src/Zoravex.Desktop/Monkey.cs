@@ -91,6 +91,7 @@ internal sealed class Monkey
     private readonly List<(GamepadButton Button, double Until)> buttonsHeld = new();
     private (GamepadAxis X, GamepadAxis Y, double Until)? stickHeld;
     private double lastUsableAt;
+    private bool calm;
     private double nextLookAt;
 
     /// <param name="openStore">The store a session plays on; called once per session, its contents kept between
@@ -130,13 +131,20 @@ internal sealed class Monkey
         bool autopilot = random.NextDouble() < 0.5;
         string scene = SceneNames.Boot;
         int? mode = null, level = null;
-        // The first session is a first launch; later ones start in a level now and then.
-        if (report.Sessions > 0 && random.NextDouble() < levelStartChance)
+        // The first session is a first launch and the second (where the chance allows any) starts in a level, so a
+        // short run covers both however the menus' random walk goes; later ones start in a level now and then.
+        if (report.Sessions > 0 && (report.Sessions == 1 && levelStartChance > 0 || random.NextDouble() < levelStartChance))
         {
             var played = content.Modes.All.Where(m => m.HasLevels && m.Scene is SceneNames.Levels or SceneNames.LevelsMaster).ToList();
             var chosen = played[random.Next(played.Count)];
-            (scene, mode, level) = (chosen.Scene, chosen.Number, 1 + random.Next(chosen.Levels));
+            // Now and then a level that ends on the rating dialog.
+            int pick = chosen.RatingLevels.Count > 0 && random.NextDouble() < 0.3
+                ? chosen.RatingLevels[random.Next(chosen.RatingLevels.Count)]
+                : 1 + random.Next(chosen.Levels);
+            (scene, mode, level) = (chosen.Scene, chosen.Number, pick);
         }
+        // A calm session mostly watches (the autopilot finishes levels, clocks and tanks run out); a busy one fidgets.
+        calm = random.NextDouble() < (autopilot && mode != null ? 0.5 : 0.15);
         long sessionFrames = Math.Min(frameBudget, (long)((120 + random.Next(600)) / FrameSeconds));
         string where = $"session {report.Sessions + 1} ({(fresh ? "fresh store" : "kept store")}, {scene}{(mode is int m ? $" mode {m} level {level}" : "")}"
             + $"{(autopilot ? ", autopilot" : "")}, game seed {report.Seed}+{report.Sessions})";
@@ -215,7 +223,9 @@ internal sealed class Monkey
             list.Add(text.Length > longest ? text[..longest] + " …" : text);
     }
 
-    private static bool IsScreen(string name) => name.EndsWith("panel", StringComparison.OrdinalIgnoreCase) || name == "AdFullScreen";
+    /// <summary>A panel ("Pause_panel", "LevelSelection_panel3", "privacypanel") or the full-screen ad.</summary>
+    private static bool IsScreen(string name) =>
+        name == "AdFullScreen" || name.TrimEnd("0123456789".ToCharArray()).EndsWith("panel", StringComparison.OrdinalIgnoreCase);
 
     private List<string> ShownPanels()
     {
@@ -329,7 +339,9 @@ internal sealed class Monkey
         }
 
         double wait = random.NextDouble();
-        nextActionAt = now + (wait < 0.7 ? FrameSeconds * (1 + random.Next(20)) : wait < 0.95 ? 0.5 + random.NextDouble() * 2.5 : 3 + random.NextDouble() * 17);
+        nextActionAt = now + (calm
+            ? (wait < 0.3 ? 0.5 + random.NextDouble() * 2.5 : 2 + random.NextDouble() * 10)
+            : wait < 0.7 ? FrameSeconds * (1 + random.Next(20)) : wait < 0.95 ? 0.5 + random.NextDouble() * 2.5 : 3 + random.NextDouble() * 17);
     }
 
     private void ClickControl()

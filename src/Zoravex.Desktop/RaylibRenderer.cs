@@ -44,10 +44,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness);
 
-    public RaylibRenderer(Action<string> log)
+    /// <param name="fontFile">The UI's TrueType file, when already looked up (see <see cref="FontLibrary.FindSystemFont"/>).</param>
+    public RaylibRenderer(Action<string> log, string? fontFile = null)
     {
         this.log = log;
-        painter = new RaylibPainter(gpu, new FontLibrary(FontLibrary.FindSystemFont(log), log));
+        painter = new RaylibPainter(gpu, new FontLibrary(fontFile ?? FontLibrary.FindSystemFont(log), log));
         material = Raylib.LoadMaterialDefault();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -84,6 +85,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else log("render: the sky shader did not compile; drawing a plain gradient");
     }
 
+    /// <summary>When set, each pass of a frame is timed up to the moment the GPU has finished it.</summary>
+    public FrameStats? Passes { get; init; }
+    private long passStarted;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    private void BeginPasses()
+    {
+        if (Passes == null) return;
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+        passStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    private void EndPass(FrameStats.Pass pass)
+    {
+        if (Passes == null) return;
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Passes.AddPass(pass, System.Diagnostics.Stopwatch.GetElapsedTime(passStarted, now).TotalMilliseconds);
+        passStarted = now;
+    }
+
     /// <summary>Saves the next frame drawn, just before it is shown, as a PNG.</summary>
     public void CaptureNextFrame(string path) => screenshotPath = path;
 
@@ -97,6 +123,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         registry.ViewAspect = view.Width / (float)Math.Max(1, view.Height);
 
         Raylib.BeginDrawing();
+        BeginPasses();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
 
         registry.GetCamerasInDrawOrder(cameras);
@@ -104,13 +131,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var camera = cameras[i];
             if (i > 0) ClearDepth();
-            if (i == 0 || camera.ClearFlags != CameraClearFlags.DepthOnly) DrawBackground(camera, registry.Sky, view, screenH);
-            DrawWorld(camera, registry, view, screenW, screenH);
+            bool background = i == 0 || camera.ClearFlags != CameraClearFlags.DepthOnly;
+            // The sky's shader runs for every pixel it covers: it goes in after the world, behind it, so only the
+            // pixels the world left open pay for it. A plain colour or gradient is cheap and goes first.
+            bool skyBehind = background && SkyShaded(camera, registry.Sky);
+            if (background && !skyBehind) DrawBackground(camera, registry.Sky, view, screenH);
+            DrawWorld(camera, registry, view, screenW, screenH, skyBehind ? registry.Sky : null);
         }
 
         painter.Begin(box);
         drawUi(painter);
         painter.End();
+        EndPass(FrameStats.Pass.Ui);
 
         if (screenshotPath != null)
         {
@@ -118,6 +150,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             screenshotPath = null;
         }
         Raylib.EndDrawing();
+        EndPass(FrameStats.Pass.Present);
+        Passes?.PassesEnded();
     }
 
     /// <summary>
@@ -174,6 +208,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
+    private bool SkyShaded(EngineCamera camera, SkyBox? skyBox) => skyReady && skyBox != null && camera.ClearFlags == CameraClearFlags.Sky;
+
     private void DrawBackground(EngineCamera camera, SkyBox? skyBox, (int X, int Y, int Width, int Height) view, int screenH)
     {
         if (camera.ClearFlags != CameraClearFlags.Sky || skyBox == null)
@@ -209,43 +245,79 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- world ----
 
-    private void DrawWorld(EngineCamera camera, RenderRegistry registry, (int X, int Y, int Width, int Height) view, int screenW, int screenH)
+    private void DrawWorld(EngineCamera camera, RenderRegistry registry, (int X, int Y, int Width, int Height) view, int screenW, int screenH,
+        SkyBox? skyBehind)
     {
-        var viewMatrix = camera.ViewMatrix;
-        var projection = camera.ProjectionMatrix;
-        var frustum = new Frustum(viewMatrix * projection);
+        var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
+        Begin3D(camera, registry, view, screenH);
 
+        translucent.Clear();
+        var renderers = registry.MeshRenderers;
+        if (Passes != null)
+        {
+            // Timed apart: the track's meshes first, then everything else.
+            DrawOpaque(renderers, frustum, track: true);
+            EndPass(FrameStats.Pass.Track);
+            DrawOpaque(renderers, frustum, track: false);
+        }
+        else
+        {
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (r.Mesh == null || !IsVisible(r, frustum)) continue;
+                if (r.Material.Color.A < 255) translucent.Add(r);
+                else DrawMesh(r);
+            }
+        }
+
+        if (skyBehind != null)
+        {
+            End3D(screenW, screenH);
+            EndPass(FrameStats.Pass.World);
+            // At the far plane, tested against the world's depth but leaving it as it is.
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+            DrawBackground(camera, skyBehind, view, screenH);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            EndPass(FrameStats.Pass.Sky);
+            Begin3D(camera, registry, view, screenH);
+        }
+
+        Rlgl.DisableDepthMask();
+        foreach (var r in translucent) DrawMesh(r);
+        DrawSprites(camera, registry.Sprites, frustum);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        End3D(screenW, screenH);
+        EndPass(FrameStats.Pass.World);
+    }
+
+    /// <summary>The camera's projection and view in the canvas's part of the window, depth test and culling on.</summary>
+    private void Begin3D(EngineCamera camera, RenderRegistry registry, (int X, int Y, int Width, int Height) view, int screenH)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(view.X, screenH - view.Y - view.Height, view.Width, view.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         // raylib's matrices are the transpose of System.Numerics' row-vector ones.
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.ProjectionMatrix));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(viewMatrix));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-
         if (litReady) SetSceneUniforms(lit, litAt, camera, registry);
         if (paintReady) SetSceneUniforms(litPaint, paintAt, camera, registry);
+    }
 
-        translucent.Clear();
-        var renderers = registry.MeshRenderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh == null || !IsVisible(r, frustum)) continue;
-            if (r.Material.Color.A < 255) translucent.Add(r);
-            else DrawMesh(r);
-        }
-        Rlgl.DisableDepthMask();
-        foreach (var r in translucent) DrawMesh(r);
-        DrawSprites(camera, registry.Sprites, frustum);
+    /// <summary>Back to the window's own 2D drawing.</summary>
+    private static void End3D(int screenW, int screenH)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -253,6 +325,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Viewport(0, 0, screenW, screenH);
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>The opaque meshes of the track's material (or of every other), putting see-through ones aside.</summary>
+    private void DrawOpaque(IReadOnlyList<MeshRenderer> renderers, Frustum frustum, bool track)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null || (r.Material.Name == TrackMaterial) != track || !IsVisible(r, frustum)) continue;
+            if (r.Material.Color.A < 255) translucent.Add(r);
+            else DrawMesh(r);
+        }
+    }
+
+    private const string TrackMaterial = "Track";
 
     private static void SetSceneUniforms(Shader lit, LitLocations litAt, EngineCamera camera, RenderRegistry registry)
     {

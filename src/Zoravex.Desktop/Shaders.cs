@@ -4,6 +4,14 @@ namespace Zoravex.Desktop;
 /// (vertexPosition, mvp, matModel, colDiffuse, texture0, ...); the rest are set by the renderer.</summary>
 internal static class Shaders
 {
+    // One sun plus a sky-and-ground ambient (surfaces facing up get a little more of it), then distance fog. The
+    // light is worked out per corner: the meshes are low-poly and lit by one distant light with no highlights, so
+    // it looks the same as per pixel and leaves the pixels (which a software renderer pays for one by one) little
+    // to do. The fog needs each pixel's own distance (a ground of a few huge triangles would otherwise take its
+    // far corners' fog), from the offset to the camera, which interpolates exactly.
+    // Built a second time with PAINT defined for the few materials with paint numbers (see WithPaint): slanted decal
+    // bars along a car's sides and a cool rim light on the edges facing away from the eye (paint = rim amount 0..10,
+    // rim sharpness, decal amount 0..1). Every other surface is drawn without that work.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,55 +21,56 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPosition;
-        out vec3 worldNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        uniform vec3 cameraPosition;
         out vec2 uv;
         out vec4 tint;
+        out vec3 light;
+        out vec3 fromCamera;
         #ifdef PAINT
         out vec3 localPosition;
+        out vec3 worldNormal;
         #endif
         void main()
         {
+            vec3 worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float sun = max(dot(n, -lightDirection), 0.0);
+            light = mix(ambientColor * (0.85 + 0.15 * n.y) + lightColor * sun, vec3(1.0), unlit);
+            fromCamera = worldPosition - cameraPosition;
         #ifdef PAINT
             localPosition = vertexPosition;
+            worldNormal = n;
         #endif
-            worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             uv = vertexTexCoord;
             tint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // One sun plus a sky-and-ground ambient (surfaces facing up get a little more of it), then distance fog.
-    // Built a second time with PAINT defined for the few materials with paint numbers (see WithPaint): slanted decal
-    // bars along a car's sides and a cool rim light on the edges facing away from the eye (paint = rim amount 0..10,
-    // rim sharpness, decal amount 0..1). Every other surface is drawn without that work.
     public const string LitFragment = """
         #version 330
-        in vec3 worldPosition;
-        in vec3 worldNormal;
         in vec2 uv;
         in vec4 tint;
+        in vec3 light;
+        in vec3 fromCamera;
         #ifdef PAINT
         in vec3 localPosition;
+        in vec3 worldNormal;
         uniform vec3 paint;
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 emission;
-        uniform float unlit;
-        uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, uv) * colDiffuse * tint;
-            vec3 n = normalize(worldNormal);
         #ifdef PAINT
             {
                 vec3 p = localPosition;
@@ -71,18 +80,13 @@ internal static class Shaders
                 base.rgb = mix(base.rgb, lum > 0.5 ? vec3(0.06) : vec3(0.96), side * bar * paint.z);
             }
         #endif
-            float sun = max(dot(n, -lightDirection), 0.0);
-            vec3 light = ambientColor * (0.85 + 0.15 * n.y) + lightColor * sun;
-            vec3 rgb = base.rgb * mix(light, vec3(1.0), unlit) + emission;
+            vec3 rgb = base.rgb * light + emission;
         #ifdef PAINT
-            float facing = max(dot(n, normalize(cameraPosition - worldPosition)), 0.0);
+            float facing = max(dot(normalize(worldNormal), normalize(-fromCamera)), 0.0);
             rgb += vec3(0.6, 0.8, 1.0) * (paint.x * 0.15) * pow(max(1.0 - facing, 1e-4), paint.y);
         #endif
             if (fogRange.y > fogRange.x)
-            {
-                float f = clamp((distance(worldPosition, cameraPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
+                rgb = mix(rgb, fogColor, clamp((length(fromCamera) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -90,11 +94,16 @@ internal static class Shaders
     /// <summary>A lit program's source with the car-paint extras switched on.</summary>
     public static string WithPaint(string source) => source.Replace("#version 330", "#version 330\n#define PAINT", StringComparison.Ordinal);
 
+    // At the far plane, so drawn after the world it colours only the pixels nothing else covers.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z = gl_Position.w;
+        }
         """;
 
     // Rebuilds the view direction of each pixel from the camera's axes (already scaled by the field of view),

@@ -14,6 +14,13 @@ namespace Zoravex.Game;
 /// </summary>
 public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
 {
+    /// <summary>The ten races of the "Racing" scene.</summary>
+    public required RacingLevelSet RacingLevels { get; init; }
+    /// <summary>The stunt levels, or null when their file cannot be read (the stunt scene then says so and goes back
+    /// to the menu).</summary>
+    public StuntLevelSet? StuntLevels { get; init; }
+
+
     private static readonly Lazy<GameContent> shipped = new(() => Load(null, _ => { }));
 
     /// <summary>The shipped files alone, without any data folder's overrides; loaded on first use.</summary>
@@ -29,7 +36,12 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
         ModeTable.Shipped,
         ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, log),
         MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
-        AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log));
+        AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log))
+    {
+        // Without the file the stunt scene says so when it is played.
+        StuntLevels = File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, log) : null,
+        RacingLevels = RacingLevelSet.Load(RacingLevelSet.DefaultPath, log),
+    };
 }
 
 /// <summary>How one running game differs from the game as shipped: where its events go, what the command line chose,
@@ -60,6 +72,8 @@ public static class GameComposition
         (SceneNames.MainMenu, MenuScene.Build),
         (SceneNames.Levels, ClassicScene.Build),
         (SceneNames.LevelsMaster, ClassicScene.Build),
+        (SceneNames.Stunt, StuntScene.Build),
+        (SceneNames.Racing, RacingScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
         (SceneNames.CarViewer, CarViewerScene.Build),
@@ -86,6 +100,16 @@ public static class GameComposition
         foreach (var (name, build) in setup.Scenes) game.SceneManager.Register(name, build);
         Volumecontroller.ApplyStoredVolumes(game);
         setup.Override?.Invoke(game);
+    }
+
+    /// <summary>A headless game composed from the shipped content, started in a scene of the caller's: for the tools and
+    /// benchmarks that drive a car on a track outside the game's own scenes.</summary>
+    public static HeadlessHost StartHeadless(string scene, Action<Scene> build, int seed, float frameSeconds)
+    {
+        var host = HeadlessHost.Create(seed: seed, frameSeconds: frameSeconds);
+        Compose(host.Game, GameContent.Shipped, new GameSetup { Scenes = new Dictionary<string, Action<Scene>> { [scene] = build } });
+        host.Game.Start(scene);
+        return host;
     }
 
     /// <summary>Starts <paramref name="scene"/>. The menu or a level started without the boot scene gets the ads and

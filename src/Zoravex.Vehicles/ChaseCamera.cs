@@ -292,8 +292,9 @@ public sealed class ChaseCamera : Behaviour
     private void UpdateOrbit(float dt)
     {
         var input = Game.Input;
-        float swing = input.GetMouseButton(MouseButton.Right) ? input.GetAxis("Mouse X") * 4f : 0f;
-        swing += input.GetAxis(GamepadAxis.RightX) * 120f * Time.UnscaledDeltaTime;
+        var bindings = InputBindings.Of(Game);
+        float swing = bindings.Held(input, DrivingActions.CameraOrbit, BindingDevice.Keyboard) ? input.GetAxis("Mouse X") * 4f : 0f;
+        swing += bindings.Analog(input, DrivingActions.CameraOrbit) * 120f * Time.UnscaledDeltaTime;
         if (!IsJumping && MathF.Abs(swing) > 0.001f)
         {
             OrbitAngle = WrapDegrees(OrbitAngle + swing);

@@ -79,9 +79,9 @@ public sealed class OnScreenControlsView : UiElement
 }
 
 /// <summary>
-/// Turns the player's keys, gamepad and on-screen controls into the car's inputs. Keyboard: arrows or WASD,
-/// Space handbrake, Shift boost. Gamepad: left stick steers, right trigger accelerates, left trigger brakes,
-/// A (south) handbrake, X (west) boost.
+/// Turns the player's keys, gamepad and on-screen controls into the car's inputs, through the player's bindings of
+/// the <see cref="DrivingActions"/>. As shipped: arrows or WASD, Space handbrake, Shift boost; on the gamepad the left
+/// stick steers, the right trigger accelerates, the left trigger brakes, A (south) handbrake, X (west) boost.
 /// <para>A steering key turns the wheel in over a moment and lets it come back to the centre when released; how
 /// far a held key turns it shrinks with speed, to what the tyres can hold (with the handbrake on, a key turns the
 /// wheel fully). The stick steers in proportion to how far it is pushed, at once.</para>
@@ -150,13 +150,14 @@ public sealed class PlayerCarInput : Behaviour
     {
         if (Car == null) return;
         var input = Game.Input;
+        var bindings = InputBindings.Of(Game);
         float dt = Time.UnscaledDeltaTime;
         var at = input.PointerPosition;
         bool pointer = input.GetMouseButton(MouseButton.Left) && (View == null || View.Reaches(at));
 
-        bool handbrakeHeld = input.GetKey(Key.Space) || input.GetButton(GamepadButton.South) || (handbrake?.Pressed ?? false);
-        UpdatePointerDriving(input, pointer);
-        keyboardSteer = KeySteer(Car, keyboardSteer, KeyDirection(input), handbrakeHeld, dt);
+        bool handbrakeHeld = bindings.Held(input, DrivingActions.Handbrake) || (handbrake?.Pressed ?? false);
+        UpdatePointerDriving(input, bindings, pointer);
+        keyboardSteer = KeySteer(Car, keyboardSteer, KeyDirection(input, bindings), handbrakeHeld, dt);
 
         float screenSteer = 0f;
         bool onScreen = ControlsOnScreen;
@@ -181,23 +182,24 @@ public sealed class PlayerCarInput : Behaviour
             }
         }
 
-        float stick = input.GetAxis(GamepadAxis.LeftX);
+        float stick = bindings.Analog(input, DrivingActions.SteerRight) - bindings.Analog(input, DrivingActions.SteerLeft);
         float steer = Math.Clamp(keyboardSteer + screenSteer + stick, -1f, 1f);
         if (View != null && View.Input == this) View.ControlsShown = ControlsOnScreen;
-        float throttle = MathF.Max(input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1f : 0f, input.GetAxis(GamepadAxis.RightTrigger));
+        float throttle = bindings.Value(input, DrivingActions.Accelerate);
         if (screenThrottle) throttle = 1f;
-        float brake = MathF.Max(input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1f : 0f, input.GetAxis(GamepadAxis.LeftTrigger));
+        float brake = bindings.Value(input, DrivingActions.Brake);
         if (screenBrake) brake = 1f;
 
         Car.SteerInput = steer;
         Car.ThrottleInput = throttle;
         Car.BrakeInput = brake;
         Car.HandbrakeInput = handbrakeHeld ? 1f : 0f;
-        Car.BoostInput = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetButton(GamepadButton.West) || screenBoost;
+        Car.BoostInput = bindings.Held(input, DrivingActions.Boost) || screenBoost;
     }
 
-    private static float KeyDirection(InputState input) =>
-        (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1f : 0f);
+    /// <summary>The steering keys (and any gamepad buttons bound to steering), −1, 0 or 1; sticks steer apart.</summary>
+    private static float KeyDirection(InputState input, InputBindings bindings) =>
+        bindings.Digital(input, DrivingActions.SteerRight) - bindings.Digital(input, DrivingActions.SteerLeft);
 
     /// <summary>The share of the wheel a held steering key turns at the car's speed: at walking pace all of it; faster,
     /// what turns the car as tightly as its tyres hold (<see cref="KeyCornering"/>), never under
@@ -234,23 +236,20 @@ public sealed class PlayerCarInput : Behaviour
 
     /// <summary>The pointer held on the driving view brings the on-screen controls up; driving by keyboard or gamepad
     /// (with the pointer let go) puts them away.</summary>
-    private void UpdatePointerDriving(InputState input, bool pointerOnView)
+    private void UpdatePointerDriving(InputState input, InputBindings bindings, bool pointerOnView)
     {
         if (pointerOnView) { PointerDriving = true; return; }
         if (input.GetMouseButton(MouseButton.Left)) return;
-        if (KeysOrPadDrive(input)) PointerDriving = false;
+        if (KeysOrPadDrive(input, bindings)) PointerDriving = false;
     }
 
-    private static readonly Key[] drivingKeys =
-        [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Space, Key.LeftShift, Key.RightShift];
-
-    private static bool KeysOrPadDrive(InputState input)
+    private static bool KeysOrPadDrive(InputState input, InputBindings bindings)
     {
-        foreach (var key in drivingKeys)
-            if (input.GetKey(key)) return true;
         const float deadZone = 0.25f;
-        return MathF.Abs(input.GetAxis(GamepadAxis.LeftX)) > deadZone || input.GetAxis(GamepadAxis.RightTrigger) > deadZone
-            || input.GetAxis(GamepadAxis.LeftTrigger) > deadZone || input.GetButton(GamepadButton.South) || input.GetButton(GamepadButton.West);
+        var actions = DrivingActions.Car;
+        for (int i = 0; i < actions.Count; i++)
+            if (bindings.Value(input, actions[i]) > deadZone) return true;
+        return false;
     }
 
     private float UpdateWheel(InputState input, float dt)

@@ -6,9 +6,13 @@ namespace Zoravex.Vehicles;
 /// <summary>An ordered list of route points that computer drivers follow; a closed route wraps from the last point to the first.</summary>
 public sealed class WaypointRoute : Component
 {
+    /// <summary>Room either side of the route when none is given: a lane's worth.</summary>
+    public const float DefaultRoom = 3.5f;
+
     private Vector3[] points = [];
     private Vector3[] ups = [];
     private float[] cumulative = [];
+    private Vector3[]? room;
 
     public bool Closed = false;
 
@@ -25,6 +29,7 @@ public sealed class WaypointRoute : Component
         ups = roadUps?.ToArray() ?? Enumerable.Repeat(Vector3.UnitY, points.Length).ToArray();
         if (ups.Length != points.Length) throw new ArgumentException("One up direction per route point is needed.", nameof(roadUps));
         Closed = closed;
+        room = null;
         int segments = SegmentCount;
         cumulative = new float[segments + 1];
         for (int i = 0; i < segments; i++)
@@ -32,6 +37,24 @@ public sealed class WaypointRoute : Component
     }
 
     private int SegmentCount => points.Length < 2 ? 0 : Closed ? points.Length : points.Length - 1;
+
+    /// <summary>Sets how far the road reaches to the left and to the right of each route point, metres (to its
+    /// edges), so drivers know how far they may move off the route to pass.</summary>
+    public void SetRoom(IEnumerable<(float Left, float Right)> roadRoom)
+    {
+        var given = roadRoom.Select(r => new Vector3(r.Left, r.Right, 0f)).ToArray();
+        if (given.Length != points.Length) throw new ArgumentException("One room per route point is needed.", nameof(roadRoom));
+        room = given;
+    }
+
+    /// <summary>The road's reach left and right of the route at a distance along it (<see cref="DefaultRoom"/> each
+    /// way where no room was set).</summary>
+    public (float Left, float Right) RoomAt(float along)
+    {
+        if (room == null) return (DefaultRoom, DefaultRoom);
+        var r = Sample(room, along);
+        return (r.X, r.Y);
+    }
 
     /// <summary>The distance along the route of the point on the route nearest to <paramref name="position"/>,
     /// searched near <paramref name="hintSegment"/> when given (cheap for a car that moves a little each step).</summary>

@@ -183,4 +183,38 @@ public class DisplayChoiceFollowTests
         prefs.SetInt(DisplayChoice.FullScreenKey, 0);
         Assert.Equal((true, ((int, int)?)(1280, 720)), display.Follow(prefs, true, false));
     }
+
+    [Theory]
+    [InlineData(null, null, true, false)]           // a render device, nothing said: the graphics card draws
+    [InlineData(null, null, false, true)]           // no render device (a virtual display, a server)
+    [InlineData("1", null, true, true)]             // told to draw in software
+    [InlineData(null, "llvmpipe", true, true)]
+    [InlineData("0", "radeonsi", true, false)]
+    public void Drawing_in_software_is_told_by_mesa_or_a_missing_render_device(string? alwaysSoftware, string? driver, bool device, bool software)
+    {
+        var folder = Directory.CreateTempSubdirectory("zoravex-dri-");
+        try
+        {
+            if (device) File.WriteAllText(Path.Combine(folder.FullName, "renderD128"), "");
+            var environment = new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = alwaysSoftware, ["GALLIUM_DRIVER"] = driver };
+            Assert.Equal(software, DesktopPlatform.DrawsInSoftware(name => environment.GetValueOrDefault(name), folder.FullName));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(-1, 8192, false, true)]  // first start: what the quality table will store
+    [InlineData(-1, 8192, true, false)]
+    [InlineData(-1, 2500, false, false)]
+    [InlineData(0, 8192, false, false)]  // the stored choice wins
+    [InlineData(1, 2500, true, true)]
+    public void The_window_takes_the_stored_antialiasing_or_the_quality_tables(int stored, int memoryMb, bool software, bool expected)
+    {
+        var prefs = PrefsStore.InMemory();
+        if (stored >= 0) prefs.SetInt(Game.State.PrefsKeys.Antialiasing, stored);
+        Assert.Equal(expected, DisplayChoice.Antialiased(prefs, memoryMb, software));
+    }
 }

@@ -68,6 +68,9 @@ public class LaunchOptionsTests
     [InlineData("--monkey", "10", "--scene", "Levels")]
     [InlineData("--monkey", "10", "--windowed")]
     [InlineData("--monkey", "10", "--autopilot")]
+    [InlineData("--soak", "0")]
+    [InlineData("--soak", "5", "--scene", "Levels")]
+    [InlineData("--soak", "5", "--monkey", "5")]
     public void A_bad_command_line_is_one_line_on_stderr_and_exit_code_2(params string[] args)
     {
         var (options, code, error) = Parse(args);

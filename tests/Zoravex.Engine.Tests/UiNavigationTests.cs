@@ -70,15 +70,49 @@ public class UiNavigationTests
     }
 
     [Theory]
-    [InlineData("key:Down", "B01")]
-    [InlineData("key:Up", "B21")]
-    [InlineData("key:Right", "B10")]
-    [InlineData("key:Left", "B12")]
-    public void With_nothing_selected_navigation_starts_from_the_opposite_edge(string input, string expected)
+    [InlineData("key:Down")]
+    [InlineData("key:Up")]
+    [InlineData("key:Right")]
+    [InlineData("key:Left")]
+    [InlineData("pad:DpadUp")]
+    [InlineData("stick:left")]
+    public void With_nothing_selected_the_first_arrow_of_any_direction_picks_the_top_control(string input)
     {
-        var (host, buttons, _) = Grid(withNear: false);
+        var (host, buttons, clicks) = Grid(withNear: false);
         Push(host, input);
-        Assert.Same(buttons[expected], host.Game.Ui.Selected);
+        Assert.Same(buttons["B00"], host.Game.Ui.Selected);
+        Assert.Empty(clicks);
+
+        // From there the arrows move as usual.
+        Push(host, "key:Down");
+        Assert.Same(buttons["B10"], host.Game.Ui.Selected);
+    }
+
+    [Fact]
+    public void The_selection_follows_the_players_bindings_and_nothing_moves_while_the_keys_are_taken()
+    {
+        var (host, buttons, clicks) = Grid(withNear: false);
+        var bindings = InputBindings.Of(host.Game);
+        bindings.Bind(UiActions.Down, BindingDevice.Keyboard, 0, InputBinding.Of(Key.J), UiActions.All);
+        bindings.Bind(UiActions.Confirm, BindingDevice.Gamepad, 0, InputBinding.Of(GamepadButton.North), UiActions.All);
+        host.Game.Ui.Selected = buttons["B01"];
+
+        Push(host, "key:Down");
+        Assert.Same(buttons["B01"], host.Game.Ui.Selected);
+        Push(host, "key:J");
+        Assert.Same(buttons["B11"], host.Game.Ui.Selected);
+        Push(host, "key:S"); // still the other key
+        Assert.Same(buttons["B21"], host.Game.Ui.Selected);
+        Push(host, "pad:South");
+        Assert.Empty(clicks);
+        Push(host, "pad:North");
+        Assert.Equal(["B21"], clicks);
+
+        host.Game.Ui.KeysTaken = true;
+        Push(host, "key:Up");
+        Push(host, "key:Enter");
+        Assert.Same(buttons["B21"], host.Game.Ui.Selected);
+        Assert.Equal(["B21"], clicks);
     }
 
     [Fact]
@@ -116,10 +150,10 @@ public class UiNavigationTests
     {
         var (host, buttons, clicks) = Grid(withNear: false);
         Push(host, input);
-        Assert.Same(buttons["B01"], host.Game.Ui.Selected);
+        Assert.Same(buttons["B00"], host.Game.Ui.Selected);
         Assert.Empty(clicks);
         Push(host, input);
-        Assert.Equal(["B01"], clicks);
+        Assert.Equal(["B00"], clicks);
     }
 
     [Fact]
@@ -246,6 +280,27 @@ public class UiNavigationTests
         Assert.Same(rows[4], host.Game.Ui.Selected);
         Assert.Equal(400f, rows[4].Rect.Bottom, 3); // just inside the view's bottom edge
         Assert.Equal(190f / 700f, view.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void The_first_arrow_in_a_scrolled_list_picks_the_top_row_wholly_in_view_and_leaves_the_list_where_it_is()
+    {
+        var rows = new Button[10];
+        ScrollView view = null!;
+        var host = UiHost.Start(s =>
+        {
+            view = s.CreateCanvas("C").AddChild("List", new ScrollView()).SetRect(100, 100, 400, 300);
+            var content = view.AddChild("Content", new UiElement()).SetRect(0, 0, 400, 1000);
+            for (int i = 0; i < rows.Length; i++) rows[i] = content.AddChild($"Row{i}", new Button()).SetRect(10, i * 100 + 10, 380, 80);
+            view.Content = content;
+        });
+        view.VerticalNormalizedPosition = 0.5f; // rows 3 (its top cut off) to 6 in view
+        host.Step();
+
+        Push(host, "key:Up");
+
+        Assert.Same(rows[4], host.Game.Ui.Selected);
+        Assert.Equal(0.5f, view.VerticalNormalizedPosition);
     }
 
     [Fact]

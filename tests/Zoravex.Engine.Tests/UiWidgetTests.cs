@@ -207,6 +207,45 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void A_view_with_a_row_pitch_shows_whole_rows_at_any_position_while_the_bar_keeps_the_position_set()
+    {
+        var (host, list) = ScrollHost();
+        list.View.RowPitch = 100f;
+        var rows = list.Content.Object.Children.Select(c => c.RequireComponent<Button>()).ToList();
+        for (int step = 0; step <= 200; step++)
+        {
+            float position = step / 200f;
+            list.Bar.Value = position;
+            host.Step();
+            Assert.Equal(position, list.Bar.Value);
+            foreach (var row in rows)
+            {
+                var r = row.Rect;
+                bool whole = r.Y >= 100f && r.Bottom <= 400f, hidden = r.Bottom <= 100f || r.Y >= 400f;
+                Assert.True(whole || hidden, $"at {position} row {row.Object.Name} shows from {r.Y} to {r.Bottom}");
+            }
+        }
+
+        // Between two whole rows, the one that shows the element to keep in view wins over the nearer one.
+        list.Bar.Value = 0.07f;
+        Assert.Equal(100f, list.View.ShownVerticalOffset, 3);
+        list.View.KeepInView = rows[0];
+        Assert.Equal(0f, list.View.ShownVerticalOffset, 3);
+        list.View.KeepInView = null;
+
+        // The keyboard moves on by whole rows too.
+        list.Bar.Value = 0f;
+        host.Game.Ui.Selected = rows[2];
+        host.Tap(Key.Down);
+        Assert.Same(rows[3], host.Game.Ui.Selected);
+        Assert.Equal(100f, list.View.ShownVerticalOffset, 3);
+        Assert.Equal(390f, rows[3].Rect.Bottom, 3); // the row that came into view sits at the bottom
+        host.Game.Ui.Selected = rows[1];
+        host.Tap(Key.Up);
+        Assert.Equal(0f, list.View.ShownVerticalOffset, 3);
+    }
+
+    [Fact]
     public void Content_that_only_runs_sideways_scrolls_sideways_with_the_wheel()
     {
         ScrollView view = null!;

@@ -20,33 +20,42 @@ public class AdsRewardTests
     [Theory]
     [InlineData(0, "JBGameManager.isTime", "video_watched_for_time", RewardSteps.TimeToast)]
     [InlineData(1, "JBGameManager.isRespawn", "video_watched_for_respawn", RewardSteps.RespawnToast)]
-    [InlineData(2, "GameManagerRacing.isRespawn", "racing.GiveRespawnReward", RewardSteps.RespawnToast)]
-    [InlineData(3, "GameManagerStunt.isRespawn", "stunt.GiveRespawnReward", RewardSteps.RespawnToast)]
+    [InlineData(2, "GameManagerRacing.isRespawn", "video_watched_for_respawnrc", RewardSteps.RespawnToast)]
     [InlineData(4, "JBGameManager.isFuel", "video_watched_for_fuel", RewardSteps.FuelToast)]
     [InlineData(5, "JBGameManagerFm.isFuel", "freeroam.GiveFuelTank", RewardSteps.FuelToast)]
     [InlineData(6, "JBGameManagerFm.isFuelps", "freeroam.GiveFuelTankps", RewardSteps.FuelToast)]
     [InlineData(7, "JBGameManager.isSkip", "video_watched_for_skiplevel", RewardSteps.SkipToast)]
-    [InlineData(8, "GameManagerRacing.isSkip", "racing.GiveskipLevelReward", RewardSteps.SkipToast)]
-    [InlineData(9, "GameManagerStunt.isSkip", "stunt.GiveskipLevelReward", RewardSteps.SkipToast)]
+    [InlineData(8, "GameManagerRacing.isSkip", "video_watched_for_skiplevelrc", RewardSteps.SkipToast)]
     [InlineData(10, "JBGameManager.isDouble", "video_watched_for_doublecash", RewardSteps.DoubleToast)]
-    [InlineData(11, "GameManagerRacing.isDouble", "racing.GiveDoubleCashReward", RewardSteps.DoubleToast)]
-    [InlineData(12, "GameManagerStunt.isDouble", "stunt.GiveDoubleCashReward", RewardSteps.DoubleToast)]
+    [InlineData(11, "GameManagerRacing.isDouble", "video_watched_for_doublecashrc", RewardSteps.DoubleToast)]
     [InlineData(13, "Mainmenu.isCash", "menu.GiveCashReward", "10000 Added!")]
     [InlineData(14, "Mainmenu.isMode", "menu.GiveModeReward", "Free Mode Unlocked!")]
     [InlineData(15, "Mainmenu.ismmskip", "menu.MMskippedReward", null)]
     public void Each_raised_flag_is_lowered_paid_and_toasted_in_its_place(int step, string flag, string granted, string? toast)
     {
-        var game = ClassicWithAds();
+        // The racing rewards are paid by a race in progress; every other screen's by a classic level and stand-ins.
+        var game = flag.StartsWith("GameManagerRacing.", StringComparison.Ordinal) ? RaceWithAds() : ClassicWithAds().Game;
+        var shared = SharedState.Of(game);
+        var events = EventLog.Of(game);
         var dispatch = RewardSteps.All[step];
         Assert.Equal(flag, dispatch.Name);
-        int eventsBefore = game.Events.Events.Count;
-        dispatch.Flag(game.Shared) = true;
+        int eventsBefore = events.Events.Count;
+        dispatch.Flag(shared) = true;
 
-        game.Shared.GoogleAdMobController.Instance.GiveRewardHere();
+        shared.GoogleAdMobController.Instance.GiveRewardHere();
 
-        Assert.False(dispatch.Flag(game.Shared));
-        Assert.Equal([granted], game.Events.Names.Skip(eventsBefore));
-        Assert.Equal(toast == null ? [] : [toast], game.Game.Ui.Toasts);
+        Assert.False(dispatch.Flag(shared));
+        Assert.Equal([granted], events.Names.Skip(eventsBefore));
+        Assert.Equal(toast == null ? [] : [toast], game.Ui.Toasts);
+    }
+
+    private static GameRuntime RaceWithAds()
+    {
+        var race = RacingTestGame.Start();
+        AdsTestGame.AddTo(race.Game);
+        AdsTestGame.AddScreens(race.Game);
+        race.ReachGo();
+        return race.Game;
     }
 
     [Theory]

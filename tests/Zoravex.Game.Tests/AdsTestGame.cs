@@ -51,7 +51,8 @@ internal sealed class AdsTestGame
         return AdsBoot.AddTo(game.Scene);
     }
 
-    /// <summary>Puts a live stand-in menu, racing, stunt and free-roam screen into the scene and the handles.</summary>
+    /// <summary>Puts a live stand-in menu and free-roam screen into the scene and the handles (the race and stunt
+    /// rewards are paid by real levels, see <see cref="RacingTestGame"/> and <see cref="StuntTestGame"/>).</summary>
     public void AddScreens() => AddScreens(Game);
 
     public static void AddScreens(GameRuntime game)
@@ -59,8 +60,6 @@ internal sealed class AdsTestGame
         var shared = SharedState.Of(game);
         RewardScreen Add(string kind) => game.Scene.Create(kind).AddComponent(new RewardScreen { Kind = kind });
         shared.Mainmenu.instance = Add("menu");
-        shared.GameManagerRacing.instance = Add("racing");
-        shared.GameManagerStunt.instance = Add("stunt");
         shared.JBGameManagerFm.instance = Add("freeroam");
     }
 

@@ -81,21 +81,42 @@ public class BootTests
     }
 
     [Theory]
-    [InlineData(100, null, false)]
-    [InlineData(101, 2, true)]
-    [InlineData(1023, 2, true)]
-    [InlineData(1024, null, false)]
-    [InlineData(1025, 1, true)]
-    [InlineData(2048, null, false)]
-    [InlineData(2049, 1, false)]
-    [InlineData(3071, 1, false)]
-    [InlineData(3072, null, false)]
-    public void QualityFollowsTheMachinesMemory(int memoryMb, int? textureLimit, bool shadowsOff)
+    [InlineData(100, null, false, true)]
+    [InlineData(101, 2, true, false)]
+    [InlineData(1023, 2, true, false)]
+    [InlineData(1024, null, false, true)]
+    [InlineData(1025, 1, true, false)]
+    [InlineData(2048, null, false, true)]
+    [InlineData(2049, 1, false, false)]
+    [InlineData(3071, 1, false, false)]
+    [InlineData(3072, null, false, true)]
+    public void QualityFollowsTheMachinesMemory(int memoryMb, int? textureLimit, bool shadowsOff, bool antialiasing)
     {
         var game = MenuTestGame.Start(SceneNames.Boot, memoryMb: memoryMb);
 
         var quality = RenderQuality.Of(game.Game);
         Assert.Equal(textureLimit, quality.TextureLimit);
         Assert.Equal(shadowsOff, quality.ShadowsDisabled);
+        Assert.Equal(antialiasing, quality.Antialiasing);
+        // The table's choice is the stored default the window opens with next time.
+        Assert.Equal(antialiasing ? 1 : 0, game.Prefs.GetInt(PrefsKeys.Antialiasing));
+    }
+
+    [Theory]
+    [InlineData(false, -1, 1)] // nothing stored yet: the table's choice is stored
+    [InlineData(true, -1, 0)]  // drawn in software: no antialiasing by default
+    [InlineData(false, 0, 0)]  // a choice already stored stays
+    [InlineData(true, 1, 1)]
+    public void The_stored_antialiasing_choice_outlives_the_quality_table(bool software, int stored, int expected)
+    {
+        var game = MenuTestGame.Start(SceneNames.Boot, memoryMb: 8192, prefs: Stored(stored), software: software);
+        Assert.Equal(expected, game.Prefs.GetInt(PrefsKeys.Antialiasing));
+    }
+
+    private static PrefsStore Stored(int antialiasing)
+    {
+        var prefs = PrefsStore.InMemory();
+        if (antialiasing >= 0) prefs.SetInt(PrefsKeys.Antialiasing, antialiasing);
+        return prefs;
     }
 }

@@ -26,7 +26,10 @@ public sealed class MenuNavigationTests
 
     private const string ToMainMenu = "Down>SplashStartButton Ok";
     private const string ToShowroom = ToMainMenu + " Down>PlayButton Ok";
-    private const string ToModes = ToShowroom + " Up>CarPlayButton Ok";
+    // The first arrow of a screen, whichever it is, picks its top control: the showroom's video button.
+    private const string ToModes = ToShowroom + " Up>CashVideoButton Down>CarNextButton Left>CarPlayButton Ok";
+    // On the main menu that is PLAY, not QUIT at the bottom.
+    private const string ToQuit = ToMainMenu + " Up>PlayButton Down>SettingsButton Down>QuitButton Ok";
 
     /// <summary>A route from the splash to a screen, the panel it shows, and the panels each press of back then
     /// shows, down to the main menu.</summary>
@@ -35,12 +38,14 @@ public sealed class MenuNavigationTests
         (ToMainMenu, "Mainmenu_panel", "Quit_panel Mainmenu_panel"),
         (ToShowroom, "CarSelection_panel", "Mainmenu_panel"),
         (ToMainMenu + " Down>PlayButton Down>SettingsButton Ok", "Setting_panel", "Mainmenu_panel"),
-        (ToMainMenu + " Up>QuitButton Ok", "Quit_panel", "Mainmenu_panel"),
+        (ToQuit, "Quit_panel", "Mainmenu_panel"),
         (ToModes, "ModeSelection_panel", "CarSelection_panel Mainmenu_panel"),
-        (ToModes + " Right>ModeButton_1 Ok", "LevelSelection_panel", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
-        (ToModes + " Down>ModeButton_3 Ok", "LevelSelection_panel3", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
+        (ToModes + " Left>ModeButton_1 Ok", "LevelSelection_panel", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
+        (ToModes + " Down>ModeButton_1 Right>FreeModeUnlockButton Right>ModeButton_3 Ok", "LevelSelection_panel3", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
+        (ToModes + " Down>ModeButton_1 Right>FreeModeUnlockButton Down>ModeButton_6 Ok", "LevelSelection_panel5", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
+        (ToModes + " Down>ModeButton_1 Right>FreeModeUnlockButton Down>ModeButton_6 Right>ModeButton_7 Ok", "LevelSelection_panel6", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
         // Car 1 is for sale and 500 does not buy it.
-        (ToShowroom + " Up>CarPlayButton Right>CarNextButton Ok Left>BuyButton Ok", "Notenougcash_panel", "CarSelection_panel Mainmenu_panel"),
+        (ToShowroom + " Up>CashVideoButton Down>CarNextButton Ok Left>BuyButton Ok", "Notenougcash_panel", "CarSelection_panel Mainmenu_panel"),
     ];
 
     public static TheoryData<Device, string, string, string> ScreenRoutes()
@@ -122,8 +127,8 @@ public sealed class MenuNavigationTests
         Play(game, Device.Gamepad, ToModes + " Right>ModeButton_1 Ok Right>Level_1 Right>Level_2 Ok");
         Assert.Equal(2, game.Shared.Mainmenu.lvlnumber);
 
-        // Down from level 2 lands on the video badge of level 5, the next one to unlock, on the way to play.
-        Play(game, Device.Gamepad, "Down>VideoBadge Down>LevelsPlayButton Ok Back");
+        // Right along the row, past the video badge of level 5 (the next one to unlock), and down to play.
+        Play(game, Device.Gamepad, "Right>Level_3 Right>Level_4 Right>VideoBadge Down>LevelsPlayButton Ok Back");
 
         Assert.True(game.Shows("Loading_panel"));
         Assert.True(game.Shows("LevelSelection_panel"));
@@ -135,7 +140,7 @@ public sealed class MenuNavigationTests
     public void TheFullScreenSwitchIsReachedAndPressedFromTheKeyboard()
     {
         var game = StartNamed();
-        Play(game, Device.Keyboard, ToMainMenu + " Down>PlayButton Down>SettingsButton Ok Up>Resolution506Button Up>FullScreen1Button Ok");
+        Play(game, Device.Keyboard, ToMainMenu + " Down>PlayButton Down>SettingsButton Ok Up>ControlArrowButton Down>ControlSteeringButton Down>ControlTiltButton Down>FullScreen0Button Right>FullScreen1Button Ok");
         Assert.Equal(1, game.Prefs.GetInt(PrefsKeys.FullScreen));
 
         Play(game, Device.Keyboard, "Left>FullScreen0Button Ok");
@@ -179,7 +184,7 @@ public sealed class MenuNavigationTests
     public void TheQuitConfirmationsYesQuitsTheGame()
     {
         var game = StartNamed();
-        Play(game, Device.Gamepad, ToMainMenu + " Up>QuitButton Ok Right>QuitYesButton Right>QuitNoButton Left>QuitYesButton Ok");
+        Play(game, Device.Gamepad, ToQuit + " Right>QuitYesButton Right>QuitNoButton Left>QuitYesButton Ok");
 
         Assert.True(game.Game.QuitRequested);
     }

@@ -29,11 +29,13 @@ internal sealed class MenuTestGame
 
     /// <summary>Starts <paramref name="scene"/> after <paramref name="setUp"/> has had the store and the shared state.</summary>
     public static MenuTestGame Start(string scene = SceneNames.Mainmenu, Action<PrefsStore>? setUp = null, Action<SharedState>? shared = null,
-        PrefsStore? prefs = null, int memoryMb = 8192, MenuSettings? settings = null, bool realLevels = false, AdSettings? ads = null)
+        PrefsStore? prefs = null, int memoryMb = 8192, MenuSettings? settings = null, bool realLevels = false, AdSettings? ads = null,
+        bool software = false)
     {
         var host = HeadlessHost.Create(seed: 3, prefs: prefs, frameSeconds: FrameSeconds);
         var game = host.Game;
         ((HeadlessPlatform)game.Platform).SystemMemoryMb = memoryMb;
+        ((HeadlessPlatform)game.Platform).SoftwareRendering = software;
         var placeholders = realLevels
             ? new Dictionary<string, Action<Scene>>()
             : new Dictionary<string, Action<Scene>>

@@ -19,8 +19,10 @@ public class MenuTests
         Assert.Equal(ControlValues.Arrow, game.Prefs.GetString(PrefsKeys.Control));
         Assert.True(m.arrowing.ActiveSelf);
         Assert.False(m.steeringimg.ActiveSelf);
-        Assert.Equal(2, m.Modebottonsint);
-        Assert.Equal([false, true, false, false, false, false, false], m.modeSeletors.Select(s => s.ActiveSelf));
+        // The first launch stores the free mode, which is still locked: the highlight goes to time mode instead.
+        Assert.Equal(1, m.Modebottonsint);
+        Assert.Equal([true, false, false, false, false, false, false], m.modeSeletors.Select(s => s.ActiveSelf));
+        Assert.Equal(GameModes.Free, game.Prefs.GetInt(PrefsKeys.Mode));
         foreach (var parent in new[] { m.levelsObject, m.levelsObject2, m.levelsObject3, m.levelsObject4, m.levelsObject5, m.levelsObject6 })
         {
             Assert.True(LevelButton(parent, 1).Interactable);
@@ -33,6 +35,23 @@ public class MenuTests
         // The start drops the level's rectangle, shows the banner and asks for a rewarded video, in that order.
         string[] startAds = ["HideRectBannerAd", "ShowBannerAd", "RequestAndLoadRewardedAd"];
         Assert.Equal(startAds, game.AdCalls.Where(startAds.Contains));
+    }
+
+    [Theory]
+    [InlineData(GameModes.Free, 1, 2)]
+    [InlineData(GameModes.Free, 0, 1)]
+    [InlineData(GameModes.Master, 0, 3)]
+    [InlineData(9, 0, 0)]
+    public void TheModeHighlightGoesToTheStoredModeOnlyWhenItCanBeOpened(int mode, int freeModeUnlocked, int highlighted)
+    {
+        var game = MenuTestGame.Start(setUp: p =>
+        {
+            p.SetInt(PrefsKeys.Mode, mode);
+            p.SetInt(PrefsKeys.FreeMode, freeModeUnlocked);
+        });
+
+        Assert.Equal(Enumerable.Range(1, 7).Select(b => b == highlighted), game.Menu.modeSeletors.Select(s => s.ActiveSelf));
+        Assert.Equal(mode, game.Prefs.GetInt(PrefsKeys.Mode));
     }
 
     [Theory]
@@ -59,6 +78,7 @@ public class MenuTests
     [InlineData(1, GameModes.Time, PrefsKeys.Levels, "LevelSelection_panel")]
     [InlineData(3, GameModes.Master, PrefsKeys.LevelsMaster, "LevelSelection_panel3")]
     [InlineData(4, GameModes.Impossible, PrefsKeys.LevelsImp, "LevelSelection_panel4")]
+    [InlineData(6, GameModes.Racing, PrefsKeys.LevelsRacing, "LevelSelection_panel5")]
     public void ChoosingAModeOpensItsListStoresTheModeAndSelectsTheNextLevel(int button, int mode, string counterKey, string panel)
     {
         var game = MenuTestGame.Start(setUp: p => p.SetInt(counterKey, 6));
@@ -75,12 +95,16 @@ public class MenuTests
     [Theory]
     [InlineData(1, "Levels")]
     [InlineData(3, "LevelsMaster")]
+    [InlineData(7, "Stunt")]
+    [InlineData(6, "Racing")]
     public void AnOpenLevelLoadsTheModesSceneFourSecondsAfterPlay(int button, string scene)
     {
         var game = MenuTestGame.Start(setUp: p =>
         {
             p.SetInt(PrefsKeys.Levels, 2);
             p.SetInt(PrefsKeys.LevelsMaster, 2);
+            p.SetInt(PrefsKeys.LevelsStunt, 2);
+            p.SetInt(PrefsKeys.LevelsRacing, 2);
         });
         game.ToModeSelection();
         game.Press($"ModeButton_{button}");
@@ -117,8 +141,6 @@ public class MenuTests
 
     [Theory]
     [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
     public void AModeWhoseSceneIsNotInTheGameCannotBeChosen(int button)
     {
         var game = MenuTestGame.Start();

@@ -14,6 +14,8 @@ public class SoundLibraryTests
     [InlineData("Gameplay_2", 16, 32)]
     [InlineData("Gameplay_3", 16, 32)]
     [InlineData("Gameplay_4", 16, 32)]
+    [InlineData("Gameplay_5", 16, 32)]
+    [InlineData("Gameplay_6", 16, 32)]
     [InlineData("Menu", 16, 32)]
     [InlineData("Engine", 0.2, 1)]
     [InlineData("Checkpoint", 0.5, 1.5)]
@@ -50,6 +52,8 @@ public class SoundLibraryTests
     [InlineData("Gameplay_2")]
     [InlineData("Gameplay_3")]
     [InlineData("Gameplay_4")]
+    [InlineData("Gameplay_5")]
+    [InlineData("Gameplay_6")]
     [InlineData("Menu")]
     [InlineData("Engine")]
     public void Loops_join_without_a_click(string name)
@@ -66,8 +70,10 @@ public class SoundLibraryTests
     [Fact]
     public void The_level_loops_and_the_menu_music_are_all_different_pieces()
     {
-        var music = Library.GameplaySounds.Append(Library.MenuMusic).ToList();
+        var music = Library.RacingSounds.Append(Library.MenuMusic).ToList();
         Assert.Equal(4, Library.GameplaySounds.Count);
+        Assert.Equal(Library.GameplaySounds, Library.RacingSounds.Take(4));
+        Assert.Equal(6, Library.RacingSounds.Count);
         Assert.Equal(music.Count, music.Select(m => m.Name).Distinct().Count());
         // Different tempos give different loop lengths; different notes leave the waveforms unrelated.
         Assert.Equal(music.Count, music.Select(m => m.FrameCount).Distinct().Count());

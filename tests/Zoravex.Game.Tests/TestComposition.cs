@@ -10,19 +10,22 @@ namespace Zoravex.Game.Tests;
 /// levels, settings and ads put in, and any scenes replaced by stand-ins.</summary>
 internal static class TestComposition
 {
-    public static GameContent Content(ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null)
+    public static GameContent Content(ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null,
+        StuntLevelSet? stunt = null, RacingLevelSet? racing = null)
     {
         var shipped = GameContent.Shipped;
         return shipped with
         {
             ClassicLevels = levels ?? ClassicTestGame.TestLevels, Menu = menu ?? shipped.Menu, Ads = ads ?? shipped.Ads,
+            StuntLevels = stunt ?? StuntTestGame.TestLevels,
+            RacingLevels = racing ?? RacingTestGame.TestRaces,
         };
     }
 
     public static void Compose(GameRuntime game, ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null,
         LaunchChoices? choices = null, EventLog? events = null, IReadOnlyDictionary<string, Action<Scene>>? scenes = null,
-        Action<GameRuntime>? overrides = null) =>
-        GameComposition.Compose(game, Content(levels, menu, ads), new GameSetup
+        Action<GameRuntime>? overrides = null, StuntLevelSet? stunt = null, RacingLevelSet? racing = null) =>
+        GameComposition.Compose(game, Content(levels, menu, ads, stunt, racing), new GameSetup
         {
             Choices = choices ?? new LaunchChoices(),
             Events = events,

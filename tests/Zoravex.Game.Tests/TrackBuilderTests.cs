@@ -343,3 +343,40 @@ public class TrackBuilderTests
         return sum * h / 3f;
     }
 }
+
+public class TrackLayoutTests
+{
+    [Fact]
+    public void A_layout_places_every_marker_but_the_fail_volumes_exactly_where_the_full_track_does()
+    {
+        var levels = Scenes.ClassicLevelSet.Load(Scenes.ClassicLevelSet.DefaultPath, _ => { });
+        foreach (var level in levels.Levels.Concat(levels.LevelsMaster).Take(12))
+        {
+            var full = TrackBuilder.Build(level.Track);
+            var layout = TrackBuilder.BuildLayout(level.Track);
+            Assert.Empty(layout.Road);
+            var placed = (TrackGeometry g) => g.Markers.Where(m => m.Kind != TrackMarkerKind.FailVolume).ToList();
+            Assert.Equal(placed(full), placed(layout));
+        }
+    }
+}
+
+public class TrackCacheTests
+{
+    private static TrackDescription Track(int n) => new() { Name = $"Cached{n}", Pieces = [new Straight(40f + n)] };
+
+    [Fact]
+    public void A_track_asked_for_again_soon_is_the_same_geometry_and_only_the_last_few_are_kept()
+    {
+        var first = Track(1);
+        var geometry = TrackCache.Get(first);
+        Assert.Same(geometry, TrackCache.Get(first));
+
+        var others = Enumerable.Range(2, TrackCache.Capacity).Select(Track).ToList();
+        foreach (var other in others) TrackCache.Get(other);
+
+        Assert.False(TrackCache.Holds(first));
+        Assert.True(TrackCache.Holds(others[^1]));
+        Assert.NotSame(geometry, TrackCache.Get(first));
+    }
+}

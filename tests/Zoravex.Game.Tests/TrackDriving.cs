@@ -32,17 +32,19 @@ internal static class TrackDriving
     }
 
     /// <param name="goal">Metres along the track the car must reach; the finish line when left out.</param>
+    /// <param name="startAt">Where the car is put down; 6 m along the centre line when left out.</param>
     public static TrackDrive Drive(TrackGeometry geometry, int carIndex, IReadOnlyList<TrackSpot>? line = null, float? goal = null,
-        CarTuning? tuning = null, float startAt = StartAt)
+        CarTuning? tuning = null, TrackSpot? startAt = null)
     {
+        var spot = startAt ?? new TrackSpot(StartAt);
         var host = HeadlessHost.Create(seed: 5, frameSeconds: FrameSeconds);
         VehicleController car = null!;
         host.Game.SceneManager.Register("Drive", scene =>
         {
             TrackSpawner.Spawn(scene, geometry);
             car = CarRig.Create(scene, tuning ?? CarTunings.ForIndex(carIndex));
-            var start = geometry.SampleAt(startAt);
-            car.Object.Position = start.Position + start.Up * 0.9f;
+            var start = geometry.SampleAt(spot.At);
+            car.Object.Position = start.Position + start.Right * spot.Side + start.Up * 0.9f;
             car.Object.Rotation = start.Rotation;
         });
         host.Game.Start("Drive");
@@ -69,7 +71,7 @@ internal static class TrackDriving
             lowestUp = MathF.Min(lowestUp, upright);
             if (driver.Resets > 0) trouble = "put back on the road";
             else if (driver.IsRecovering) trouble = "backed out";
-            else if (Vector3.Dot(offset, frame.Up) < -4f || (frame.HasRoad && MathF.Abs(Vector3.Dot(offset, frame.Right)) > frame.Width / 2f + 2f))
+            else if (Vector3.Dot(offset, frame.Up) < -4f || (frame.HasRoad && MathF.Abs(Vector3.Dot(offset, frame.Right)) > frame.Width / 2f + (geometry.Description.Pieces[frame.Piece].HalfPipe ?? 0f) + 2f))
                 trouble = "fell off";
             // On a half-pipe's wall the car leans far from the road's middle; only a car that has lost its wheels'
             // grip or its speed that way up has rolled over.

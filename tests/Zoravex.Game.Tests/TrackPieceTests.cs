@@ -249,8 +249,8 @@ public class TrackPieceTests
     private static readonly Dictionary<string, TrackPiece> DrivenPieces = new()
     {
         ["chicane"] = new Chicane(60f, 12f),
-        ["corkscrew"] = new Corkscrew(140f, 10f) { HalfPipe = 3f },
-        ["corkscrew left"] = new Corkscrew(140f, 10f, TurnDirection.Left) { HalfPipe = 3f },
+        ["corkscrew"] = new Corkscrew(130f, 10f) { HalfPipe = 3f },
+        ["corkscrew left"] = new Corkscrew(130f, 9.5f, TurnDirection.Left) { HalfPipe = 3f },
         ["wall ride"] = new WallRide(45f, 120f, 60f, TurnDirection.Right),
         ["bridge"] = new Bridge(80f, 6f),
         ["tunnel"] = new Curve(80f, 60f, TurnDirection.Left) { Tunnel = true },

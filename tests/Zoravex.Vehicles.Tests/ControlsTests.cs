@@ -193,4 +193,37 @@ public class ControlsTests
         f.Host.Step();
         Assert.Equal((0.7f, 1f), (car.BrakeInput, car.HandbrakeInput));
     }
+
+    [Fact]
+    public void The_car_follows_the_players_bindings()
+    {
+        var (f, car, _, _) = Setup(ControlScheme.TouchButtons);
+        var bindings = InputBindings.Of(f.Host.Game);
+        bindings.Bind(DrivingActions.Accelerate, BindingDevice.Keyboard, 0, InputBinding.Of(Key.I), DrivingActions.Car);
+        bindings.Bind(DrivingActions.Handbrake, BindingDevice.Gamepad, 0, InputBinding.Of(GamepadButton.RightShoulder), DrivingActions.Car);
+        // Steering on the d-pad: buttons, so they turn the wheel in over a moment as keys do.
+        bindings.Bind(DrivingActions.SteerRight, BindingDevice.Gamepad, 0, InputBinding.Of(GamepadButton.DpadRight), DrivingActions.Car);
+        // A key taken for boost no longer brakes.
+        bindings.Bind(DrivingActions.Boost, BindingDevice.Keyboard, 0, InputBinding.Of(Key.S), DrivingActions.Car);
+        var input = f.Host.Input;
+
+        input.SetKey(Key.Up, true);
+        f.Host.Step();
+        Assert.Equal(0f, car.ThrottleInput);
+        input.SetKey(Key.I, true);
+        input.SetKey(Key.S, true);
+        input.SetButton(GamepadButton.RightShoulder, true);
+        input.SetButton(GamepadButton.South, true);
+        input.SetButton(GamepadButton.DpadRight, true);
+        f.Host.Step();
+        Assert.Equal((1f, 0f, true, 1f), (car.ThrottleInput, car.BrakeInput, car.BoostInput, car.HandbrakeInput));
+        Assert.InRange(car.SteerInput, 0.01f, 0.5f);
+        f.Host.RunSeconds(0.5);
+        Assert.Equal(1f, car.SteerInput);
+
+        input.SetButton(GamepadButton.RightShoulder, false);
+        f.Host.Step();
+        // South is not the handbrake any more.
+        Assert.Equal(0f, car.HandbrakeInput);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game;
 using Zoravex.Game.Content;
 using Zoravex.Vehicles;
 
@@ -35,17 +36,15 @@ internal static class AutopilotTrial
 
     public static TrialResult Drive(TrackGeometry geometry)
     {
-        var host = HeadlessHost.Create(seed: 5, frameSeconds: FrameSeconds);
         VehicleController car = null!;
-        host.Game.SceneManager.Register("Trial", scene =>
+        var host = GameComposition.StartHeadless("Trial", scene =>
         {
             TrackSpawner.Spawn(scene, geometry);
             car = CarRig.Create(scene, CarTunings.ForIndex(Car));
             var start = geometry.SampleAt(StartAt);
             car.Object.Position = start.Position + start.Up * 0.9f;
             car.Object.Rotation = start.Rotation;
-        });
-        host.Game.Start("Trial");
+        }, seed: 5, frameSeconds: FrameSeconds);
         var driver = Autopilot.Drive(car, geometry);
         var route = driver.Route!;
 

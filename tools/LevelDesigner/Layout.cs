@@ -6,7 +6,7 @@ namespace Zoravex.LevelDesigner;
 /// A track growing section by section. Each section goes on the way round that keeps the track heading on (most of
 /// the time) and is refused if the road then runs into itself; the heading and height so far steer the choice.
 /// </summary>
-internal sealed class Layout(TrackDescription shell, Theme theme, Rng rng)
+internal sealed class Layout(TrackDescription shell, Theme theme, Rng rng, float clearance = TrackChecks.MinClearance)
 {
     /// <summary>The track winds no further round than this either way from its first heading, degrees.</summary>
     private const float MaxHeading = 200f;
@@ -48,7 +48,7 @@ internal sealed class Layout(TrackDescription shell, Theme theme, Rng rng)
             else candidate.Add(piece);
         }
         var geometry = TrackBuilder.Build(shell with { Pieces = candidate });
-        if (TrackChecks.FindOverlap(geometry, from: MathF.Max(0f, Length - 1f)) != null) return false;
+        if (TrackChecks.FindOverlap(geometry, from: MathF.Max(0f, Length - 1f), clearance) != null) return false;
         pieces.Clear();
         pieces.AddRange(candidate);
         Geometry = geometry;

@@ -39,28 +39,35 @@ internal static class LevelFile
             text.AppendLine("    {");
             text.AppendLine($"      \"levelTime\": {level.TimeLimit}, \"levelTimeimp\": {levelTimeimp}, \"levelCompleteRewardint\": {level.Reward},");
             text.AppendLine("      \"track\": {");
-            var track = (JsonObject)JsonNode.Parse(level.Track.ToJson())!;
-            var properties = track.Where(p => p.Key == "name" || !JsonNode.DeepEquals(p.Value, defaults[p.Key])).ToList();
-            for (int k = 0; k < properties.Count; k++)
-            {
-                var (key, value) = (properties[k].Key, properties[k].Value);
-                string comma = k + 1 < properties.Count ? "," : "";
-                if (value is JsonArray { Count: > 0 } array && array[0] is JsonObject)
-                {
-                    text.AppendLine($"        \"{key}\": [");
-                    for (int e = 0; e < array.Count; e++) text.AppendLine($"          {Compact(array[e])}{(e + 1 < array.Count ? "," : "")}");
-                    text.AppendLine($"        ]{comma}");
-                }
-                else text.AppendLine($"        \"{key}\": {Compact(value)}{comma}");
-            }
+            Track(text, level.Track);
             text.AppendLine("      }");
             text.AppendLine(i + 1 < list.Count ? "    }," : "    }");
         }
         text.AppendLine(last ? "  ]" : "  ],");
     }
 
+    /// <summary>A track's properties, eight spaces in: what its defaults already say is left out, and lists of pieces,
+    /// coins and the like go one to a line.</summary>
+    public static void Track(StringBuilder text, TrackDescription description)
+    {
+        var track = (JsonObject)JsonNode.Parse(description.ToJson())!;
+        var properties = track.Where(p => p.Key == "name" || !defaults.ContainsKey(p.Key) || !JsonNode.DeepEquals(p.Value, defaults[p.Key])).ToList();
+        for (int k = 0; k < properties.Count; k++)
+        {
+            var (key, value) = (properties[k].Key, properties[k].Value);
+            string comma = k + 1 < properties.Count ? "," : "";
+            if (value is JsonArray { Count: > 0 } array && array[0] is JsonObject)
+            {
+                text.AppendLine($"        \"{key}\": [");
+                for (int e = 0; e < array.Count; e++) text.AppendLine($"          {Compact(array[e])}{(e + 1 < array.Count ? "," : "")}");
+                text.AppendLine($"        ]{comma}");
+            }
+            else text.AppendLine($"        \"{key}\": {Compact(value)}{comma}");
+        }
+    }
+
     /// <summary>JSON on one line with a space after each separator.</summary>
-    private static string Compact(JsonNode? node) => node switch
+    public static string Compact(JsonNode? node) => node switch
     {
         JsonObject o => "{ " + string.Join(", ", o.Select(p => $"\"{p.Key}\": {Compact(p.Value)}")) + " }",
         JsonArray a => "[" + string.Join(", ", a.Select(Compact)) + "]",

@@ -14,6 +14,7 @@ internal sealed record Section(IReadOnlyList<TrackPiece> Pieces, float Climb = 0
     {
         Curve c => c.Direction == TurnDirection.Right ? c.AngleDegrees : -c.AngleDegrees,
         BankedCurve b => b.Direction == TurnDirection.Right ? b.AngleDegrees : -b.AngleDegrees,
+        WallRide w => w.Direction == TurnDirection.Right ? w.AngleDegrees : -w.AngleDegrees,
         _ => 0f,
     });
 
@@ -36,6 +37,10 @@ internal sealed record Section(IReadOnlyList<TrackPiece> Pieces, float Climb = 0
                     Ramp r => r.Length,
                     Gap g => g.Length + (kicker?.Length ?? 0f),
                     Loop l => 2f * MathF.PI * l.Radius,
+                    WallRide w => w.Radius * Radians(w.AngleDegrees),
+                    Chicane c => c.Length,
+                    Bridge b => b.Length,
+                    Corkscrew c => MathF.Sqrt(c.Length * c.Length + Square(2f * MathF.PI * c.Radius)),
                     _ => 0f,
                 };
                 kicker = piece as Ramp;
@@ -60,11 +65,15 @@ internal sealed record Section(IReadOnlyList<TrackPiece> Pieces, float Climb = 0
         Curve c => c with { Direction = Other(c.Direction) },
         BankedCurve b => b with { Direction = Other(b.Direction) },
         Loop l => l with { Side = Other(l.Side) },
+        WallRide w => w with { Direction = Other(w.Direction) },
+        Corkscrew c => c with { Direction = Other(c.Direction) },
+        Chicane c => c with { Offset = -c.Offset },
         _ => piece,
     };
 
     private static TurnDirection Other(TurnDirection d) => d == TurnDirection.Right ? TurnDirection.Left : TurnDirection.Right;
     private static float Radians(float degrees) => degrees * MathF.PI / 180f;
+    private static float Square(float x) => x * x;
 }
 
 /// <summary>

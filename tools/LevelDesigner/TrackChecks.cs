@@ -17,7 +17,7 @@ internal static class TrackChecks
     /// of the same track, with that other frame; null when the road stays clear of itself. A loop comes back beside
     /// its own entry by design, so its length does not count towards how far apart two frames are along the track.
     /// </summary>
-    public static (TrackFrame Frame, TrackFrame Other)? FindOverlap(TrackGeometry geometry, float from = 0f)
+    public static (TrackFrame Frame, TrackFrame Other)? FindOverlap(TrackGeometry geometry, float from = 0f, float clearance = MinClearance)
     {
         var frames = geometry.Frames;
         var along = AlongWithoutLoops(geometry);
@@ -30,7 +30,7 @@ internal static class TrackChecks
                 var a = frames[i];
                 if (!a.HasRoad || along[j] - along[i] <= FarAlong) continue;
                 float dx = a.Position.X - b.Position.X, dz = a.Position.Z - b.Position.Z;
-                if (dx * dx + dz * dz < MinClearance * MinClearance && MathF.Abs(a.Position.Y - b.Position.Y) < Headroom)
+                if (dx * dx + dz * dz < clearance * clearance && MathF.Abs(a.Position.Y - b.Position.Y) < Headroom)
                     return (b, a);
             }
         }

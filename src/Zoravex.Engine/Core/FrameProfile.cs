@@ -32,15 +32,25 @@ public sealed class FrameProfile
 
     private static readonly Phase[] Phases = Enum.GetValues<Phase>();
     private readonly long[] ticks = new long[Phases.Length];
+    private readonly long[] bytes = new long[Phases.Length];
+    private long bytesAtStart;
 
     public bool Enabled { get; set; }
     public int Frames { get; private set; }
 
-    internal long Start() => Enabled ? Stopwatch.GetTimestamp() : 0L;
+    internal long Start()
+    {
+        if (!Enabled) return 0L;
+        bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
 
+    /// <summary>Ends the phase begun by the last <see cref="Start"/> (phases do not nest).</summary>
     internal void Stop(Phase phase, long started)
     {
-        if (Enabled) ticks[(int)phase] += Stopwatch.GetTimestamp() - started;
+        if (!Enabled) return;
+        ticks[(int)phase] += Stopwatch.GetTimestamp() - started;
+        bytes[(int)phase] += GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
     }
 
     internal void FrameEnded()
@@ -51,6 +61,7 @@ public sealed class FrameProfile
     public void Reset()
     {
         Array.Clear(ticks);
+        Array.Clear(bytes);
         Frames = 0;
     }
 
@@ -58,15 +69,22 @@ public sealed class FrameProfile
     public double MicrosecondsPerFrame(Phase phase) =>
         Frames == 0 ? 0.0 : ticks[(int)phase] * 1e6 / Stopwatch.Frequency / Frames;
 
-    /// <summary>One line: "phase_us=…" for each phase, per frame.</summary>
+    /// <summary>Managed bytes the phase allocated in one frame, on average.</summary>
+    public double BytesPerFrame(Phase phase) => Frames == 0 ? 0.0 : (double)bytes[(int)phase] / Frames;
+
+    /// <summary>One line: "phase_us=…" for each phase, per frame, then the bytes of the phases that allocate.</summary>
     public string Summary()
     {
         var line = new StringBuilder();
         foreach (var phase in Phases)
         {
             if (line.Length > 0) line.Append(' ');
-            line.Append(CultureInfo.InvariantCulture, $"{char.ToLowerInvariant(phase.ToString()[0])}{phase.ToString()[1..]}_us={MicrosecondsPerFrame(phase):F1}");
+            line.Append(CultureInfo.InvariantCulture, $"{Key(phase)}_us={MicrosecondsPerFrame(phase):F1}");
         }
+        foreach (var phase in Phases)
+            if (bytes[(int)phase] != 0) line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}_bytes={BytesPerFrame(phase):F1}");
         return line.ToString();
     }
+
+    private static string Key(Phase phase) => char.ToLowerInvariant(phase.ToString()[0]) + phase.ToString()[1..];
 }

@@ -37,6 +37,7 @@ public sealed class InputState
     private readonly bool[] pad = new bool[(int)GamepadButton.Count];
     private readonly bool[] previousPad = new bool[(int)GamepadButton.Count];
     private readonly float[] padAxes = new float[(int)GamepadAxis.Count];
+    private readonly float[] previousPadAxes = new float[(int)GamepadAxis.Count];
     private readonly System.Text.StringBuilder typed = new();
     private Vector2 previousPointer;
     private bool pointerSeen;
@@ -58,6 +59,8 @@ public sealed class InputState
     public bool GetButton(GamepadButton b) => pad[(int)b];
     public bool GetButtonDown(GamepadButton b) => pad[(int)b] && !previousPad[(int)b];
     public float GetAxis(GamepadAxis a) => padAxes[(int)a];
+    /// <summary>The axis as it was last frame, to tell a fresh push of a stick from one held.</summary>
+    public float GetPreviousAxis(GamepadAxis a) => previousPadAxes[(int)a];
 
     /// <summary>The named axes: "Mouse X", "Mouse Y" (pointer movement, in 1/20ths of the canvas height),
     /// "Mouse ScrollWheel" (wheel notches), "Horizontal" and "Vertical" (arrows, WASD and the left stick).</summary>
@@ -81,6 +84,7 @@ public sealed class InputState
         Array.Copy(keys, previousKeys, keys.Length);
         Array.Copy(mouse, previousMouse, mouse.Length);
         Array.Copy(pad, previousPad, pad.Length);
+        Array.Copy(padAxes, previousPadAxes, padAxes.Length);
         ScrollWheel = 0f;
         PointerDelta = Vector2.Zero;
         typed.Clear();

@@ -7,6 +7,7 @@ public sealed class HeadlessPlatform(GameRuntime game) : IPlatform
     public List<string> Shared { get; } = new();
     public List<string> Toasts { get; } = new();
     public int SystemMemoryMb { get; set; } = 8192;
+    public bool SoftwareRendering { get; set; }
 
     public bool OpenUrl(string url)
     {

@@ -13,4 +13,6 @@ public interface IPlatform
     void Quit();
     /// <summary>Total memory of the machine in MB.</summary>
     int SystemMemoryMb { get; }
+    /// <summary>Whether the 3D world is drawn by the processor rather than a graphics card.</summary>
+    bool SoftwareRendering => false;
 }

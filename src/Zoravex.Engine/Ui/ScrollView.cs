@@ -19,6 +19,25 @@ public class ScrollView : UiElement
     public bool Vertical = true;
     /// <summary>Canvas units scrolled per wheel notch.</summary>
     public float WheelStep = 60f;
+    /// <summary>Above 0, the content shows only at whole multiples of this many canvas units down from its top (the
+    /// row pitch of a grid laid out in rows this far apart), so no row is ever shown cut off at the top; the scroll
+    /// position itself, and the scroll bar, still move freely. Make the view a whole number of rows tall, plus the
+    /// gap above the first row, and the last row is never cut off at the bottom either.</summary>
+    public float RowPitch;
+    /// <summary>With <see cref="RowPitch"/> set: of the two whole-row offsets either side of the scroll position, the
+    /// view shows the one that has this element (a part of the content, such as the current entry of a list) wholly
+    /// in view, when only one of them does; otherwise the nearer one.</summary>
+    public UiElement? KeepInView
+    {
+        get => keepInView;
+        set
+        {
+            if (keepInView == value) return;
+            keepInView = value;
+            LayOutChildren();
+        }
+    }
+    private UiElement? keepInView;
     public Color Color = Color.Clear;
 
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
@@ -87,19 +106,50 @@ public class ScrollView : UiElement
         float rangeX = MathF.Max(0f, content.Width - view.Width), rangeY = MathF.Max(0f, content.Height - view.Height);
         var shift = Vector2.Zero;
         if (Horizontal) shift.X = view.X - position.X * rangeX - content.X;
-        if (Vertical) shift.Y = view.Y - position.Y * rangeY - content.Y;
+        if (Vertical) shift.Y = view.Y - ShownOffset(position.Y, rangeY) - content.Y;
         Content.Position += shift;
         horizontalScrollbar?.ShowViewPosition(position.X, content.Width > 0f ? view.Width / content.Width : 1f);
         verticalScrollbar?.ShowViewPosition(position.Y, content.Height > 0f ? view.Height / content.Height : 1f);
     }
 
-    /// <summary>Scrolls the least distance that brings <paramref name="target"/> (canvas units, as laid out now) into view.</summary>
+    /// <summary>How far down the content shows for a scroll position: in whole rows when <see cref="RowPitch"/> is set.</summary>
+    private float ShownOffset(float normalized, float range)
+    {
+        float offset = normalized * range;
+        if (RowPitch <= 0f) return offset;
+        float below = MathF.Min(MathF.Floor(offset / RowPitch) * RowPitch, range), above = MathF.Min(below + RowPitch, range);
+        bool nearerBelow = offset - below <= above - offset;
+        if (keepInView is { } keep && Content != null && keep.Object != null && !keep.Object.IsDestroyed)
+        {
+            var rect = keep.Rect;
+            float top = rect.Y - Content.Rect.Y, bottom = top + rect.Height, height = Rect.Height;
+            bool belowShows = top >= below && bottom <= below + height, aboveShows = top >= above && bottom <= above + height;
+            if (belowShows != aboveShows) return belowShows ? below : above;
+        }
+        return nearerBelow ? below : above;
+    }
+
+    /// <summary>The content offset down as it shows now, in canvas units.</summary>
+    public float ShownVerticalOffset => ShownOffset(position.Y, ScrollRange.Y);
+
+    /// <summary>Scrolls the least distance that brings <paramref name="target"/> (canvas units, as laid out now) into
+    /// view; with <see cref="RowPitch"/> set, by whole rows.</summary>
     public void Reveal(RectF target)
     {
         RectF view = Rect;
         var range = ScrollRange;
         var p = position;
-        if (Vertical && range.Y > 0f) p.Y += Overhang(target.Y, target.Bottom, view.Y, view.Bottom) / range.Y;
+        if (Vertical && range.Y > 0f)
+        {
+            float overhang = Overhang(target.Y, target.Bottom, view.Y, view.Bottom);
+            if (RowPitch > 0f && overhang != 0f)
+            {
+                float shown = ShownOffset(p.Y, range.Y) + overhang;
+                shown = overhang > 0f ? MathF.Ceiling(shown / RowPitch - 1e-4f) * RowPitch : MathF.Floor(shown / RowPitch + 1e-4f) * RowPitch;
+                p.Y = Math.Clamp(shown, 0f, range.Y) / range.Y;
+            }
+            else p.Y += overhang / range.Y;
+        }
         if (Horizontal && range.X > 0f) p.X += Overhang(target.X, target.Right, view.X, view.Right) / range.X;
         NormalizedPosition = p;
     }

@@ -44,11 +44,16 @@ internal sealed class TextBlock
         lines.Clear();
         widths.Clear();
         if (text.Length == 0) return;
-        foreach (var paragraph in text.Split('\n'))
+        // One paragraph at a time; a one-line text (a counter that changes every frame) is taken as it is.
+        for (int start = 0; start <= text.Length;)
         {
-            string p = paragraph.TrimEnd('\r');
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            string p = start == 0 && end == text.Length ? text : text[start..end];
+            p = p.TrimEnd('\r');
             if (float.IsPositiveInfinity(wrapWidth)) AddLine(p);
             else Wrap(p);
+            start = end + 1;
         }
     }
 

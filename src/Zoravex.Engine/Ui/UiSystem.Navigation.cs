@@ -8,17 +8,21 @@ public sealed partial class UiSystem
     {
         public Selectable Control;
         public RectF Rect;
+        /// <summary>The part of <see cref="Rect"/> not clipped away (by a scroll view, say).</summary>
+        public RectF Visible;
+        /// <summary>The keyboard and gamepad may move onto it (a driving HUD's buttons take only the pointer).</summary>
+        public bool Navigable;
         /// <summary>Walk indices of the control and of the last element inside it.</summary>
         public int Index, SubtreeEnd;
     }
 
     private readonly record struct Blocker(RectF Visible, int Index);
 
-    // Filled by the input pass: the controls the selection may move to, and everything that takes the pointer.
+    // Filled by the input pass: the usable controls (those the selection may move to are navigable), and everything
+    // that takes the pointer.
     private readonly List<NavTarget> navTargets = new();
     private readonly List<Blocker> blockers = new();
     private Selectable? selected;
-    private int stickX, stickY;
 
     /// <summary>
     /// The control the keyboard and gamepad work on: Enter, Space or South activates it, a text field takes typing.
@@ -42,8 +46,11 @@ public sealed partial class UiSystem
     private int RecordForNavigation(UiElement element, RectF rect, RectF visible, int index)
     {
         blockers.Add(new Blocker(visible, index));
-        if (element is not Selectable { Interactable: true, Navigable: true } control) return -1;
-        navTargets.Add(new NavTarget { Control = control, Rect = rect, Index = index, SubtreeEnd = index });
+        if (element is not Selectable { Interactable: true } control) return -1;
+        navTargets.Add(new NavTarget
+        {
+            Control = control, Rect = rect, Visible = visible, Navigable = control.Navigable, Index = index, SubtreeEnd = index,
+        });
         return navTargets.Count - 1;
     }
 
@@ -54,64 +61,93 @@ public sealed partial class UiSystem
         navTargets[slot] = target;
     }
 
+    /// <summary>While true the keyboard and gamepad work no control: a page waiting for the key the player wants to
+    /// bind takes them, so the press it waits for moves nothing.</summary>
+    public bool KeysTaken { get; set; }
+
     private void HandleKeys(InputState input)
     {
         if (selected is { IsActiveAndEnabled: false }) Selected = null; // selected while a scene was still being built
         // A dialog or an ad that opened over the selected control takes the keys from it.
         if (selected != null && SelectedIsCovered()) Selected = null;
+        if (KeysTaken) return;
         bool editing = selected is InputField { Interactable: true };
         if (editing) ((InputField)selected!).Edit(input);
-        var direction = ReadDirection(input, editing);
+        var bindings = InputBindings.Of(game);
+        var direction = ReadDirection(input, bindings, editing);
         if (direction != Vector2.Zero)
         {
-            if (direction.X != 0f && selected is Slider { Interactable: true } slider) slider.Step((int)direction.X);
+            // With nothing selected the first press of any direction picks the top control, whichever arrow it was.
+            if (selected == null) SelectTopControl();
+            else if (direction.X != 0f && selected is Slider { Interactable: true } slider) slider.Step((int)direction.X);
             else MoveSelection(direction);
         }
-        bool submit = !editing && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South));
+        bool submit = !editing && bindings.Pressed(input, UiActions.Confirm);
         if (!submit) return;
         // With nothing selected the first press only picks the top control, so a player never fires a button unseen.
-        if (selected == null) MoveSelection(new Vector2(0f, 1f));
+        if (selected == null) SelectTopControl();
         else if (selected.Interactable) selected.Submit();
     }
 
-    /// <summary>This frame's navigation press as a unit vector (Y down), or zero. While a text field is being edited
-    /// the letters and the left/right arrows belong to it.</summary>
-    private Vector2 ReadDirection(InputState input, bool editing)
+    /// <summary>This frame's navigation press as a unit vector (Y down), or zero, from the bindings of the menu
+    /// actions (as shipped: the arrows, WASD, the d-pad and the left stick, each push of the stick counting once).
+    /// While a text field is being edited the keys that type or move in it belong to it.</summary>
+    private static Vector2 ReadDirection(InputState input, InputBindings bindings, bool editing)
     {
-        float sx = input.GetAxis(GamepadAxis.LeftX), sy = input.GetAxis(GamepadAxis.LeftY);
-        int nx = sx > 0.5f ? 1 : sx < -0.5f ? -1 : 0, ny = sy > 0.5f ? 1 : sy < -0.5f ? -1 : 0;
-        if (MathF.Abs(sx) >= MathF.Abs(sy)) ny = 0;
-        else nx = 0;
-        // The stick counts once per push, not every frame it is held.
-        bool pushed = (nx != stickX || ny != stickY) && (nx != 0 || ny != 0);
-        stickX = nx;
-        stickY = ny;
-
-        bool keys = !editing;
-        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DpadUp) || (pushed && ny < 0) || (keys && input.GetKeyDown(Key.W)))
-            return new Vector2(0f, -1f);
-        if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DpadDown) || (pushed && ny > 0) || (keys && input.GetKeyDown(Key.S)))
-            return new Vector2(0f, 1f);
-        if (input.GetButtonDown(GamepadButton.DpadLeft) || (pushed && nx < 0) || (keys && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A))))
-            return new Vector2(-1f, 0f);
-        if (input.GetButtonDown(GamepadButton.DpadRight) || (pushed && nx > 0) || (keys && (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D))))
-            return new Vector2(1f, 0f);
+        var skip = editing ? TypingKey : null;
+        if (bindings.Pressed(input, UiActions.Up, skip)) return new Vector2(0f, -1f);
+        if (bindings.Pressed(input, UiActions.Down, skip)) return new Vector2(0f, 1f);
+        if (bindings.Pressed(input, UiActions.Left, skip)) return new Vector2(-1f, 0f);
+        if (bindings.Pressed(input, UiActions.Right, skip)) return new Vector2(1f, 0f);
         return Vector2.Zero;
     }
 
+    private static readonly Func<Key, bool> TypingKey = key =>
+        key is (>= Key.A and <= Key.Z) or (>= Key.Digit0 and <= Key.Digit9) or Key.Space or Key.Left or Key.Right
+            or Key.Home or Key.End or Key.Backspace or Key.Delete;
+
+    /// <summary>Selects the top control in reading order: of the reachable controls wholly in view (or, if none is,
+    /// partly in view), those in the highest row (tops within half the topmost one's height of it), the leftmost.</summary>
+    private void SelectTopControl()
+    {
+        int chosen = TopControl(wholly: true);
+        if (chosen < 0) chosen = TopControl(wholly: false);
+        if (chosen >= 0) Selected = navTargets[chosen].Control;
+    }
+
+    private int TopControl(bool wholly)
+    {
+        int top = -1;
+        for (int i = 0; i < navTargets.Count; i++)
+            if (InView(navTargets[i], wholly) && (top < 0 || navTargets[i].Rect.Y < navTargets[top].Rect.Y)) top = i;
+        if (top < 0) return -1;
+        float rowEnd = navTargets[top].Rect.Y + navTargets[top].Rect.Height / 2f;
+        int chosen = top;
+        for (int i = 0; i < navTargets.Count; i++)
+            if (navTargets[i].Rect.Y < rowEnd && navTargets[i].Rect.X < navTargets[chosen].Rect.X && InView(navTargets[i], wholly)) chosen = i;
+        return chosen;
+    }
+
+    private bool InView(in NavTarget target, bool wholly)
+    {
+        if (!target.Navigable) return false;
+        var visible = target.Visible;
+        bool shown = wholly ? visible == target.Rect : visible.Width > 0f && visible.Height > 0f;
+        return shown && !IsCovered(target);
+    }
+
     /// <summary>Moves the selection to the nearest reachable control in the direction, counting distance off the
-    /// line of travel double; with nothing selected it starts from the canvas edge opposite the direction.</summary>
+    /// line of travel double.</summary>
     private void MoveSelection(Vector2 direction)
     {
-        var from = selected != null
-            ? selected.LastRect.Center
-            : Canvas.Area.Center - direction * new Vector2(Canvas.Width / 2f, Canvas.Height / 2f);
+        if (selected == null) return;
+        var from = selected.LastRect.Center;
         int best = -1;
         float bestCost = float.MaxValue;
         for (int i = 0; i < navTargets.Count; i++)
         {
             var target = navTargets[i];
-            if (target.Control == selected) continue;
+            if (target.Control == selected || !target.Navigable) continue;
             var to = target.Rect.Center - from;
             float along = Vector2.Dot(to, direction);
             if (along < 1f) continue;

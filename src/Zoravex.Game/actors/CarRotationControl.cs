@@ -11,7 +11,7 @@ namespace Zoravex.Game.Actors;
 /// </summary>
 public sealed class CarRotationControl : Behaviour
 {
-    public const float ProbeLength = 4f;
+    public const float ProbeLength = AttitudeProbes.Length;
     public const float DegreesPerSecond = 25f;
 
     /// <summary>Origins of the downward probes near the front and the rear, and of the forward probe.</summary>
@@ -33,15 +33,8 @@ public sealed class CarRotationControl : Behaviour
         if (up.LengthSquared() < 1e-6f) up = Vector3.UnitY;
     }
 
-    protected override void FixedUpdate()
-    {
-        var rotation = Rb.Rotation;
-        var down = Vector3.Transform(-Vector3.UnitY, rotation);
-        var physics = Game.Physics;
-        forwardbool = physics.Raycast(Objrayforward.Position, down, ProbeLength, out _);
-        backwardbool = physics.Raycast(ObjRaybackward.Position, down, ProbeLength, out _);
-        frontbool = physics.Raycast(ObjFront.Position, Vector3.Transform(-Vector3.UnitZ, rotation), ProbeLength, out _);
-    }
+    protected override void FixedUpdate() =>
+        (forwardbool, backwardbool, frontbool) = AttitudeProbes.Cast(Game.Physics, Rb.Rotation, Objrayforward, ObjRaybackward, ObjFront);
 
     protected override void Update()
     {

@@ -66,9 +66,9 @@ public sealed class AdLayer : Behaviour
     protected override void Update()
     {
         clock += Time.UnscaledDeltaTime;
-        // Esc, or the gamepad's B or back button, closes a full-screen ad as its own button does.
+        // The back key (Esc, or the gamepad's B or back button, as shipped) closes a full-screen ad as its own button does.
         var input = Game.Input;
-        if (closeFullScreen != null && (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East) || input.GetButtonDown(GamepadButton.Back)))
+        if (closeFullScreen != null && InputBindings.Of(Game).Pressed(input, UiActions.Back))
         {
             keysTakenInFrame = Time.FrameCount;
             closeFullScreen();
@@ -137,7 +137,8 @@ public sealed class AdLayer : Behaviour
     internal bool ShowFullScreen(string slot, double? videoSeconds, Action onClosed, Action? onCompleted = null)
     {
         if (ShowsFullScreen) return false;
-        var window = Object.AddChild("AdFullScreen", new Panel { Color = new Color(8, 12, 24, 250), CornerRadius = 0f }).Stretch();
+        // Opaque: nothing of the game, nor the "Ad is loading..." panel just beneath, shows through an ad.
+        var window = Object.AddChild("AdFullScreen", new Panel { Color = new Color(8, 12, 24), CornerRadius = 0f }).Stretch();
         fullScreen = window.Object;
         Time.Suspended = true;
         window.AddChild("AdTitle", new Label { Text = "ZORAVEX", FontSize = 64f, Color = new Color(255, 210, 90), Align = TextAlign.Center })

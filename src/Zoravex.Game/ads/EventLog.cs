@@ -22,7 +22,7 @@ public sealed class EventLog
     /// <summary>Events kept in memory; older ones are dropped (the file keeps them all).</summary>
     public const int MemoryLimit = 4096;
 
-    private readonly List<LoggedEvent> events = new();
+    private readonly RecentList<LoggedEvent> events = new(MemoryLimit);
     private readonly string? path;
     private readonly TimeProvider clock;
     private readonly Action<string> log;
@@ -44,7 +44,7 @@ public sealed class EventLog
     public IReadOnlyList<LoggedEvent> Events => events;
     public IEnumerable<string> Names => events.Select(e => e.Name);
     /// <summary>Every event logged since the log was made, dropped from memory or not.</summary>
-    public long Count { get; private set; }
+    public long Count => events.TotalAdded;
 
     /// <summary>Raised with each event's name once it is logged.</summary>
     public event Action<string>? Logged;
@@ -53,9 +53,7 @@ public sealed class EventLog
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var entry = new LoggedEvent(clock.GetUtcNow(), name);
-        if (events.Count >= MemoryLimit) events.RemoveRange(0, MemoryLimit / 4);
         events.Add(entry);
-        Count++;
         if (path != null) Append(entry);
         Logged?.Invoke(name);
     }

@@ -36,10 +36,13 @@ public sealed class GoogleAdMobController : Behaviour
     public string RewardedId = "";
     public SceneObject? Adisloadingpanel;
 
-    private readonly List<string> calls = new();
+    /// <summary>How many of the latest operations <see cref="Calls"/> keeps.</summary>
+    public const int CallMemory = 1024;
+
+    private readonly RecentList<string> calls = new(CallMemory);
     private bool dispatching;
 
-    /// <summary>The operations called so far, by name.</summary>
+    /// <summary>The operations called so far, by name (the latest <see cref="CallMemory"/> of them).</summary>
     public IReadOnlyList<string> Calls => calls;
 
     private PrimaryAdNetwork Network => PrimaryAdNetwork.Of(Game);

@@ -35,7 +35,7 @@ public sealed class PrimaryAdNetwork
 {
     private readonly GameRuntime game;
     private readonly Random random;
-    private readonly List<AdLoadRecord> loads = new();
+    private readonly RecentList<AdLoadRecord> loads = new(256);
     private readonly List<BannerView> banners = new();
     private readonly AdLayer.MainThreadQueue mainThread;
 

@@ -37,7 +37,7 @@ public sealed class SecondAdNetwork
     private readonly GameRuntime game;
     private readonly Random random;
     private readonly HashSet<string> ready = new(StringComparer.Ordinal);
-    private readonly List<string> loads = new();
+    private readonly RecentList<string> loads = new(256);
 
     private SecondAdNetwork(GameRuntime game)
     {

@@ -91,10 +91,10 @@ public static class Autopilot
             float at = Math.Min(i * PointSpacing, track.Length);
             var aim = track.SampleAt(at);
             ups.Add(aim.Up);
-            float lookAhead = LookAhead(profile.TargetAt(at));
-            for (int k = 0; k < 3; k++) lookAhead = LookAhead(profile.TargetAt(MathF.Max(0f, at - lookAhead)));
-            float from = at - lookAhead;
-            if (from < 0f || !corkscrews.Any(c => from < c.End && at > c.Start))
+            // The last corkscrew to begin before the point: the car aiming at it is on its way into it, on it or coming out.
+            var latest = corkscrews.Where(c => at > c.Start).Select(c => (TrackPieceSpan?)c).LastOrDefault();
+            float from = latest is { } c ? CarPositionAiming(track, profile, c, at) : -1f;
+            if (latest is not { } corkscrew || from < 0f || from > corkscrew.End)
             {
                 points.Add(aim.Position);
                 continue;
@@ -107,6 +107,19 @@ public static class Autopilot
         var aimed = new WaypointRoute();
         aimed.SetPoints(points, track.Closed, ups);
         return aimed;
+    }
+
+    /// <summary>Where on the track a car is when it aims at the route point <paramref name="at"/>: its look-ahead back,
+    /// at the speed it has there, the profile's speed at the corkscrew's entry less what the climb since has cost.</summary>
+    private static float CarPositionAiming(TrackGeometry track, SpeedProfile profile, TrackPieceSpan corkscrew, float at)
+    {
+        float entrySpeed = profile.TargetAt(corkscrew.Start);
+        float entryHeight = track.SampleAt(corkscrew.Start).Position.Y;
+        float SpeedAt(float d) => d < corkscrew.Start || d > corkscrew.End ? profile.TargetAt(d)
+            : MathF.Sqrt(MathF.Max(1f, entrySpeed * entrySpeed - 2f * Gravity * (track.SampleAt(d).Position.Y - entryHeight)));
+        float from = at - LookAhead(SpeedAt(at));
+        for (int k = 0; k < 4; k++) from = at - LookAhead(SpeedAt(MathF.Max(0f, from)));
+        return from;
     }
 
     /// <summary>How far ahead on its route the computer driver aims at a speed, m (as <see cref="AiDriver"/> does).</summary>

@@ -57,12 +57,14 @@ public static class CarModels
     }
 
     /// <summary>Adds the body and four wheels to a rigged car; the wheels steer and spin with the chassis.</summary>
-    public static void Dress(VehicleController car, int index)
+    public static void Dress(VehicleController car, int index) => Dress(car, Body(index), Wheel(index), Styles[index].Name);
+
+    /// <summary>Adds a body and four wheels of the given meshes (see <see cref="BuildBody"/>) to a rigged car.</summary>
+    public static void Dress(VehicleController car, Mesh bodyMesh, Mesh wheelMesh, string name)
     {
         var scene = car.Scene;
         var body = scene.Create("Body", car.Object);
-        body.AddComponent(new MeshRenderer { Mesh = Body(index), Material = Material.Lit(Color.White, Styles[index].Name) });
-        var wheelMesh = Wheel(index);
+        body.AddComponent(new MeshRenderer { Mesh = bodyMesh, Material = Material.Lit(Color.White, name) });
         var wheelMaterial = Material.Lit(Color.White, "wheel");
         string[] names = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
         for (int i = 0; i < car.Wheels.Count; i++)
@@ -78,7 +80,8 @@ public static class CarModels
         }
     }
 
-    private static Mesh BuildBody(CarStyle s)
+    /// <summary>A body in the style's colours and proportions (not cached).</summary>
+    internal static Mesh BuildBody(CarStyle s)
     {
         var b = new MeshBuilder();
         var size = CarRig.BodySize;
@@ -160,7 +163,7 @@ public static class CarModels
     }
 
     /// <summary>A wheel whose axle is the X axis, outer face towards +X.</summary>
-    private static Mesh BuildWheel(CarStyle s)
+    internal static Mesh BuildWheel(CarStyle s)
     {
         var b = new MeshBuilder();
         var toAxle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);

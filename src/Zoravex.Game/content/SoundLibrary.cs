@@ -9,12 +9,13 @@ namespace Zoravex.Game.Content;
 /// </summary>
 public sealed class SoundLibrary
 {
-    private readonly Lazy<AudioClip>[] gameplay;
+    private readonly Lazy<AudioClip>[] gameplay, race;
     private readonly Lazy<AudioClip> menu, engine, checkpoint, fuel, coin, applause, clock, click, crash, boost;
 
     public SoundLibrary()
     {
         gameplay = SoundTunes.Levels.Select(tune => Build(() => Music(tune))).ToArray();
+        race = SoundRaceTunes.Races.Select(tune => Build(() => Music(tune))).ToArray();
         menu = Build(() => Music(SoundTunes.Lounge));
         engine = Build(SoundEffects.Engine);
         checkpoint = Build(SoundEffects.Checkpoint);
@@ -34,6 +35,8 @@ public sealed class SoundLibrary
     /// to build everything at once.</summary>
     public IReadOnlyList<AudioClip> GameplaySounds => gameplay.Select(g => g.Value).ToArray();
     public AudioClip MenuMusic => menu.Value;
+    /// <summary>The six race loops: the four level loops, then two only races play.</summary>
+    public IReadOnlyList<AudioClip> RacingSounds => gameplay.Concat(race).Select(g => g.Value).ToArray();
 
     /// <summary>A short engine loop to play with <see cref="AudioSource.Loop"/> on, its pitch set from the car's speed
     /// (see <see cref="EngineSound"/>).</summary>
@@ -54,7 +57,7 @@ public sealed class SoundLibrary
     {
         get
         {
-            Lazy<AudioClip>[] all = [.. gameplay, menu, engine, checkpoint, fuel, coin, applause, clock, click, crash, boost];
+            Lazy<AudioClip>[] all = [.. gameplay, .. race, menu, engine, checkpoint, fuel, coin, applause, clock, click, crash, boost];
             Parallel.ForEach(all, clip => _ = clip.Value);
             return all.Select(clip => clip.Value).ToArray();
         }

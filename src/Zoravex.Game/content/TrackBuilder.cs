@@ -36,6 +36,25 @@ public static class TrackBuilder
         return geometry;
     }
 
+    /// <summary>The track's centre line and markers without its road and rail meshes: what placing a level's start,
+    /// finish and respawn points needs, at a small part of the cost and memory of <see cref="Build"/>.</summary>
+    public static TrackGeometry BuildLayout(TrackDescription description)
+    {
+        Validate(description);
+        var line = new TrackCentreLine(description);
+        var min = new System.Numerics.Vector3(float.MaxValue);
+        var max = new System.Numerics.Vector3(float.MinValue);
+        foreach (var frame in line.Frames)
+        {
+            min = System.Numerics.Vector3.Min(min, frame.Position);
+            max = System.Numerics.Vector3.Max(max, frame.Position);
+        }
+        var none = new TrackCollisionMesh([], []);
+        var layout = new TrackGeometry(description, line.Frames, line.Pieces, line.Jumps, [], [], none, none, min, max);
+        layout.Markers = TrackMarkers.Place(layout);
+        return layout;
+    }
+
     private static void Validate(TrackDescription d)
     {
         if (d.Pieces.Count == 0) throw new ArgumentException($"Track '{d.Name}' has no pieces.");

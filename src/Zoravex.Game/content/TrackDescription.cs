@@ -30,10 +30,10 @@ public abstract record TrackPiece
     /// <see cref="Bridge.BridgeWidth"/>).</summary>
     public float? Width { get; init; }
     public string? Stunt { get; init; }
-    /// <summary>Walls and a roof over the road (on straights, bends, slopes and chicanes).</summary>
+    /// <summary>Walls and a roof over the road (on straights, bends, slopes and chicanes); the walls stand in for the rails.</summary>
     public bool? Tunnel { get; init; }
     /// <summary>Curved walls of this radius, metres, rise from both edges of the road instead of rails: the road
-    /// becomes a half-pipe (on straights, bends, slopes and chicanes).</summary>
+    /// becomes a half-pipe (on straights, bends, slopes, chicanes and corkscrews).</summary>
     public float? HalfPipe { get; init; }
 }
 

@@ -60,11 +60,24 @@ public sealed partial class Mainmenu
         State.lvlnumber = Modes.Counter(Prefs, mode) + 1;
     }
 
+    /// <summary>Highlights the stored mode's button. A mode the player cannot open (the free mode before its unlock,
+    /// as stored on the first launch, or a mode not in this build) is not highlighted: the first one that can be
+    /// opened is, so the highlight never points at a locked button.</summary>
     public void ModeAutoSelect()
     {
         int m = Prefs.GetInt(PrefsKeys.Mode);
-        if (m is >= 0 and <= 6) ModesButtons(m + 1);
+        if (m is < 0 or > 6) return;
+        int button = m + 1;
+        if (!ModeButtonUsable(button))
+            for (int b = 1; b <= modeSeletors.Count; b++)
+                if (ModeButtonUsable(b)) { button = b; break; }
+        ModesButtons(button);
     }
+
+    /// <summary>The mode button whose highlight is entry <paramref name="button"/> − 1 of <see cref="modeSeletors"/>
+    /// takes clicks; a highlight not on a button counts as usable.</summary>
+    private bool ModeButtonUsable(int button) =>
+        button < 1 || button > modeSeletors.Count || modeSeletors[button - 1].Parent?.GetComponent<Button>() is not { } control || control.Interactable;
 
     public void levelsCheckMode1() => LevelsCheck(GameModes.Time);
     public void levelsCheckMode2() => LevelsCheck(GameModes.Free);
@@ -73,8 +86,9 @@ public sealed partial class Mainmenu
     public void levelsCheckMode5() => LevelsCheck(GameModes.Racing);
     public void levelsCheckMode6() => LevelsCheck(GameModes.Stunt);
 
-    /// <summary>Opens levels 1 to counter + 1, marks the current one and badges the next for a video. A stored
-    /// counter beyond the list reads as its last level.</summary>
+    /// <summary>Opens levels 1 to counter + 1, marks the current one and badges the next for a video, and shows the
+    /// player's stars and best time on every open level that has them. A stored counter beyond the list reads as its
+    /// last level.</summary>
     private void LevelsCheck(int mode)
     {
         var parent = LevelParent(mode)!;
@@ -86,11 +100,37 @@ public sealed partial class Mainmenu
         }
         parent.GetChild(c).GetChild(1).SetActive(true);
         parent.GetChild(c).GetChild(2).SetActive(false);
+        KeepInView(parent, c);
         if (c <= Modes[mode]!.Levels - 2)
         {
             parent.GetChild(c + 1).GetChild(2).SetActive(true);
             parent.GetChild(c + 1).GetChild(0).SetActive(false);
         }
+        for (int i = 0; i < parent.ChildCount; i++) ShowRecord(parent.GetChild(i), mode, i + 1, open: i <= c);
+    }
+
+    /// <summary>Index of the record (stars and best time) among a level button's children, after the lock, the
+    /// mark and the video badge.</summary>
+    public const int RecordChild = 3;
+
+    /// <summary>Three stars, the earned ones filled: "★★☆".</summary>
+    public static string StarText(int stars)
+    {
+        stars = Math.Clamp(stars, 0, 3);
+        return new string('\u2605', stars) + new string('\u2606', 3 - stars);
+    }
+
+    private void ShowRecord(SceneObject button, int mode, int level, bool open)
+    {
+        if (button.ChildCount <= RecordChild) return;
+        var record = button.GetChild(RecordChild);
+        int stars = LevelRecords.Stars(Prefs, mode, level);
+        float? best = LevelRecords.BestTime(Prefs, mode, level);
+        bool shown = open && (stars > 0 || best != null);
+        record.SetActive(shown);
+        if (!shown) return;
+        record.Find("Stars")!.RequireComponent<Label>().Text = StarText(stars);
+        record.Find("BestTime")!.RequireComponent<Label>().Text = best is float seconds ? LevelRecords.Format(seconds) : "";
     }
 
     public void LevelsSelection(int levelnumber)
@@ -98,8 +138,18 @@ public sealed partial class Mainmenu
         State.lvlnumber = levelnumber;
         if (LevelParent(Prefs.GetInt(PrefsKeys.Mode)) is not { } parent) return;
         foreach (var button in parent.Children) button.GetChild(1).SetActive(false);
-        if (levelnumber >= 1 && levelnumber <= parent.ChildCount) parent.GetChild(levelnumber - 1).GetChild(1).SetActive(true);
+        if (levelnumber < 1 || levelnumber > parent.ChildCount) return;
+        parent.GetChild(levelnumber - 1).GetChild(1).SetActive(true);
+        KeepInView(parent, levelnumber - 1);
     }
+
+    /// <summary>The list scrolls by whole rows; where the focus leaves it between two, it shows the marked level.</summary>
+    private static void KeepInView(SceneObject parent, int index)
+    {
+        if (parent.Parent?.GetComponent<ScrollView>() is { } view) view.KeepInView = UiElementOf(parent.GetChild(index));
+    }
+
+    private static UiElement? UiElementOf(SceneObject obj) => obj.GetComponent<Button>();
 
     public void ButtonLevelsSelect()
     {

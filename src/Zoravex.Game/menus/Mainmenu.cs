@@ -28,6 +28,8 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public int Modebottonsint;
     public SceneObject steeringimg = null!, arrowing = null!, tiltimg = null!;
     public MenuSettings Settings = MenuSettings.Default;
+    /// <summary>The settings' page of keys and gamepad controls, over the settings panel.</summary>
+    public ControlsPage? ControlsPage;
 
     private SharedState Shared => SharedState.Of(Game);
     private MainmenuState State => Shared.Mainmenu;
@@ -41,6 +43,8 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         state.isCash = state.isMode = state.ismmskip = false;
 
         controlcheck();
+        // Before the mode highlight, which goes only to a mode the player can open.
+        isFreeModeCheck();
         ModeAutoSelect();
         levelsCheckMode1();
         levelsCheckMode2();
@@ -48,7 +52,6 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         levelsCheckMode4();
         levelsCheckMode5();
         levelsCheckMode6();
-        isFreeModeCheck();
         UpdateCoinsText();
 
         if (Prefs.GetInt(PrefsKeys.NextToLevel) == 1)
@@ -94,13 +97,19 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         Ads.RequestAndLoadRewardedAd();
     }
 
-    /// <summary>Esc, or the gamepad's B or back button, goes back one screen from whatever is on top.</summary>
+    /// <summary>The back key (Esc, or the gamepad's B or back button, as shipped) goes back one screen from whatever is
+    /// on top.</summary>
     protected override void Update()
     {
-        var input = Game.Input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetButtonDown(GamepadButton.East) && !input.GetButtonDown(GamepadButton.Back)) return;
-        // Over a full-screen ad the press closes the ad, not a screen of the menu beneath it.
-        if (AdLayer.HoldsKeys(Game)) return;
+        if (!InputBindings.Of(Game).Pressed(Game.Input, UiActions.Back)) return;
+        // Over a full-screen ad the press closes the ad, not a screen of the menu beneath it; a key being bound is
+        // the controls page's.
+        if (AdLayer.HoldsKeys(Game) || Game.Ui.KeysTaken) return;
+        if (ControlsPage is { IsOpen: true } page)
+        {
+            page.Close();
+            return;
+        }
         if (BackCommand() is { } command) Mainmenu_Buttons(command);
     }
 

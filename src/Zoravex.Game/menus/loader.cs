@@ -16,6 +16,22 @@ public sealed class RenderQuality
     /// <summary>Top mip levels dropped: 1 renders textures at half resolution, 2 at quarter.</summary>
     public int? TextureLimit;
     public bool ShadowsDisabled;
+    /// <summary>Multisampled edges for the 3D world; the window takes it when it next opens.</summary>
+    public bool Antialiasing = true;
+
+    /// <summary>The quality table by the machine's memory: top mip levels dropped, and whether shadows are off.</summary>
+    public static (int? TextureLimit, bool ShadowsDisabled) ForMemory(int m)
+    {
+        if (m > 2048 && m < 3072) return (1, false);
+        if (m > 1024 && m < 2048) return (1, true);
+        if (m > 100 && m < 1024) return (2, true);
+        return (null, false);
+    }
+
+    /// <summary>The quality table's antialiasing: on where the table lowers nothing else, and never when the
+    /// processor draws the world (it costs a software renderer a third of a 60 fps frame).</summary>
+    public static bool AntialiasingFor(int systemMemoryMb, bool softwareRendering) =>
+        ForMemory(systemMemoryMb) is (null, false) && !softwareRendering;
 
     /// <summary>The running game's display requests.</summary>
     public static RenderQuality Of(GameRuntime game) => game.Get<RenderQuality>();
@@ -55,9 +71,12 @@ public sealed class loader : Behaviour
     {
         var quality = RenderQuality.Of(Game);
         int m = Game.Platform.SystemMemoryMb;
-        if (m > 2048 && m < 3072) quality.TextureLimit = 1;
-        else if (m > 1024 && m < 2048) (quality.TextureLimit, quality.ShadowsDisabled) = (1, true);
-        else if (m > 100 && m < 1024) (quality.TextureLimit, quality.ShadowsDisabled) = (2, true);
+        var (textureLimit, shadowsDisabled) = RenderQuality.ForMemory(m);
+        if (textureLimit != null) quality.TextureLimit = textureLimit;
+        if (shadowsDisabled) quality.ShadowsDisabled = true;
+        quality.Antialiasing = RenderQuality.AntialiasingFor(m, Game.Platform.SoftwareRendering);
+        // The table gives the default; a choice already stored (the player's, or an earlier start's) stays.
+        if (!Game.Prefs.HasKey(PrefsKeys.Antialiasing)) Game.Prefs.SetInt(PrefsKeys.Antialiasing, quality.Antialiasing ? 1 : 0);
     }
 
     public void Showsplashads() => SharedState.Of(Game).GoogleAdMobController.Instance.ShowBannerAd();

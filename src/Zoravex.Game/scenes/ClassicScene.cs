@@ -125,7 +125,7 @@ public static class ClassicScene
             scene.Create("ImpossibleContent", holder).SetActive(false);
             holder.SetActive(false);
 
-            var marker = ClassicLevelTrack.FinishMarker(levels[i].Geometry);
+            var marker = ClassicLevelTrack.FinishMarker(levels[i].Layout);
             var point = scene.Create($"FinishPoint_{i + 1}", finishPoints);
             point.Placement = marker.Placement;
             finishSize = Vector3.Max(finishSize, marker.Size);
@@ -148,32 +148,7 @@ public static class ClassicScene
         view.SetActive(false);
         m.finishCamera = view;
         float side = finishSize.X / 2f + 2f;
-        m.canonparticles = [Cannon(scene, finish, "canonparticles_L", -side), Cannon(scene, finish, "canonparticles_R", side)];
-    }
-
-    /// <summary>A confetti cannon: a barrel and a burst of coloured flakes that rises and shrinks, over and over.</summary>
-    private static SceneObject Cannon(Scene scene, SceneObject finish, string name, float x)
-    {
-        var cannon = scene.Create(name, finish);
-        cannon.LocalPosition = new Vector3(x, 0, 0);
-        cannon.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(0.5f, 1.6f, 16, new Color(60, 64, 72)), Material = Material.Lit(Color.White) });
-        var flakes = new MeshBuilder();
-        Color[] colours = [Color.Red, Color.Yellow, Color.Green, new Color(60, 140, 255), new Color(255, 120, 220)];
-        var random = new Random(name.Length);
-        for (int i = 0; i < 24; i++)
-        {
-            flakes.Color = colours[i % colours.Length];
-            var at = new Vector3((float)random.NextDouble() * 3f - 1.5f, (float)random.NextDouble() * 3f, (float)random.NextDouble() * 3f - 1.5f);
-            flakes.AddBox(new Vector3(0.25f, 0.05f, 0.25f), at);
-        }
-        var burst = scene.Create("Confetti", cannon);
-        burst.AddComponent(new MeshRenderer { Mesh = flakes.ToMesh("Confetti"), Material = Material.Flat(Color.White) });
-        var animator = cannon.AddComponent(new Animator { DefaultClip = "Burst" });
-        animator.AddClip(new AnimationClip("Burst", 1.4f, loop: true)
-            .LocalPosition("Confetti", (0f, new Vector3(0, 1f, 0)), (1.4f, new Vector3(0, 7f, 0)))
-            .LocalScale("Confetti", (0f, new Vector3(0.4f)), (0.3f, Vector3.One), (1.4f, new Vector3(0.2f))));
-        cannon.SetActive(false);
-        return cannon;
+        m.canonparticles = [Confetti.Cannon(scene, finish, "canonparticles_L", new Vector3(-side, 0, 0)), Confetti.Cannon(scene, finish, "canonparticles_R", new Vector3(side, 0, 0))];
     }
 
     /// <summary>The opening fly-in over the start, which hands over to the chase camera.</summary>

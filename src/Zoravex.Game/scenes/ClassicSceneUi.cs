@@ -51,24 +51,8 @@ internal static class ClassicSceneUi
 
     private static void BuildComplete(SceneObject canvas, JBGameManager m, LevelCommands commands)
     {
-        var (panel, box) = Dialog(canvas, "Levelcomplete_panel", "LEVEL COMPLETE", Gold, 640, 560);
-        m.Core.Flow.Levelcomplete_panel = panel;
-        var stars = panel.AddComponent(new starFxController { delay = 0.4f });
-        for (int i = 0; i < 3; i++)
-        {
-            float x = 170 + i * 110;
-            Text(box, $"StarSlot_{i + 1}", "\u2605", 96, new Color(70, 76, 90), x, 88, 100, 110, TextAlign.Center, VerticalAlign.Middle);
-            var star = Text(box, $"Star_{i + 1}", "\u2605", 96, Gold, x, 88, 100, 110, TextAlign.Center, VerticalAlign.Middle);
-            star.ShadowColor = Shadow;
-            star.Object.SetActive(false);
-            stars.starFX.Add(star.Object);
-        }
-        LevelSceneUi.RecordLine(box, m.Core, 196, 640);
-        Text(box, "RewardCaption", "CASH EARNED", 22, Caption, 0, 226, 640, 28, TextAlign.Center);
-        m.levelcompleterewardtext = Text(box, "levelcompleterewardtext", "0", 52, Gold, 0, 250, 640, 56, TextAlign.Center);
-        var doubleCash = Button(box, "DoubleCashButton", "\u25B6 DOUBLE CASH (VIDEO)", Orange, 100, 306, 440, 72,
-            () => m.Gameplay_Buttons("wvdblereward"));
-        m.completethingstohide.Add(doubleCash.Object);
-        LevelSceneUi.CompleteButtons(box, commands, 390);
+        var screen = LevelCompleteUi.Build(canvas, m.Core, commands, "CASH EARNED");
+        m.levelcompleterewardtext = screen.Reward;
+        m.completethingstohide.Add(screen.DoubleCash);
     }
 }

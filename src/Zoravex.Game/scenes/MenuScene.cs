@@ -38,6 +38,7 @@ public static class MenuScene
         (m.LevelSelection_panel5, m.levelsObject5) = lists[4];
         (m.LevelSelection_panel6, m.levelsObject6) = lists[5];
         m.Setting_panel = BuildSettings(canvas, m);
+        m.ControlsPage = BuildControlsPage(canvas, m.Setting_panel);
         m.Quit_panel = BuildQuit(canvas, m);
         m.Notenougcash_panel = BuildNotEnoughCash(canvas, m);
         m.Loading_panel = LoadingScreen(canvas, "Loading_panel");
@@ -268,7 +269,8 @@ public static class MenuScene
         m.coins2 = Balance(panel, "coins2", 980, 30);
         Button(panel, "CashVideoButton", "\u25B6 +10000 (VIDEO)", Orange, 980, 104, 270, 56, m.wvtogetcash, 22);
 
-        var stats = Box(panel, "StatsBox", 30, 150, 330, 300);
+        // The boxes at the side are solid, so the lamps and beams of the stage never show through the figures.
+        var stats = SolidBox(panel, "StatsBox", 30, 150, 330, 300);
         Text(stats, "StatsTitle", "STATS", 24, Caption, 20, 14, 290, 30);
         (string Name, string Caption, Color Color)[] bars =
             [("speedslider", "SPEED", Green), ("handlerslider", "HANDLING", Blue), ("brakesslider", "BRAKES", Orange), ("accelerationSlider", "ACCELERATION", Red)];
@@ -283,7 +285,7 @@ public static class MenuScene
         (m.speedslider, m.handlerslider, m.brakesslider, m.accelerationSlider) = (images[0], images[1], images[2], images[3]);
         (images[0].FillAmount, images[1].FillAmount, images[2].FillAmount, images[3].FillAmount) = (speed, handling, brakes, acceleration);
 
-        var priceBox = Box(panel, "PriceBox", 30, 464, 330, 70);
+        var priceBox = SolidBox(panel, "PriceBox", 30, 464, 330, 70);
         Text(priceBox, "PriceCaption", "PRICE", 20, Caption, 20, 6, 290, 24);
         m.carprice = Text(priceBox, "carprice", "0 $", 32, Gold, 20, 28, 290, 40);
 
@@ -298,6 +300,13 @@ public static class MenuScene
         Button(panel, "CarBackButton", "BACK", Slate, 30, 620, 180, 64, () => m.Mainmenu_Buttons("carselectionback"), 26);
         panel.Object.SetActive(false);
         return panel.Object;
+    }
+
+    private static Panel SolidBox(Component parent, string name, float x, float y, float width, float height)
+    {
+        var box = Box(parent, name, x, y, width, height);
+        box.Color = BoxColor.WithAlpha(1f);
+        return box;
     }
 
     private static SceneObject BuildModes(SceneObject canvas, Mainmenu m, ModeTable modes, SceneManager scenes)
@@ -332,26 +341,38 @@ public static class MenuScene
         return panel.Object;
     }
 
-    /// <summary>A mode's level list: a scrolling grid of level buttons, each with a lock, a mark and a video badge,
-    /// the scroll bar that keeps the current level in view, and the play and back controls.</summary>
+    /// <summary>Level buttons of a list: a grid of <see cref="LevelsPerRow"/> across, scrolled by whole rows, with
+    /// <see cref="LevelRowsShown"/> rows in view.</summary>
+    public const int LevelsPerRow = 5, LevelRowsShown = 3;
+    private const float LevelCellWidth = 170, LevelCellHeight = 136, LevelGap = 16, LevelPitch = LevelCellHeight + LevelGap;
+
+    /// <summary>A mode's level list: a scrolling grid of level buttons, each with a lock, a mark, a video badge and the
+    /// player's record on it, the scroll bar that keeps the current level in view, and the play and back controls.
+    /// The grid scrolls by whole rows and shows a whole number of them, so neither a row nor the ring of the level in
+    /// focus is ever cut off at an edge.</summary>
     private static (SceneObject Panel, SceneObject Buttons) BuildLevelList(SceneObject canvas, Mainmenu m, ModeTable modes, ModeInfo mode, int index)
     {
         var panel = TitledScreen(canvas, index == 0 ? "LevelSelection_panel" : $"LevelSelection_panel{index + 1}", mode.Title + " LEVELS");
         int count = mode.Levels;
-        const int perRow = 5;
-        const float cellW = 170, cellH = 120, gap = 16;
-        int rows = (count + perRow - 1) / perRow;
+        const float cellW = LevelCellWidth, cellH = LevelCellHeight, gap = LevelGap;
+        int rows = (count + LevelsPerRow - 1) / LevelsPerRow;
+        const float viewTop = 122, viewHeight = LevelRowsShown * LevelPitch + gap;
 
-        var view = panel.AddChild("LevelScroll", new ScrollView { Horizontal = false }).SetRect(180, 120, 960, 480);
-        var content = view.AddChild($"levelsObject{index + 1}", new UiElement()).SetRect(0, 0, 960, rows * (cellH + gap) + gap);
+        var view = panel.AddChild("LevelScroll", new ScrollView { Horizontal = false, RowPitch = LevelPitch, WheelStep = LevelPitch })
+            .SetRect(180, viewTop, 960, viewHeight);
+        var content = view.AddChild($"levelsObject{index + 1}", new UiElement()).SetRect(0, 0, 960, rows * LevelPitch + gap);
         view.Content = content;
         for (int i = 0; i < count; i++)
         {
             int level = i + 1;
-            var button = Button(content, $"Level_{level}", level.ToString(System.Globalization.CultureInfo.InvariantCulture), Blue,
-                gap + (i % perRow) * (cellW + gap), gap + (i / perRow) * (cellH + gap), cellW, cellH, () => m.LevelsSelection(level), 44);
+            string number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var button = Button(content, $"Level_{level}", number, Blue,
+                gap + (i % LevelsPerRow) * (cellW + gap), gap + (i / LevelsPerRow) * LevelPitch, cellW, cellH, () => m.LevelsSelection(level), 44);
             button.Interactable = false;
-            Badge(button, "Lock", "LOCKED", new Color(14, 18, 28, 240), 0, 0, cellW, cellH, 22);
+            // Opaque, so the button's own number never shows through it; the lock carries the number itself.
+            var lockIcon = button.AddChild("Lock", new Panel { Color = new Color(14, 18, 28), CornerRadius = 10, BlocksPointer = false }).Stretch();
+            Text(lockIcon, "Number", number, 40, new Color(92, 100, 118), 0, 22, cellW, 52, TextAlign.Center, VerticalAlign.Middle);
+            Text(lockIcon, "Caption", "LOCKED", 18, Caption, 0, 82, cellW, 28, TextAlign.Center, VerticalAlign.Middle);
             var mark = button.AddChild("Mark", new Panel
             {
                 Color = Color.Clear, CornerRadius = 14, OutlineColor = Gold, OutlineThickness = 5, BlocksPointer = false,
@@ -359,9 +380,14 @@ public static class MenuScene
             mark.Object.SetActive(false);
             var badge = Button(button, "VideoBadge", "\u25B6 UNLOCK", Orange, 10, cellH - 40, cellW - 20, 34, m.WvToUnlockNextLevel, 18);
             badge.Object.SetActive(false);
+            // The player's stars and best time, filled in by the menu.
+            var record = button.AddChild("Record", new UiElement()).SetRect(0, cellH - 36, cellW, 30);
+            Text(record, "Stars", "", 20, Gold, 12, 0, 70, 30, TextAlign.Left, VerticalAlign.Middle);
+            Text(record, "BestTime", "", 18, Color.White, 70, 0, cellW - 82, 30, TextAlign.Right, VerticalAlign.Middle);
+            record.Object.SetActive(false);
         }
 
-        var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, 120, 24, 480);
+        var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, viewTop, 24, viewHeight);
         view.VerticalScrollbar = bar;
         if (mode.FocusTable is { } name)
         {
@@ -388,7 +414,7 @@ public static class MenuScene
     {
         var panel = TitledScreen(canvas, "Setting_panel", "SETTINGS");
         var controls = Box(panel, "ControlsBox", 140, 116, 480, 356);
-        Text(controls, "ControlsTitle", "CONTROLS", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
+        Text(controls, "ControlsTitle", "TOUCH CONTROLS", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
         (string Name, string Text, string Value)[] schemes =
             [("Arrow", "BUTTONS", ControlValues.Arrow), ("Steering", "WHEEL", ControlValues.Steering), ("Tilt", "TILT", ControlValues.Tilt)];
         var marks = new SceneObject[schemes.Length];
@@ -418,7 +444,68 @@ public static class MenuScene
         // 0 keeps the window as the player sized it; the others are heights of 16:9 windows.
         ChoiceRow(display, "WINDOW SIZE", PrefsKeys.Resolution, [(0, "ANY"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")], 72);
         Button(panel, "SettingsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("settingback"), 26);
+        Button(panel, "KeysButton", "KEYS & GAMEPAD", Blue, 930, 630, 320, 64, () => m.ControlsPage?.Open(), 26);
         return panel.Object;
+    }
+
+    // ---- the keys and gamepad page ----
+
+    private const float BindRowHeight = 40, BindRowPitch = 44, BindSlotWidth = 190;
+    private const int BindRowsShown = 10;
+
+    /// <summary>A row per action with two key and two gamepad slots, under headings for driving and the menus, in a
+    /// list scrolled by whole rows; a line that says what happened, the reset and the way back.</summary>
+    private static ControlsPage BuildControlsPage(SceneObject canvas, SceneObject settings)
+    {
+        var panel = TitledScreen(canvas, "Controls_panel", "KEYS & GAMEPAD");
+        var page = panel.Object.AddComponent(new ControlsPage { Panel = panel.Object, Settings = settings });
+        const float left = 60, slotsLeft = 340;
+        string[] columns = ["KEY", "OTHER KEY", "GAMEPAD", "OTHER GAMEPAD"];
+        for (int c = 0; c < columns.Length; c++)
+            Text(panel, $"Column{c + 1}", columns[c], 20, Caption, left + slotsLeft + c * (BindSlotWidth + 10), 120, BindSlotWidth, 26, TextAlign.Center);
+
+        var driving = Zoravex.Game.Platform.ControlBindings.Driving;
+        var menus = UiActions.All;
+        var rows = new List<(string? Heading, InputAction? Action)> { ("DRIVING", null) };
+        rows.AddRange(driving.Select(a => ((string?)null, (InputAction?)a)));
+        rows.Add(("MENUS", null));
+        rows.AddRange(menus.Select(a => ((string?)null, (InputAction?)a)));
+
+        float viewHeight = BindRowsShown * BindRowPitch + (BindRowPitch - BindRowHeight);
+        var view = panel.AddChild("BindingsScroll", new ScrollView { Horizontal = false, RowPitch = BindRowPitch, WheelStep = BindRowPitch })
+            .SetRect(left, 150, 1150, viewHeight);
+        var content = view.AddChild("BindingsRows", new UiElement()).SetRect(0, 0, 1150, rows.Count * BindRowPitch + (BindRowPitch - BindRowHeight));
+        view.Content = content;
+        for (int r = 0; r < rows.Count; r++)
+        {
+            float y = (BindRowPitch - BindRowHeight) + r * BindRowPitch;
+            if (rows[r].Heading is { } heading)
+            {
+                Text(content, $"Heading_{heading}", heading, 24, Gold, 10, y, 600, BindRowHeight, vertical: VerticalAlign.Middle);
+                continue;
+            }
+            var action = rows[r].Action!;
+            var row = content.AddChild($"Row_{action.Id}", new UiElement()).SetRect(0, y, 1150, BindRowHeight);
+            Text(row, "Title", action.Title, 22, Color.White, 20, 0, slotsLeft - 30, BindRowHeight, vertical: VerticalAlign.Middle);
+            int column = 0;
+            foreach (var device in new[] { BindingDevice.Keyboard, BindingDevice.Gamepad })
+                for (int slot = 0; slot < InputBindings.Slots; slot++, column++)
+                {
+                    var (d, s) = (device, slot);
+                    string name = $"Bind_{action.Id}_{(device == BindingDevice.Keyboard ? "keys" : "pad")}{slot + 1}";
+                    page.Slots[(action, device, slot)] = Button(row, name, "", Slate, slotsLeft + column * (BindSlotWidth + 10), 0,
+                        BindSlotWidth, BindRowHeight, () => page.Choose(action, d, s), 20);
+                }
+        }
+        var bar = panel.AddChild("BindingsScrollbar", new Scrollbar { Vertical = true }).SetRect(1220, 150, 20, viewHeight);
+        view.VerticalScrollbar = bar;
+
+        page.Status = Text(panel, "ControlsStatus", ControlsPage.IdleText, 20, Caption, 230, 600, 820, 30, TextAlign.Center);
+        page.Status.Wrap = true;
+        Button(panel, "ControlsBackButton", "BACK", Slate, 30, 640, 180, 64, page.Close, 26);
+        Button(panel, "ControlsResetButton", "RESET TO DEFAULTS", Red, 900, 640, 350, 64, page.ResetToDefaults, 24);
+        page.Refresh();
+        return page;
     }
 
     /// <summary>A caption and a button per value of an int setting, named <c>{key}{value}Button</c>, the stored one marked.</summary>

@@ -41,6 +41,9 @@ public static class PrefsKeys
     public const string Resolution = "Resolution";
     /// <summary>1 = full screen, 0 = a window.</summary>
     public const string FullScreen = "FullScreen";
+    /// <summary>1 draws the 3D world with 4× multisampling, 0 without; read when the window opens. Set by the boot
+    /// scene's quality table unless the player chose.</summary>
+    public const string Antialiasing = "Antialiasing";
     public const string Loaded = "Loaded";
     /// <summary>1 = this store has had its starting cash, so a launch quit at the privacy notice does not pay it again.</summary>
     public const string StartingCash = "startingcash";
@@ -60,7 +63,7 @@ public static class PrefsKeys
         Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
         .. Enumerable.Range(1, CarCount - 1).Select(Unlock),
         Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
-        TotalScores, Resolution, FullScreen, Loaded, StartingCash,
+        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash,
     ];
 }
 

@@ -34,10 +34,10 @@ public sealed class SharedState
 
     public InstanceHandle<JBCarscript> JBCarscript { get; } = new();
     public InstanceHandle<Behaviour> JBCarscriptRacing { get; } = new();
-    public InstanceHandle<Behaviour> JBCarscriptStunts { get; } = new();
+    public InstanceHandle<JBCarscriptStunts> JBCarscriptStunts { get; } = new();
     public InstanceHandle<Behaviour> JBCarscriptFm { get; } = new();
     public InstanceHandle<CarRotationControl> CarRotationControl { get; } = new();
-    public InstanceHandle<Behaviour> CarFullRotationControl { get; } = new();
+    public InstanceHandle<CarFullRotationControl> CarFullRotationControl { get; } = new();
 
     public InstanceHandle<Behaviour> CurrentLevelOnDisplay { get; } = new();
     public InstanceHandle<Behaviour> CurrentLevelOnDisplayMaster { get; } = new();
@@ -107,13 +107,14 @@ public sealed class JBGameManagerState : LevelFamilyState
 
 public sealed class GameManagerRacingState : LevelFamilyState
 {
-    public Behaviour? instance;
+    public GameManagerRacing? instance;
     public override Behaviour? Manager => instance;
 }
 
+/// <summary>The stunt level manager: how the level was left and its video rewards.</summary>
 public sealed class GameManagerStuntState : LevelFamilyState
 {
-    public Behaviour? instance;
+    public GameManagerStunt? instance;
     public override Behaviour? Manager => instance;
 }
 

@@ -18,6 +18,12 @@ public class CommandLineTests
     [InlineData("--scene", "LevelsMaster", "--mode", "3", "--level", "26")]
     [InlineData("--scene", "Levels", "--level", "0")]
     [InlineData("--scene", "TestDrive", "--mode", "0")]
+    [InlineData("--scene", "Stunt", "--level", "21")]
+    [InlineData("--scene", "Stunt", "--level", "0")]
+    [InlineData("--scene", "Stunt", "--mode", "5", "--level", "1")]
+    [InlineData("--scene", "Racing", "--level", "11")]
+    [InlineData("--scene", "Racing", "--level", "0", "--car", "5")]
+    [InlineData("--scene", "Racing", "--mode", "2")]
     public void A_bad_command_line_exits_2_with_one_line_and_no_stack_trace(params string[] args)
     {
         using var data = new TempDirectory();
@@ -56,6 +62,24 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(3, 2, 3)]
+    [InlineData(10, 9, 9)]
+    public void A_race_driven_by_the_autopilot_exits_0_at_its_completion_and_counts_the_race(int race, int counter, int after)
+    {
+        using var data = new TempDirectory();
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        prefs.SetInt("levelsracing", counter);
+        prefs.FlushNow();
+        string n = race.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var result = GameProcess.Run(["--headless", "--scene", "Racing", "--level", n, "--car", "5", "--autopilot", "--seed", "4",
+            "--exit-when", $"racing_lvlno_{n}_completed", "--frames", "30000", "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(after, Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levelsracing"));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData(":97")]
     public void Without_a_display_a_windowed_start_says_so_in_one_line_and_exits_1(string display)
@@ -85,6 +109,56 @@ public class CommandLineTests
         // Its sessions played on the named folder's store, and left it in range.
         var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
         Assert.Empty(StoreAudit.Problems(prefs, Game.GameContent.Shipped.Modes));
+    }
+
+    [Fact]
+    public void The_soak_plays_levels_back_to_back_and_prints_memory_every_minute()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--soak", "4", "--seed", "3", "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var rows = Regex.Matches(result.Output, @"^soak: +(\d+) +(\d+) +(\d+)  (\S+) +([\d.]+) +([\d.]+)$", RegexOptions.Multiline);
+        Assert.Equal(5, rows.Count);
+        Assert.Equal(["0", "1", "2", "3", "4"], rows.Select(r => r.Groups[1].Value));
+        Assert.True(int.Parse(rows[^1].Groups[3].Value) >= 3, result.Output);
+        Assert.All(rows, r => Assert.True(double.Parse(r.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 0));
+        var totals = Regex.Match(result.Output, @"^soak: levels completed=(\d+) failed=(\d+) timed_out=0 rss_growth_mb=", RegexOptions.Multiline);
+        Assert.True(totals.Success, result.Output);
+        Assert.Contains("soak: stored values out of range: 0", result.Output);
+        // The levels it finished count as the player's.
+        Assert.True(Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels") >= 3);
+    }
+
+    [Theory]
+    [InlineData("0", 1)]
+    [InlineData("1", 1)]
+    [InlineData("0.5", 2)]
+    [InlineData("0.5", 3)]
+    public void The_readmes_example_script_plays_through_whether_the_ads_show_or_not(string fillRate, int seed)
+    {
+        using var data = new TempDirectory();
+        File.WriteAllText(Path.Combine(data.Path, "settings.json"), "{\"ads\": {\"fillRate\": " + fillRate + ", \"showFailureRate\": 0}}");
+        var script = Path.Combine(AppContext.BaseDirectory, "EndToEnd", "Scripts", "first-launch.script");
+
+        var result = GameProcess.Run(["--headless", "--autopilot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", data.Path, "--script", script]);
+
+        Assert.True(result.ExitCode == 0, File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
+        Assert.Equal(1, Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels"));
+    }
+
+    [Theory]
+    [InlineData("--monkey", "30")]
+    [InlineData("--soak", "1")]
+    public void Without_a_data_folder_the_monkey_and_the_soak_leave_the_players_folder_alone(string option, string amount)
+    {
+        using var home = new TempDirectory();
+        var result = GameProcess.Run(["--headless", option, amount, "--seed", "4"],
+            new Dictionary<string, string> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = "" });
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path, "*", SearchOption.AllDirectories));
     }
 
     [Fact]

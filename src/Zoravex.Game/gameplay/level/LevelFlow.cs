@@ -52,6 +52,10 @@ public sealed class LevelFlow : Behaviour
     public LevelFamilyState State = null!;
 
     private SharedState shared = null!;
+    // The screen a pause goes back to: the drive, or an opening that may be paused.
+    private LevelScreen pausedFrom = LevelScreen.Driving;
+    // The HUD is up before the player takes over; the opening camera has handed over its view.
+    private bool hudBeforeDriving;
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
 
@@ -66,18 +70,20 @@ public sealed class LevelFlow : Behaviour
 
     protected override void Update() => PauseKeys();
 
-    /// <summary>Esc (or the gamepad's Start) pauses while driving and resumes from the pause screen; over an offer,
-    /// a failed or a finished level they do nothing. R (or the gamepad's North) starts the level again at once while
-    /// driving, paused or failed.</summary>
+    /// <summary>The pause key (as shipped Esc, or the gamepad's Start) pauses while driving and resumes from the pause
+    /// screen; over an offer, a failed or a finished level it does nothing. The restart key (R, or the gamepad's North)
+    /// starts the level again at once while driving, paused or failed.</summary>
     private void PauseKeys()
     {
         var input = Game.Input;
-        bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start);
-        bool restartKey = input.GetKeyDown(Key.R) || input.GetButtonDown(GamepadButton.North);
+        var bindings = InputBindings.Of(Game);
+        bool pauseKey = bindings.Pressed(input, Platform.ControlBindings.Pause);
+        bool restartKey = bindings.Pressed(input, Platform.ControlBindings.Restart);
         if (!pauseKey && !restartKey) return;
         if (AdLayer.HoldsKeys(Game)) return;
+        bool mayPause = Screen == LevelScreen.Driving || (Screen == LevelScreen.Opening && Rules.PausesDuringOpening);
         if (restartKey && Screen is LevelScreen.Driving or LevelScreen.Paused or LevelScreen.Failed) Restart();
-        else if (pauseKey && Screen == LevelScreen.Driving) Pause();
+        else if (pauseKey && mayPause) Pause();
         else if (pauseKey && Screen == LevelScreen.Paused) Resume();
     }
 
@@ -90,19 +96,36 @@ public sealed class LevelFlow : Behaviour
         Screen = LevelScreen.Opening;
     }
 
-    /// <summary>The player takes over: the driving HUD shows.</summary>
+    /// <summary>The player takes over: the driving HUD shows and the drive's clock starts. A countdown that reaches
+    /// "GO" while the game is paused leaves the HUD to the resume, which then goes back to the drive.</summary>
     public void BeginDriving()
     {
+        if (Screen == LevelScreen.Paused)
+        {
+            if (pausedFrom != LevelScreen.Opening) return;
+            pausedFrom = LevelScreen.Driving;
+            drivingSince = Time.GameTime;
+            return;
+        }
         Gamepaly_panel.SetActive(true);
         if (Screen is not (LevelScreen.Loading or LevelScreen.Opening)) return;
         Screen = LevelScreen.Driving;
         drivingSince = Time.GameTime;
     }
 
+    /// <summary>The driving HUD shows while the opening still runs (the countdown after a fly-through), so the level can
+    /// be paused from it; the player takes over later.</summary>
+    public void ShowHudBeforeDriving()
+    {
+        Gamepaly_panel.SetActive(true);
+        hudBeforeDriving = true;
+    }
+
     // ---- pause ----
 
     public void Pause()
     {
+        if (Screen != LevelScreen.Paused) pausedFrom = Screen == LevelScreen.Opening ? LevelScreen.Opening : LevelScreen.Driving;
         if (Rules.PauseHidesOpening) wastedobj.SetActive(false);
         Gamepaly_panel.SetActive(false);
         Pause_panel.SetActive(true);
@@ -113,10 +136,16 @@ public sealed class LevelFlow : Behaviour
         AdCalls.OverDrive.Make(Ads);
     }
 
+    /// <summary>Back to where the pause came from: the drive, or the opening, whose camera comes back if the pause
+    /// hid it.</summary>
     public void Resume()
     {
         Time.TimeScale = 1f;
-        if (Screen == LevelScreen.Paused) Screen = LevelScreen.Driving;
+        if (Screen == LevelScreen.Paused)
+        {
+            Screen = pausedFrom;
+            if (Screen == LevelScreen.Opening && Rules.PauseHidesOpening && !hudBeforeDriving) startCamObj.SetActive(true);
+        }
         Invoke(nameof(Resumep2), 0.2f);
         AdCalls.BackToDrive.Make(Ads);
         LogEvent(Rules.ResumeEvent);
@@ -128,11 +157,12 @@ public sealed class LevelFlow : Behaviour
         if (Screen is LevelScreen.Paused or LevelScreen.Failed or LevelScreen.Offer) Time.TimeScale = 0f;
     }
 
-    /// <summary>The HUD comes back after a resume, unless the player paused again meanwhile.</summary>
+    /// <summary>The pause screen goes after a resume and the HUD comes back to a drive, unless the player paused
+    /// again meanwhile.</summary>
     public void Resumep2()
     {
-        if (Screen != LevelScreen.Driving) return;
-        Gamepaly_panel.SetActive(true);
+        if (Screen is not (LevelScreen.Driving or LevelScreen.Opening)) return;
+        if (Screen == LevelScreen.Driving || hudBeforeDriving) Gamepaly_panel.SetActive(true);
         Pause_panel.SetActive(false);
     }
 

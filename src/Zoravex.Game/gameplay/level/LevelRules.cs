@@ -55,6 +55,8 @@ public sealed record LevelRules
 
     /// <summary>"pause" also hides the overlay and the opening camera.</summary>
     public bool PauseHidesOpening { get; init; } = true;
+    /// <summary>The pause keys also pause the opening (a long fly-through), which the resume takes up again.</summary>
+    public bool PausesDuringOpening { get; init; }
     /// <summary>Failing also hides the overlay.</summary>
     public bool FailureHidesOverlay { get; init; } = true;
     public AdCalls CompletionAds { get; init; } = AdCalls.OverDrive;
@@ -103,6 +105,7 @@ public sealed record LevelRules
         Family = ModeFamily.Stunt,
         VideoCommands = [Respawn, Skip, Double],
         StarterPlacesOpeningAtCar = true,
+        PausesDuringOpening = true,
     };
 
     /// <summary>The open ground: its own event names, the "fm" control events, the two refills, and no level music

@@ -1,0 +1,51 @@
+using Zoravex.Engine;
+using Zoravex.Game;
+using Zoravex.Game.Platform;
+using Zoravex.Game.State;
+
+namespace Zoravex.Bench;
+
+/// <summary>
+/// Steady play of one scene, headless, at 60 frames a second: frame times, simulated seconds per wall second,
+/// managed bytes per frame over 3,000 frames (50 s of play, after the first 10 s), and where the time goes. A first
+/// game plays the scene for a few seconds beforehand so the runtime has compiled its hot code. Arguments after the scene's name:
+/// <c>mode=M level=N car=K</c>, and <c>autopilot</c> for the autopilot to drive (levels are driven by it unless
+/// <c>idle</c> is given). For example <c>scene Mainmenu</c>, <c>scene TestDrive</c>, <c>scene Levels mode=0 level=8</c>.
+/// </summary>
+public static class SceneBench
+{
+    public const int Frames = 3000;
+
+    public static void Run(string[] arguments)
+    {
+        if (arguments.Length == 0) throw new ArgumentException("scene needs the name of a scene, e.g. 'scene TestDrive'");
+        string scene = arguments[0];
+        int? Number(string key) => arguments.Skip(1).Where(a => a.StartsWith(key + "=", StringComparison.Ordinal))
+            .Select(a => (int?)int.Parse(a[(key.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)).LastOrDefault();
+        bool idle = arguments.Contains("idle");
+        var choices = new LaunchChoices { Mode = Number("mode"), Level = Number("level"), Car = Number("car"), Autopilot = !idle };
+
+        var content = GameContent.Load(null, _ => { });
+        if (choices.ProblemWith(scene, content.Modes) is { } problem) throw new ArgumentException(problem);
+
+        var warming = Play(content, scene, choices);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < Figures.WarmupSeconds) warming.Step();
+
+        var host = Play(content, scene, choices);
+        string label = string.Join(' ', arguments);
+        Figures.Measure($"scene {label}", host.Step, warmup: 600, frames: Frames, simSecondsPerFrame: host.FrameSeconds,
+            host.Game.Profile, warmupSeconds: 0);
+    }
+
+    private static HeadlessHost Play(GameContent content, string scene, LaunchChoices choices)
+    {
+        var host = HeadlessHost.Create(seed: 5);
+        GameComposition.Compose(host.Game, content, new GameSetup { Choices = choices });
+        // A first launch would stop at the privacy notice and the name entry; steady play is past them.
+        host.Game.Prefs.SetInt(PrefsKeys.PNEntered, 1);
+        choices.Apply(host.Game, scene);
+        GameComposition.Start(host.Game, scene);
+        return host;
+    }
+}

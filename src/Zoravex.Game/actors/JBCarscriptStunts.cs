@@ -1,0 +1,105 @@
+using System.Numerics;
+using Zoravex.Engine;
+using Zoravex.Game.Platform;
+using Zoravex.Game.State;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Game.Actors;
+
+/// <summary>
+/// The player's car on a stunt track: turns its contacts with tagged volumes into game events (respawn points,
+/// checkpoint gates, the sections whose stunt the car's body plays, coins, the gates that tell the attitude assist
+/// where the next jump lands) and, once the finish has been reached, brakes the car to a stop in a straight line.
+/// </summary>
+public sealed class JBCarscriptStunts : Behaviour
+{
+    /// <summary>Each coin is worth this many times the level number.</summary>
+    public const int CoinValuePerLevel = 250;
+    /// <summary>The turn the pick-up effect is placed with: (0, 5, 0, 0) normalised, a half turn about the vertical.</summary>
+    public static readonly Quaternion CoinEffectTurn = Quaternion.Normalize(new Quaternion(0f, 5f, 0f, 0f));
+
+    /// <summary>Plays the stunt clips on the car's drawn body (never the physics body).</summary>
+    public Animator AnimationObject = null!;
+    /// <summary>The coin pick-up effect; a copy goes where each coin was taken.</summary>
+    public SceneObject coinparticle = null!;
+
+    private RigidBody car = null!;
+    private SharedState shared = null!;
+    // A coin goes at the end of the frame; a second contact in that frame must not pay it again.
+    private readonly HashSet<SceneObject> takenCoins = new();
+
+    // After the player's input, so the finish brake has the last word on steering and handbrake.
+    public override int UpdateOrder => 1;
+
+    // Set up as soon as the car is shown: its first trigger contacts can come before its first frame.
+    protected override void Awake()
+    {
+        shared = SharedState.Of(Game);
+        shared.JBCarscriptStunts.instance = this;
+        car = RequireComponent<RigidBody>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var volume = other.Object;
+        // Each test reads the tag afresh: a respawn point is retagged on the way.
+        if (volume.CompareTag(Tags.Respawn)) SaveRespawnPoint(volume);
+        if (volume.CompareTag(Tags.CheckPoint)) PassCheckpoint(volume);
+        foreach (var flip in StuntTags.Flips)
+            if (volume.CompareTag(flip)) AnimationObject.Play(flip);
+        if (volume.CompareTag(StuntTags.ZigZag))
+        {
+            Game.Log("WER IN ZIGZAG TRIGGER");
+            AnimationObject.Play(StuntTags.ZigZag);
+        }
+        // A "jumpout" volume means nothing to the stunt car: it keeps its own view over jumps.
+        if (volume.CompareTag(Tags.Coin)) Collect(volume);
+        if (volume.CompareTag(StuntTags.NextTrack)) HandOverNextSection(volume);
+    }
+
+    private void SaveRespawnPoint(SceneObject point)
+    {
+        shared.GameManagerStunt.instance!.Core.Lives.lastrespawnpoint = point;
+        point.Tag = Tags.Done;
+    }
+
+    /// <summary>The whole gate goes, the checkpoint notice shows and its sound plays.</summary>
+    private void PassCheckpoint(SceneObject gate)
+    {
+        gate.Parent?.SetActive(false);
+        var core = shared.GameManagerStunt.instance!.Core;
+        core.CheckPointPickedAnim();
+        core.CheckpointAudio.Play();
+    }
+
+    private void Collect(SceneObject coin)
+    {
+        if (!takenCoins.Add(coin)) return;
+        var manager = shared.GameManagerStunt.instance!;
+        Scene.Destroy(coin);
+        var effect = Scene.Instantiate(coinparticle, new Placement(coin.Position, CoinEffectTurn));
+        effect.SetActive(true);
+        long coins = (long)manager.Levelcoins + (long)manager.Core.Selection.Level * CoinValuePerLevel;
+        manager.Levelcoins = (int)Math.Min(coins, int.MaxValue);
+        manager.Levelcoinstext.Text = WholeNumberText.Of(manager.Levelcoins);
+        manager.CoinAudio.Play();
+    }
+
+    /// <summary>The attitude assist turns the car towards the gate's first child while it flies.</summary>
+    private void HandOverNextSection(SceneObject gate)
+    {
+        if (gate.ChildCount == 0) return;
+        var assist = GetComponent<CarFullRotationControl>() ?? shared.CarFullRotationControl.instance;
+        if (assist != null) assist.tempqut = gate.GetChild(0);
+    }
+
+    protected override void Update()
+    {
+        if (shared.FinishTriggerStunt.finsihedtriggered) ApplyBrakes();
+    }
+
+    public void ApplyBrakes() => FinishBrake.Apply(RequireComponent<VehicleController>());
+
+    /// <summary>Stops the car dead; its spin is left alone.</summary>
+    public void StopCar() => car.Velocity = Vector3.Zero;
+}

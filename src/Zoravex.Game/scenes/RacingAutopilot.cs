@@ -1,0 +1,40 @@
+using Zoravex.Engine;
+using Zoravex.Game.Content;
+using Zoravex.Game.State;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Game.Scenes;
+
+/// <summary>The demo drive of a race: from "GO" on, the autopilot drives the player's car along the race's route at
+/// its own pace (the computer drivers race at the race's pace, in their own cars).</summary>
+public sealed class RacingAutopilot : Behaviour
+{
+    public RacingLevelData Level = null!;
+
+    private VehicleController car = null!;
+
+    /// <summary>The computer driver at the wheel, once the race has started.</summary>
+    public AiDriver? Driver { get; private set; }
+
+    // Runs after the manager's start, which picks the car.
+    protected override void Start()
+    {
+        car = SharedState.Of(Game).GameManagerRacing.instance!.Core.CarController;
+        if (car.GetComponent<PlayerCarInput>() is { } input) input.Enabled = false;
+        // The on-screen handbrake is the player's; other components may still press it (it stays in the scene).
+        if (Scene.FindWithTag(HandbrakeButton.Tag)?.GetComponent<HandbrakeButton>() is { } handbrake) handbrake.Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (Driver != null || !car.Enabled) return;
+        var manager = SharedState.Of(Game).GameManagerRacing.instance!;
+        var route = manager.waypoints[manager.Core.Selection.Level - 1];
+        if (route == null) return;
+        Driver = car.Object.GetComponent<AiDriver>() ?? car.Object.AddComponent(new AiDriver { Enabled = false });
+        Driver.Route = route;
+        Driver.Profile = Autopilot.BuildProfile(Level.Geometry, Level.Route, car.Tuning);
+        Driver.OffTrackDistance = 25f;
+        Driver.Enabled = true;
+    }
+}

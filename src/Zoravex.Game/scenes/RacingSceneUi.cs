@@ -1,0 +1,130 @@
+using Zoravex.Engine;
+using Zoravex.Game.Actors;
+using Zoravex.Game.Content;
+using Zoravex.Game.Gameplay;
+using static Zoravex.Game.Ui.UiKit;
+
+namespace Zoravex.Game.Scenes;
+
+/// <summary>
+/// What a race adds to the shared HUD and panels: the player's place, the boost gauge and the wrong-way sign on the
+/// HUD, and the race's complete screen with the place badge, the result list, the three reward parts and their total,
+/// and the double-cash video.
+/// </summary>
+internal static class RacingSceneUi
+{
+    public static void Build(Scene scene, GameManagerRacing m, LevelParts parts, LevelCommands commands)
+    {
+        var hud = parts.Core.Flow.Gamepaly_panel.RequireComponent<UiElement>();
+
+        var placeBox = Box(hud, "PlaceBox", 230, 20, 200, 88);
+        Text(placeBox, "PlaceCaption", "POSITION", 20, Caption, 18, 10, 170, 24);
+        var place = Text(placeBox, "PlaceText", "-", 46, Color.White, 18, 32, 170, 50);
+        placeBox.Object.AddComponent(new PlaceLabel { Manager = m, Label = place });
+
+        var nosBox = Box(hud, "NosBox", 20, 216, 270, 70);
+        Text(nosBox, "NosCaption", "BOOST", 20, Caption, 18, 10, 120, 24);
+        var nos = Gauge(nosBox, "nosfill", Blue, 18, 38, 234, 20);
+        nosBox.Object.AddComponent(new NosManager { nosfill = nos, Core = parts.Core });
+
+        var wrong = hud.AddChild("wrongway", new Panel
+        {
+            Color = new Color(120, 16, 16, 210), CornerRadius = 22, OutlineColor = Color.White, OutlineThickness = 4, BlocksPointer = false,
+        }).SetRect(400, 150, 480, 110);
+        Text(wrong, "Caption", "WRONG WAY!", 56, Color.White, 0, 0, 480, 110, TextAlign.Center, VerticalAlign.Middle).ShadowColor = Shadow;
+        wrong.Object.SetActive(false);
+        m.wrongway = wrong.Object;
+
+        BuildComplete(parts.Canvases.Panels, m, commands);
+    }
+
+    private static void BuildComplete(SceneObject canvas, GameManagerRacing m, LevelCommands commands)
+    {
+        const float width = 960, height = 610;
+        var (panel, box) = Dialog(canvas, "Levelcomplete_panel", "RACE COMPLETE", Gold, width, height);
+        m.Core.Flow.Levelcomplete_panel = panel;
+
+        // Left: the place badge over the result list.
+        var badges = box.AddChild("LCposSprites", new UiElement()).SetRect(40, 90, 400, 110);
+        m.LCposSprites = badges.Object;
+        Color[] medal = [Gold, new Color(176, 186, 198), new Color(196, 124, 64), Slate];
+        for (int p = 1; p <= RacingLevelData.EndSlotCount; p++)
+        {
+            var badge = Badge(badges, $"Place_{p}", PlaceSigns.Text(p) + " PLACE", medal[p - 1], 40, 0, 320, 100, 50);
+            badge.SetActive(false);
+        }
+        for (int p = 1; p <= RacingLevelData.EndSlotCount; p++)
+        {
+            float y = 208 + (p - 1) * 58;
+            var row = Box(box, $"ResultRow_{p}", 40, y, 400, 50);
+            Text(row, "Place", PlaceSigns.Text(p), 26, Caption, 16, 0, 80, 50, vertical: VerticalAlign.Middle);
+            m.levelcompNames.Add(Text(row, $"levelcompNames_{p}", "", 28, Color.White, 100, 0, 290, 50, vertical: VerticalAlign.Middle));
+        }
+
+        // Right: the stars, the reward in three parts, the total and the double-cash video.
+        var stars = panel.AddComponent(new starFxController { delay = 0.4f });
+        for (int i = 0; i < 3; i++)
+        {
+            float x = 560 + i * 90;
+            Text(box, $"StarSlot_{i + 1}", "\u2605", 72, new Color(70, 76, 90), x, 84, 80, 84, TextAlign.Center, VerticalAlign.Middle);
+            var star = Text(box, $"Star_{i + 1}", "\u2605", 72, Gold, x, 84, 80, 84, TextAlign.Center, VerticalAlign.Middle);
+            star.ShadowColor = Shadow;
+            star.Object.SetActive(false);
+            stars.starFX.Add(star.Object);
+        }
+        m.levelcompleterewardtext = RewardLine(box, "levelcompleterewardtext", "RACE CASH", 184);
+        m.levelcompleterewardspeedtext = RewardLine(box, "levelcompleterewardspeedtext", "SPEED BONUS", 226);
+        m.levelcompleterewardcptext = RewardLine(box, "levelcompleterewardcptext", "CHECKPOINT BONUS", 268);
+        Text(box, "TotalCaption", "TOTAL", 26, Caption, 490, 318, 200, 50, vertical: VerticalAlign.Middle);
+        m.levelcompletetotalreward = Text(box, "levelcompletetotalreward", "0", 48, Gold, 640, 312, 280, 60, TextAlign.Right, VerticalAlign.Middle);
+        m.doublebutton = Button(box, "DoubleCashButton", "\u25B6 DOUBLE CASH (VIDEO)", Orange, 490, 384, 430, 64,
+            () => m.Gameplay_Buttons("wvdblereward"), 26).Object;
+
+        LevelSceneUi.RecordLine(box, m.Core, 458, width);
+        // After the last race "next" goes back to the modes.
+        string next = m.Core.Selection.IsLastLevel ? "CHOOSE A MODE" : "NEXT RACE";
+        Button(box, "NextButton", next, Green, 40, 500, 420, 76, () => commands.Gameplay_Buttons("next"));
+        Button(box, "CompleteRestartButton", "RESTART", Blue, 490, 500, 205, 76, () => commands.Gameplay_Buttons("restart"), 26);
+        Button(box, "CompleteHomeButton", "MAIN MENU", Slate, 715, 500, 205, 76, () => commands.Gameplay_Buttons("home"), 26);
+
+        // Once the screen has settled, the badge glows in a slow beat.
+        var beat = badges.Object.AddComponent(new Animator { DefaultClip = "Beat" });
+        beat.AddClip(new AnimationClip("Beat", 1.2f, loop: true).Float("", Glow, (0f, 0f), (0.6f, 6f), (1.2f, 0f)));
+        beat.Enabled = false;
+        m.completeAnimtor = beat;
+    }
+
+    private static void Glow(SceneObject badges, float thickness)
+    {
+        foreach (var badge in badges.Children)
+            if (badge.GetComponent<Panel>() is { } plate)
+            {
+                plate.OutlineColor = Color.White;
+                plate.OutlineThickness = thickness;
+            }
+    }
+
+    private static Label RewardLine(Panel box, string name, string caption, float y)
+    {
+        Text(box, name + "Caption", caption, 22, Caption, 490, y, 250, 40, vertical: VerticalAlign.Middle);
+        return Text(box, name, "0", 30, Color.White, 740, y, 180, 40, TextAlign.Right, VerticalAlign.Middle);
+    }
+}
+
+/// <summary>The HUD's place box: the player's place out of the cars in the race, once the race has started.</summary>
+internal sealed class PlaceLabel : Behaviour
+{
+    public GameManagerRacing Manager = null!;
+    public Label Label = null!;
+
+    private int shown = -1, of = -1;
+
+    protected override void Update()
+    {
+        if (Manager.Core.GameplayCarOrNull?.GetComponent<PositionManager>() is not { Enabled: true } tracker) return;
+        if (tracker.position == shown && tracker.total_Contestants == of) return;
+        shown = tracker.position;
+        of = tracker.total_Contestants;
+        Label.Text = $"{shown}/{of}";
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Zoravex.Engine;
+using Zoravex.Game.Actors;
+using Zoravex.Game.Ads;
+using Zoravex.Game.Gameplay;
+using Zoravex.Game.Platform;
+using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Game.Tests;
+
+/// <summary>
+/// A headless game playing a race: frames of exactly one physics step, an in-memory store, and a stand-in main menu
+/// so "home", "next" and the skip have somewhere to go, and no ads unless a test adds them. Races come from
+/// <see cref="TestRaces"/> unless given.
+/// </summary>
+internal sealed class RacingTestGame
+{
+    public const float FrameSeconds = 0.02f;
+    /// <summary>From the scene's start until "GO": the loading second and the countdown.</summary>
+    public const double UntilGo = 1.0 + StartCountdown.SecondsToGo + 0.05;
+
+    public static readonly RacingLevelSet TestRaces = CreateTestRaces();
+
+    private RacingTestGame(HeadlessHost host) => Host = host;
+
+    public HeadlessHost Host { get; }
+    public GameRuntime Game => Host.Game;
+    public SharedState Shared => SharedState.Of(Game);
+    public EventLog Events => EventLog.Of(Game);
+    public IReadOnlyList<string> AdCalls => Shared.GoogleAdMobController.Instance.Calls;
+    public GameManagerRacing Manager => Shared.GameManagerRacing.instance!;
+    public SceneObject Car => Manager.GameplayCar;
+    public VehicleController Controller => Car.RequireComponent<VehicleController>();
+    public PositionManager Tracker => Car.RequireComponent<PositionManager>();
+    public IReadOnlyList<SceneObject> Opponents => Manager.Aicarsonplay;
+    public float TimeScale => Game.Time.TimeScale;
+    public string SceneName => Game.SceneManager.ActiveSceneName;
+    public RacingLevelTrack LevelTrack => Manager.Core.LevelsOBJ.GetChild(Shared.Mainmenu.lvlnumber - 1).RequireComponent<RacingLevelTrack>();
+    public FinishTriggerRacing Finish => LevelTrack.Finish!;
+
+    /// <summary>Starts race <paramref name="level"/> with car <paramref name="car"/>, after <paramref name="setUp"/> has
+    /// written to the store; runs the first frame.</summary>
+    public static RacingTestGame Start(int level = 1, int car = 0, Action<PrefsStore>? setUp = null, RacingLevelSet? races = null,
+        LaunchChoices? choices = null, PrefsStore? prefs = null, int seed = 5)
+    {
+        var host = HeadlessHost.Create(seed: seed, prefs: prefs, frameSeconds: FrameSeconds);
+        var game = host.Game;
+        TestComposition.Compose(game, racing: races ?? TestRaces, choices: choices, scenes: new Dictionary<string, Action<Scene>>
+        {
+            [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
+            [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
+            [SceneNames.Racing] = RacingScene.Build,
+        });
+        game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
+        setUp?.Invoke(game.Prefs);
+        var menu = SharedState.Of(game).Mainmenu;
+        menu.lvlnumber = level;
+        menu.OnDisplayCar = car;
+        // Without the boot scene's ads: a test that wants them adds them (AdsTestGame.AddTo).
+        game.Start(SceneNames.Racing);
+        host.RunFrames(1);
+        return new RacingTestGame(host);
+    }
+
+    /// <summary>Loads race <paramref name="level"/> in a game that has been playing something else, as the menu would.</summary>
+    public static RacingTestGame Continue(HeadlessHost host, int level = 1)
+    {
+        var game = host.Game;
+        if (!game.SceneManager.IsRegistered(SceneNames.Racing)) game.SceneManager.Register(SceneNames.Racing, RacingScene.Build);
+        game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
+        SharedState.Of(game).Mainmenu.lvlnumber = level;
+        game.SceneManager.LoadScene(SceneNames.Racing);
+        Assert.True(host.RunUntil(() => SharedState.Of(game).GameManagerRacing.instance?.Core.GameplayCarOrNull != null, 5), "the race did not load");
+        return new RacingTestGame(host);
+    }
+
+    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
+    public void RunFrames(int frames) => Host.RunFrames(frames);
+    public bool RunUntil(Func<bool> condition, double maxSeconds) => Host.RunUntil(condition, (int)(maxSeconds / FrameSeconds));
+
+    /// <summary>Runs until <paramref name="condition"/> holds, closing every full-screen ad with Esc as it comes up.</summary>
+    public bool RunClosingAds(Func<bool> condition, double maxSeconds) => RunUntil(() =>
+    {
+        bool ad = PrimaryAdNetwork.Of(Game).ShowsFullScreenAd;
+        Host.Input.SetKey(Key.Escape, ad && !Host.Input.GetKey(Key.Escape));
+        return condition();
+    }, maxSeconds);
+
+    /// <summary>Through the loading second and the countdown, to the frame after "GO".</summary>
+    public void ReachGo()
+    {
+        Assert.True(RunUntil(() => Tracker.Enabled && Manager.Core.Flow.Screen == LevelScreen.Driving, UntilGo + 2), "the race never started");
+        RunFrames(1);
+    }
+
+    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
+
+    /// <summary>An object of the scene by name, shown or not.</summary>
+    public SceneObject Find(string name) =>
+        Game.Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"the scene has no '{name}'");
+
+    public bool Shows(string name) => Find(name).ActiveInHierarchy;
+    public string Text(string labelName) => Find(labelName).RequireComponent<Label>().Text;
+    public int Prefs(string key) => Game.Prefs.GetInt(key);
+
+    /// <summary>The names in the result list, first place first.</summary>
+    public IReadOnlyList<string> ResultRows => Manager.levelcompNames.Select(l => l.Text).ToList();
+
+    public SceneObject TrackPart(string name) =>
+        LevelTrack.Track!.Root.FindChild(name) ?? throw new InvalidOperationException($"the track has no '{name}'");
+
+    /// <summary>Puts a car, at rest, at a spot of the road (metres along, metres right), facing along it.</summary>
+    public void PlaceAt(SceneObject car, float at, float side = 0f)
+    {
+        var frame = LevelTrack.Level.Geometry.SampleAt(at);
+        car.Position = frame.Position + frame.Right * side + frame.Up * ClassicLevelTrack.RideHeight;
+        car.Rotation = frame.Rotation;
+        car.RequireComponent<VehicleController>().StopCar();
+    }
+
+    /// <summary>Moves a car along the road from <paramref name="from"/> to <paramref name="to"/> metres, 5 m a frame, so
+    /// its race tracker sees the route go by as if it had driven there.</summary>
+    public void Slide(SceneObject car, float from, float to, float side = 0f)
+    {
+        for (float at = from; at < to; at += 5f)
+        {
+            PlaceAt(car, at, side);
+            RunFrames(1);
+        }
+        PlaceAt(car, to, side);
+        RunFrames(1);
+    }
+
+    /// <summary>Drives the car into the finish volume from just before the line and lets a couple of steps run.</summary>
+    public void CrossFinish(SceneObject car, float side = 0f)
+    {
+        PlaceAt(car, LevelTrack.Level.FinishAt - 0.5f, side);
+        RunFrames(2);
+    }
+
+    /// <summary>Drops the player's car into the failure volume under the track and waits until back-on-track has finished.</summary>
+    public void Fall()
+    {
+        var volume = TrackPart("FailVolume");
+        Car.Position = volume.Position;
+        Controller.StopCar();
+        RunSeconds(2.2);
+    }
+
+    /// <summary>A short, wide race: 16 m of road, the finish at 250 m of 380 after a long left bend, a checkpoint at
+    /// 120 m, a 2×2 grid, four end slots 25–32 m past the line and a route every 5 m from behind the grid to 80 m past
+    /// the line. Races 1 to 10 are this race at a pace rising from 0.8 to 0.98.</summary>
+    private static RacingLevelSet CreateTestRaces()
+    {
+        var races = new JsonArray();
+        for (int n = 1; n <= 10; n++) races.Add(Race(0.8 + 0.02 * (n - 1), 1000 + 100 * n));
+        return RacingLevelSet.FromJson(new JsonObject { ["Racing"] = races }.ToJsonString(), _ => { });
+    }
+
+    public static JsonObject Race(double pace, int reward)
+    {
+        var route = new JsonArray();
+        for (int at = 0; at <= 330; at += 5) route.Add(new JsonArray(at, 0));
+        return new JsonObject
+        {
+            ["levelCompleteRewardint"] = reward, ["levelCompletespeedint"] = 300, ["levelCompletecheckpointint"] = 200, ["pace"] = pace,
+            ["playerStart"] = Spot(14, 3.5),
+            ["opponentStarts"] = new JsonArray(Spot(26, -3.5), Spot(22, 3.5), Spot(18, -3.5)),
+            ["endSlots"] = new JsonArray(Spot(275, -5), Spot(275, 5), Spot(282, -5), Spot(282, 5)),
+            ["route"] = route,
+            ["track"] = JsonNode.Parse("""
+                { "name": "TestSprint", "width": 16, "respawnEvery": 80, "finishAt": 250, "checkpoints": [120],
+                  "pieces": [ { "type": "straight", "length": 150 }, { "type": "curve", "radius": 120, "angleDegrees": 30, "direction": "left" },
+                              { "type": "straight", "length": 175 } ] }
+                """),
+        };
+    }
+
+    private static JsonObject Spot(double at, double side) => new() { ["at"] = at, ["side"] = side };
+}
