@@ -12,9 +12,9 @@ using Zoravex.Vehicles;
 namespace Zoravex.Desktop.Tests.EndToEnd;
 
 /// <summary>
-/// The autopilot drives the classic levels with loops in a real window, at 30 frames per second and as fast as the
-/// machine draws, while a screenshot is taken every tenth of a second from just before the car enters a loop to just
-/// after it leaves. Every picture must show the car (its paint, in the middle of the view) and none may be black.
+/// The autopilot drives the classic levels with loops in a real window, at 30 and at 144 frames per second (steady:
+/// each frame is that much game time however long the machine takes to draw it), while a screenshot is taken every
+/// tenth of a second from just before the car enters a loop to just after it leaves. Every picture must show the car (its paint, in the middle of the view) and none may be black.
 /// When the car reaches the loops comes from the same drive played headless first: the autopilot drives by the
 /// physics step, so it is where it was at the same game second.
 /// </summary>
@@ -23,10 +23,11 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
     /// <summary>Time mode's levels with loops that the window drives: level 8 (one loop) and 15 (three).</summary>
     public static readonly int[] Levels = [8, 15];
     private const int Car = 0;
-    /// <summary>Seconds of screenshots before a loop's entry and after its exit (the window's frames are not the replay's
-    /// to the hundredth, so the stretch is generous), and between screenshots: the script's wait, which a frame rounds up
-    /// to about a tenth of a second.</summary>
-    private const double Before = 2.0, After = 1.0, Every = 0.1, Wait = 0.09;
+    /// <summary>Seconds of screenshots before a loop's entry and after its exit (the window's frames are not the replay's,
+    /// so the stretch is generous), and between screenshots.</summary>
+    private const double Before = 2.0, After = 1.0, Every = 0.1;
+    /// <summary>The frame rates the window plays at.</summary>
+    public static readonly int[] Rates = [30, 144];
     /// <summary>The screenshots end this long before the car reaches the finish, where the finish view takes over.</summary>
     private const double BeforeFinish = 1.0;
 
@@ -39,10 +40,10 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
     {
         private readonly TempDirectory folder = new();
 
-        public Drive(int level, int? maxFps, IReadOnlyList<(double From, double To)> windows, string display)
+        public Drive(int level, int framesPerSecond, IReadOnlyList<(double From, double To)> windows, string display)
         {
             Level = level;
-            MaxFps = maxFps;
+            FramesPerSecond = framesPerSecond;
             var data = Path.Combine(folder.Path, "data");
             Directory.CreateDirectory(data);
             // No ads: nothing may cover the road or hold the game still.
@@ -50,8 +51,8 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
             settings["ads"]!["adsOff"] = true;
             File.WriteAllText(Path.Combine(data, "settings.json"), settings.ToJsonString());
             var script = Path.Combine(folder.Path, "loops.script");
-            File.WriteAllText(script, Script(windows, folder.Path));
-            string[] rate = maxFps is int fps ? ["--max-fps", fps.ToString(CultureInfo.InvariantCulture)] : ["--no-vsync"];
+            File.WriteAllText(script, Script(windows, folder.Path, framesPerSecond));
+            string[] rate = ["--steady-fps", framesPerSecond.ToString(CultureInfo.InvariantCulture), "--no-vsync"];
             Run = GameProcess.Run(["--data-dir", data, "--scene", SceneNames.Levels, "--mode", "0", "--level", level.ToString(CultureInfo.InvariantCulture),
                 "--car", Car.ToString(CultureInfo.InvariantCulture), "--autopilot", "--windowed", "--script", script, .. rate],
                 new Dictionary<string, string> { ["DISPLAY"] = display }, timeoutSeconds: 600, workingDirectory: folder.Path);
@@ -60,7 +61,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
         }
 
         public int Level { get; }
-        public int? MaxFps { get; }
+        public int FramesPerSecond { get; }
         internal GameProcess.Result Run { get; }
         public List<string> Shots { get; }
         public string Log { get; }
@@ -75,8 +76,10 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
         public void Dispose() => folder.Dispose();
 
         /// <summary>Waits in game seconds, so the screenshots fall where the replay says however slowly the window draws.</summary>
-        private static string Script(IReadOnlyList<(double From, double To)> windows, string shots)
+        private static string Script(IReadOnlyList<(double From, double To)> windows, string shots, int framesPerSecond)
         {
+            // The wait between screenshots, half a frame short of a tenth: the frame that reaches it takes the next one.
+            double wait = Every - 0.5 / framesPerSecond;
             var text = new StringBuilder($"until scene {SceneNames.Levels}\n");
             double now = 0;
             int shot = 0;
@@ -86,7 +89,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
                 for (now = Math.Max(now, from); now <= to; now += Every)
                 {
                     text.AppendLine(CultureInfo.InvariantCulture, $"screenshot {Path.Combine(shots, $"loop-{shot++:D3}.png")}");
-                    text.AppendLine(CultureInfo.InvariantCulture, $"wait game {Wait:F2}");
+                    text.AppendLine(CultureInfo.InvariantCulture, $"wait game {wait:F4}");
                 }
             }
             text.AppendLine("quit");
@@ -94,7 +97,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
         }
     }
 
-    /// <summary>Each level at 30 frames per second and uncapped, side by side on displays of their own.</summary>
+    /// <summary>Each level at each frame rate, side by side on displays of their own.</summary>
     public sealed class Drives : IDisposable
     {
         public Drives()
@@ -104,7 +107,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
             foreach (int level in Levels)
             {
                 var windows = LoopWindows(level);
-                foreach (int? fps in new int?[] { 30, null })
+                foreach (int fps in Rates)
                     runs.Add(Task.Run(() =>
                     {
                         using var display = new Xvfb();
@@ -114,7 +117,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
             All = runs.Select(r => r.Result).ToList();
             // A set of the screenshots for the person checking the camera: OUTPUT/level-N-fps-F/.
             if (Environment.GetEnvironmentVariable("ZORAVEX_LOOP_SHOTS") is { Length: > 0 } output)
-                foreach (var drive in All) drive.CopyTo(Path.Combine(output, $"level-{drive.Level}-fps-{drive.MaxFps?.ToString(CultureInfo.InvariantCulture) ?? "max"}"));
+                foreach (var drive in All) drive.CopyTo(Path.Combine(output, $"level-{drive.Level}-fps-{drive.FramesPerSecond}"));
         }
 
         public List<Drive> All { get; } = [];
@@ -172,7 +175,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
     {
         var runs = new TheoryData<int, int>();
         foreach (int level in Levels)
-            foreach (int fps in new[] { 30, 0 }) runs.Add(level, fps);
+            foreach (int fps in Rates) runs.Add(level, fps);
         return runs;
     }
 
@@ -180,7 +183,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
     [MemberData(nameof(Runs))]
     public void Every_screenshot_through_the_loops_shows_the_car_and_none_is_black(int level, int framesPerSecond)
     {
-        var drive = drives.All.Single(d => d.Level == level && (d.MaxFps ?? 0) == framesPerSecond);
+        var drive = drives.All.Single(d => d.Level == level && d.FramesPerSecond == framesPerSecond);
         Assert.True(drive.Run.ExitCode == 0, $"the drive ended with {drive.Run.ExitCode}:\n{drive.Log}");
         Assert.True(drive.Shots.Count >= 30, $"only {drive.Shots.Count} screenshots were taken");
         var faults = new List<string>();
