@@ -7,13 +7,15 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// <summary>
 /// Time level 8 driven in a real window by held keys alone (no autopilot), from a fixed script, five times: through
 /// the banked bend, over both jumps and through the loop to the finish within the level's time limit, every time.
-/// The five drives run side by side on displays of their own, some held to 30 frames per second and some as fast as
-/// the machine draws, so their frames come at different times.
+/// The five drives run side by side on displays of their own, each at a different steady frame rate (from 30 to 75
+/// frames per second), so the keys go down and up on different frames; steady, so a busy machine drawing slowly does
+/// not stretch the script's seconds against the game's.
 /// </summary>
 public class KeyDriveTests : IClassFixture<KeyDriveTests.Drives>
 {
     public const string Script = "level8-by-keys.script";
-    public const int Runs = 5;
+    /// <summary>The frame rate of each drive.</summary>
+    public static readonly int[] Rates = [30, 40, 50, 60, 75];
     private const string Completed = "time_levelno8_completed", Failed = "time_levelno8_failed";
 
     private readonly Drives drives;
@@ -25,7 +27,7 @@ public class KeyDriveTests : IClassFixture<KeyDriveTests.Drives>
     {
         private readonly TempDirectory folder = new();
 
-        public Drive(int? maxFps, string display)
+        public Drive(int framesPerSecond, string display)
         {
             var data = Path.Combine(folder.Path, "data");
             Directory.CreateDirectory(data);
@@ -34,7 +36,7 @@ public class KeyDriveTests : IClassFixture<KeyDriveTests.Drives>
             settings["ads"]!["adsOff"] = true;
             File.WriteAllText(Path.Combine(data, "settings.json"), settings.ToJsonString());
             var script = Path.Combine(AppContext.BaseDirectory, "EndToEnd", "Scripts", Script);
-            string[] rate = maxFps is int fps ? ["--max-fps", fps.ToString(CultureInfo.InvariantCulture)] : ["--no-vsync"];
+            string[] rate = ["--steady-fps", framesPerSecond.ToString(CultureInfo.InvariantCulture), "--no-vsync"];
             Run = GameProcess.Run(["--data-dir", data, "--scene", "Levels", "--mode", "0", "--level", "8", "--car", "0", "--windowed",
                 "--script", script, .. rate], new Dictionary<string, string> { ["DISPLAY"] = display }, timeoutSeconds: 600, workingDirectory: folder.Path);
             var events = Path.Combine(data, "events.jsonl");
@@ -43,13 +45,13 @@ public class KeyDriveTests : IClassFixture<KeyDriveTests.Drives>
                 : [];
             var log = Path.Combine(data, "zoravex.log");
             Log = File.Exists(log) ? File.ReadAllText(log) : "";
-            MaxFps = maxFps;
+            FramesPerSecond = framesPerSecond;
         }
 
         internal GameProcess.Result Run { get; }
         public List<string> Events { get; }
         public string Log { get; }
-        public int? MaxFps { get; }
+        public int FramesPerSecond { get; }
 
         public void Dispose() => folder.Dispose();
     }
@@ -59,10 +61,10 @@ public class KeyDriveTests : IClassFixture<KeyDriveTests.Drives>
         public Drives()
         {
             if (Xvfb.ExecutablePath == null) return;
-            var runs = Enumerable.Range(0, Runs).Select(i => Task.Run(() =>
+            var runs = Rates.Select(fps => Task.Run(() =>
             {
                 using var display = new Xvfb();
-                return new Drive(i % 2 == 0 ? 30 : null, display.Display);
+                return new Drive(fps, display.Display);
             })).ToList();
             All = runs.Select(r => r.Result).ToList();
         }
@@ -78,11 +80,11 @@ public class KeyDriveTests : IClassFixture<KeyDriveTests.Drives>
     [WindowFact]
     public void Five_drives_by_held_keys_reach_the_finish_of_level_8_in_time_every_time()
     {
-        Assert.Equal(Runs, drives.All.Count);
+        Assert.Equal(Rates.Length, drives.All.Count);
         var problems = new List<string>();
         foreach (var (drive, i) in drives.All.Select((d, i) => (d, i + 1)))
         {
-            string rate = drive.MaxFps is int fps ? $"{fps} fps" : "uncapped";
+            string rate = $"{drive.FramesPerSecond} fps";
             if (drive.Run.ExitCode != 0) problems.Add($"drive {i} ({rate}) ended with {drive.Run.ExitCode}: {LastLines(drive.Log)}");
             else if (!drive.Events.Contains(Completed)) problems.Add($"drive {i} ({rate}) never finished the level");
             if (drive.Events.Contains(Failed)) problems.Add($"drive {i} ({rate}) failed the level");
