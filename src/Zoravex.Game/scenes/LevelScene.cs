@@ -56,9 +56,9 @@ internal static class LevelScene
         controls.Handbrake = handbrake.AddComponent(new HandbrakeButton { View = controls });
 
         var chase = BuildChaseCamera(scene, core);
-        for (int k = 0; k < CarTunings.Count; k++)
+        for (int k = 0; k < CarCatalogue.Count; k++)
         {
-            var car = CarRig.Create(scene, CarTunings.ForIndex(k), $"Car_{k}");
+            var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(k), $"Car_{k}");
             var obj = car.Object;
             obj.Tag = Tags.Player;
             obj.Placement = carsAt;
