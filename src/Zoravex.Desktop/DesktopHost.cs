@@ -125,7 +125,7 @@ internal static unsafe class DesktopHost
             beforeFrame?.Invoke(game);
 
             long now = Stopwatch.GetTimestamp();
-            float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            float dt = options.SteadyFps > 0 ? 1f / options.SteadyFps : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
 
             bool finalFrame = options.Frames is int budget && frame >= budget;

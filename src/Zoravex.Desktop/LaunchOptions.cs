@@ -28,6 +28,8 @@ internal sealed record LaunchOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second the window is held to; 0 for no cap.</summary>
     public int MaxFps { get; init; }
+    /// <summary>Each frame in a window counts as 1/N s of game time, however long it took; 0 for the clock's time.</summary>
+    public int SteadyFps { get; init; }
     /// <summary>Car index 0..9 for the scene to give the player.</summary>
     public int? Car { get; init; }
     /// <summary>The autopilot drives the player's car.</summary>
@@ -71,6 +73,7 @@ internal sealed record LaunchOptions
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
+        var steadyFps = WholeNumber("--steady-fps", "In a window, let each frame count as 1/N s of game time however long it takes to draw (recordings, window tests)", "N", 1);
         var car = WholeNumber("--car", "Drive car K (0 to 9)", "K", 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car" };
         var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);
@@ -83,7 +86,7 @@ internal sealed record LaunchOptions
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, scene, noVsync, maxFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -146,6 +149,7 @@ internal sealed record LaunchOptions
             Scene = result.GetValue(scene),
             VSync = !result.GetValue(noVsync),
             MaxFps = result.GetValue(maxFps) ?? 0,
+            SteadyFps = result.GetValue(steadyFps) ?? 0,
             Car = result.GetValue(car),
             Autopilot = result.GetValue(autopilot),
             Mode = result.GetValue(mode),

@@ -37,6 +37,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector3 lastEmission = new(-1f);
     private float lastUnlit = -1f;
     private string? screenshotPath;
+    private readonly List<Task> pendingWrites = new();
 
     private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int Emission, int Unlit,
         int CameraPosition, int FogColor, int FogRange);
@@ -153,23 +154,30 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Passes?.PassesEnded();
     }
 
-    /// <summary>Writes what the window shows now to a PNG; false (and a log line) when that fails.</summary>
-    public bool SaveScreenshot(string path)
+    /// <summary>
+    /// Takes what the window shows now and writes it to a PNG on a worker thread, so a run of screenshots (one every
+    /// tenth of a second through a loop) does not hold the game up while each is compressed. A write that fails says
+    /// so in the log; <see cref="Dispose"/> waits for every write still going.
+    /// </summary>
+    public void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        pendingWrites.RemoveAll(static t => t.IsCompleted);
+        pendingWrites.Add(Task.Run(() => WriteScreenshot(image, path)));
+    }
+
+    private void WriteScreenshot(Raylib_cs.Image image, string path)
+    {
         try
         {
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
             if (directory != null) Directory.CreateDirectory(directory);
-            if (Raylib.ExportImage(image, path)) return true;
-            log($"screenshot: could not write '{path}'");
-            return false;
+            if (!Raylib.ExportImage(image, path)) log($"screenshot: could not write '{path}'");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log($"screenshot: could not write '{path}': {e.Message}");
-            return false;
         }
         finally
         {
@@ -179,6 +187,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Task.WaitAll(pendingWrites);
         painter.Dispose();
         gpu.Dispose();
         if (litReady) Raylib.UnloadShader(lit);

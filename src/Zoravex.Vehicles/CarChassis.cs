@@ -21,6 +21,9 @@ public sealed class CarChassis : Behaviour
     private const float RearGripRecovery = 2f;
     /// <summary>Friction of a locked, sliding tyre as a share of its grip.</summary>
     private const float LockedFriction = 0.5f;
+    /// <summary>Steering beyond this share of the wheel lets a locked tail swing out; with the wheel straight a locked
+    /// rear tyre keeps this share of its grip across the road.</summary>
+    private const float SteerToSwing = 0.3f, StraightLockedGrip = 0.7f;
     /// <summary>Below this speed at the tyre's patch a locked wheel holds rather than slides, m/s.</summary>
     private const float LockedSlideSpeed = 1.5f;
     /// <summary>The widest slide a driver is let hold, degrees between the nose and the way the car goes; past it the
@@ -34,6 +37,8 @@ public sealed class CarChassis : Behaviour
     private const float ClosingSpeed = 0.3f;
     /// <summary>Share of the speed into a wall that is kept along it.</summary>
     private const float WallDeflection = 0.2f;
+    /// <summary>Speed along a wall lost while rubbing against it, as a share of the speed pressing into it.</summary>
+    private const float WallFriction = 0.35f;
     /// <summary>A wall this close counts as touched, metres.</summary>
     private const float WallTouching = 0.03f;
     /// <summary>Fastest the body is let go on into a wall it has met, m/s.</summary>
@@ -55,6 +60,8 @@ public sealed class CarChassis : Behaviour
 
     private float steerDegrees;
     private float rearGrip = 1f;
+    /// <summary>The body was against a wall in the last physics step.</summary>
+    private bool wallLastStep;
 
     protected override void Start()
     {
@@ -154,6 +161,15 @@ public sealed class CarChassis : Behaviour
                 // A locked tyre slides: its friction pulls against the way its patch moves, whichever way that
                 // is, so the front wheels can swing the tail round.
                 force = new Vector2(-vf, -vs) / patchSpeed * (tuning.Grip * LockedFriction * w.Load);
+                // With the wheel held straight the tail is kept in line, so the handbrake alone stops the car
+                // straight; turning the wheel lets it swing out.
+                float straight = 1f - Math.Clamp(MathF.Abs(steerInput) / SteerToSwing, 0f, 1f);
+                if (straight > 0f)
+                {
+                    float hold = -vs * share / dt * 0.9f;
+                    float most = tuning.Grip * StraightLockedGrip * w.Load * straight;
+                    force.Y += Math.Clamp(hold, -most, most);
+                }
                 sliding = true;
             }
             else
@@ -289,7 +305,12 @@ public sealed class CarChassis : Behaviour
             float gap = CornerGap(position, rotation, hit.Point, face);
             if (gap < nearestGap) { nearestGap = gap; nearest = hit; n = face; found = true; }
         }
-        if (!found) { c.SetScrape(false, default, default, 0f); return; }
+        if (!found)
+        {
+            wallLastStep = false;
+            c.SetScrape(false, default, default, 0f);
+            return;
+        }
 
         float intoWall = Vector3.Dot(velocity, n);
         var lift = Vector3.Dot(velocity, up) * up;
@@ -299,10 +320,14 @@ public sealed class CarChassis : Behaviour
         bool meeting = nearestGap < WallTouching + MathF.Max(0f, -intoWall) * dt;
         if (meeting && intoWall < -ClosingSpeed)
         {
-            // Part of the speed into the wall turns into speed along it; the rest is lost, but for what
-            // brings the body up to the wall within the step.
+            // Hitting the wall, part of the speed into it turns into speed along it (never more than the car had);
+            // riding on along it, rubbing against it costs speed. The rest is lost, but for what brings the body up
+            // to the wall within the step.
             var tangent = alongSpeed > 0.3f ? along / alongSpeed : AlongWall(n, up, forward, c.SteerInput);
-            float kept = alongSpeed + WallDeflection * -intoWall;
+            float planar = (velocity - lift).Length();
+            float kept = wallLastStep
+                ? MathF.Max(0f, alongSpeed - WallFriction * -intoWall)
+                : MathF.Min(planar, alongSpeed + WallDeflection * -intoWall);
             // Gently, so the body's own contact with the wall takes little more off.
             float closeIn = MathF.Min(MathF.Max(0f, nearestGap - WallTouching) / dt, WallTouchSpeed);
             body.Velocity = lift + tangent * kept - n * MathF.Min(closeIn, -intoWall);
@@ -322,7 +347,8 @@ public sealed class CarChassis : Behaviour
             float wanted = Math.Clamp(angle * WallTurnRate, -WallMaxYawRate, WallMaxYawRate);
             body.AngularVelocity = spin + (wanted - yaw) * up;
         }
-        c.SetScrape((meeting || nearestGap < WallScraping) && alongSpeed > 1.5f, nearest.Point, n, alongSpeed);
+        wallLastStep = meeting || nearestGap < WallScraping;
+        c.SetScrape(wallLastStep && alongSpeed > 1.5f, nearest.Point, n, alongSpeed);
     }
 
     /// <summary>How far in front of a wall (through <paramref name="onWall"/>, facing <paramref name="face"/>) the

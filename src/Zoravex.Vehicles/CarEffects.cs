@@ -373,6 +373,7 @@ public sealed class SkidMarks : Behaviour
     private sealed class Chunk
     {
         public SceneObject Holder = null!;
+        public MeshRenderer Renderer = null!;
         public Mesh Mesh = null!;
         public Vector3[] Positions = null!;
         public Color[] Colors = null!;
@@ -413,7 +414,12 @@ public sealed class SkidMarks : Behaviour
                 for (int i = 0; i < c.Used * 4; i++) yield return c.Positions[i];
     }
 
-    protected override void Awake() => material = Material.Lit(new Color(255, 255, 255, 254), "SkidMarks");
+    protected override void Awake()
+    {
+        material = Material.Lit(new Color(255, 255, 255, 254), "SkidMarks");
+        // Made while the level loads, so laying marks allocates nothing; each is drawn once it holds a mark.
+        for (int i = 0; i < Chunks; i++) chunks[i] = NewChunk(i);
+    }
 
     /// <summary>Carries a tyre's mark on to <paramref name="at"/> on a surface facing <paramref name="normal"/>, as dark
     /// as <paramref name="amount"/> (0..1); a default <paramref name="ribbon"/> starts a new mark there.</summary>
@@ -451,6 +457,7 @@ public sealed class SkidMarks : Behaviour
             if (chunk != null) Clear(chunk);
         }
         chunk ??= chunks[current] = NewChunk(current);
+        chunk.Renderer.Enabled = true;
         int v = chunk.Used * 4;
         chunk.Positions[v] = fromLeft;
         chunk.Positions[v + 1] = fromRight;
@@ -490,7 +497,8 @@ public sealed class SkidMarks : Behaviour
         var chunk = new Chunk { Positions = new Vector3[vertices], Colors = new Color[vertices] };
         chunk.Mesh = new Mesh(chunk.Positions, sharedNormals, sharedIndices, colors: chunk.Colors, name: $"SkidMarks_{index}");
         chunk.Holder = Scene.Create($"SkidMarks_{index}", Object);
-        chunk.Holder.AddComponent(new MeshRenderer { Mesh = chunk.Mesh, Material = material });
+        chunk.Renderer = chunk.Holder.AddComponent(new MeshRenderer { Mesh = chunk.Mesh, Material = material });
+        chunk.Renderer.Enabled = false;
         return chunk;
     }
 

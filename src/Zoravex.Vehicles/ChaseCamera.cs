@@ -254,8 +254,10 @@ public sealed class ChaseCamera : Behaviour
     {
         if (car == null) return Vector3.UnitY;
         var sum = Vector3.Zero;
-        foreach (var w in car.Wheels)
-            if (w.IsGrounded) sum += w.ContactNormal;
+        var wheels = car.Wheels;
+        // An index loop: a foreach over the list would allocate its enumerator every frame.
+        for (int i = 0; i < wheels.Count; i++)
+            if (wheels[i].IsGrounded) sum += wheels[i].ContactNormal;
         return sum.LengthSquared() > 1e-6f ? Vector3.Normalize(sum) : Vector3.UnitY;
     }
 

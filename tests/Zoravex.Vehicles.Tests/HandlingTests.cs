@@ -144,6 +144,26 @@ public class HandlingTests
         Assert.True(car.Object.Up.Y > 0.9f);
     }
 
+    [Theory]
+    [InlineData(0, 100f)]
+    [InlineData(9, 160f)]
+    public void The_handbrake_with_the_wheel_straight_stops_the_car_in_a_straight_line(int carIndex, float kmh)
+    {
+        var f = new DrivingFixture();
+        var car = f.AddCar(carIndex, Vector3.Zero);
+        car.ThrottleInput = 1f;
+        Assert.True(f.RunUntil(() => car.speed >= kmh, 60));
+        var heading = Vector3.Normalize(car.Body.Velocity);
+        var from = car.Body.Position;
+        car.ThrottleInput = 0f;
+        car.HandbrakeInput = 1f;
+        Assert.True(f.RunUntil(() => car.speed < 2f, 30), "the handbrake never stopped the car");
+        Assert.True(DegreesBetween(heading, car.Object.Forward) < 8f, $"the car turned from {heading} to {car.Object.Forward}");
+        var travelled = car.Body.Position - from;
+        float aside = (travelled - Vector3.Dot(travelled, heading) * heading).Length();
+        Assert.True(aside < 1.5f, $"the car slid {aside:F1} m aside in {travelled.Length():F0} m");
+    }
+
     /// <summary>70 km/h at a guard rail with Up held, at an angle from glancing to nose-in.</summary>
     [Theory]
     [InlineData(20f, 0.8f)]
@@ -167,5 +187,36 @@ public class HandlingTests
         Assert.True(car.speed > 25f, $"{angle}°: pinned at {car.speed:F0} km/h");
         Assert.True(DegreesBetween(car.Object.Forward, -Vector3.UnitZ) < 20f, $"{angle}°: facing {car.Object.Forward}");
         Assert.True(car.Body.Position.X < 8f, "through the rail");
+    }
+
+    [Fact]
+    public void Running_round_a_curved_wall_with_the_accelerator_held_is_slower_than_the_open_road()
+    {
+        float SpeedAfter(bool walled)
+        {
+            var f = new DrivingFixture();
+            const float radius = 45f;
+            if (walled)
+            {
+                // The outside wall of a bend to the left, round the point (−45, 0, 0), facing inwards.
+                var centre = new Vector3(-radius, 0, 0);
+                for (int i = 0; i < 72; i++)
+                {
+                    float a0 = i * MathF.PI / 36f, a1 = (i + 1) * MathF.PI / 36f;
+                    var from = centre + new Vector3(MathF.Cos(a0), 0, -MathF.Sin(a0)) * (radius + 2f);
+                    var to = centre + new Vector3(MathF.Cos(a1), 0, -MathF.Sin(a1)) * (radius + 2f);
+                    var mid = (from + to) / 2f;
+                    f.AddRail(from, to, facing: Vector3.Normalize(centre - mid), piece: 5f);
+                }
+            }
+            var car = f.AddCar(0, Vector3.Zero);
+            f.Run(0.5);
+            car.Body.Velocity = -Vector3.UnitZ * 20f;
+            car.ThrottleInput = 1f;
+            f.Run(5);
+            return car.speed;
+        }
+        float open = SpeedAfter(false), walled = SpeedAfter(true);
+        Assert.True(walled < open * 0.8f, $"round the wall {walled:F0} km/h, on the open road {open:F0} km/h");
     }
 }
