@@ -121,7 +121,7 @@ public class CommandLineTests
         var rows = Regex.Matches(result.Output, @"^soak: +(\d+) +(\d+) +(\d+)  (\S+) +([\d.]+) +([\d.]+)$", RegexOptions.Multiline);
         Assert.Equal(Enumerable.Range(0, 9).Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r.Groups[1].Value));
         Assert.True(int.Parse(rows[^1].Groups[3].Value) >= 6, result.Output);
-        Assert.Equal(["Levels", "LevelsMaster", "Racing", "Stunt"], rows.Select(r => r.Groups[4].Value).Distinct().Order());
+        Assert.Equal(["Levels", "LevelsGround", "LevelsMaster", "Racing", "Stunt"], rows.Select(r => r.Groups[4].Value).Distinct().Order());
         Assert.All(rows, r => Assert.True(double.Parse(r.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 0));
         var totals = Regex.Match(result.Output, @"^soak: levels completed=(\d+) failed=(\d+) timed_out=0 rss_growth_mb=", RegexOptions.Multiline);
         Assert.True(totals.Success, result.Output);
