@@ -89,9 +89,9 @@ public class UiToastTests
         {
             var canvas = s.CreateCanvas("Screen");
             var dialogs = s.CreateCanvas("Dialogs", sortOrder: 5);
-            foreach (var spec in buttons.Split(';', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var button in buttons.Split(';', StringSplitOptions.RemoveEmptyEntries))
             {
-                var p = spec.Split(',');
+                var p = button.Split(',');
                 var (x, y, w, h) = (float.Parse(p[0]), float.Parse(p[1]), float.Parse(p[2]), float.Parse(p[3]));
                 canvas.AddChild("B", new Button { Navigable = !p.Contains("hud") }).SetRect(x, y, w, h);
                 if (p.Contains("covered")) dialogs.AddChild("Dialog", new Panel()).SetRect(x - 20, y - 20, w + 40, h + 40);
