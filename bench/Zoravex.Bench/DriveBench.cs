@@ -43,28 +43,29 @@ public static class DriveBench
 }
 
 /// <summary>
-/// Our four-car race against the open-source kart racer's headless profile race (four karts, one lap), side by
-/// side: both simulated seconds per wall second and their ratio. Ours is given twice: from a cold start, as the
-/// peer's race runs (this benchmark must come first in the process for that), and in steady play.
+/// A race of the Racing scene against the open-source kart racer's headless profile race (four karts, one lap), side
+/// by side: both simulated seconds per wall second and their ratio. Ours is race 1 (or the race named with
+/// <c>level=N</c>): car 5 at the autopilot against the three computer drivers, frames of 1/60 s as <c>--headless</c>
+/// plays, timed from "GO" until the player's car crosses the line. It is given twice: cold, the first race of the
+/// process as the peer's race is the first of its own (this benchmark must come first for that), and steady, the
+/// same race driven again in the same process.
 /// </summary>
 public static class PeerRaceBench
 {
-    private const double RaceSeconds = 40.0;
+    private const int PlayerCar = 5;
     private static readonly string[] PeerArguments =
         ["--no-graphics", "--profile-laps=1", "--numkarts=4", "--track=lighthouse", "--difficulty=2"];
 
-    public static void Run()
+    public static void Run() => Run([]);
+
+    public static void Run(string[] arguments)
     {
-        long built = Stopwatch.GetTimestamp();
-        var host = DriveBench.StartRace();
-        double buildMs = Stopwatch.GetElapsedTime(built).TotalMilliseconds;
-        int steps = (int)(RaceSeconds / host.FrameSeconds);
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) host.Step();
-        double cold = RaceSeconds / clock.Elapsed.TotalSeconds;
-        Console.WriteLine($"race ours, cold: race_s={RaceSeconds:F1} wall_s={clock.Elapsed.TotalSeconds:F3} sim_per_wall={cold:F1} (building it: {buildMs:F0} ms)");
-        var steadyLine = Figures.Measure("race ours, steady", host.Step, warmup: 0, frames: 6000, simSecondsPerFrame: host.FrameSeconds);
-        double steady = steadyLine.SimPerWall;
+        int level = arguments.Where(a => a.StartsWith("level=", StringComparison.Ordinal))
+            .Select(a => int.Parse(a["level=".Length..], System.Globalization.CultureInfo.InvariantCulture)).LastOrDefault(1);
+        var cold = RaceFieldBench.DriveToFinish(level, PlayerCar);
+        Console.WriteLine(cold.Line($"race ours, cold, race {level}"));
+        var steady = RaceFieldBench.DriveToFinish(level, PlayerCar);
+        Console.WriteLine(steady.Line($"race ours, steady, race {level}"));
 
         if (PeerExecutable() is not { } peer)
         {
@@ -78,7 +79,7 @@ public static class PeerRaceBench
         }
         double theirs = raceSeconds / wallSeconds;
         Console.WriteLine($"race peer: race_s={raceSeconds:F2} wall_s={wallSeconds:F3} sim_per_wall={theirs:F1}");
-        Console.WriteLine($"race ratio: cold={cold / theirs:F2} steady={steady / theirs:F2}");
+        Console.WriteLine($"race ratio: cold={cold.SimPerWall / theirs:F2} steady={steady.SimPerWall / theirs:F2}");
     }
 
     private static string? PeerExecutable()

@@ -19,6 +19,12 @@ if (args.Length > 0 && args[0] == "scene")
     SceneBench.Run(args[1..]);
     return 0;
 }
+// "race level=N" races race N instead of race 1.
+if (args.Length > 1 && args[0] == "race" && args.Skip(1).All(a => a.StartsWith("level=", StringComparison.Ordinal)))
+{
+    PeerRaceBench.Run(args[1..]);
+    return 0;
+}
 
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;
 foreach (var name in chosen)
