@@ -12,6 +12,8 @@ internal sealed class MeshIndex
 {
     private const float CellSize = 4f;
     private const float EdgeTolerance = 1e-5f;
+    /// <summary>How near a triangle's plane a ray's end may pass and still get the full test, metres.</summary>
+    private const float PlaneSlack = 1e-4f;
 
     /// <summary>One triangle in world space. <see cref="Normal"/> is zero for a triangle without area, which no
     /// body touches. The neighbours are the triangles sharing an edge with it (-1 where none does).</summary>
@@ -19,6 +21,8 @@ internal sealed class MeshIndex
     {
         public Vector3 A, B, C;
         public Vector3 Normal;
+        /// <summary>The plane's offset along <see cref="Normal"/>: a point p lies on it when dot(Normal, p) equals it.</summary>
+        public float Offset;
         public Vector3 Min, Max;
         public int AcrossAB, AcrossBC, AcrossCA;
     }
@@ -44,6 +48,7 @@ internal sealed class MeshIndex
             var cross = Vector3.Cross(tri.B - tri.A, tri.C - tri.A);
             float area2 = cross.Length();
             tri.Normal = area2 > 1e-12f ? cross / area2 : Vector3.Zero;
+            tri.Offset = Vector3.Dot(tri.Normal, tri.A);
             tri.Min = Vector3.Min(tri.A, Vector3.Min(tri.B, tri.C));
             tri.Max = Vector3.Max(tri.A, Vector3.Max(tri.B, tri.C));
         }
@@ -183,6 +188,11 @@ internal sealed class MeshIndex
         distance = 0f;
         normal = default;
         ref readonly var tri = ref triangles[t];
+        // A ray that stays on one side of the triangle's plane up to the best hit so far cannot hit it: most rays
+        // (a wheel's down the road, a wall probe along it) are turned away here, before the full test.
+        float startSide = Vector3.Dot(tri.Normal, origin) - tri.Offset;
+        float endSide = startSide + Vector3.Dot(tri.Normal, direction) * best;
+        if ((startSide > PlaneSlack && endSide > PlaneSlack) || (startSide < -PlaneSlack && endSide < -PlaneSlack)) return false;
         var e1 = tri.B - tri.A;
         var e2 = tri.C - tri.A;
         var p = Vector3.Cross(direction, e2);

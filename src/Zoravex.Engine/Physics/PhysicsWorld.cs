@@ -306,6 +306,7 @@ public sealed class PhysicsWorld
             // Two substeps of 0.01 s keep stacks and fast cars steady at the 0.02 s fixed step.
             SubstepCount = 2,
         };
+        PairTable.Shrink(world.DynamicTree);
         return world;
     }
 
