@@ -28,7 +28,11 @@ internal sealed class MeshIndex
     }
 
     private readonly Triangle[] triangles;
-    private readonly Dictionary<long, int[]> cells = new();
+    private readonly Dictionary<long, CellEntry> cells = new();
+
+    /// <summary>The triangles touching one cell, with each one's plane beside it (normal and offset, in the same
+    /// order) so a ray can turn most of them away reading little memory.</summary>
+    private readonly record struct CellEntry(int[] Triangles, Vector4[] Planes);
     private readonly int[] visitedStamp;
     private int stamp;
 
@@ -109,7 +113,12 @@ internal sealed class MeshIndex
                     }
         }
         cells.EnsureCapacity(building.Count);
-        foreach (var (key, list) in building) cells[key] = list.ToArray();
+        foreach (var (key, list) in building)
+        {
+            var planes = new Vector4[list.Count];
+            for (int i = 0; i < planes.Length; i++) planes[i] = new Vector4(triangles[list[i]].Normal, triangles[list[i]].Offset);
+            cells[key] = new CellEntry(list.ToArray(), planes);
+        }
     }
 
     /// <summary>Adds to <paramref name="found"/> each triangle with area whose bounds overlap the box, once.</summary>
@@ -122,8 +131,8 @@ internal sealed class MeshIndex
             for (int y = from.Y; y <= to.Y; y++)
                 for (int z = from.Z; z <= to.Z; z++)
                 {
-                    if (!cells.TryGetValue(Key(x, y, z), out var list)) continue;
-                    foreach (int t in list)
+                    if (!cells.TryGetValue(Key(x, y, z), out var cell)) continue;
+                    foreach (int t in cell.Triangles)
                     {
                         if (visitedStamp[t] == stamp) continue;
                         visitedStamp[t] = stamp;
@@ -153,11 +162,23 @@ internal sealed class MeshIndex
         float deltaY = stepY == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(direction.Y);
         float deltaZ = stepZ == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(direction.Z);
         float entered = 0f;
+        // Sides of the triangles' planes are dot((p, -1), plane); along the ray they change by dot((direction, 0), plane).
+        var from = new Vector4(origin, -1f);
+        var along = new Vector4(direction, 0f);
         while (entered <= distance)
         {
-            if (cells.TryGetValue(Key(cell.X, cell.Y, cell.Z), out var list))
-                foreach (int t in list)
+            if (cells.TryGetValue(Key(cell.X, cell.Y, cell.Z), out var here))
+            {
+                var planes = here.Planes;
+                var list = here.Triangles;
+                for (int i = 0; i < planes.Length; i++)
                 {
+                    // A ray that stays on one side of the triangle's plane up to the best hit so far cannot hit it:
+                    // most rays (a wheel's down the road, a wall probe along it) are turned away here.
+                    float startSide = Vector4.Dot(planes[i], from);
+                    float endSide = startSide + Vector4.Dot(planes[i], along) * distance;
+                    if ((startSide > PlaneSlack && endSide > PlaneSlack) || (startSide < -PlaneSlack && endSide < -PlaneSlack)) continue;
+                    int t = list[i];
                     if (visitedStamp[t] == stamp) continue;
                     visitedStamp[t] = stamp;
                     if (HitTriangle(t, origin, direction, distance, out float d, out var n))
@@ -167,6 +188,7 @@ internal sealed class MeshIndex
                         found = true;
                     }
                 }
+            }
             if (nextX <= nextY && nextX <= nextZ) { entered = nextX; nextX += deltaX; cell.X += stepX; }
             else if (nextY <= nextZ) { entered = nextY; nextY += deltaY; cell.Y += stepY; }
             else { entered = nextZ; nextZ += deltaZ; cell.Z += stepZ; }
@@ -188,11 +210,6 @@ internal sealed class MeshIndex
         distance = 0f;
         normal = default;
         ref readonly var tri = ref triangles[t];
-        // A ray that stays on one side of the triangle's plane up to the best hit so far cannot hit it: most rays
-        // (a wheel's down the road, a wall probe along it) are turned away here, before the full test.
-        float startSide = Vector3.Dot(tri.Normal, origin) - tri.Offset;
-        float endSide = startSide + Vector3.Dot(tri.Normal, direction) * best;
-        if ((startSide > PlaneSlack && endSide > PlaneSlack) || (startSide < -PlaneSlack && endSide < -PlaneSlack)) return false;
         var e1 = tri.B - tri.A;
         var e2 = tri.C - tri.A;
         var p = Vector3.Cross(direction, e2);
