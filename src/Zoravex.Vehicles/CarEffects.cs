@@ -388,7 +388,7 @@ public sealed class SkidMarks : Behaviour
         internal byte Alpha;
     }
 
-    private readonly Chunk?[] chunks = new Chunk?[Chunks];
+    private Chunk?[] chunks = new Chunk?[Chunks];
     private static int[]? sharedIndices;
     private static Vector3[]? sharedNormals;
     private int current;
@@ -413,7 +413,13 @@ public sealed class SkidMarks : Behaviour
                 for (int i = 0; i < c.Used * 4; i++) yield return c.Positions[i];
     }
 
-    protected override void Awake() => material = Material.Lit(new Color(255, 255, 255, 254), "SkidMarks");
+    protected override void Awake()
+    {
+        material = Material.Lit(new Color(255, 255, 255, 254), "SkidMarks");
+        // Every mesh is made now, hidden until marks are laid in it, so laying marks in play makes nothing new.
+        chunks = new Chunk?[Chunks];
+        for (int i = 0; i < Chunks; i++) chunks[i] = NewChunk(i);
+    }
 
     /// <summary>Carries a tyre's mark on to <paramref name="at"/> on a surface facing <paramref name="normal"/>, as dark
     /// as <paramref name="amount"/> (0..1); a default <paramref name="ribbon"/> starts a new mark there.</summary>
@@ -451,6 +457,7 @@ public sealed class SkidMarks : Behaviour
             if (chunk != null) Clear(chunk);
         }
         chunk ??= chunks[current] = NewChunk(current);
+        if (!chunk.Holder.ActiveSelf) chunk.Holder.SetActive(true);
         int v = chunk.Used * 4;
         chunk.Positions[v] = fromLeft;
         chunk.Positions[v + 1] = fromRight;
@@ -491,6 +498,7 @@ public sealed class SkidMarks : Behaviour
         chunk.Mesh = new Mesh(chunk.Positions, sharedNormals, sharedIndices, colors: chunk.Colors, name: $"SkidMarks_{index}");
         chunk.Holder = Scene.Create($"SkidMarks_{index}", Object);
         chunk.Holder.AddComponent(new MeshRenderer { Mesh = chunk.Mesh, Material = material });
+        chunk.Holder.SetActive(false);
         return chunk;
     }
 
