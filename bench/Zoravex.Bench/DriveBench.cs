@@ -27,7 +27,7 @@ public static class DriveBench
             TrackSpawner.Spawn(scene, geometry);
             for (int i = 0; i < 4; i++)
             {
-                var car = CarRig.Create(scene, CarTunings.ForIndex(2 + 2 * i), $"Car{i}");
+                var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(2 + 2 * i), $"Car{i}");
                 var start = geometry.SampleAt(10f + 14f * i);
                 car.Object.Position = start.Position + start.Up * 0.9f;
                 car.Object.Position += start.Right * (i % 2 == 0 ? -3f : 3f);

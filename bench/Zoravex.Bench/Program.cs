@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["menu"] = MenuBench.Run,
     ["field"] = RaceFieldBench.Run,
     ["racing"] = RaceFieldBench.RunRacing,
+    ["ground"] = GroundBench.Run,
 };
 
 // "scene NAME [options]" measures one scene; its options are its own.

@@ -56,10 +56,10 @@ internal sealed class Soak
     }
 
     /// <summary>The modes the soak plays, in turn. The classic modes now; racing, stunt and the open ground join with
-    /// one line each once their scenes and autopilot are in: <c>SoakEntry.Levels(modes[5])</c>,
-    /// <c>SoakEntry.Levels(modes[6])</c>, <c>SoakEntry.Drive(modes.FreeRoam, 180)</c>.</summary>
+    /// one line each: every mode with a level list by its levels, and the open ground driven for three minutes
+    /// (less than a full tank, so the drive is still going when the next level comes).</summary>
     public static IEnumerable<SoakEntry> Entries(ModeTable modes) =>
-        modes.All.Where(m => m.Family == ModeFamily.Classic && m.HasLevels).Select(SoakEntry.Levels);
+        modes.All.Where(m => m.HasLevels).Select(SoakEntry.Levels).Append(SoakEntry.Drive(modes.FreeRoam, 180));
 
     public int LevelsCompleted { get; private set; }
     public int LevelsFailed { get; private set; }
@@ -125,12 +125,22 @@ internal sealed class Soak
         }
         if (now - resultAt < AfterResultSeconds) return;
 
-        if (++level > current.LevelCount)
-        {
-            level = 1;
-            entry = (entry + 1) % entries.Count;
-        }
+        NextLevel();
         game.SceneManager.LoadScene(Prepare(game));
+    }
+
+    /// <summary>The modes take turns level by level (level 1 of each, then level 2 of each …), so every mode is played
+    /// within the first few levels of the run; a mode out of levels is passed over until the round starts again.</summary>
+    private void NextLevel()
+    {
+        int most = entries.Max(e => e.LevelCount);
+        do
+        {
+            if (++entry < entries.Count) continue;
+            entry = 0;
+            if (++level > most) level = 1;
+        }
+        while (level > entries[entry].LevelCount);
     }
 
     private string Prepare(GameRuntime game)

@@ -1,5 +1,6 @@
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
+using Zoravex.Game.Content;
 using Zoravex.Game.Menus;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
@@ -8,8 +9,8 @@ using Zoravex.Game.State;
 namespace Zoravex.Game;
 
 /// <summary>
-/// What the game reads from its data files: the modes, the classic levels, the menu's pages and promotion slots and
-/// the house ads. Loaded once (the shipped files, then the overrides in the data folder) and never changed, so any
+/// What the game reads from its data files: the modes, the classic levels, the free-roam ground, the menu's pages and
+/// promotion slots and the house ads. Loaded once (the shipped files, then the overrides in the data folder) and never changed, so any
 /// number of games may share it.
 /// </summary>
 public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
@@ -29,6 +30,9 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
     /// <summary>The running game's content.</summary>
     public static GameContent Of(GameRuntime game) => game.Get<GameContent>();
 
+    /// <summary>The free-roam ground.</summary>
+    public GroundData Ground { get; init; } = null!;
+
     /// <summary>Reads the shipped files next to the executable and the overrides in <paramref name="dataDirectory"/>.
     /// A broken override is ignored with one line to <paramref name="log"/>; a missing or broken shipped mode table or
     /// level file throws <see cref="InvalidDataException"/>, since the game cannot be played without them.</summary>
@@ -38,6 +42,7 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
         MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
         AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log))
     {
+        Ground = GroundData.Load(GroundDescription.DefaultPath),
         // Without the file the stunt scene says so when it is played.
         StuntLevels = File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, log) : null,
         RacingLevels = RacingLevelSet.Load(RacingLevelSet.DefaultPath, log),
@@ -72,6 +77,7 @@ public static class GameComposition
         (SceneNames.MainMenu, MenuScene.Build),
         (SceneNames.Levels, ClassicScene.Build),
         (SceneNames.LevelsMaster, ClassicScene.Build),
+        (SceneNames.LevelsGround, FreeRoamScene.Build),
         (SceneNames.Stunt, StuntScene.Build),
         (SceneNames.Racing, RacingScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),

@@ -17,7 +17,7 @@ public sealed class VehicleController : Behaviour
     /// <summary>Boost units regained per second while not boosting.</summary>
     public const float BoostRefillPerSecond = 4f;
 
-    private CarTuning tuning = CarTunings.ForIndex(0);
+    private CarTuning tuning = new() { Name = "Car" };
 
     public CarTuning Tuning
     {

@@ -317,4 +317,33 @@ public class SceneTests
             Scene.Create("made").AddComponent(new Recorder { Journal = Journal });
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_that_switched_gravity_off_hands_the_next_scene_normal_gravity(bool reload)
+    {
+        var host = HeadlessHost.Create(frameSeconds: 0.02f);
+        RigidBody? body = null;
+        void Build(Scene s)
+        {
+            var box = s.Create("Box");
+            box.Position = new Vector3(0, 10, 0);
+            box.AddComponent(new BoxCollider());
+            body = box.AddComponent(new RigidBody());
+        }
+        host.Game.SceneManager.Register("Floating", Build);
+        host.Game.SceneManager.Register("Next", Build);
+        host.Game.Start("Floating");
+        host.Game.Physics.Gravity = Vector3.Zero;
+        host.RunSeconds(0.5);
+        Assert.Equal(10f, body!.Position.Y, 0.01f);
+
+        host.Game.SceneManager.LoadScene(reload ? "Floating" : "Next");
+        host.Step();
+        host.RunSeconds(1);
+
+        Assert.Equal(SceneManager.StartGravity, host.Game.Physics.Gravity);
+        Assert.True(body.Position.Y < 7f, $"the box in the new scene still floats at {body.Position.Y:F2} m");
+    }
 }

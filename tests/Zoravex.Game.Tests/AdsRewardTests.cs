@@ -22,8 +22,8 @@ public class AdsRewardTests
     [InlineData(1, "JBGameManager.isRespawn", "video_watched_for_respawn", RewardSteps.RespawnToast)]
     [InlineData(2, "GameManagerRacing.isRespawn", "video_watched_for_respawnrc", RewardSteps.RespawnToast)]
     [InlineData(4, "JBGameManager.isFuel", "video_watched_for_fuel", RewardSteps.FuelToast)]
-    [InlineData(5, "JBGameManagerFm.isFuel", "freeroam.GiveFuelTank", RewardSteps.FuelToast)]
-    [InlineData(6, "JBGameManagerFm.isFuelps", "freeroam.GiveFuelTankps", RewardSteps.FuelToast)]
+    [InlineData(5, "JBGameManagerFm.isFuel", "video_watched_for_fuelfm", RewardSteps.FuelToast)]
+    [InlineData(6, "JBGameManagerFm.isFuelps", "video_watched_for_fuelfmps", RewardSteps.FuelToast)]
     [InlineData(7, "JBGameManager.isSkip", "video_watched_for_skiplevel", RewardSteps.SkipToast)]
     [InlineData(8, "GameManagerRacing.isSkip", "video_watched_for_skiplevelrc", RewardSteps.SkipToast)]
     [InlineData(10, "JBGameManager.isDouble", "video_watched_for_doublecash", RewardSteps.DoubleToast)]
@@ -33,8 +33,11 @@ public class AdsRewardTests
     [InlineData(15, "Mainmenu.ismmskip", "menu.MMskippedReward", null)]
     public void Each_raised_flag_is_lowered_paid_and_toasted_in_its_place(int step, string flag, string granted, string? toast)
     {
-        // The racing rewards are paid by a race in progress; every other screen's by a classic level and stand-ins.
-        var game = flag.StartsWith("GameManagerRacing.", StringComparison.Ordinal) ? RaceWithAds() : ClassicWithAds().Game;
+        // The free roam's refills are paid by its own manager on the ground and the racing rewards by a race in progress;
+        // every other screen's by a classic level and stand-ins.
+        var game = flag.StartsWith("JBGameManagerFm.", StringComparison.Ordinal) ? FreeRoamWithAds()
+            : flag.StartsWith("GameManagerRacing.", StringComparison.Ordinal) ? RaceWithAds()
+            : ClassicWithAds().Game;
         var shared = SharedState.Of(game);
         var events = EventLog.Of(game);
         var dispatch = RewardSteps.All[step];
@@ -47,6 +50,15 @@ public class AdsRewardTests
         Assert.False(dispatch.Flag(shared));
         Assert.Equal([granted], events.Names.Skip(eventsBefore));
         Assert.Equal(toast == null ? [] : [toast], game.Ui.Toasts);
+    }
+
+    private static GameRuntime FreeRoamWithAds()
+    {
+        var game = FreeRoamTestGame.Start();
+        AdsTestGame.AddTo(game.Game);
+        AdsTestGame.AddScreens(game.Game);
+        game.ReachDriving();
+        return game.Game;
     }
 
     private static GameRuntime RaceWithAds()

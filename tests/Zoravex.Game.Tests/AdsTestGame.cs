@@ -51,8 +51,8 @@ internal sealed class AdsTestGame
         return AdsBoot.AddTo(game.Scene);
     }
 
-    /// <summary>Puts a live stand-in menu and free-roam screen into the scene and the handles (the race and stunt
-    /// rewards are paid by real levels, see <see cref="RacingTestGame"/> and <see cref="StuntTestGame"/>).</summary>
+    /// <summary>Puts a live stand-in menu into the scene and its handle (the race, stunt and free-roam rewards are paid
+    /// by real levels, see <see cref="RacingTestGame"/>, <see cref="StuntTestGame"/> and <see cref="FreeRoamTestGame"/>).</summary>
     public void AddScreens() => AddScreens(Game);
 
     public static void AddScreens(GameRuntime game)
@@ -60,7 +60,6 @@ internal sealed class AdsTestGame
         var shared = SharedState.Of(game);
         RewardScreen Add(string kind) => game.Scene.Create(kind).AddComponent(new RewardScreen { Kind = kind });
         shared.Mainmenu.instance = Add("menu");
-        shared.JBGameManagerFm.instance = Add("freeroam");
     }
 
     public void RunSeconds(double seconds) => Host.RunSeconds(seconds);

@@ -18,7 +18,7 @@ public class AutopilotTests
         host.Game.SceneManager.Register("T", s =>
         {
             var track = TrackSpawner.Spawn(s, geometry);
-            car = CarRig.Create(s, CarTunings.ForIndex(carIndex));
+            car = CarRig.Create(s, CarCatalogue.Shipped.Tuning(carIndex));
             var f0 = geometry.SampleAt(6f); car.Object.Position = f0.Position + f0.Up * 0.9f;
             car.Object.Rotation = f0.Rotation;
         });

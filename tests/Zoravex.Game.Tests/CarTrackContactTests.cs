@@ -18,7 +18,7 @@ public class CarTrackContactTests
         host.Game.SceneManager.Register("T", s =>
         {
             TrackSpawner.Spawn(s, Track);
-            car = CarRig.Create(s, CarTunings.ForIndex(3));
+            car = CarRig.Create(s, CarCatalogue.Shipped.Tuning(3));
             var frame = Track.SampleAt(along);
             car.Object.Position = frame.Position + frame.Right * across + frame.Up * height;
             car.Object.Rotation = frame.Rotation * turn;
@@ -113,10 +113,10 @@ public class CarTrackContactTests
         host.Game.SceneManager.Register("T", s =>
         {
             TrackSpawner.Spawn(s, Track);
-            runner = CarRig.Create(s, CarTunings.ForIndex(5), "Runner");
+            runner = CarRig.Create(s, CarCatalogue.Shipped.Tuning(5), "Runner");
             runner.Object.Position = frame.Position + frame.Up * 0.9f;
             runner.Object.Rotation = frame.Rotation;
-            parked = CarRig.Create(s, CarTunings.ForIndex(0), "Parked");
+            parked = CarRig.Create(s, CarCatalogue.Shipped.Tuning(0), "Parked");
             parked.Object.Position = frame.Position + forward * 12f + frame.Up * 0.9f;
             parked.Object.Rotation = frame.Rotation;
         });

@@ -73,7 +73,7 @@ public class ChaseCameraTests
         host.Game.SceneManager.Register("T", s =>
         {
             TrackSpawner.Spawn(s, geometry);
-            car = CarRig.Create(s, CarTunings.ForIndex(6));
+            car = CarRig.Create(s, CarCatalogue.Shipped.Tuning(6));
             var start = geometry.SampleAt(6f);
             car.Object.Position = start.Position + start.Up * 0.9f;
             car.Object.Rotation = start.Rotation;

@@ -10,8 +10,8 @@ namespace Zoravex.Game.Tests;
 
 /// <summary>
 /// Every analytics event the game logs, checked against the game's catalogue of event names while the game is
-/// driven headless through the menu and the classic levels: each step must log exactly the names it should, and
-/// no screen may ever log a name the catalogue does not give it (racing, stunt and free roam have no scene yet, so
+/// driven headless through the menu, the classic levels and the free-roam ground: each step must log exactly the names
+/// it should, and no screen may ever log a name the catalogue does not give it (racing and stunt have no scene yet, so
 /// their names must never turn up).
 /// </summary>
 public class EventCatalogueTests
@@ -137,6 +137,7 @@ public class EventCatalogueTests
     {
         SceneNames.Mainmenu or SceneNames.MainMenu => Screens.Menu,
         SceneNames.Levels or SceneNames.LevelsMaster => Screens.Classic,
+        SceneNames.LevelsGround => Screens.FreeRoam,
         _ => Screens.None,
     };
 
@@ -502,5 +503,66 @@ public class EventCatalogueTests
         watch.Step(button, () => game.Press(button), logged);
         Assert.True(game.Shows("Levelcomplete_panel"));
         Assert.Equal(button == "RateButton" ? [Settings.Links.GameStorePage] : [], PlatformOf(game).OpenedUrls);
+    }
+
+    // ---- the free-roam ground ----
+
+    [Fact]
+    public void A_free_roam_drive_logs_its_own_names_for_the_controls_respawns_refills_and_leaving()
+    {
+        var game = FreeRoamTestGame.Start(setUp: p => p.SetString(PrefsKeys.Control, ControlValues.Steering), settings: Settings);
+        AdsTestGame.AddTo(game.Game);
+        ClosesInterstitials(game.Host);
+        var watch = new EventWatch(game.Game);
+        watch.Logged("drive start", "ctrlchanged_steeringfm", "enterinto_fm");
+        game.ReachDriving();
+
+        for (int i = 0; i < 3; i++) watch.Step("cycling button", () => game.Press("ControlChangeButton"));
+        watch.Step("controls box", () => game.Press("SettingsButton"));
+        foreach (var (button, scheme, logged) in SchemeButtons.OrderBy(s => s.Scheme == ControlValues.Steering))
+            watch.Step(button, () => game.Press(button), logged + "fm");
+        watch.Step("more games", () => game.Press("MoreGamesButton"), Slot(2) + "_gpcpclicked");
+        watch.Step("controls box closed", () => game.Press("SettingsButton"));
+
+        watch.Step("respawn", () =>
+        {
+            game.Press("RespawnButton");
+            game.RunSeconds(3);
+        }, "clicked_respawnfm");
+        watch.Step("pause", () => game.Press("PauseButton"));
+        watch.Step("refill video from the pause screen", () => WatchVideo(game.Host, "PauseFuelButton"), "video_watched_for_fuelfmps");
+        watch.Step("resume", () =>
+        {
+            game.Press("ResumeButton");
+            game.RunSeconds(0.3);
+        }, "clicked_resumefm");
+
+        void EmptyTank()
+        {
+            game.Fuel.Fuel_Image.FillAmount = 0f;
+            game.RunFrames(2);
+            Assert.True(game.Shows("GetFuel_panel"));
+        }
+        watch.Step("empty tank", EmptyTank);
+        watch.Step("refill video", () => WatchVideo(game.Host, "WatchFuelButton"), "video_watched_for_fuelfm");
+        watch.Step("empty tank again", EmptyTank);
+        watch.Step("ending the drive", () =>
+        {
+            game.Press("EndDriveButton");
+            game.RunSeconds(3);
+        });
+        watch.Step("a new drive from the summary", () =>
+        {
+            game.Press("SummaryRestartButton");
+            game.RunFrames(3);
+        }, "clicked_restartfm", "ctrlchanged_steeringfm", "enterinto_fm");
+        game.ReachDriving();
+        watch.Step("pause", () => game.Press("PauseButton"));
+        watch.Step("home", () =>
+        {
+            game.Press("PauseHomeButton");
+            game.RunFrames(3);
+        }, "clicked_homefm");
+        Assert.Equal(SceneNames.MainMenu, game.SceneName);
     }
 }

@@ -14,6 +14,7 @@ public class LevelCoreTests
     [InlineData(SceneNames.Mainmenu)]
     [InlineData(SceneNames.Levels)]
     [InlineData(SceneNames.LevelsMaster)]
+    [InlineData(SceneNames.LevelsGround)]
     [InlineData(SceneNames.Racing)]
     [InlineData(SceneNames.TestDrive)]
     public void Every_sound_of_a_scene_plays_through_the_music_or_the_sound_mixer_at_the_stored_volumes_from_its_first_frame(string scene)

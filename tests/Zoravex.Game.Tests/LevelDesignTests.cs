@@ -146,7 +146,7 @@ public class LevelDesignTests
     [Fact]
     public void Time_limits_fit_their_tracks_and_rewards_rise()
     {
-        float topSpeed = CarTunings.ForIndex(0).TopSpeedKmh / 3.6f;
+        float topSpeed = CarCatalogue.Shipped.Tuning(0).TopSpeedKmh / 3.6f;
         foreach (var (level, limit) in Levels.Select(l => (l, l.LevelTime)).Concat(LevelsMaster.Select(l => (l, l.LevelTimeimp))))
         {
             float pace = level.Geometry.Length / ((limit - 8f) / 1.35f);

@@ -42,8 +42,8 @@ public sealed class MenuNavigationTests
         (ToModes, "ModeSelection_panel", "CarSelection_panel Mainmenu_panel"),
         (ToModes + " Left>ModeButton_1 Ok", "LevelSelection_panel", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
         (ToModes + " Down>ModeButton_1 Right>FreeModeUnlockButton Right>ModeButton_3 Ok", "LevelSelection_panel3", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
-        (ToModes + " Down>ModeButton_1 Right>FreeModeUnlockButton Down>ModeButton_6 Ok", "LevelSelection_panel5", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
-        (ToModes + " Down>ModeButton_1 Right>FreeModeUnlockButton Down>ModeButton_6 Right>ModeButton_7 Ok", "LevelSelection_panel6", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
+        (ToModes + " Down>ModeButton_1 Right>FreeModeUnlockButton Down>ModeButton_5 Right>ModeButton_6 Ok", "LevelSelection_panel5", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
+        (ToModes + " Down>ModeButton_1 Right>FreeModeUnlockButton Down>ModeButton_5 Right>ModeButton_6 Right>ModeButton_7 Ok", "LevelSelection_panel6", "ModeSelection_panel CarSelection_panel Mainmenu_panel"),
         // Car 1 is for sale and 500 does not buy it.
         (ToShowroom + " Up>CashVideoButton Down>CarNextButton Ok Left>BuyButton Ok", "Notenougcash_panel", "CarSelection_panel Mainmenu_panel"),
     ];

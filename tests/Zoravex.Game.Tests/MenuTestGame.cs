@@ -30,7 +30,7 @@ internal sealed class MenuTestGame
     /// <summary>Starts <paramref name="scene"/> after <paramref name="setUp"/> has had the store and the shared state.</summary>
     public static MenuTestGame Start(string scene = SceneNames.Mainmenu, Action<PrefsStore>? setUp = null, Action<SharedState>? shared = null,
         PrefsStore? prefs = null, int memoryMb = 8192, MenuSettings? settings = null, bool realLevels = false, AdSettings? ads = null,
-        bool software = false)
+        bool software = false, ModeTable? modes = null)
     {
         var host = HeadlessHost.Create(seed: 3, prefs: prefs, frameSeconds: FrameSeconds);
         var game = host.Game;
@@ -42,8 +42,9 @@ internal sealed class MenuTestGame
             {
                 [SceneNames.Levels] = TestComposition.Placeholder("LevelsPlaceholder"),
                 [SceneNames.LevelsMaster] = TestComposition.Placeholder("LevelsMasterPlaceholder"),
+                [SceneNames.LevelsGround] = TestComposition.Placeholder("LevelsGroundPlaceholder"),
             };
-        TestComposition.Compose(game, menu: settings, ads: ads, scenes: placeholders);
+        TestComposition.Compose(game, menu: settings, ads: ads, scenes: placeholders, modes: modes);
         setUp?.Invoke(game.Prefs);
         shared?.Invoke(SharedState.Of(game));
         game.Start(scene);

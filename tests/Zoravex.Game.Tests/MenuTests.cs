@@ -141,9 +141,11 @@ public class MenuTests
 
     [Theory]
     [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
     public void AModeWhoseSceneIsNotInTheGameCannotBeChosen(int button)
     {
-        var game = MenuTestGame.Start();
+        var game = MenuTestGame.Start(modes: WithoutScene(button - 1));
         game.ToModeSelection();
 
         Assert.False(game.CanPress($"ModeButton_{button}"));
@@ -151,9 +153,47 @@ public class MenuTests
     }
 
     [Fact]
-    public void AStoredModeWithoutASceneFallsBackToTheModeSelectionInsteadOfLoading()
+    public void TheFreeRoamButtonStoresMode4AndLoadsTheGround4SecondsLaterWithoutALevelList()
+    {
+        var game = MenuTestGame.Start();
+        game.ToModeSelection();
+
+        game.Press("ModeButton_5");
+        Assert.Equal(GameModes.FreeRoam, game.Prefs.GetInt(PrefsKeys.Mode));
+        Assert.True(game.Shows("Loading_panel"));
+        var m = game.Menu;
+        Assert.All([m.LevelSelection_panel, m.LevelSelection_panel2, m.LevelSelection_panel3, m.LevelSelection_panel4, m.LevelSelection_panel5,
+            m.LevelSelection_panel6], panel => Assert.False(panel.ActiveInHierarchy));
+        game.RunSeconds(3.9);
+        Assert.Equal(SceneNames.Mainmenu, game.SceneName);
+        game.RunSeconds(0.2);
+
+        Assert.Equal(SceneNames.LevelsGround, game.SceneName);
+    }
+
+    [Fact]
+    public void AStoredModeOutsideTheTablePlaysTheOpenGround()
     {
         var game = MenuTestGame.Start(setUp: p => p.SetInt(PrefsKeys.Mode, 9));
+        game.Menu.LoadGroundLevel();
+        game.RunSeconds(4.1);
+
+        Assert.Equal(SceneNames.LevelsGround, game.SceneName);
+    }
+
+    /// <summary>The shipped modes, with <paramref name="mode"/> played in a scene the game does not have.</summary>
+    private static ModeTable WithoutScene(int mode)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ModeTable.ShippedPath))!;
+        foreach (var entry in json["modes"]!.AsArray())
+            if ((int)entry!["number"]! == mode) entry["scene"] = "NoSuchScene";
+        return ModeTable.Parse(json.ToJsonString());
+    }
+
+    [Fact]
+    public void AStoredModeWithoutASceneFallsBackToTheModeSelectionInsteadOfLoading()
+    {
+        var game = MenuTestGame.Start(setUp: p => p.SetInt(PrefsKeys.Mode, GameModes.Stunt), modes: WithoutScene(GameModes.Stunt));
         game.Menu.LoadGroundLevel();
         game.RunSeconds(4.1);
 

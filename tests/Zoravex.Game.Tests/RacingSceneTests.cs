@@ -35,7 +35,7 @@ public class RacingSceneTests
             Assert.True(Vector3.Distance(grid.GetChild(k).Position, car.Position) < 0.3f, $"opponent {k} is not on its grid spot");
             Assert.Same(m.waypoints[level - 1], car.RequireComponent<AiDriver>().Route);
             // Each computer car is the showroom car it is named after, with the same tuning.
-            Assert.Same(CarTunings.ForIndex(RivalCars.All[pool[k]].Car), car.RequireComponent<VehicleController>().Tuning);
+            Assert.Same(CarCatalogue.Shipped.Tuning(RivalCars.All[pool[k]].Car), car.RequireComponent<VehicleController>().Tuning);
             Assert.Equal(RivalCars.All[pool[k]].Name, car.RequireComponent<PositionManager>().Playername);
         }
         Assert.True(Vector3.Distance(m.playerposes.GetChild(level - 1).Position, game.Car.Position) < 0.3f);

@@ -19,7 +19,7 @@ public class SoundEngineTests
             Host.Game.SceneManager.Register("Flat", s =>
             {
                 s.Create("Ground", null, new Vector3(0, -0.5f, 0)).AddComponent(new BoxCollider { Size = new Vector3(5000f, 1f, 5000f) });
-                Car = CarRig.Create(s, CarTunings.ForIndex(3));
+                Car = CarRig.Create(s, CarCatalogue.Shipped.Tuning(3));
                 Car.Object.Position = new Vector3(0, 0.8f, 0);
                 Engine = Car.Object.AddComponent(new EngineSound());
             });

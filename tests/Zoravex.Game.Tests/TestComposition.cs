@@ -1,8 +1,10 @@
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
+using Zoravex.Game.Content;
 using Zoravex.Game.Menus;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
 
 namespace Zoravex.Game.Tests;
 
@@ -11,7 +13,7 @@ namespace Zoravex.Game.Tests;
 internal static class TestComposition
 {
     public static GameContent Content(ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null,
-        StuntLevelSet? stunt = null, RacingLevelSet? racing = null)
+        StuntLevelSet? stunt = null, RacingLevelSet? racing = null, GroundData? ground = null, ModeTable? modes = null)
     {
         var shipped = GameContent.Shipped;
         return shipped with
@@ -19,13 +21,16 @@ internal static class TestComposition
             ClassicLevels = levels ?? ClassicTestGame.TestLevels, Menu = menu ?? shipped.Menu, Ads = ads ?? shipped.Ads,
             StuntLevels = stunt ?? StuntTestGame.TestLevels,
             RacingLevels = racing ?? RacingTestGame.TestRaces,
+            Ground = ground ?? shipped.Ground,
+            Modes = modes ?? shipped.Modes,
         };
     }
 
     public static void Compose(GameRuntime game, ClassicLevelSet? levels = null, MenuSettings? menu = null, AdSettings? ads = null,
         LaunchChoices? choices = null, EventLog? events = null, IReadOnlyDictionary<string, Action<Scene>>? scenes = null,
-        Action<GameRuntime>? overrides = null, StuntLevelSet? stunt = null, RacingLevelSet? racing = null) =>
-        GameComposition.Compose(game, Content(levels, menu, ads, stunt, racing), new GameSetup
+        Action<GameRuntime>? overrides = null, StuntLevelSet? stunt = null, RacingLevelSet? racing = null, GroundData? ground = null,
+        ModeTable? modes = null) =>
+        GameComposition.Compose(game, Content(levels, menu, ads, stunt, racing, ground, modes), new GameSetup
         {
             Choices = choices ?? new LaunchChoices(),
             Events = events,

@@ -1,5 +1,6 @@
 using Zoravex.Game.State;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
 using Zoravex.Vehicles;
@@ -21,7 +22,7 @@ public class TestDriveSceneTests
     {
         var host = Start(car: 6, autopilot: true);
         var car = host.Scene.FindWithTag("Player")!.RequireComponent<VehicleController>();
-        Assert.Equal(CarTunings.ForIndex(6), car.Tuning);
+        Assert.Equal(CarCatalogue.Shipped.Tuning(6), car.Tuning);
         host.RunSeconds(8);
         Assert.True(car.speed > 60f, $"only {car.speed:F0} km/h after 8 s");
         var speed = host.Scene.Find("Hud/Dash/Speed")!.RequireComponent<Label>();

@@ -360,3 +360,23 @@ public class TrackLayoutTests
         }
     }
 }
+
+public class TrackCacheTests
+{
+    private static TrackDescription Track(int n) => new() { Name = $"Cached{n}", Pieces = [new Straight(40f + n)] };
+
+    [Fact]
+    public void A_track_asked_for_again_soon_is_the_same_geometry_and_only_the_last_few_are_kept()
+    {
+        var first = Track(1);
+        var geometry = TrackCache.Get(first);
+        Assert.Same(geometry, TrackCache.Get(first));
+
+        var others = Enumerable.Range(2, TrackCache.Capacity).Select(Track).ToList();
+        foreach (var other in others) TrackCache.Get(other);
+
+        Assert.False(TrackCache.Holds(first));
+        Assert.True(TrackCache.Holds(others[^1]));
+        Assert.NotSame(geometry, TrackCache.Get(first));
+    }
+}

@@ -42,7 +42,7 @@ internal static class TrackDriving
         host.Game.SceneManager.Register("Drive", scene =>
         {
             TrackSpawner.Spawn(scene, geometry);
-            car = CarRig.Create(scene, tuning ?? CarTunings.ForIndex(carIndex));
+            car = CarRig.Create(scene, tuning ?? CarCatalogue.Shipped.Tuning(carIndex));
             var start = geometry.SampleAt(spot.At);
             car.Object.Position = start.Position + start.Right * spot.Side + start.Up * 0.9f;
             car.Object.Rotation = start.Rotation;

@@ -274,7 +274,7 @@ public class TrackPieceTests
         Assert.Equal(MathF.Sqrt(5f * 9.81f * 10f), Autopilot.CorkscrewSpeed(new Corkscrew(1e-3f, 10f)), 0.01f);
         Assert.True(Autopilot.CorkscrewSpeed(new Corkscrew(140f, 10f)) > Autopilot.CorkscrewSpeed(new Corkscrew(100f, 10f)));
         // Banked far past what the tyres hold, a wall ride needs speed; banked gently it needs little.
-        var tuning = Vehicles.CarTunings.ForIndex(0);
+        var tuning = Content.CarCatalogue.Shipped.Tuning(0);
         float steep = Autopilot.WallRideSpeed(new WallRide(45f, 90f, 70f, TurnDirection.Right), tuning);
         Assert.True(steep > 10f, $"{steep} m/s");
         Assert.True(Autopilot.WallRideSpeed(new WallRide(45f, 90f, 30f, TurnDirection.Right), tuning) < steep / 3f);

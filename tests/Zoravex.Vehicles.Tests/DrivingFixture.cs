@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Vehicles.Tests;
@@ -24,7 +25,7 @@ internal sealed class DrivingFixture
 
     public VehicleController AddCar(int index, Vector3 position, float headingDegrees = 0f, string? name = null)
     {
-        var car = CarRig.Create(Scene, CarTunings.ForIndex(index), name ?? $"Car{index}");
+        var car = CarRig.Create(Scene, CarCatalogue.Shipped.Tuning(index), name ?? $"Car{index}");
         car.Object.Position = position + new Vector3(0, 0.8f, 0);
         car.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -headingDegrees * MathF.PI / 180f);
         return car;

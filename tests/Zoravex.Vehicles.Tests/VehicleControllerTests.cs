@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Vehicles.Tests;
@@ -33,7 +34,7 @@ public class VehicleControllerTests
     [Fact]
     public void Faster_cars_have_higher_top_speed_quicker_sprint_and_shorter_braking()
     {
-        var results = Enumerable.Range(0, CarTunings.Count).Select(Measure).ToList();
+        var results = Enumerable.Range(0, CarCatalogue.Count).Select(Measure).ToList();
         for (int k = 1; k < results.Count; k++)
         {
             Assert.True(results[k].TopSpeedKmh > results[k - 1].TopSpeedKmh, $"top speed {k}: {results[k]} vs {results[k - 1]}");

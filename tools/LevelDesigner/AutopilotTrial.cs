@@ -40,7 +40,7 @@ internal static class AutopilotTrial
         var host = GameComposition.StartHeadless("Trial", scene =>
         {
             TrackSpawner.Spawn(scene, geometry);
-            car = CarRig.Create(scene, CarTunings.ForIndex(Car));
+            car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(Car));
             var start = geometry.SampleAt(StartAt);
             car.Object.Position = start.Position + start.Up * 0.9f;
             car.Object.Rotation = start.Rotation;

@@ -147,11 +147,11 @@ internal static class RaceDesigner
         var seconds = new float[TrialCars.Length];
         for (int k = 0; k < TrialCars.Length; k++)
         {
-            var drive = DriveTrial.Drive(race.Geometry, Vehicles.CarTunings.ForIndex(TrialCars[k]), race.Route, race.PlayerStart);
+            var drive = DriveTrial.Drive(race.Geometry, CarCatalogue.Shipped.Tuning(TrialCars[k]), race.Route, race.PlayerStart);
             if (!drive.Passed) return (seconds, $"car {TrialCars[k]}: {drive.Failure}");
             seconds[k] = drive.Seconds;
         }
-        var car0 = Vehicles.CarTunings.ForIndex(0);
+        var car0 = CarCatalogue.Shipped.Tuning(0);
         var weak = DriveTrial.Drive(race.Geometry, DriveTrial.Weakened(car0), race.Route, race.PlayerStart, planWith: car0);
         return (seconds, weak.Passed ? null : $"weakened car 0: {weak.Failure}");
     }

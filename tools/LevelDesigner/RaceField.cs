@@ -30,7 +30,7 @@ internal static class RaceField
             var tunings = opponents[number - 1].Prepend(playerCar).ToArray();
             for (int k = 0; k < grid.Length; k++)
             {
-                var car = CarRig.Create(scene, CarTunings.ForIndex(tunings[k]), k == 0 ? "Player" : $"Opponent{k - 1}");
+                var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(tunings[k]), k == 0 ? "Player" : $"Opponent{k - 1}");
                 car.Object.Position = grid[k].Position;
                 car.Object.Rotation = grid[k].Rotation;
                 cars.Add(car);

@@ -152,7 +152,7 @@ internal static class StuntDesigner
             var problems = level.FindProblems();
             if (problems.Count > 0) { rejected.Add(string.Join("; ", problems)); continue; }
 
-            var car0 = CarTunings.ForIndex(0);
+            var car0 = CarCatalogue.Shipped.Tuning(0);
             var first = DriveTrial.Drive(level.Geometry, car0);
             if (!first.Passed) { rejected.Add($"car 0: {first.Failure}"); continue; }
             level = new StuntLevelData(track with { Coins = OntoTheLine(level.Geometry, track.Coins, first.SidewaysAt) });
@@ -172,11 +172,11 @@ internal static class StuntDesigner
         var drives = new List<DriveResult>();
         foreach (int car in TrialCars)
         {
-            var drive = DriveTrial.Drive(level.Geometry, CarTunings.ForIndex(car));
+            var drive = DriveTrial.Drive(level.Geometry, CarCatalogue.Shipped.Tuning(car));
             if (!drive.Passed) return (drives, $"car {car}: {drive.Failure}");
             drives.Add(drive);
         }
-        var car0 = CarTunings.ForIndex(0);
+        var car0 = CarCatalogue.Shipped.Tuning(0);
         var weak = DriveTrial.Drive(level.Geometry, DriveTrial.Weakened(car0), planWith: car0);
         return (drives, weak.Passed ? null : $"weakened car 0: {weak.Failure}");
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zoravex.Engine;
 
 /// <summary>Scenes by name. A name maps to a builder that fills an empty scene; several names may reach one builder.</summary>
@@ -9,6 +11,10 @@ public sealed class SceneManager
     private readonly GameRuntime game;
 
     internal SceneManager(GameRuntime game) => this.game = game;
+
+    /// <summary>The gravity every scene starts with, m/s². Gravity belongs to the whole physics world, so a scene
+    /// that changed it (a zero-gravity zone the car was still in) must not hand the change on to the next one.</summary>
+    public static readonly Vector3 StartGravity = new(0, -9.81f, 0);
 
     /// <summary>The scene a load was asked for this frame; it is built at the end of the frame.</summary>
     public string? PendingLoad { get; private set; }
@@ -46,6 +52,7 @@ public sealed class SceneManager
         var entry = entries[PendingLoad];
         PendingLoad = null;
         game.Scene.UnloadForNextScene();
+        game.Physics.Gravity = StartGravity;
         game.Scene.Name = entry.Name;
         game.Scene.LoadCount++;
         game.SceneLoadingHandlers?.Invoke(entry.Name);

@@ -16,6 +16,12 @@ public static class Tags
     public const string JumpOut = "jumpout";
     public const string CheckPoint = "CheckPoint";
     public const string Coin = "coin";
+    /// <summary>A wall or an obstacle; hitting one wipes a drift in progress.</summary>
+    public const string Wall = "Wall";
+    /// <summary>A zero-gravity boost zone of the free-roam ground.</summary>
+    public const string Gol = "gol";
+    /// <summary>A high down-force zone of the free-roam ground.</summary>
+    public const string GolMain = "golmain";
     /// <summary>The on-screen handbrake control.</summary>
     public const string Handbrake = Vehicles.HandbrakeButton.Tag;
 }

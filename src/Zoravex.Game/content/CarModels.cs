@@ -27,37 +27,23 @@ public static class CarModels
     private static readonly Color Headlight = Color.FromHex(0xFFF6D8);
     private static readonly Color Taillight = Color.FromHex(0xD02020);
 
-    public static readonly IReadOnlyList<CarStyle> Styles =
-    [
-        new("Sparrow", Color.FromHex(0xF2C230), Color.FromHex(0x303030), 1.9f, 0.62f, 0.15f, 0.10f, 0, false, false, Color.FromHex(0xB8BCC2)),
-        new("Kestrel", Color.FromHex(0x2F6FD6), Color.FromHex(0xE8E8E8), 2.0f, 0.55f, 0.05f, 0.15f, 1, false, false, Color.FromHex(0xC8CCD2)),
-        new("Viper", Color.FromHex(0x2FA84F), Color.FromHex(0x151515), 1.6f, 0.48f, 0.25f, 0.25f, 1, true, false, Color.FromHex(0x202020)),
-        new("Mistral", Color.FromHex(0xF0F0F0), Color.FromHex(0x2050C0), 1.7f, 0.50f, 0.20f, 0.22f, 0, true, false, Color.FromHex(0x9098A0)),
-        new("Hornet", Color.FromHex(0xF07820), Color.FromHex(0x141414), 1.7f, 0.52f, 0.35f, 0.12f, 1, true, true, Color.FromHex(0x303030)),
-        new("Tempest", Color.FromHex(0xD42A2A), Color.FromHex(0xF4F4F4), 1.5f, 0.46f, 0.30f, 0.28f, 2, false, false, Color.FromHex(0xD8D8D8)),
-        new("Falcon", Color.FromHex(0x9AA4AE), Color.FromHex(0x1E3C6E), 1.55f, 0.44f, 0.30f, 0.30f, 2, true, true, Color.FromHex(0x1E1E1E)),
-        new("Cyclone", Color.FromHex(0x7A3FD0), Color.FromHex(0xF2C230), 1.35f, 0.42f, 0.35f, 0.36f, 2, false, true, Color.FromHex(0xF2C230)),
-        new("Phantom", Color.FromHex(0x1C1C22), Color.FromHex(0xD4A830), 1.45f, 0.40f, 0.40f, 0.34f, 2, true, false, Color.FromHex(0xD4A830)),
-        new("Zenith", Color.FromHex(0x2CC4D8), Color.FromHex(0xF8F8F8), 1.3f, 0.38f, 0.45f, 0.40f, 3, true, true, Color.FromHex(0xF8F8F8)),
-    ];
-
-    private static readonly Mesh[] bodies = new Mesh[CarTunings.Count];
-    private static readonly Mesh[] wheels = new Mesh[CarTunings.Count];
+    private static readonly Mesh[] bodies = new Mesh[CarCatalogue.Count];
+    private static readonly Mesh[] wheels = new Mesh[CarCatalogue.Count];
     private static readonly object cacheLock = new();
 
     /// <summary>The body mesh of car <paramref name="index"/>, built once and shared read-only by every copy in every game.</summary>
     public static Mesh Body(int index)
     {
-        lock (cacheLock) return bodies[index] ??= BuildBody(Styles[index]).Freeze();
+        lock (cacheLock) return bodies[index] ??= BuildBody(CarCatalogue.Shipped[index].Style).Freeze();
     }
 
     public static Mesh Wheel(int index)
     {
-        lock (cacheLock) return wheels[index] ??= BuildWheel(Styles[index]).Freeze();
+        lock (cacheLock) return wheels[index] ??= BuildWheel(CarCatalogue.Shipped[index].Style).Freeze();
     }
 
     /// <summary>Adds the body and four wheels to a rigged car; the wheels steer and spin with the chassis.</summary>
-    public static void Dress(VehicleController car, int index) => Dress(car, Body(index), Wheel(index), Styles[index].Name);
+    public static void Dress(VehicleController car, int index) => Dress(car, Body(index), Wheel(index), CarCatalogue.Shipped[index].Name);
 
     /// <summary>Adds a body and four wheels of the given meshes (see <see cref="BuildBody"/>) to a rigged car.</summary>
     public static void Dress(VehicleController car, Mesh bodyMesh, Mesh wheelMesh, string name)

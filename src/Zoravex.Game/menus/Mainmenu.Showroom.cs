@@ -1,3 +1,4 @@
+using Zoravex.Game.Content;
 using Zoravex.Game.State;
 
 namespace Zoravex.Game.Menus;
@@ -7,16 +8,15 @@ public sealed partial class Mainmenu
 {
     public const int CashReward = 10000;
 
-    /// <summary>Price of car <paramref name="car"/>: k × 100000, car 0 free. The label and the charge agree for
-    /// every car, car 9 included (900000).</summary>
-    public static int CarPrice(int car) => car * 100000;
+    /// <summary>Price of car <paramref name="car"/>, from the car catalogue: the label and the charge agree for every car.</summary>
+    public static int CarPrice(int car) => CarCatalogue.Shipped[car].Price;
 
     /// <summary>Car 0 is always owned; car k when "unlock"k reads exactly 1.</summary>
     public static bool Owns(Engine.PrefsStore prefs, int car) => car == 0 || prefs.GetInt(PrefsKeys.Unlock(car)) == 1;
 
     /// <summary>Fill fractions of the speed, handling, brakes and acceleration bars for a car.</summary>
     public static (float Speed, float Handling, float Brakes, float Acceleration) StatFills(int car) =>
-        ((10 * car + 10) / 100f, (11 * car + 11) / 100f, (12 * car + 12) / 100f, (13 * car + 13) / 100f);
+        CarCatalogue.Shipped[car].Bars is var b ? (b.Speed, b.Handling, b.Brakes, b.Acceleration) : default;
 
     private void ShowCar(int car)
     {

@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
@@ -19,7 +20,7 @@ public sealed class LaunchChoices
     /// <summary>Why these choices cannot start <paramref name="scene"/>, or null when they can.</summary>
     public string? ProblemWith(string scene, ModeTable modes)
     {
-        if (Car is < 0 or >= CarTunings.Count) return $"--car takes a car number from 0 to {CarTunings.Count - 1}, not {Car}.";
+        if (Car is int car && (car < 0 || car >= CarCatalogue.Count)) return $"--car takes a car number from 0 to {CarCatalogue.Count - 1}, not {Car}.";
         if (Mode == null && Level == null) return null;
         var played = modes.PlayedIn(scene).Where(m => m.HasLevels).ToList();
         if (played.Count == 0)

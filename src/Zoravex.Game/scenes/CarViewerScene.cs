@@ -49,10 +49,10 @@ public static class CarViewerScene
             plinth.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(2.9f, 0.16f, 40, new Color(58, 64, 78)), Material = Material.Lit(Color.White) });
             plinth.LocalPosition = spot + new Vector3(0, -0.68f - 0.08f, 0);
             var glow = scene.Create($"PlinthGlow_{k}");
-            glow.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(3.1f, 0.05f, 40, CarModels.Styles[k].Paint), Material = Material.Flat(Color.White) });
+            glow.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(3.1f, 0.05f, 40, CarCatalogue.Shipped[k].Style.Paint), Material = Material.Flat(Color.White) });
             glow.LocalPosition = spot + new Vector3(0, -0.86f, 0);
 
-            var car = CarRig.Create(scene, CarTunings.ForIndex(k), $"ViewerCar_{k}");
+            var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(k), $"ViewerCar_{k}");
             var body = car.RequireComponent<RigidBody>();
             body.IsKinematic = true;
             body.UseGravity = false;
@@ -70,7 +70,7 @@ public static class CarViewerScene
             if (k is 8 or 9) paint.SetFloat(guiSelect.DecalAmount, StartDecalAmount);
             bodies[k] = paint;
             cars.Add(car.Object);
-            titles.Add(CarModels.Styles[k].Name.ToUpperInvariant());
+            titles.Add(CarCatalogue.Shipped[k].Name.ToUpperInvariant());
         }
 
         var cameraObject = scene.Create("ViewerCamera");

@@ -5,11 +5,10 @@ namespace Zoravex.Game.Scenes;
 
 /// <summary>
 /// One level of a classic scene: its track, its time limits (mode 0 in "Levels", mode 3 in "LevelsMaster") and the
-/// base cash it pays. The track's geometry is built the first time it is needed and then kept.
+/// base cash it pays. Its full track comes from the cache of recently played tracks; its layout is kept.
 /// </summary>
 public sealed class ClassicLevelData
 {
-    private readonly Lazy<TrackGeometry> geometry;
     private readonly Lazy<TrackGeometry> layout;
 
     public ClassicLevelData(TrackDescription track, float levelTime, float levelTimeimp, int levelCompleteRewardint)
@@ -18,8 +17,7 @@ public sealed class ClassicLevelData
         LevelTime = levelTime;
         LevelTimeimp = levelTimeimp;
         LevelCompleteRewardint = levelCompleteRewardint;
-        geometry = new Lazy<TrackGeometry>(() => TrackBuilder.Build(track));
-        layout = new Lazy<TrackGeometry>(() => geometry.IsValueCreated ? geometry.Value : TrackBuilder.BuildLayout(track));
+        layout = new Lazy<TrackGeometry>(() => TrackBuilder.BuildLayout(track));
     }
 
     public TrackDescription Track { get; }
@@ -29,9 +27,10 @@ public sealed class ClassicLevelData
     public float LevelTimeimp { get; }
     /// <summary>Base cash reward.</summary>
     public int LevelCompleteRewardint { get; }
-    public TrackGeometry Geometry => geometry.Value;
-    /// <summary>The track's centre line and markers only (no meshes): enough to place its start and finish.</summary>
-    public TrackGeometry Layout => geometry.IsValueCreated ? geometry.Value : layout.Value;
+    /// <summary>The track in full, from the cache of recently played tracks.</summary>
+    public TrackGeometry Geometry => TrackCache.Get(Track);
+    /// <summary>The track's centre line and markers only (no meshes): enough to place its start and finish; kept.</summary>
+    public TrackGeometry Layout => layout.Value;
 }
 
 /// <summary>

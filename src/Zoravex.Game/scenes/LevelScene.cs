@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Content;
@@ -56,9 +57,9 @@ internal static class LevelScene
         controls.Handbrake = handbrake.AddComponent(new HandbrakeButton { View = controls });
 
         var chase = BuildChaseCamera(scene, core);
-        for (int k = 0; k < CarTunings.Count; k++)
+        for (int k = 0; k < CarCatalogue.Count; k++)
         {
-            var car = CarRig.Create(scene, CarTunings.ForIndex(k), $"Car_{k}");
+            var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(k), $"Car_{k}");
             var obj = car.Object;
             obj.Tag = Tags.Player;
             obj.Placement = carsAt;
@@ -74,6 +75,15 @@ internal static class LevelScene
         chase.Target = core.Cars[family.Selection.Car];
         return new LevelParts(core, canvases, chase, controls, mixers);
     }
+
+    /// <summary>The upright assist on a car, with its three probes inside the body (so they never find the car itself):
+    /// front and rear pointing down, and one at the nose pointing ahead.</summary>
+    public static CarRotationControl AddUprightAssist(SceneObject car) => car.AddComponent(new CarRotationControl
+    {
+        Objrayforward = car.Scene.Create("ProbeFront", car, new Vector3(0, 0, -1.8f)),
+        ObjRaybackward = car.Scene.Create("ProbeRear", car, new Vector3(0, 0, 1.8f)),
+        ObjFront = car.Scene.Create("ProbeNose", car, new Vector3(0, 0.1f, -2f)),
+    });
 
     /// <summary>A sound effect of the level, played through the game's sound mixer.</summary>
     public static AudioSource Sound(Scene scene, string name, AudioClip clip, (AudioMixer Music, AudioMixer Sound) mixers, SceneObject? parent = null) =>

@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.Actors;
 using Zoravex.Game.Gameplay;
 using static Zoravex.Game.Ui.UiKit;
 
@@ -94,6 +95,17 @@ internal static class LevelSceneUi
         core.Flow.wastedobj = wasted.Object;
         wasted.Object.SetActive(false);
         return canvas.Object;
+    }
+
+    /// <summary>A boost gauge in a box at (<paramref name="x"/>, <paramref name="y"/>) of the driving HUD, filled from the
+    /// player's boost tank; any family may add one.</summary>
+    public static NosManager BoostGauge(LevelCore core, float x, float y)
+    {
+        var hud = core.Flow.Gamepaly_panel.RequireComponent<UiElement>();
+        var box = Box(hud, "NosBox", x, y, 190, 56);
+        Text(box, "NosCaption", "NOS", 18, Caption, 14, 6, 60, 22);
+        var fill = Gauge(box, "nosfill", new Color(140, 92, 246), 14, 30, 162, 14);
+        return box.Object.AddComponent(new NosManager { nosfill = fill, Core = core });
     }
 
     /// <summary>The height of the n-th notice, in a band below the top boxes and above the car.</summary>

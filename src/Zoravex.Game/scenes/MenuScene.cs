@@ -103,7 +103,7 @@ public static class MenuScene
         var pivot = scene.Create("CarPivot");
         for (int k = 0; k < PrefsKeys.CarCount; k++)
         {
-            var car = CarRig.Create(scene, CarTunings.ForIndex(k), $"ShowroomCar_{k}");
+            var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(k), $"ShowroomCar_{k}");
             var body = car.RequireComponent<RigidBody>();
             body.IsKinematic = true;
             body.UseGravity = false;
@@ -115,7 +115,7 @@ public static class MenuScene
             var glow = scene.Create($"CarGlow_{k}");
             glow.AddComponent(new MeshRenderer
             {
-                Mesh = MeshBuilder.Cylinder(3.9f, 0.05f, 48, CarModels.Styles[k].Paint), Material = Material.Flat(Color.White),
+                Mesh = MeshBuilder.Cylinder(3.9f, 0.05f, 48, CarCatalogue.Shipped[k].Style.Paint), Material = Material.Flat(Color.White),
             });
             glow.LocalPosition = new Vector3(0, -0.9f, 0);
             glow.SetActive(k == 0);

@@ -12,7 +12,7 @@ namespace Zoravex.Game.Scenes;
 /// grid (the player's spot and the three opponents'), the route the computer drivers follow along the racing line, the
 /// four end slots past the line that the finish fills in crossing order, the three reward bases and the pace of the
 /// computer drivers. Spots are metres along the track's centre line and metres right of it; the placements stand a
-/// car on its wheels there, facing along the road. The track's geometry is built the first time it is needed.
+/// car on its wheels there, facing along the road. Its track comes from the cache of recently played tracks.
 /// </summary>
 public sealed class RacingLevelData
 {
@@ -28,7 +28,6 @@ public sealed class RacingLevelData
     public const int Opponents = 3;
     public const int EndSlotCount = Opponents + 1;
 
-    private readonly Lazy<TrackGeometry> geometry;
 
     public RacingLevelData(TrackDescription track, TrackSpot playerStart, IReadOnlyList<TrackSpot> opponentStarts, IReadOnlyList<TrackSpot> endSlots,
         IReadOnlyList<TrackSpot> route, int levelCompleteRewardint, int levelCompletespeedint, int levelCompletecheckpointint, float pace)
@@ -42,12 +41,11 @@ public sealed class RacingLevelData
         LevelCompletespeedint = levelCompletespeedint;
         LevelCompletecheckpointint = levelCompletecheckpointint;
         Pace = pace;
-        geometry = new Lazy<TrackGeometry>(() => TrackBuilder.Build(track));
     }
 
     public TrackDescription Track { get; }
     public string Name => Track.Name;
-    public TrackGeometry Geometry => geometry.Value;
+    public TrackGeometry Geometry => TrackCache.Get(Track);
     /// <summary>Metres along the track of the finish line.</summary>
     public float FinishAt => Track.FinishAt ?? Geometry.Length;
     public TrackSpot PlayerStart { get; }

@@ -117,7 +117,7 @@ public static class RacingScene
         for (int k = 0; k < RivalCars.All.Count; k++)
         {
             var rival = RivalCars.All[k];
-            var tuning = CarTunings.ForIndex(rival.Car);
+            var tuning = CarCatalogue.Shipped.Tuning(rival.Car);
             var car = CarRig.Create(scene, tuning, $"AICar_{k}");
             var obj = car.Object;
             obj.Tag = FinishTriggerRacing.OpponentTag;

@@ -10,7 +10,7 @@ namespace Zoravex.Game.Scenes;
 /// One level of the "Stunt" scene: a stunt track from its start to its finish with ramps, loops, gaps and corkscrews,
 /// lines of coins, sections tagged with the stunt clip the car's body plays while it passes ("XL" … "ZIGZAG", the
 /// <see cref="TrackPiece.Stunt"/> of a piece), next-section gates before each jump and at least four viewpoints for the
-/// intro fly-through, visited in their order. The track's geometry is built the first time it is needed.
+/// intro fly-through, visited in their order. Its track comes from the cache of recently played tracks.
 /// </summary>
 public sealed class StuntLevelData
 {
@@ -21,17 +21,15 @@ public sealed class StuntLevelData
     /// <summary>The clips the car's body plays, by the tag of the section it passes.</summary>
     public static readonly IReadOnlyList<string> Clips = ["XL", "XR", "YL", "YR", "ZL", "ZR", "ZIGZAG"];
 
-    private readonly Lazy<TrackGeometry> geometry;
 
     public StuntLevelData(TrackDescription track)
     {
         Track = track;
-        geometry = new Lazy<TrackGeometry>(() => TrackBuilder.Build(track));
     }
 
     public TrackDescription Track { get; }
     public string Name => Track.Name;
-    public TrackGeometry Geometry => geometry.Value;
+    public TrackGeometry Geometry => TrackCache.Get(Track);
     /// <summary>The player's start: on its wheels <see cref="StartAt"/> metres along, facing along the road.</summary>
     public Placement StartPlacement => LevelFileParts.OnWheels(Geometry, new TrackSpot(StartAt));
     public int CoinCount => Track.Coins.Sum(row => row.Count);

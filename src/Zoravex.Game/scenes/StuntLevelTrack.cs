@@ -80,27 +80,6 @@ public sealed class StuntLevelTrack : Component
     }
 }
 
-/// <summary>Turns the level's coins about their upright, all from one place, so they catch the eye.</summary>
-public sealed class CoinSpin : Behaviour
-{
-    public const float DegreesPerSecond = 120f;
-
-    public IReadOnlyList<SceneObject> Coins = [];
-
-    private Quaternion[] rest = [];
-    private float angle;
-
-    protected override void Start() => rest = Coins.Select(c => c.LocalRotation).ToArray();
-
-    protected override void Update()
-    {
-        angle = (angle + DegreesPerSecond * Time.DeltaTime) % 360f;
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
-        for (int i = 0; i < Coins.Count; i++)
-            if (Coins[i] is { IsDestroyed: false } coin) coin.LocalRotation = rest[i] * turn;
-    }
-}
-
 /// <summary>
 /// A stunt level's finish celebration: fireworks bursting over the line in turn and a camera that circles the line
 /// slowly, looking at it.

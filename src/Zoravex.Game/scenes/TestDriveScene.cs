@@ -22,7 +22,7 @@ public static class TestDriveScene
         World.AddGround(scene, geometry);
         var track = TrackSpawner.Spawn(scene, geometry);
 
-        var car = CarRig.Create(scene, CarTunings.ForIndex(carIndex), "PlayerCar");
+        var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(carIndex), "PlayerCar");
         car.Object.Tag = "Player";
         CarModels.Dress(car, carIndex);
         var start = geometry.SampleAt(8f);

@@ -30,12 +30,12 @@ public sealed class SharedState
 
     public JB_TimerState JB_Timer { get; } = new();
     public InstanceHandle<FuelManager> FuelManager { get; } = new();
-    public InstanceHandle<Behaviour> FuelManagerFm { get; } = new();
+    public InstanceHandle<FuelManagerFm> FuelManagerFm { get; } = new();
 
     public InstanceHandle<JBCarscript> JBCarscript { get; } = new();
     public InstanceHandle<Behaviour> JBCarscriptRacing { get; } = new();
     public InstanceHandle<JBCarscriptStunts> JBCarscriptStunts { get; } = new();
-    public InstanceHandle<Behaviour> JBCarscriptFm { get; } = new();
+    public InstanceHandle<JBCarscriptFm> JBCarscriptFm { get; } = new();
     public InstanceHandle<CarRotationControl> CarRotationControl { get; } = new();
     public InstanceHandle<CarFullRotationControl> CarFullRotationControl { get; } = new();
 
@@ -46,7 +46,7 @@ public sealed class SharedState
 
     public AdControllerHandle GoogleAdMobController { get; } = new();
     public InstanceHandle<Behaviour> FallbackRewardedAds { get; } = new();
-    public InstanceHandle<Behaviour> DriftManager { get; } = new();
+    public InstanceHandle<DriftManager> DriftManager { get; } = new();
 }
 
 /// <summary>The live component of a kind in the current scene.</summary>
@@ -120,7 +120,7 @@ public sealed class GameManagerStuntState : LevelFamilyState
 
 public sealed class JBGameManagerFmState : LevelFamilyState
 {
-    public Behaviour? instance;
+    public JBGameManagerFm? instance;
     /// <summary>The drive was left towards the menu's mode selection.</summary>
     public bool fmishome { get => ishome; set => ishome = value; }
     /// <summary>A refill asked for from the pause screen.</summary>

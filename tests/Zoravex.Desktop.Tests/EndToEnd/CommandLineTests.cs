@@ -112,22 +112,23 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_soak_plays_levels_back_to_back_and_prints_memory_every_minute()
+    public void The_soak_plays_every_mode_level_by_level_and_prints_memory_every_minute()
     {
         using var data = new TempDirectory();
-        var result = GameProcess.Run(["--headless", "--soak", "4", "--seed", "3", "--data-dir", data.Path]);
+        var result = GameProcess.Run(["--headless", "--soak", "8", "--seed", "3", "--data-dir", data.Path]);
 
         Assert.Equal(0, result.ExitCode);
         var rows = Regex.Matches(result.Output, @"^soak: +(\d+) +(\d+) +(\d+)  (\S+) +([\d.]+) +([\d.]+)$", RegexOptions.Multiline);
-        Assert.Equal(5, rows.Count);
-        Assert.Equal(["0", "1", "2", "3", "4"], rows.Select(r => r.Groups[1].Value));
-        Assert.True(int.Parse(rows[^1].Groups[3].Value) >= 3, result.Output);
+        Assert.Equal(Enumerable.Range(0, 9).Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r.Groups[1].Value));
+        Assert.True(int.Parse(rows[^1].Groups[3].Value) >= 6, result.Output);
+        Assert.Equal(["Levels", "LevelsMaster", "Racing", "Stunt"], rows.Select(r => r.Groups[4].Value).Distinct().Order());
         Assert.All(rows, r => Assert.True(double.Parse(r.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 0));
         var totals = Regex.Match(result.Output, @"^soak: levels completed=(\d+) failed=(\d+) timed_out=0 rss_growth_mb=", RegexOptions.Multiline);
         Assert.True(totals.Success, result.Output);
         Assert.Contains("soak: stored values out of range: 0", result.Output);
-        // The levels it finished count as the player's.
-        Assert.True(Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels") >= 3);
+        // The modes take turns, and the levels it finished count as the player's: level 1 of every mode is done.
+        var store = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.All(new[] { "levels", "levelsfree", "levelsmaster", "levelsimp", "levelsracing", "levelsstunt" }, key => Assert.True(store.GetInt(key) >= 1, key));
     }
 
     [Theory]
@@ -209,6 +210,23 @@ public class CommandLineTests
         Assert.Equal(1, prefs.GetInt("levels"));
         Assert.True(prefs.GetInt("totalcoins") > 0);
         Assert.Contains("\"name\":\"time_levelno1_completed\"", File.ReadAllText(Path.Combine(data.Path, "events.jsonl")));
+    }
+
+    [Fact]
+    public void A_free_roam_demo_drive_from_the_command_line_scores_drifts_pays_its_summary_and_ends_when_it_leaves_for_the_menu()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--scene", "LevelsGround", "--car", "5", "--autopilot", "--exit-when", "clicked_homefm",
+            "--frames", "20000", "--seed", "8", "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Equal(4, prefs.GetInt("Mode"));
+        Assert.True(prefs.GetInt("TotalScores") > 0, "no drift score was stored");
+        // 20 for each coin at once and 500 for each at the end, with the drift score: far more than the coins alone.
+        Assert.True(prefs.GetInt("totalcoins") > 20 * 520, $"the drive paid {prefs.GetInt("totalcoins")}");
+        var events = File.ReadAllText(Path.Combine(data.Path, "events.jsonl"));
+        Assert.Contains("\"name\":\"enterinto_fm\"", events);
     }
 
     [Theory]

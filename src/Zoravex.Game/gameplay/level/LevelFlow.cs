@@ -19,6 +19,8 @@ public enum LevelScreen
     Finished,
     Failed,
     Complete,
+    /// <summary>A drive's summary; the world stops 2 s after it shows.</summary>
+    Summary,
     /// <summary>A scene load has been asked for.</summary>
     Leaving,
 }
@@ -154,7 +156,7 @@ public sealed class LevelFlow : Behaviour
     /// <summary>The world stops, if the screen that asked for it still wants it stopped.</summary>
     public void Timescalezero()
     {
-        if (Screen is LevelScreen.Paused or LevelScreen.Failed or LevelScreen.Offer) Time.TimeScale = 0f;
+        if (Screen is LevelScreen.Paused or LevelScreen.Failed or LevelScreen.Offer or LevelScreen.Summary) Time.TimeScale = 0f;
     }
 
     /// <summary>The pause screen goes after a resume and the HUD comes back to a drive, unless the player paused
@@ -222,6 +224,17 @@ public sealed class LevelFlow : Behaviour
         Gamepaly_panel.SetActive(false);
         Levelcomplete_panel.SetActive(true);
         Screen = LevelScreen.Complete;
+    }
+
+    /// <summary>A drive without a finish is over: its summary shows over the world, which runs on for 2 s and then
+    /// stops.</summary>
+    public void ShowSummary(SceneObject summary)
+    {
+        Time.TimeScale = 1f;
+        Gamepaly_panel.SetActive(false);
+        summary.SetActive(true);
+        Screen = LevelScreen.Summary;
+        Invoke(nameof(Timescalezero), 2f);
     }
 
     /// <summary>What the failed screen says to a player who got <paramref name="progress"/> of the way.</summary>

@@ -39,6 +39,12 @@ public sealed class LevelOpening : Behaviour
 
     public void Starter()
     {
+        if (!Flow.Rules.OpeningCamera)
+        {
+            Flow.BeginOpening();
+            HandOver();
+            return;
+        }
         if (Flow.Rules.StarterPlacesOpeningAtCar) Flow.startCamObj.Placement = car.Object.Placement;
         Flow.BeginOpening();
         Flow.startCamObj.SetActive(true);
@@ -49,9 +55,15 @@ public sealed class LevelOpening : Behaviour
     public void HandOver()
     {
         Flow.BeginDriving();
-        gameplayAudiosource.Object.SetActive(true);
-        gameplayAudiosource.Play();
+        PlayMusic();
         car.Controller.Enabled = true;
+    }
+
+    /// <summary>The level's music starts, unless it is already playing.</summary>
+    public void PlayMusic()
+    {
+        gameplayAudiosource.Object.SetActive(true);
+        if (!gameplayAudiosource.IsPlaying) gameplayAudiosource.Play();
     }
 
     /// <summary>The opening fly-in has handed over; its object goes 1.5 s later.</summary>

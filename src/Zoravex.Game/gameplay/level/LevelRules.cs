@@ -62,6 +62,9 @@ public sealed record LevelRules
     public AdCalls CompletionAds { get; init; } = AdCalls.OverDrive;
     /// <summary>The opening camera is first put where the car stands (the countdown starts from it).</summary>
     public bool StarterPlacesOpeningAtCar { get; init; }
+    /// <summary>The level opens with a camera (a fly-in or a countdown) that hands the car over; without one the
+    /// music plays from the start and the player takes the car as the loading screen goes.</summary>
+    public bool OpeningCamera { get; init; } = true;
 
     /// <summary>The music clip and sky of a level, or null to keep what the scene has.</summary>
     public Func<int, (int Music, int Sky)?> Ambience { get; init; } = EveryFourth;
@@ -108,8 +111,8 @@ public sealed record LevelRules
         PausesDuringOpening = true,
     };
 
-    /// <summary>The open ground: its own event names, the "fm" control events, the two refills, and no level music
-    /// rule (a random clip plays from the start).</summary>
+    /// <summary>The open ground: its own event names, the "fm" control events, the two refills, no level music rule
+    /// (a random clip plays from the start) and no opening camera.</summary>
     public static readonly LevelRules FreeRoam = new()
     {
         Family = ModeFamily.FreeRoam,
@@ -120,6 +123,7 @@ public sealed record LevelRules
         VideoCommands = [Fuel, FuelFromPause],
         PauseHidesOpening = false,
         Ambience = _ => null,
+        OpeningCamera = false,
     };
 
     private static readonly (int Music, int Sky)[] raceAmbience = [(0, 0), (1, 1), (2, 2), (3, 3), (4, 0), (5, 1), (0, 0), (1, 1), (2, 2), (3, 3)];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Game.Platform;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
@@ -43,7 +44,7 @@ public sealed record LevelSelection(ModeInfo Mode, int Level, int Car)
             if (level != menu.lvlnumber) game.Log($"{scene}: there is no level {menu.lvlnumber}; playing level {level}");
             menu.lvlnumber = level;
         }
-        int car = Math.Clamp(menu.OnDisplayCar, 0, CarTunings.Count - 1);
+        int car = Math.Clamp(menu.OnDisplayCar, 0, CarCatalogue.Count - 1);
         if (car != menu.OnDisplayCar) game.Log($"{scene}: there is no car {menu.OnDisplayCar}; driving car {car}");
         menu.OnDisplayCar = car;
         return new LevelSelection(mode, menu.lvlnumber, car);

@@ -1,0 +1,49 @@
+using Zoravex.Game.Content;
+using Zoravex.Game.Menus;
+
+namespace Zoravex.Game.Tests;
+
+public class CarCatalogueTests
+{
+    [Fact]
+    public void The_shipped_cars_rise_in_price_bars_and_tuning_from_the_free_first_car_and_the_rivals_drive_them()
+    {
+        var cars = CarCatalogue.Shipped;
+        Assert.Equal(10, cars.Cars.Count);
+        Assert.Equal(0, Mainmenu.CarPrice(0));
+        Assert.Equal(900000, Mainmenu.CarPrice(9));
+        for (int k = 1; k < cars.Cars.Count; k++)
+        {
+            var (before, car) = (cars[k - 1], cars[k]);
+            Assert.True(car.Price > before.Price && car.Bars.Speed > before.Bars.Speed && car.Tuning.TopSpeedKmh > before.Tuning.TopSpeedKmh,
+                $"{car.Name} does not outdo {before.Name}");
+            Assert.Equal(car.Name, car.Tuning.Name);
+            Assert.Equal(car.Name, car.Style.Name);
+        }
+        Assert.Equal(Enumerable.Range(0, 10), cars.Rivals.Select(r => r.Car));
+        Assert.All(cars.Rivals, r => Assert.StartsWith("Rival ", r.Livery.Name));
+    }
+
+    private const string OneCar = """
+        {"cars": [{"name": "A", "price": 0, "bars": {"speed": 0.1, "handling": 0.1, "brakes": 0.1, "acceleration": 0.1},
+          "tuning": {"topSpeedKmh": 150, "acceleration": 5, "braking": 8, "grip": 1, "mass": 1200, "cameraDistance": 6, "cameraHeight": 2},
+          "look": {"paint": "#FF0000", "accent": "#000000", "cabinLength": 1.5, "cabinHeight": 0.5, "cabinOffset": 0, "noseSlope": 0.1,
+                   "spoiler": 0, "stripes": false, "scoop": false, "rim": "#FFFFFF"}}],
+         "rivals": [{"name": "R", "car": 0, "paint": "#00FF00", "accent": "#0000FF"}]}
+        """;
+
+    [Theory]
+    [InlineData("\"price\": 0", "\"price\": 5", "costs nothing")]
+    [InlineData("\"name\": \"A\"", "\"name\": \"\"", "has no name")]
+    [InlineData("\"mass\": 1200", "\"mass\": 0", "not a positive number")]
+    [InlineData("\"paint\": \"#FF0000\"", "\"paint\": \"red\"", "not #RRGGBB")]
+    [InlineData("\"car\": 0", "\"car\": 3", "does not have")]
+    [InlineData("\"speed\": 0.1", "\"speed\": -1", "stat bars")]
+    [InlineData("{\"cars\"", "[{\"cars\"", "not a valid car file")]
+    public void A_broken_car_file_is_refused_naming_the_problem(string from, string to, string problem)
+    {
+        Assert.Equal("A", CarCatalogue.Parse(OneCar).Cars.Single().Name);
+        var refused = Assert.Throws<InvalidDataException>(() => CarCatalogue.Parse(OneCar.Replace(from, to), "cars.json"));
+        Assert.Contains(problem, refused.Message);
+    }
+}
