@@ -258,7 +258,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var r = renderers[i];
                 if (r.Mesh == null || !IsVisible(r, frustum)) continue;
                 if (r.Material.Color.A < 255) translucent.Add(r);
-                else DrawMesh(r);
+                else DrawMesh(r, frustum);
             }
         }
 
@@ -278,7 +278,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Rlgl.DisableDepthMask();
-        foreach (var r in translucent) DrawMesh(r);
+        foreach (var r in translucent) DrawMesh(r, frustum);
         DrawSprites(camera, registry.Sprites, frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -325,7 +325,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var r = renderers[i];
             if (r.Mesh == null || (r.Material.Name == TrackMaterial) != track || !IsVisible(r, frustum)) continue;
             if (r.Material.Color.A < 255) translucent.Add(r);
-            else DrawMesh(r);
+            else DrawMesh(r, frustum);
         }
     }
 
@@ -352,14 +352,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var m = r.LocalToWorld;
         var bounds = r.Mesh!.Bounds;
         var center = Vector3.Transform(bounds.Center, m);
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-        return frustum.Intersects(center, bounds.Extents.Length() * scale);
+        return frustum.Intersects(center, bounds.Extents.Length() * LargestScale(m));
     }
 
-    private void DrawMesh(MeshRenderer r)
+    private static float LargestScale(in Matrix4x4 m) =>
+        MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    private void DrawMesh(MeshRenderer r, in Frustum frustum)
     {
-        var chunks = gpu.Get(r.Mesh!);
+        var chunks = gpu.Get(r.Mesh!, out var spheres);
         if (chunks.Length == 0) return;
         EngineMaterial m = r.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibPainter.ToRl(m.Color);
@@ -372,7 +374,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         bool mirrored = model.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(0);
         var transform = Matrix4x4.Transpose(model);
-        foreach (var chunk in chunks) Raylib.DrawMesh(chunk, material, transform);
+        if (spheres == null)
+            foreach (var chunk in chunks) Raylib.DrawMesh(chunk, material, transform);
+        else
+        {
+            // A big mesh's pieces out of view are left out.
+            float scale = LargestScale(model);
+            for (int i = 0; i < chunks.Length; i++)
+            {
+                var sphere = spheres[i];
+                var centre = Vector3.Transform(new Vector3(sphere.X, sphere.Y, sphere.Z), model);
+                if (frustum.Intersects(centre, sphere.W * scale)) Raylib.DrawMesh(chunks[i], material, transform);
+            }
+        }
         if (painted) material.Shader = lit;
         if (mirrored) Rlgl.SetCullFace(1);
     }

@@ -59,6 +59,20 @@ public class HostMathTests
         Assert.Equal(indices, rebuilt);
     }
 
+    [Fact]
+    public void A_piece_of_a_big_mesh_lies_wholly_inside_its_bounding_sphere()
+    {
+        var random = new Random(5);
+        var positions = Enumerable.Range(0, 200).Select(_ => new Vector3(random.NextSingle() * 90f - 30f, random.NextSingle() * 4f, random.NextSingle() * 600f)).ToArray();
+        var ids = Enumerable.Range(0, 200).Where(i => i % 3 != 0).ToArray();
+
+        var sphere = GpuCache.BoundingSphere(positions, ids);
+
+        var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        foreach (int v in ids) Assert.True(Vector3.Distance(centre, positions[v]) <= sphere.W * 1.0001f, $"vertex {v} outside");
+        Assert.True(ids.Any(v => Vector3.Distance(centre, positions[v]) >= sphere.W * 0.999f), "the sphere is tight on its furthest vertex");
+    }
+
     [Theory]
     [InlineData(0.25f, new[] { 50f, 0f, 100f, 0f, 100f, 50f })]
     [InlineData(0.5f, new[] { 50f, 0f, 100f, 0f, 100f, 100f, 50f, 100f })]
