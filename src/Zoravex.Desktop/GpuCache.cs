@@ -173,7 +173,7 @@ internal sealed unsafe class GpuCache : IDisposable
             for (int i = 0; i < ids.Length; i++) ids[i] = i;
             return [UploadChunk(mesh, ids, mesh.Indices)];
         }
-        var pieces = SplitIntoChunks(mesh.Indices, mesh.VertexCount, CullChunkVertices);
+        var pieces = SplitIntoChunks(Welded(mesh), mesh.VertexCount, CullChunkVertices);
         var chunks = new Mesh[pieces.Count];
         spheres = new Vector4[pieces.Count];
         for (int i = 0; i < pieces.Count; i++)
@@ -182,6 +182,26 @@ internal sealed unsafe class GpuCache : IDisposable
             spheres[i] = BoundingSphere(mesh.Positions, pieces[i].VertexIds);
         }
         return chunks;
+    }
+
+    private readonly record struct VertexKey(Vector3 Position, Vector3 Normal, Vector2 Uv, EngineColor Color);
+
+    /// <summary>The mesh's triangles with every vertex that repeats another exactly (position, normal, texture
+    /// coordinate and colour: the corners two faces of one strip share) numbered as the first of them, so the GPU
+    /// shades it once.</summary>
+    internal static int[] Welded(EngineMesh mesh)
+    {
+        var first = new Dictionary<VertexKey, int>(mesh.VertexCount);
+        var remap = new int[mesh.VertexCount];
+        for (int v = 0; v < remap.Length; v++)
+        {
+            var key = new VertexKey(mesh.Positions[v], mesh.Normals[v], mesh.Uvs?[v] ?? default, mesh.Colors?[v] ?? EngineColor.White);
+            if (!first.TryGetValue(key, out int kept)) first[key] = kept = v;
+            remap[v] = kept;
+        }
+        var indices = new int[mesh.Indices.Length];
+        for (int i = 0; i < indices.Length; i++) indices[i] = remap[mesh.Indices[i]];
+        return indices;
     }
 
     /// <summary>A sphere round the vertices: the centre of their box, the distance to the furthest.</summary>

@@ -60,6 +60,21 @@ public class HostMathTests
     }
 
     [Fact]
+    public void Welding_shares_only_corners_that_are_the_same_in_every_way()
+    {
+        // Two quads of one strip share an edge of equal corners; a third repeats a position with another colour.
+        var positions = new Vector3[] { new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1), new(0, 0, 1), new(1, 0, 1), new(0, 0, 2), new(1, 0, 2), new(0, 0, 2) };
+        var normals = Enumerable.Repeat(Vector3.UnitY, positions.Length).ToArray();
+        var colors = Enumerable.Repeat(Zoravex.Engine.Color.White, positions.Length).ToArray();
+        colors[8] = new Zoravex.Engine.Color(200, 0, 0);
+        var mesh = new Zoravex.Engine.Mesh(positions, normals, [0, 2, 1, 1, 2, 3, 4, 6, 5, 5, 6, 7, 4, 8, 5], colors: colors);
+
+        var welded = GpuCache.Welded(mesh);
+
+        Assert.Equal([0, 2, 1, 1, 2, 3, 2, 6, 3, 3, 6, 7, 2, 8, 3], welded);
+    }
+
+    [Fact]
     public void A_piece_of_a_big_mesh_lies_wholly_inside_its_bounding_sphere()
     {
         var random = new Random(5);
