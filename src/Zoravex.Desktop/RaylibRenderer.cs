@@ -239,7 +239,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawWorld(EngineCamera camera, RenderRegistry registry, (int X, int Y, int Width, int Height) view, int screenW, int screenH,
         SkyBox? skyBehind)
     {
-        var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
+        // What lies wholly past the fog's end is drawn in the fog's colour, the sky's own at the horizon, over a
+        // field just as fogged: it is left out.
+        var fog = registry.Sky;
+        var frustum = fog is { FogEnabled: true } && camera.ClearFlags == CameraClearFlags.Sky
+            ? new Frustum(camera.ViewMatrix * camera.ProjectionMatrix, camera.Object.Position, fog.FogEnd)
+            : new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
         Begin3D(camera, registry, view, screenH);
 
         translucent.Clear();

@@ -37,6 +37,11 @@ public class HostMathTests
         Assert.False(frustum.Intersects(new Vector3(0, 0, -150), 1f));    // past the far plane
         Assert.False(frustum.Intersects(new Vector3(50, 0, -10), 1f));    // off to the side
         Assert.True(frustum.Intersects(new Vector3(0, 0, 3), 4f));        // a big thing around the camera
+
+        var fogged = new Frustum(view * projection, Vector3.Zero, reach: 40f);
+        Assert.True(fogged.Intersects(new Vector3(0, 0, -30), 1f));
+        Assert.False(fogged.Intersects(new Vector3(0, 0, -60), 1f));      // wholly past the reach
+        Assert.True(fogged.Intersects(new Vector3(0, 0, -60), 25f));      // reaching back into it
     }
 
     [Fact]
