@@ -107,6 +107,7 @@ public sealed class JBCarscriptStunts : Behaviour
         var manager = shared.GameManagerStunt.instance;
         int level = manager?.Core.Selection.Level ?? 0;
         int count = GameContent.Of(Game).StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.CoinCount ?? 0;
+        takenCoins.EnsureCapacity(count);
         for (int k = 1; k <= count; k++)
         {
             long total = (long)k * level * CoinValuePerLevel;
