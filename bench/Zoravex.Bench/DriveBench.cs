@@ -43,28 +43,27 @@ public static class DriveBench
 }
 
 /// <summary>
-/// Our four-car race against the open-source kart racer's headless profile race (four karts, one lap), side by
-/// side: both simulated seconds per wall second and their ratio. Ours is given twice: from a cold start, as the
-/// peer's race runs (this benchmark must come first in the process for that), and in steady play.
+/// A race of the Racing scene against the open-source kart racer's headless profile race (four karts, one lap), side
+/// by side: both simulated seconds per wall second and their ratio. Ours is race 1 (or the race named with
+/// <c>level=N</c>): car 5 at the autopilot against the three computer drivers, frames of 1/60 s as <c>--headless</c>
+/// plays, timed from "GO" until the player's car crosses the line. It is given twice: cold, the first race of a fresh
+/// process of its own as the peer's race is the first of its own, and steady, the same race driven again.
 /// </summary>
 public static class PeerRaceBench
 {
-    private const double RaceSeconds = 40.0;
+    private const int PlayerCar = 5;
     private static readonly string[] PeerArguments =
         ["--no-graphics", "--profile-laps=1", "--numkarts=4", "--track=lighthouse", "--difficulty=2"];
 
-    public static void Run()
+    public static void Run() => Run([]);
+
+    public static void Run(string[] arguments)
     {
-        long built = Stopwatch.GetTimestamp();
-        var host = DriveBench.StartRace();
-        double buildMs = Stopwatch.GetElapsedTime(built).TotalMilliseconds;
-        int steps = (int)(RaceSeconds / host.FrameSeconds);
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) host.Step();
-        double cold = RaceSeconds / clock.Elapsed.TotalSeconds;
-        Console.WriteLine($"race ours, cold: race_s={RaceSeconds:F1} wall_s={clock.Elapsed.TotalSeconds:F3} sim_per_wall={cold:F1} (building it: {buildMs:F0} ms)");
-        var steadyLine = Figures.Measure("race ours, steady", host.Step, warmup: 0, frames: 6000, simSecondsPerFrame: host.FrameSeconds);
-        double steady = steadyLine.SimPerWall;
+        int level = LevelOf(arguments);
+        double? cold = ColdRace(level);
+        RaceFieldBench.DriveToFinish(level, PlayerCar);
+        var steady = RaceFieldBench.DriveToFinish(level, PlayerCar);
+        Console.WriteLine(steady.Line($"race ours, steady, race {level}"));
 
         if (PeerExecutable() is not { } peer)
         {
@@ -78,7 +77,39 @@ public static class PeerRaceBench
         }
         double theirs = raceSeconds / wallSeconds;
         Console.WriteLine($"race peer: race_s={raceSeconds:F2} wall_s={wallSeconds:F3} sim_per_wall={theirs:F1}");
-        Console.WriteLine($"race ratio: cold={cold / theirs:F2} steady={steady / theirs:F2}");
+        static string Ratio(double? ours, double theirs) => ours is double o ? (o / theirs).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) : "-";
+        Console.WriteLine($"race ratio: cold={Ratio(cold, theirs)} steady={steady.SimPerWall / theirs:F2}");
+    }
+
+    private static int LevelOf(string[] arguments) =>
+        arguments.Where(a => a.StartsWith("level=", StringComparison.Ordinal))
+            .Select(a => int.Parse(a["level=".Length..], System.Globalization.CultureInfo.InvariantCulture)).LastOrDefault(1);
+
+    /// <summary>The race in a fresh process of this program (<see cref="RunCold"/>); prints its line and returns its
+    /// figure, or null when the child printed none.</summary>
+    private static double? ColdRace(int level)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add("race-cold");
+        start.ArgumentList.Add($"level={level}");
+        // Started as "dotnet Zoravex.Bench.dll", the child needs the assembly again.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Insert(0, typeof(PeerRaceBench).Assembly.Location);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("race ours", StringComparison.Ordinal));
+        if (line == null) return null;
+        Console.WriteLine(line.TrimEnd());
+        var figure = System.Text.RegularExpressions.Regex.Match(line, @"sim_per_wall=([0-9.]+)");
+        return figure.Success ? double.Parse(figure.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>The child's part: one race, first thing in the process.</summary>
+    public static void RunCold(string[] arguments)
+    {
+        int level = LevelOf(arguments);
+        var race = RaceFieldBench.DriveToFinish(level, PlayerCar);
+        Console.WriteLine(race.Line($"race ours, cold, race {level}"));
     }
 
     private static string? PeerExecutable()

@@ -4,7 +4,6 @@ using Zoravex.Bench;
 // Headless benchmarks; each prints one line of figures. Pass names to run only some of them.
 var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
-    // First, so that its "cold" figure is from a process that has run nothing else.
     ["race"] = PeerRaceBench.Run,
     ["engine"] = EngineLoopBench.Run,
     ["drive"] = DriveBench.Run,
@@ -18,6 +17,18 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
 if (args.Length > 0 && args[0] == "scene")
 {
     SceneBench.Run(args[1..]);
+    return 0;
+}
+// The race benchmark's cold races, each in a process of its own.
+if (args.Length > 0 && args[0] == "race-cold")
+{
+    PeerRaceBench.RunCold(args[1..]);
+    return 0;
+}
+// "race level=N" races race N instead of race 1.
+if (args.Length > 1 && args[0] == "race" && args.Skip(1).All(a => a.StartsWith("level=", StringComparison.Ordinal)))
+{
+    PeerRaceBench.Run(args[1..]);
     return 0;
 }
 

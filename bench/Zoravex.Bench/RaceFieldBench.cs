@@ -63,6 +63,43 @@ public static class RaceFieldBench
             host.Game.Time.GameTime - simStart, wall.Elapsed.TotalSeconds));
     }
 
+    /// <summary>One race from "GO" to the player's crossing: its simulated and wall seconds and what it allocated.</summary>
+    public readonly record struct Timed(double RaceSeconds, double WallSeconds, int Frames, long AllocatedBytes, double BuildMs, List<double> FrameMs)
+    {
+        public double SimPerWall => RaceSeconds / WallSeconds;
+
+        public string Line(string name) =>
+            Figures.Summarise(name, FrameMs, AllocatedBytes, Frames, RaceSeconds, WallSeconds) +
+            $" race_s={RaceSeconds:F1} wall_s={WallSeconds:F3} (building it: {BuildMs:F0} ms)";
+    }
+
+    /// <summary>
+    /// Race <paramref name="level"/> with the autopilot in car <paramref name="car"/>, frames of 1/60 s as
+    /// <c>--headless</c> plays: built and run to "GO" untimed, then timed until the player's car crosses the line (or
+    /// five minutes of racing have gone by).
+    /// </summary>
+    public static Timed DriveToFinish(int level, int car)
+    {
+        long building = Stopwatch.GetTimestamp();
+        var (host, m) = Start(GameContent.Shipped, level, car, frameSeconds: 1f / 60f);
+        double buildMs = Stopwatch.GetElapsedTime(building).TotalMilliseconds;
+        var player = m.GameplayCar.RequireComponent<PositionManager>();
+        host.RunUntil(() => m.Core.Flow.Screen == LevelScreen.Driving, maxFrames: 60 * 20);
+        var times = new List<double>(60 * 300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double simStart = host.Game.Time.GameTime;
+        var wall = Stopwatch.StartNew();
+        while (!player.Crossed && times.Count < 60 * 300)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        wall.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return new Timed(host.Game.Time.GameTime - simStart, wall.Elapsed.TotalSeconds, times.Count, allocated, buildMs, times);
+    }
+
     private readonly record struct Result(int Place, double Seconds, int Knocks, int Resets, IReadOnlyList<string> Order);
 
     /// <summary>Counts the times its car touches another car harder than a brush (1 m/s).</summary>

@@ -7,7 +7,7 @@ namespace Zoravex.Bench;
 
 /// <summary>
 /// Steady play of one scene, headless, at 60 frames a second: frame times, simulated seconds per wall second,
-/// managed bytes per frame over 3,000 frames (50 s of play, after the first 10 s), and where the time goes. A first
+/// managed bytes per frame over 3,000 frames (50 s of play, after the first 25 s, by when the opening camera and the countdown of a race or a stunt level have handed over), and where the time goes. A first
 /// game plays the scene for a few seconds beforehand so the runtime has compiled its hot code. Arguments after the scene's name:
 /// <c>mode=M level=N car=K</c>, and <c>autopilot</c> for the autopilot to drive (levels are driven by it unless
 /// <c>idle</c> is given). For example <c>scene Mainmenu</c>, <c>scene TestDrive</c>, <c>scene Levels mode=0 level=8</c>.
@@ -15,6 +15,7 @@ namespace Zoravex.Bench;
 public static class SceneBench
 {
     public const int Frames = 3000;
+    public const int WarmupFrames = 1500;
 
     public static void Run(string[] arguments)
     {
@@ -34,7 +35,7 @@ public static class SceneBench
 
         var host = Play(content, scene, choices);
         string label = string.Join(' ', arguments);
-        Figures.Measure($"scene {label}", host.Step, warmup: 600, frames: Frames, simSecondsPerFrame: host.FrameSeconds,
+        Figures.Measure($"scene {label}", host.Step, warmup: WarmupFrames, frames: Frames, simSecondsPerFrame: host.FrameSeconds,
             host.Game.Profile, warmupSeconds: 0);
     }
 

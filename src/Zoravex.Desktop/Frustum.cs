@@ -6,6 +6,16 @@ namespace Zoravex.Desktop;
 internal readonly struct Frustum
 {
     private readonly Vector4 left, right, bottom, top, near, far;
+    private readonly Vector3 eye;
+    private readonly float reach = float.PositiveInfinity;
+
+    /// <summary>As <see cref="Frustum(Matrix4x4)"/>, and also nothing further than <paramref name="reach"/> from
+    /// <paramref name="eye"/> (where the fog has hidden everything in its own colour).</summary>
+    public Frustum(Matrix4x4 m, Vector3 eye, float reach) : this(m)
+    {
+        this.eye = eye;
+        this.reach = reach;
+    }
 
     /// <summary>From a world-to-clip matrix in System.Numerics' row-vector convention (clip = v × M).</summary>
     public Frustum(Matrix4x4 m)
@@ -22,10 +32,11 @@ internal readonly struct Frustum
         far = Normalize(c4 - c3);
     }
 
-    /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
+    /// <summary>False only when the sphere lies wholly outside one of the planes (or wholly beyond the reach).</summary>
     public bool Intersects(Vector3 center, float radius) =>
         Inside(left, center, radius) && Inside(right, center, radius) && Inside(bottom, center, radius) &&
-        Inside(top, center, radius) && Inside(near, center, radius) && Inside(far, center, radius);
+        Inside(top, center, radius) && Inside(near, center, radius) && Inside(far, center, radius) &&
+        (float.IsPositiveInfinity(reach) || Vector3.Distance(eye, center) - radius <= reach);
 
     private static bool Inside(Vector4 plane, Vector3 p, float radius) =>
         plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W >= -radius;

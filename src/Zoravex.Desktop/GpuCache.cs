@@ -16,6 +16,9 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     /// <summary>raylib indexes meshes with 16-bit numbers, so bigger meshes go up in pieces of at most this many vertices.</summary>
     internal const int MaxChunkVertices = 65535;
+    /// <summary>Meshes with more vertices than this (a track) go up in pieces of about this many, each with its own
+    /// bounds, so the pieces out of view are not drawn.</summary>
+    internal const int CullChunkVertices = 4096;
     /// <summary>Frames a resource may go undrawn before it is unloaded.</summary>
     private const int IdleFramesBeforeUnload = 600;
     private const int SweepEveryFrames = 120;
@@ -23,6 +26,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private sealed class MeshEntry
     {
         public Mesh[] Chunks = [];
+        /// <summary>Each piece's bounding sphere in the mesh's own space (centre, radius), when it went up in pieces.</summary>
+        public Vector4[]? Spheres;
         public int Version;
         public long LastUsed;
         /// <summary>What the upload was made from: a change that keeps the index array and the vertex count is
@@ -76,11 +81,16 @@ internal sealed unsafe class GpuCache : IDisposable
         staleTextures.Clear();
     }
 
-    public Mesh[] Get(EngineMesh mesh)
+    /// <summary>The GPU pieces of a mesh, and their bounding spheres (mesh space: centre, radius) when there are
+    /// several; null for a mesh in one piece, whose own bounds serve.</summary>
+    public Mesh[] Get(EngineMesh mesh) => Get(mesh, out _);
+
+    public Mesh[] Get(EngineMesh mesh, out Vector4[]? spheres)
     {
         if (!meshes.TryGetValue(mesh, out var entry))
         {
-            entry = new MeshEntry { Chunks = Upload(mesh), Version = mesh.Version, Indices = mesh.Indices, VertexCount = mesh.VertexCount };
+            entry = new MeshEntry { Version = mesh.Version, Indices = mesh.Indices, VertexCount = mesh.VertexCount };
+            entry.Chunks = Upload(mesh, out entry.Spheres);
             meshes.Add(mesh, entry);
         }
         else if (entry.Version != mesh.Version)
@@ -91,13 +101,14 @@ internal sealed unsafe class GpuCache : IDisposable
             else
             {
                 Unload(entry);
-                entry.Chunks = Upload(mesh);
+                entry.Chunks = Upload(mesh, out entry.Spheres);
             }
             entry.Version = mesh.Version;
             entry.Indices = mesh.Indices;
             entry.VertexCount = mesh.VertexCount;
         }
         entry.LastUsed = frame;
+        spheres = entry.Spheres;
         return entry.Chunks;
     }
 
@@ -150,20 +161,63 @@ internal sealed unsafe class GpuCache : IDisposable
         entry.Chunks = [];
     }
 
-    /// <summary>Uploads a mesh as one or more raylib meshes, each small enough for 16-bit indices.</summary>
-    private static Mesh[] Upload(EngineMesh mesh)
+    /// <summary>Uploads a mesh as one raylib mesh or, when it is big, as pieces of consecutive triangles (which lie
+    /// near each other in a mesh built along a track) with the bounding sphere of each.</summary>
+    private static Mesh[] Upload(EngineMesh mesh, out Vector4[]? spheres)
     {
+        spheres = null;
         if (mesh.TriangleCount == 0) return [];
-        if (mesh.VertexCount <= MaxChunkVertices)
+        if (mesh.VertexCount <= CullChunkVertices)
         {
             var ids = new int[mesh.VertexCount];
             for (int i = 0; i < ids.Length; i++) ids[i] = i;
             return [UploadChunk(mesh, ids, mesh.Indices)];
         }
-        var chunks = new List<Mesh>();
-        foreach (var (vertexIds, localIndices) in SplitIntoChunks(mesh.Indices, mesh.VertexCount, MaxChunkVertices))
-            chunks.Add(UploadChunk(mesh, vertexIds, localIndices));
-        return chunks.ToArray();
+        var pieces = SplitIntoChunks(Welded(mesh), mesh.VertexCount, CullChunkVertices);
+        var chunks = new Mesh[pieces.Count];
+        spheres = new Vector4[pieces.Count];
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            chunks[i] = UploadChunk(mesh, pieces[i].VertexIds, pieces[i].Indices);
+            spheres[i] = BoundingSphere(mesh.Positions, pieces[i].VertexIds);
+        }
+        return chunks;
+    }
+
+    private readonly record struct VertexKey(Vector3 Position, Vector3 Normal, Vector2 Uv, EngineColor Color);
+
+    /// <summary>The mesh's triangles with every vertex that repeats another exactly (position, normal, texture
+    /// coordinate and colour: the corners two faces of one strip share) numbered as the first of them, so the GPU
+    /// shades it once.</summary>
+    internal static int[] Welded(EngineMesh mesh)
+    {
+        var first = new Dictionary<VertexKey, int>(mesh.VertexCount);
+        var remap = new int[mesh.VertexCount];
+        for (int v = 0; v < remap.Length; v++)
+        {
+            var key = new VertexKey(mesh.Positions[v], mesh.Normals[v], mesh.Uvs?[v] ?? default, mesh.Colors?[v] ?? EngineColor.White);
+            if (!first.TryGetValue(key, out int kept)) first[key] = kept = v;
+            remap[v] = kept;
+        }
+        var indices = new int[mesh.Indices.Length];
+        for (int i = 0; i < indices.Length; i++) indices[i] = remap[mesh.Indices[i]];
+        return indices;
+    }
+
+    /// <summary>A sphere round the vertices: the centre of their box, the distance to the furthest.</summary>
+    internal static Vector4 BoundingSphere(Vector3[] positions, int[] vertexIds)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (int v in vertexIds)
+        {
+            min = Vector3.Min(min, positions[v]);
+            max = Vector3.Max(max, positions[v]);
+        }
+        var centre = (min + max) * 0.5f;
+        float radius = 0f;
+        foreach (int v in vertexIds) radius = MathF.Max(radius, Vector3.DistanceSquared(centre, positions[v]));
+        return new Vector4(centre, MathF.Sqrt(radius));
     }
 
     /// <summary>Cuts a triangle list into pieces that each use at most <paramref name="maxVertices"/> vertices:

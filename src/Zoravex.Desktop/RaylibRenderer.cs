@@ -248,7 +248,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawWorld(EngineCamera camera, RenderRegistry registry, (int X, int Y, int Width, int Height) view, int screenW, int screenH,
         SkyBox? skyBehind)
     {
-        var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
+        // What lies wholly past the fog's end is drawn in the fog's colour, the sky's own at the horizon, over a
+        // field just as fogged: it is left out.
+        var fog = registry.Sky;
+        var frustum = fog is { FogEnabled: true } && camera.ClearFlags == CameraClearFlags.Sky
+            ? new Frustum(camera.ViewMatrix * camera.ProjectionMatrix, camera.Object.Position, fog.FogEnd)
+            : new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
         Begin3D(camera, registry, view, screenH);
 
         translucent.Clear();
@@ -267,7 +272,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var r = renderers[i];
                 if (r.Mesh == null || !IsVisible(r, frustum)) continue;
                 if (r.Material.Color.A < 255) translucent.Add(r);
-                else DrawMesh(r);
+                else DrawMesh(r, frustum);
             }
         }
 
@@ -287,7 +292,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Rlgl.DisableDepthMask();
-        foreach (var r in translucent) DrawMesh(r);
+        foreach (var r in translucent) DrawMesh(r, frustum);
         DrawSprites(camera, registry.Sprites, frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -334,7 +339,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var r = renderers[i];
             if (r.Mesh == null || (r.Material.Name == TrackMaterial) != track || !IsVisible(r, frustum)) continue;
             if (r.Material.Color.A < 255) translucent.Add(r);
-            else DrawMesh(r);
+            else DrawMesh(r, frustum);
         }
     }
 
@@ -361,14 +366,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var m = r.LocalToWorld;
         var bounds = r.Mesh!.Bounds;
         var center = Vector3.Transform(bounds.Center, m);
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-        return frustum.Intersects(center, bounds.Extents.Length() * scale);
+        return frustum.Intersects(center, bounds.Extents.Length() * LargestScale(m));
     }
 
-    private void DrawMesh(MeshRenderer r)
+    private static float LargestScale(in Matrix4x4 m) =>
+        MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    private void DrawMesh(MeshRenderer r, in Frustum frustum)
     {
-        var chunks = gpu.Get(r.Mesh!);
+        var chunks = gpu.Get(r.Mesh!, out var spheres);
         if (chunks.Length == 0) return;
         EngineMaterial m = r.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibPainter.ToRl(m.Color);
@@ -381,7 +388,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         bool mirrored = model.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(0);
         var transform = Matrix4x4.Transpose(model);
-        foreach (var chunk in chunks) Raylib.DrawMesh(chunk, material, transform);
+        if (spheres == null)
+            foreach (var chunk in chunks) Raylib.DrawMesh(chunk, material, transform);
+        else
+        {
+            // A big mesh's pieces out of view are left out.
+            float scale = LargestScale(model);
+            for (int i = 0; i < chunks.Length; i++)
+            {
+                var sphere = spheres[i];
+                var centre = Vector3.Transform(new Vector3(sphere.X, sphere.Y, sphere.Z), model);
+                if (frustum.Intersects(centre, sphere.W * scale)) Raylib.DrawMesh(chunks[i], material, transform);
+            }
+        }
         if (painted) material.Shader = lit;
         if (mirrored) Rlgl.SetCullFace(1);
     }

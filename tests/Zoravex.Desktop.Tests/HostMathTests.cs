@@ -37,6 +37,11 @@ public class HostMathTests
         Assert.False(frustum.Intersects(new Vector3(0, 0, -150), 1f));    // past the far plane
         Assert.False(frustum.Intersects(new Vector3(50, 0, -10), 1f));    // off to the side
         Assert.True(frustum.Intersects(new Vector3(0, 0, 3), 4f));        // a big thing around the camera
+
+        var fogged = new Frustum(view * projection, Vector3.Zero, reach: 40f);
+        Assert.True(fogged.Intersects(new Vector3(0, 0, -30), 1f));
+        Assert.False(fogged.Intersects(new Vector3(0, 0, -60), 1f));      // wholly past the reach
+        Assert.True(fogged.Intersects(new Vector3(0, 0, -60), 25f));      // reaching back into it
     }
 
     [Fact]
@@ -57,6 +62,35 @@ public class HostMathTests
             rebuilt.AddRange(local.Select(i => ids[i]));
         }
         Assert.Equal(indices, rebuilt);
+    }
+
+    [Fact]
+    public void Welding_shares_only_corners_that_are_the_same_in_every_way()
+    {
+        // Two quads of one strip share an edge of equal corners; a third repeats a position with another colour.
+        var positions = new Vector3[] { new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1), new(0, 0, 1), new(1, 0, 1), new(0, 0, 2), new(1, 0, 2), new(0, 0, 2) };
+        var normals = Enumerable.Repeat(Vector3.UnitY, positions.Length).ToArray();
+        var colors = Enumerable.Repeat(Zoravex.Engine.Color.White, positions.Length).ToArray();
+        colors[8] = new Zoravex.Engine.Color(200, 0, 0);
+        var mesh = new Zoravex.Engine.Mesh(positions, normals, [0, 2, 1, 1, 2, 3, 4, 6, 5, 5, 6, 7, 4, 8, 5], colors: colors);
+
+        var welded = GpuCache.Welded(mesh);
+
+        Assert.Equal([0, 2, 1, 1, 2, 3, 2, 6, 3, 3, 6, 7, 2, 8, 3], welded);
+    }
+
+    [Fact]
+    public void A_piece_of_a_big_mesh_lies_wholly_inside_its_bounding_sphere()
+    {
+        var random = new Random(5);
+        var positions = Enumerable.Range(0, 200).Select(_ => new Vector3(random.NextSingle() * 90f - 30f, random.NextSingle() * 4f, random.NextSingle() * 600f)).ToArray();
+        var ids = Enumerable.Range(0, 200).Where(i => i % 3 != 0).ToArray();
+
+        var sphere = GpuCache.BoundingSphere(positions, ids);
+
+        var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        foreach (int v in ids) Assert.True(Vector3.Distance(centre, positions[v]) <= sphere.W * 1.0001f, $"vertex {v} outside");
+        Assert.True(ids.Any(v => Vector3.Distance(centre, positions[v]) >= sphere.W * 0.999f), "the sphere is tight on its furthest vertex");
     }
 
     [Theory]

@@ -125,6 +125,31 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Each_play_finds_its_objects_afresh_and_a_copy_moves_its_own()
+    {
+        var rig = Setup();
+        rig.Animator.Play("Sweep");
+        rig.Host.RunFrames(4);
+        Assert.Equal(new Vector3(10, 0, -4), rig.Door.LocalPosition);
+
+        // The door is replaced by another of the same name: the next play moves the new one.
+        rig.Host.Scene.Destroy(rig.Door);
+        rig.Host.RunFrames(1);
+        var newDoor = rig.Host.Scene.Create("Door", rig.Animator.Object);
+        rig.Host.Scene.Create("Bar", newDoor).AddComponent<Gauge>();
+        rig.Animator.Play("Sweep");
+        rig.Host.RunFrames(2);
+        Assert.Equal(new Vector3(5, 0, -2), newDoor.LocalPosition);
+
+        var copy = rig.Host.Scene.Instantiate(rig.Animator.Object);
+        var copyDoor = copy.Find("Door")!;
+        copy.RequireComponent<Animator>().Play("Sweep");
+        rig.Host.RunFrames(1);
+        Assert.Equal(new Vector3(2.5f, 0, -1f), copyDoor.LocalPosition);
+        Assert.Equal(new Vector3(7.5f, 0, -3f), newDoor.LocalPosition);
+    }
+
+    [Fact]
     public void A_disabled_animator_holds_its_pose_and_carries_on_when_enabled()
     {
         var rig = Setup();

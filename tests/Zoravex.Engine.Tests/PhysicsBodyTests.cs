@@ -99,6 +99,33 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void A_crowd_of_boxes_dropped_side_by_side_comes_to_rest_with_none_sunk_or_thrown()
+    {
+        // Far more touching pairs than a small scene has, so the physics' pair bookkeeping has to grow mid-step.
+        const int Side = 9;
+        var boxes = new List<SceneObject>();
+        var host = Start(scene =>
+        {
+            GroundBox(scene);
+            for (int x = 0; x < Side; x++)
+                for (int z = 0; z < Side; z++)
+                    boxes.Add(Box(scene, $"Box{x}_{z}", new Vector3(x * 1.02f - 4f, 0.6f + 0.01f * ((x + z) % 3), z * 1.02f - 4f)).Object);
+        });
+        host.RunSeconds(3);
+        foreach (var box in boxes)
+        {
+            Assert.InRange(box.Position.Y, 0.45f, 0.56f);
+            Assert.True(box.RequireComponent<RigidBody>().Velocity.Length() < 0.05f, $"{box.Name} still moves");
+        }
+        for (int i = 0; i < boxes.Count; i++)
+            for (int k = i + 1; k < boxes.Count; k++)
+            {
+                var gap = boxes[i].Position - boxes[k].Position;
+                Assert.True(MathF.Max(MathF.Abs(gap.X), MathF.Abs(gap.Z)) > 0.95f, $"{boxes[i].Name} and {boxes[k].Name} overlap");
+            }
+    }
+
+    [Fact]
     public void Colliders_with_unusable_shapes_are_reported_and_not_solid()
     {
         var log = new List<string>();

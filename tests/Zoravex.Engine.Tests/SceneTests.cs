@@ -306,6 +306,41 @@ public class SceneTests
         Assert.Equal(start, journal.FindIndex(e => e.StartsWith("made.") && e != "made.Awake" && e != "made.OnEnable"));
     }
 
+    [Fact]
+    public void A_start_that_brings_more_to_life_starts_them_before_the_frame_and_a_removal_asked_in_OnDestroy_waits_a_frame()
+    {
+        var journal = new List<string>();
+        SceneObject first = null!, second = null!;
+        var host = Host(s =>
+        {
+            first = s.Create("first");
+            first.AddComponent(new Recorder { Journal = journal });
+            first.AddComponent(new WakesOnStart());
+            second = s.Create("second");
+            second.AddComponent(new Recorder { Journal = journal });
+            second.SetActive(false);
+        });
+        first.RequireComponent<WakesOnStart>().Other = second;
+        first.RequireComponent<WakesOnStart>().RemoveWhenGone = second;
+        host.Step();
+        Assert.True(journal.IndexOf("second.Start") >= 0 && journal.IndexOf("second.Start") < journal.IndexOf("first.Update"), string.Join(", ", journal));
+
+        host.Scene.Destroy(first);
+        host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed, "asked for while removals were under way: it waits for the next frame");
+        host.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.Single(journal, "second.OnDestroy");
+    }
+
+    private sealed class WakesOnStart : Behaviour
+    {
+        public SceneObject? Other, RemoveWhenGone;
+        protected internal override void Start() => Other?.SetActive(true);
+        protected internal override void OnDestroy() { if (RemoveWhenGone != null) Scene.Destroy(RemoveWhenGone); }
+    }
+
     private sealed class MakesRecorder : Behaviour
     {
         public List<string> Journal = null!;

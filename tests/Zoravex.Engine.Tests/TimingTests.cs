@@ -44,6 +44,32 @@ public class TimingTests
         Assert.Equal(["First"], timers.Calls);
     }
 
+    private sealed class Counter : Behaviour
+    {
+        public int Hits;
+        public void Hit() => Hits++;
+    }
+
+    [Fact]
+    public void A_delayed_call_made_again_runs_again_and_a_copy_calls_its_own_operation()
+    {
+        var host = HeadlessHost.Create(frameSeconds: 0.01f);
+        Counter original = null!;
+        host.Game.SceneManager.Register("T", s => original = s.Create("counter").AddComponent<Counter>());
+        host.Game.Start("T");
+        original.Invoke(nameof(Counter.Hit), 0.05f);
+        host.RunSeconds(0.1);
+        original.Invoke(nameof(Counter.Hit), 0.05f);
+        host.RunSeconds(0.1);
+        Assert.Equal(2, original.Hits);
+
+        var copy = host.Scene.Instantiate(original.Object).RequireComponent<Counter>();
+        copy.Invoke(nameof(Counter.Hit), 0.05f);
+        host.RunSeconds(0.1);
+        Assert.Equal(3, copy.Hits); // copied with the original's count, then its own call
+        Assert.Equal(2, original.Hits);
+    }
+
     [Fact]
     public void Cancelling_one_name_keeps_the_others_and_cancel_all_clears_them()
     {

@@ -52,6 +52,26 @@ public class StuntCoinTests
         Assert.DoesNotContain(game.Game.Scene.AllObjects(), o => o.Name == "coinparticle");
     }
 
+    [Fact]
+    public void Coins_taken_one_after_another_each_show_their_effect_and_a_later_coin_shows_one_again()
+    {
+        var game = Driving(2);
+        var coins = game.Track.Coins.Take(7).ToList();
+        var spots = coins.Select(c => c.Position).ToList();
+
+        foreach (var coin in coins.Take(6)) game.TakeCoin(coin);
+
+        var showing = game.Game.Scene.AllObjects().Where(o => o.Name == "coinparticle").ToList();
+        Assert.Equal(6, showing.Count);
+        foreach (var at in spots.Take(6)) Assert.Contains(showing, e => e.Position == at);
+        game.RunSeconds(1);
+        Assert.DoesNotContain(game.Game.Scene.AllObjects(), o => o.Name == "coinparticle");
+
+        game.TakeCoin(coins[6]);
+        var effect = Assert.Single(game.Game.Scene.AllObjects(), o => o.Name == "coinparticle");
+        Assert.Equal(spots[6], effect.Position);
+    }
+
     /// <summary>Moves the car into the coin and out again at every physics step, so one long frame holds two contacts.</summary>
     private sealed class InAndOut : Behaviour
     {

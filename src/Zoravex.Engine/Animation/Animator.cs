@@ -15,6 +15,7 @@ public enum AnimatorUpdateMode
 public sealed class Animator : Behaviour
 {
     private Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    private Dictionary<AnimationClip, SceneObject?[]> targetArrays = new(ReferenceEqualityComparer.Instance);
     private SceneObject?[] targets = [];
     private float speed = 1f;
 
@@ -71,6 +72,7 @@ public sealed class Animator : Behaviour
     protected internal override void OnCloned()
     {
         clips = new Dictionary<string, AnimationClip>(clips, StringComparer.Ordinal);
+        targetArrays = new Dictionary<AnimationClip, SceneObject?[]>(ReferenceEqualityComparer.Instance);
         targets = [];
         CurrentClip = null;
         IsPlaying = false;
@@ -100,7 +102,10 @@ public sealed class Animator : Behaviour
 
     private void FindTargets(AnimationClip clip)
     {
-        targets = new SceneObject?[clip.Tracks.Count];
+        // The objects are looked up afresh at each play; the array holding them is kept per clip.
+        if (!targetArrays.TryGetValue(clip, out var found) || found.Length != clip.Tracks.Count)
+            targetArrays[clip] = found = new SceneObject?[clip.Tracks.Count];
+        targets = found;
         for (int i = 0; i < targets.Length; i++)
         {
             string path = clip.Tracks[i].Path;

@@ -34,6 +34,8 @@ public sealed class FrameProfile
     private readonly long[] ticks = new long[Phases.Length];
     private readonly long[] bytes = new long[Phases.Length];
     private long bytesAtStart;
+    // Bytes allocated inside behaviour callbacks, by the behaviour's type.
+    private readonly Dictionary<Type, long> bytesByBehaviour = new();
 
     public bool Enabled { get; set; }
     public int Frames { get; private set; }
@@ -53,6 +55,18 @@ public sealed class FrameProfile
         bytes[(int)phase] += GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
     }
 
+    /// <summary>Counts what a callback of <paramref name="type"/> allocated (callbacks do nest: a trigger's
+    /// callback runs inside the physics phase, and its bytes count for both).</summary>
+    internal void AddCallbackBytes(Type type, long allocated)
+    {
+        if (allocated == 0) return;
+        bytesByBehaviour[type] = bytesByBehaviour.GetValueOrDefault(type) + allocated;
+    }
+
+    /// <summary>The behaviours whose callbacks allocated, most bytes per frame first.</summary>
+    public IEnumerable<(string Behaviour, double BytesPerFrame)> AllocatingBehaviours() =>
+        bytesByBehaviour.OrderByDescending(p => p.Value).Select(p => (p.Key.Name, Frames == 0 ? 0.0 : (double)p.Value / Frames));
+
     internal void FrameEnded()
     {
         if (Enabled) Frames++;
@@ -62,6 +76,7 @@ public sealed class FrameProfile
     {
         Array.Clear(ticks);
         Array.Clear(bytes);
+        bytesByBehaviour.Clear();
         Frames = 0;
     }
 
@@ -83,6 +98,8 @@ public sealed class FrameProfile
         }
         foreach (var phase in Phases)
             if (bytes[(int)phase] != 0) line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}_bytes={BytesPerFrame(phase):F1}");
+        foreach (var (behaviour, perFrame) in AllocatingBehaviours())
+            line.Append(CultureInfo.InvariantCulture, $" {behaviour}_bytes={perFrame:F1}");
         return line.ToString();
     }
 

@@ -142,6 +142,18 @@ public sealed class GameRuntime
 
     internal void RunCallback<T>(Action<T> call, T target) where T : Component
     {
+        if (Profile.Enabled)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try { RunCallbackUnprofiled(call, target); }
+            finally { Profile.AddCallbackBytes(target.GetType(), GC.GetAllocatedBytesForCurrentThread() - before); }
+            return;
+        }
+        RunCallbackUnprofiled(call, target);
+    }
+
+    private void RunCallbackUnprofiled<T>(Action<T> call, T target) where T : Component
+    {
         try { call(target); }
         catch (Exception e) when (!RethrowCallbackErrors)
         {
@@ -150,6 +162,18 @@ public sealed class GameRuntime
     }
 
     internal void RunCallback(Action call, Component target)
+    {
+        if (Profile.Enabled)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try { RunCallbackUnprofiled(call, target); }
+            finally { Profile.AddCallbackBytes(target.GetType(), GC.GetAllocatedBytesForCurrentThread() - before); }
+            return;
+        }
+        RunCallbackUnprofiled(call, target);
+    }
+
+    private void RunCallbackUnprofiled(Action call, Component target)
     {
         try { call(); }
         catch (Exception e) when (!RethrowCallbackErrors)

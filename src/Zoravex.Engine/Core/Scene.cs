@@ -14,8 +14,8 @@ public sealed class Scene
 
     private static readonly ConcurrentDictionary<Type, Hooks> hooksByType = new();
     private readonly List<SceneObject> roots = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> pendingStart = new();
+    private List<SceneObject> destroyQueue = new();
+    private List<Component> pendingStart = new();
     private readonly List<Component> deferredAwake = new();
     internal readonly BehaviourPass UpdatePass = new(1);
     internal readonly BehaviourPass LateUpdatePass = new(2);
@@ -174,19 +174,37 @@ public sealed class Scene
     /// <summary>Starts what became live since the last call, including what those starts bring to life.</summary>
     internal void RunPendingStarts()
     {
+        // A start that somehow runs the frame's starts again leaves them to the round under way.
+        if (startingPending) return;
+        startingPending = true;
+        try { StartPendingRounds(); }
+        finally { startingPending = false; }
+    }
+
+    private bool startingPending;
+
+    private void StartPendingRounds()
+    {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
-            pendingStart.Clear();
-            foreach (var c in batch)
+            // Starts may queue more: they go in the other list, for the next round.
+            var batch = pendingStart;
+            (pendingStart, startBatch) = (startBatch, pendingStart);
+            try
             {
-                if (c.Started) continue;
-                if (!c.Live) continue; // starts when it is next enabled
-                c.Started = true;
-                Game.RunCallback(static x => x.Start(), c);
+                foreach (var c in batch)
+                {
+                    if (c.Started) continue;
+                    if (!c.Live) continue; // starts when it is next enabled
+                    c.Started = true;
+                    Game.RunCallback(static x => x.Start(), c);
+                }
             }
+            finally { batch.Clear(); }
         }
     }
+
+    private List<Component> startBatch = new();
 
     // ---- removal ----
 
@@ -200,22 +218,53 @@ public sealed class Scene
 
     internal void FlushDestroyed()
     {
-        if (destroyQueue.Count == 0) return;
-        var batch = destroyQueue.ToArray();
-        destroyQueue.Clear();
-        foreach (var obj in batch) DestroyNow(obj);
+        if (destroyQueue.Count == 0 || destroying) return;
+        destroying = true;
+        try { DestroyQueued(); }
+        finally { destroying = false; }
+    }
+
+    private bool destroying;
+
+    private void DestroyQueued()
+    {
+        // The batch is taken whole (removals during it wait for the next frame), in a list kept for the purpose.
+        (destroyQueue, destroyBatch) = (destroyBatch, destroyQueue);
+        try
+        {
+            foreach (var obj in destroyBatch) DestroyNow(obj);
+        }
+        finally { destroyBatch.Clear(); }
         Game.Scheduler.PurgeDestroyed();
     }
+
+    private List<SceneObject> destroyBatch = new();
 
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        foreach (var child in obj.children.ToArray()) DestroyNow(child);
-        foreach (var c in obj.components.ToArray())
+        // Children and components are walked over copies (callbacks may change the lists), from a shared pool.
+        int childCount = obj.children.Count;
+        if (childCount > 0)
         {
-            GoDormant(c);
-            if (c.Awoken) Game.RunCallback(static x => x.OnDestroy(), c);
+            var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(childCount);
+            obj.children.CopyTo(children);
+            try { for (int i = 0; i < childCount; i++) DestroyNow(children[i]); }
+            finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
         }
+        int componentCount = obj.components.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, componentCount));
+        obj.components.CopyTo(components);
+        try
+        {
+            for (int i = 0; i < componentCount; i++)
+            {
+                var c = components[i];
+                GoDormant(c);
+                if (c.Awoken) Game.RunCallback(static x => x.OnDestroy(), c);
+            }
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         obj.IsDestroyed = true;
         if (obj.Parent == null) roots.Remove(obj);
         else obj.DetachFromParent();
@@ -356,7 +405,12 @@ public sealed class Scene
             var clone = c.ShallowCopy();
             clone.Object = null!;
             clone.Awoken = clone.Started = clone.Live = false;
-            if (clone is Behaviour b) b.PassMembership = 0;
+            if (clone is Behaviour b)
+            {
+                b.PassMembership = 0;
+                // Its delayed calls are its own: the original's are bound to the original.
+                b.DelayedCallTargets = null;
+            }
             map[c] = clone;
             Attach(obj, clone);
             copies.Add(clone);

@@ -229,12 +229,14 @@ public sealed class SceneObject
         if (nameOrPath.Contains('/'))
         {
             SceneObject? current = this;
-            foreach (var part in nameOrPath.Split('/'))
+            var rest = nameOrPath.AsSpan();
+            while (true)
             {
-                current = current?.FindChild(part);
-                if (current == null) return null;
+                int slash = rest.IndexOf('/');
+                current = current.FindChild(slash < 0 ? rest : rest[..slash]);
+                if (current == null || slash < 0) return current;
+                rest = rest[(slash + 1)..];
             }
-            return current;
         }
         for (int i = 0; i < children.Count; i++)
         {
@@ -245,10 +247,12 @@ public sealed class SceneObject
         return null;
     }
 
-    public SceneObject? FindChild(string name)
+    public SceneObject? FindChild(string name) => FindChild(name.AsSpan());
+
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
     {
         for (int i = 0; i < children.Count; i++)
-            if (children[i].Name == name) return children[i];
+            if (name.SequenceEqual(children[i].Name)) return children[i];
         return null;
     }
 

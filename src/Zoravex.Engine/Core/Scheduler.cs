@@ -55,14 +55,19 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour target, string methodName, float delay, float repeat)
     {
-        var method = methodCache.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2))
-            ?? throw new ArgumentException(
-                $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
+        var targets = target.DelayedCallTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!targets.TryGetValue(methodName, out var action))
+        {
+            var method = methodCache.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2))
+                ?? throw new ArgumentException(
+                    $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
+            targets[methodName] = action = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        }
         calls.Add(new DelayedCall
         {
             Target = target,
             Name = methodName,
-            Action = (Action)Delegate.CreateDelegate(typeof(Action), target, method),
+            Action = action,
             Due = game.Time.GameTime + Math.Max(0f, delay),
             Repeat = repeat,
             Order = nextOrder++,
@@ -87,8 +92,17 @@ public sealed class Scheduler
         return false;
     }
 
-    internal void CancelInvoke(Behaviour target, string? name) =>
-        calls.RemoveAll(c => c.Target == target && (name == null || c.Name == name));
+    internal void CancelInvoke(Behaviour target, string? name)
+    {
+        int kept = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Target == target && (name == null || c.Name == name)) continue;
+            calls[kept++] = c;
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
+    }
 
     /// <summary>Runs every call that is due, earliest first; calls made meanwhile wait for the next frame.</summary>
     internal void RunDueCalls()

@@ -12,6 +12,8 @@ internal sealed class MeshIndex
 {
     private const float CellSize = 4f;
     private const float EdgeTolerance = 1e-5f;
+    /// <summary>How near a triangle's plane a ray's end may pass and still get the full test, metres.</summary>
+    private const float PlaneSlack = 1e-4f;
 
     /// <summary>One triangle in world space. <see cref="Normal"/> is zero for a triangle without area, which no
     /// body touches. The neighbours are the triangles sharing an edge with it (-1 where none does).</summary>
@@ -19,12 +21,18 @@ internal sealed class MeshIndex
     {
         public Vector3 A, B, C;
         public Vector3 Normal;
+        /// <summary>The plane's offset along <see cref="Normal"/>: a point p lies on it when dot(Normal, p) equals it.</summary>
+        public float Offset;
         public Vector3 Min, Max;
         public int AcrossAB, AcrossBC, AcrossCA;
     }
 
     private readonly Triangle[] triangles;
-    private readonly Dictionary<long, int[]> cells = new();
+    private readonly Dictionary<long, CellEntry> cells = new();
+
+    /// <summary>The triangles touching one cell, with each one's plane beside it (normal and offset, in the same
+    /// order) so a ray can turn most of them away reading little memory.</summary>
+    private readonly record struct CellEntry(int[] Triangles, Vector4[] Planes);
     private readonly int[] visitedStamp;
     private int stamp;
 
@@ -44,6 +52,7 @@ internal sealed class MeshIndex
             var cross = Vector3.Cross(tri.B - tri.A, tri.C - tri.A);
             float area2 = cross.Length();
             tri.Normal = area2 > 1e-12f ? cross / area2 : Vector3.Zero;
+            tri.Offset = Vector3.Dot(tri.Normal, tri.A);
             tri.Min = Vector3.Min(tri.A, Vector3.Min(tri.B, tri.C));
             tri.Max = Vector3.Max(tri.A, Vector3.Max(tri.B, tri.C));
         }
@@ -104,7 +113,12 @@ internal sealed class MeshIndex
                     }
         }
         cells.EnsureCapacity(building.Count);
-        foreach (var (key, list) in building) cells[key] = list.ToArray();
+        foreach (var (key, list) in building)
+        {
+            var planes = new Vector4[list.Count];
+            for (int i = 0; i < planes.Length; i++) planes[i] = new Vector4(triangles[list[i]].Normal, triangles[list[i]].Offset);
+            cells[key] = new CellEntry(list.ToArray(), planes);
+        }
     }
 
     /// <summary>Adds to <paramref name="found"/> each triangle with area whose bounds overlap the box, once.</summary>
@@ -117,8 +131,8 @@ internal sealed class MeshIndex
             for (int y = from.Y; y <= to.Y; y++)
                 for (int z = from.Z; z <= to.Z; z++)
                 {
-                    if (!cells.TryGetValue(Key(x, y, z), out var list)) continue;
-                    foreach (int t in list)
+                    if (!cells.TryGetValue(Key(x, y, z), out var cell)) continue;
+                    foreach (int t in cell.Triangles)
                     {
                         if (visitedStamp[t] == stamp) continue;
                         visitedStamp[t] = stamp;
@@ -148,11 +162,23 @@ internal sealed class MeshIndex
         float deltaY = stepY == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(direction.Y);
         float deltaZ = stepZ == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(direction.Z);
         float entered = 0f;
+        // Sides of the triangles' planes are dot((p, -1), plane); along the ray they change by dot((direction, 0), plane).
+        var from = new Vector4(origin, -1f);
+        var along = new Vector4(direction, 0f);
         while (entered <= distance)
         {
-            if (cells.TryGetValue(Key(cell.X, cell.Y, cell.Z), out var list))
-                foreach (int t in list)
+            if (cells.TryGetValue(Key(cell.X, cell.Y, cell.Z), out var here))
+            {
+                var planes = here.Planes;
+                var list = here.Triangles;
+                for (int i = 0; i < planes.Length; i++)
                 {
+                    // A ray that stays on one side of the triangle's plane up to the best hit so far cannot hit it:
+                    // most rays (a wheel's down the road, a wall probe along it) are turned away here.
+                    float startSide = Vector4.Dot(planes[i], from);
+                    float endSide = startSide + Vector4.Dot(planes[i], along) * distance;
+                    if ((startSide > PlaneSlack && endSide > PlaneSlack) || (startSide < -PlaneSlack && endSide < -PlaneSlack)) continue;
+                    int t = list[i];
                     if (visitedStamp[t] == stamp) continue;
                     visitedStamp[t] = stamp;
                     if (HitTriangle(t, origin, direction, distance, out float d, out var n))
@@ -162,6 +188,7 @@ internal sealed class MeshIndex
                         found = true;
                     }
                 }
+            }
             if (nextX <= nextY && nextX <= nextZ) { entered = nextX; nextX += deltaX; cell.X += stepX; }
             else if (nextY <= nextZ) { entered = nextY; nextY += deltaY; cell.Y += stepY; }
             else { entered = nextZ; nextZ += deltaZ; cell.Z += stepZ; }

@@ -199,7 +199,9 @@ public sealed class PhysicsWorld
     /// they are cast through their own index, which is faster and hits along the seams between triangles).</summary>
     private bool CastTree(Vector3 origin, Vector3 dir, float maxDistance, out Collider collider, out Vector3 normal, out float lambda)
     {
-        if (world!.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, rayStartsOutside, out var proxy, out var n, out var l)
+        var proxies = world!.DynamicTree.Proxies.Elements;
+        if (proxies.Length <= SmallTree) return CastProxies(proxies, origin, dir, maxDistance, out collider, out normal, out lambda);
+        if (world.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, rayStartsOutside, out var proxy, out var n, out var l)
             && proxy is RigidBodyShape shape && ColliderOf(shape.RigidBody, shape.ShapeId) is { } found)
         {
             collider = found;
@@ -211,6 +213,58 @@ public sealed class PhysicsWorld
         normal = default;
         lambda = 0f;
         return false;
+    }
+
+    /// <summary>Below this many shapes (a race's cars) a ray tests each shape's box itself: walking Jitter's tree
+    /// costs more than the boxes it would skip.</summary>
+    private const int SmallTree = 24;
+
+    /// <summary>The same answer as Jitter's tree cast, shape by shape: the nearest shape on an accepted layer whose
+    /// exact test the ray meets past its start and before <paramref name="maxDistance"/>.</summary>
+    private bool CastProxies(ReadOnlySpan<IDynamicTreeProxy> proxies, Vector3 origin, Vector3 dir, float maxDistance,
+        out Collider collider, out Vector3 normal, out float lambda)
+    {
+        collider = null!;
+        normal = default;
+        lambda = maxDistance;
+        bool found = false;
+        JVector from = origin, along = dir;
+        for (int i = 0; i < proxies.Length; i++)
+        {
+            if (proxies[i] is not RigidBodyShape shape) continue;
+            if (!SegmentMeetsBox(origin, dir, lambda, shape.WorldBoundingBox)) continue;
+            if (ColliderOf(shape.RigidBody, shape.ShapeId) is not { } c || (rayLayerMask & (1 << c.Object.Layer)) == 0) continue;
+            if (!shape.RayCast(in from, in along, out var n, out float l) || !(l < lambda) || !(l > 0f)) continue;
+            collider = c;
+            normal = n;
+            lambda = l;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Whether the segment from <paramref name="origin"/> along <paramref name="dir"/> for
+    /// <paramref name="length"/> passes through the box (slab test, edges included).</summary>
+    private static bool SegmentMeetsBox(Vector3 origin, Vector3 dir, float length, in JBoundingBox box)
+    {
+        float enter = 0f, leave = length;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = origin[axis], d = dir[axis];
+            float min = axis == 0 ? box.Min.X : axis == 1 ? box.Min.Y : box.Min.Z;
+            float max = axis == 0 ? box.Max.X : axis == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < min || o > max) return false;
+                continue;
+            }
+            float t0 = (min - o) / d, t1 = (max - o) / d;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        return true;
     }
 
     private bool CastMeshes(Vector3 origin, Vector3 dir, ref float best, ref RaycastHit hit)
@@ -306,6 +360,7 @@ public sealed class PhysicsWorld
             // Two substeps of 0.01 s keep stacks and fast cars steady at the 0.02 s fixed step.
             SubstepCount = 2,
         };
+        PairTable.Shrink(world.DynamicTree);
         return world;
     }
 

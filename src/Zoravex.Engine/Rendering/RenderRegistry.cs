@@ -7,8 +7,9 @@ namespace Zoravex.Engine;
 /// </summary>
 public sealed class RenderRegistry
 {
-    private readonly List<MeshRenderer> meshRenderers = new();
-    private readonly List<SpriteRenderer> sprites = new();
+    // Room for a level and its effects from the start, so switching effects on in play does not grow the lists.
+    private readonly List<MeshRenderer> meshRenderers = new(1024);
+    private readonly List<SpriteRenderer> sprites = new(512);
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<SkyBox> skies = new();

@@ -154,14 +154,21 @@ public sealed class PrefsStore
 
     public string GetString(string key, string defaultValue) => Find(key) is string value ? value : defaultValue;
 
-    public void SetInt(string key, int value) => Store(key, value);
+    public void SetInt(string key, int value)
+    {
+        // Compared before boxing: writing what is already there (many callers do, every frame) makes nothing.
+        if (key != null && values.TryGetValue(key, out var old) && old is int same && same == value) return;
+        Store(key!, value);
+    }
 
     /// <summary>Saves a float. NaN and infinities have no JSON form and are refused with an ArgumentException.</summary>
     public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value))
             throw new ArgumentOutOfRangeException(nameof(value), value, "Only finite floats can be saved.");
-        Store(key, value);
+        if (key != null && values.TryGetValue(key, out var old) && old is float same &&
+            BitConverter.SingleToInt32Bits(same) == BitConverter.SingleToInt32Bits(value)) return;
+        Store(key!, value);
     }
 
     public void SetString(string key, string value)

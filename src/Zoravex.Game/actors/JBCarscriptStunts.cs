@@ -26,7 +26,12 @@ public sealed class JBCarscriptStunts : Behaviour
     private RigidBody car = null!;
     private SharedState shared = null!;
     // A coin goes at the end of the frame; a second contact in that frame must not pay it again.
-    private readonly HashSet<SceneObject> takenCoins = new();
+    private readonly HashSet<SceneObject> takenCoins = new(64);
+    /// <summary>Copies of the pick-up effect, switched off between coins, so taking a coin makes nothing new.</summary>
+    private readonly List<SceneObject> coinEffects = new();
+    private const int CoinEffectsReady = 4;
+    /// <summary>The coin cash as text, made at the start for every total the level's coins can reach.</summary>
+    private readonly Dictionary<int, string> coinTexts = new();
 
     // After the player's input, so the finish brake has the last word on steering and handbrake.
     public override int UpdateOrder => 1;
@@ -77,12 +82,38 @@ public sealed class JBCarscriptStunts : Behaviour
         if (!takenCoins.Add(coin)) return;
         var manager = shared.GameManagerStunt.instance!;
         Scene.Destroy(coin);
-        var effect = Scene.Instantiate(coinparticle, new Placement(coin.Position, CoinEffectTurn));
+        var effect = CoinEffect();
+        effect.Placement = new Placement(coin.Position, CoinEffectTurn);
         effect.SetActive(true);
         long coins = (long)manager.Levelcoins + (long)manager.Core.Selection.Level * CoinValuePerLevel;
         manager.Levelcoins = (int)Math.Min(coins, int.MaxValue);
-        manager.Levelcoinstext.Text = WholeNumberText.Of(manager.Levelcoins);
+        manager.Levelcoinstext.Text = coinTexts.TryGetValue(manager.Levelcoins, out var text) ? text : WholeNumberText.Of(manager.Levelcoins);
         manager.CoinAudio.Play();
+    }
+
+    /// <summary>A switched-off copy of the pick-up effect (a new one only when every copy is still showing).</summary>
+    private SceneObject CoinEffect()
+    {
+        foreach (var e in coinEffects)
+            if (!e.ActiveSelf && !e.IsDestroyed) return e;
+        var made = Scene.Instantiate(coinparticle);
+        coinEffects.Add(made);
+        return made;
+    }
+
+    protected override void Start()
+    {
+        for (int i = 0; i < CoinEffectsReady; i++) coinEffects.Add(Scene.Instantiate(coinparticle));
+        var manager = shared.GameManagerStunt.instance;
+        int level = manager?.Core.Selection.Level ?? 0;
+        int count = GameContent.Of(Game).StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.CoinCount ?? 0;
+        takenCoins.EnsureCapacity(count);
+        for (int k = 1; k <= count; k++)
+        {
+            long total = (long)k * level * CoinValuePerLevel;
+            if (total > int.MaxValue) break;
+            coinTexts[(int)total] = WholeNumberText.Of((int)total);
+        }
     }
 
     /// <summary>The attitude assist turns the car towards the gate's first child while it flies.</summary>

@@ -41,7 +41,11 @@ public sealed class JB_Timer : Behaviour
         if (mode == GameModes.Time) clock.Count = LevelTime[level - 1];
         else if (mode == GameModes.Impossible) clock.Count = LevelTimeimp[level - 1];
         clock.Zero = 0f;
-        if (mode is GameModes.Time or GameModes.Impossible) UpdateTimerOnce();
+        if (mode is GameModes.Time or GameModes.Impossible)
+        {
+            PrepareFormats((int)clock.Count + 1);
+            UpdateTimerOnce();
+        }
         else SetText(UnlimitedText);
     }
 
@@ -90,10 +94,20 @@ public sealed class JB_Timer : Behaviour
         shownSeconds = int.MinValue;
     }
 
-    /// <summary>Minutes and seconds, "1:35"; below zero it reads "0:00".</summary>
+    /// <summary>Minutes and seconds, "1:35"; below zero it reads "0:00". The texts of the first hour are made once
+    /// each, so a clock ticking down allocates nothing.</summary>
     public static string Format(int seconds)
     {
         seconds = Math.Max(0, seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
+        if (seconds >= formatted.Length) return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
+        return formatted[seconds] ??= string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
     }
+
+    /// <summary>Makes the texts of every second up to <paramref name="seconds"/> now, before the clock runs.</summary>
+    public static void PrepareFormats(int seconds)
+    {
+        for (int s = 0; s <= seconds && s < formatted.Length; s++) Format(s);
+    }
+
+    private static readonly string?[] formatted = new string?[3600];
 }
