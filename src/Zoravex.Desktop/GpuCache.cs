@@ -9,7 +9,8 @@ namespace Zoravex.Desktop;
 
 /// <summary>
 /// The GPU copies of the game's meshes and textures, made on first use, made again when the CPU data's version
-/// changes, and let go once they have not been drawn for a while (a scene that is gone, a texture replaced).
+/// changes, and let go once they have been neither drawn nor kept alive for a while (a scene that is gone, a texture
+/// replaced).
 /// Keyed by reference: two equal meshes are two uploads.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
@@ -110,6 +111,14 @@ internal sealed unsafe class GpuCache : IDisposable
         entry.LastUsed = frame;
         spheres = entry.Spheres;
         return entry.Chunks;
+    }
+
+    /// <summary>Marks a mesh and its texture as still wanted though not drawn this frame (out of view), so they are
+    /// not unloaded only to go up again when the camera turns back to them.</summary>
+    public void KeepAlive(EngineMesh mesh, EngineTexture? texture)
+    {
+        if (meshes.TryGetValue(mesh, out var entry)) entry.LastUsed = frame;
+        if (texture != null && textures.TryGetValue(texture, out var image)) image.LastUsed = frame;
     }
 
     public Texture2D Get(EngineTexture? texture)

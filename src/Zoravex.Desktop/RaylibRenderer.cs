@@ -265,16 +265,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             EndPass(FrameStats.Pass.Track);
             DrawOpaque(renderers, frustum, track: false);
         }
-        else
-        {
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                if (r.Mesh == null || !IsVisible(r, frustum)) continue;
-                if (r.Material.Color.A < 255) translucent.Add(r);
-                else DrawMesh(r, frustum);
-            }
-        }
+        else DrawOpaque(renderers, frustum, track: null);
 
         if (skyBehind != null)
         {
@@ -331,13 +322,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>The opaque meshes of the track's material (or of every other), putting see-through ones aside.</summary>
-    private void DrawOpaque(IReadOnlyList<MeshRenderer> renderers, Frustum frustum, bool track)
+    /// <summary>The opaque meshes of the track's material, of every other, or (null) of all, putting see-through
+    /// ones aside.</summary>
+    private void DrawOpaque(IReadOnlyList<MeshRenderer> renderers, Frustum frustum, bool? track)
     {
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh == null || (r.Material.Name == TrackMaterial) != track || !IsVisible(r, frustum)) continue;
+            if (r.Mesh == null || (track is bool t && (r.Material.Name == TrackMaterial) != t)) continue;
+            if (!IsVisible(r, frustum))
+            {
+                // Still in the scene: its GPU copy stays for when it comes back into view.
+                gpu.KeepAlive(r.Mesh, r.Material.Texture);
+                continue;
+            }
             if (r.Material.Color.A < 255) translucent.Add(r);
             else DrawMesh(r, frustum);
         }

@@ -12,6 +12,7 @@ public sealed class RacingAutopilot : Behaviour
     public RacingLevelData Level = null!;
 
     private VehicleController car = null!;
+    private SpeedProfile profile = null!;
 
     /// <summary>The computer driver at the wheel, once the race has started.</summary>
     public AiDriver? Driver { get; private set; }
@@ -21,6 +22,8 @@ public sealed class RacingAutopilot : Behaviour
     {
         car = SharedState.Of(Game).GameManagerRacing.instance!.Core.CarController;
         SharedState.Of(Game).GameManagerRacing.instance!.Core.Car.HandToAutopilot();
+        // Worked out while the level loads, so the "GO" frame does no more than any other.
+        profile = Autopilot.BuildProfile(Level.Geometry, Level.Route, car.Tuning);
     }
 
     protected override void Update()
@@ -31,7 +34,7 @@ public sealed class RacingAutopilot : Behaviour
         if (route == null) return;
         Driver = car.Object.GetComponent<AiDriver>() ?? car.Object.AddComponent(new AiDriver { Enabled = false });
         Driver.Route = route;
-        Driver.Profile = Autopilot.BuildProfile(Level.Geometry, Level.Route, car.Tuning);
+        Driver.Profile = profile;
         Driver.OffTrackDistance = 25f;
         Driver.Enabled = true;
     }
