@@ -27,7 +27,7 @@ public static class SceneBench
         var choices = new LaunchChoices { Mode = Number("mode"), Level = Number("level"), Car = Number("car"), Autopilot = !idle };
 
         var content = GameContent.Load(null, _ => { });
-        if (choices.ProblemWith(scene, content.Modes) is { } problem) throw new ArgumentException(problem);
+        if (choices.ProblemWith(scene, () => content.Modes) is { } problem) throw new ArgumentException(problem);
 
         var warming = Play(content, scene, choices);
         var clock = System.Diagnostics.Stopwatch.StartNew();

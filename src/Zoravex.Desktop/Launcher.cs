@@ -30,24 +30,27 @@ internal static class Launcher
         // A window takes a while to open: it opens while the content loads on a worker (the command line is checked
         // against the mode table alone first). Headless, the content is there before anything else, as it always was.
         var contentLoading = Task.Run(() => GameContent.Load(dataDirectory, contentNotes.Add));
-        ModeTable modes;
+        // In a window the mode table is read here only when the command line needs it (a mode or a level to check,
+        // a soak to plan): reading it costs a plain start some 70 ms before its window could open.
+        ModeTable? modeTable = null;
+        ModeTable Modes() => modeTable ??= options.Headless ? Joined(contentLoading).Modes : ModeTable.Shipped;
+        var scene = options.Scene ?? SceneNames.Boot;
         try
         {
-            modes = options.Headless ? Joined(contentLoading).Modes : ModeTable.Shipped;
+            if (options.Headless || options.SoakMinutes != null) Modes();
+            var sceneNames = GameComposition.SceneNamesWith(DesktopSetup(options, null)).ToList();
+            if (!sceneNames.Contains(scene))
+            {
+                error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", sceneNames)}");
+                return 2;
+            }
+            if (options.Choices.ProblemWith(scene, Modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
         }
         catch (InvalidDataException e)
         {
             error.WriteLine($"zoravex: the game's data is damaged: {e.Message}");
             return 1;
         }
-        var scene = options.Scene ?? SceneNames.Boot;
-        var sceneNames = GameComposition.SceneNamesWith(DesktopSetup(options, null)).ToList();
-        if (!sceneNames.Contains(scene))
-        {
-            error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", sceneNames)}");
-            return 2;
-        }
-        if (options.Choices.ProblemWith(scene, modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
         if (!options.Headless && !DesktopHost.HasDisplay())
         {
             error.WriteLine($"zoravex: {DesktopHost.NoDisplayMessage}");
@@ -86,7 +89,7 @@ internal static class Launcher
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {(ownStore ? "memory" : dataDirectory)}");
             var stats = options.Bench ? new FrameStats(options.Frames) : null;
             if (options.Monkey is int monkeySeconds) return RunMonkey(options, Joined(contentLoading), seed, log, dataDirectory, monkeySeconds, output);
-            var soak = options.SoakMinutes is int minutes ? new Soak(Soak.Entries(modes), minutes * 60.0) : null;
+            var soak = options.SoakMinutes is int minutes ? new Soak(Soak.Entries(Modes()), minutes * 60.0) : null;
             var run = new Launch(options, contentLoading, scene, prefs, seed, log, stats, ownStore ? null : dataDirectory)
             {
                 Soak = soak,
@@ -109,7 +112,7 @@ internal static class Launcher
             if (soak != null)
             {
                 output.WriteLine(soak.Table());
-                var outOfRange = StoreAudit.Problems(prefs, modes);
+                var outOfRange = StoreAudit.Problems(prefs, Modes());
                 output.WriteLine($"soak: stored values out of range: {outOfRange.Count}{string.Concat(outOfRange.Select(p => "\nsoak: out of range: " + p))}");
             }
             return result;

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
 using Zoravex.Game.Content;
@@ -36,17 +37,43 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
     /// <summary>Reads the shipped files next to the executable and the overrides in <paramref name="dataDirectory"/>.
     /// A broken override is ignored with one line to <paramref name="log"/>; a missing or broken shipped mode table or
     /// level file throws <see cref="InvalidDataException"/>, since the game cannot be played without them.</summary>
-    public static GameContent Load(string? dataDirectory, Action<string> log) => new(
-        ModeTable.Shipped,
-        ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, log),
-        MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, log),
-        AdSettings.Load(AdSettings.ShippedPath, dataDirectory, log))
+    public static GameContent Load(string? dataDirectory, Action<string> log)
     {
-        Ground = GroundData.Load(GroundDescription.DefaultPath),
-        // Without the file the stunt scene says so when it is played.
-        StuntLevels = File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, log) : null,
-        RacingLevels = RacingLevelSet.Load(RacingLevelSet.DefaultPath, log),
-    };
+        ModeTable modes = null!;
+        ClassicLevelSet classic = null!;
+        MenuSettings menu = null!;
+        AdSettings ads = null!;
+        GroundData ground = null!;
+        StuntLevelSet? stunt = null;
+        RacingLevelSet racing = null!;
+        Action<Action<string>>[] reads =
+        [
+            _ => modes = ModeTable.Shipped,
+            note => classic = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, note),
+            note => menu = MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, note),
+            note => ads = AdSettings.Load(AdSettings.ShippedPath, dataDirectory, note),
+            _ => ground = GroundData.Load(GroundDescription.DefaultPath),
+            // Without the file the stunt scene says so when it is played.
+            note => stunt = File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, note) : null,
+            note => racing = RacingLevelSet.Load(RacingLevelSet.DefaultPath, note),
+        ];
+        // The files are read side by side (the calling thread taking its share), so a start waits for the slowest of
+        // them rather than for all of them in turn. What each has to say, and the first that could not be read, come
+        // out in the order above, as if they had been read one after the other.
+        var notes = reads.Select(_ => new List<string>()).ToArray();
+        var failures = new ExceptionDispatchInfo?[reads.Length];
+        Parallel.For(0, reads.Length, i =>
+        {
+            try { reads[i](notes[i].Add); }
+            catch (Exception e) { failures[i] = ExceptionDispatchInfo.Capture(e); }
+        });
+        for (int i = 0; i < reads.Length; i++)
+        {
+            foreach (var note in notes[i]) log(note);
+            failures[i]?.Throw();
+        }
+        return new GameContent(modes, classic, menu, ads) { Ground = ground, StuntLevels = stunt, RacingLevels = racing };
+    }
 }
 
 /// <summary>How one running game differs from the game as shipped: where its events go, what the command line chose,

@@ -17,11 +17,13 @@ public sealed class LaunchChoices
     /// <summary>Level number from 1 in that mode.</summary>
     public int? Level { get; init; }
 
-    /// <summary>Why these choices cannot start <paramref name="scene"/>, or null when they can.</summary>
-    public string? ProblemWith(string scene, ModeTable modes)
+    /// <summary>Why these choices cannot start <paramref name="scene"/>, or null when they can. The mode table is
+    /// asked for only when a mode or a level was chosen.</summary>
+    public string? ProblemWith(string scene, Func<ModeTable> modeTable)
     {
         if (Car is int car && (car < 0 || car >= CarCatalogue.Count)) return $"--car takes a car number from 0 to {CarCatalogue.Count - 1}, not {Car}.";
         if (Mode == null && Level == null) return null;
+        var modes = modeTable();
         var played = modes.PlayedIn(scene).Where(m => m.HasLevels).ToList();
         if (played.Count == 0)
         {
