@@ -4,6 +4,7 @@ using Zoravex.Engine;
 using EngineCamera = Zoravex.Engine.Camera;
 using EngineColor = Zoravex.Engine.Color;
 using EngineMaterial = Zoravex.Engine.Material;
+using EngineMesh = Zoravex.Engine.Mesh;
 
 namespace Zoravex.Desktop;
 
@@ -37,6 +38,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector3 lastEmission = new(-1f);
     private float lastUnlit = -1f;
     private string? screenshotPath;
+    // Where the camera being drawn stands, for choosing between a mesh and its coarser far copy.
+    private Vector3 eye;
     private readonly List<Task> pendingWrites = new();
 
     private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int Emission, int Unlit,
@@ -255,6 +258,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ? new Frustum(camera.ViewMatrix * camera.ProjectionMatrix, camera.Object.Position, fog.FogEnd)
             : new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
         Begin3D(camera, registry, view, screenH);
+        eye = camera.Object.Position;
 
         translucent.Clear();
         var renderers = registry.MeshRenderers;
@@ -334,6 +338,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 // Still in the scene: its GPU copy stays for when it comes back into view.
                 gpu.KeepAlive(r.Mesh, r.Material.Texture);
+                if (r.FarMesh != null) gpu.KeepAlive(r.FarMesh, null);
                 continue;
             }
             if (r.Material.Color.A < 255) translucent.Add(r);
@@ -361,10 +366,37 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static bool IsVisible(MeshRenderer r, Frustum frustum)
     {
+        var (center, radius) = WorldSphere(r);
+        return frustum.Intersects(center, radius);
+    }
+
+    /// <summary>A sphere round the renderer's mesh where it stands in the world.</summary>
+    private static (Vector3 Center, float Radius) WorldSphere(MeshRenderer r)
+    {
         var m = r.LocalToWorld;
         var bounds = r.Mesh!.Bounds;
-        var center = Vector3.Transform(bounds.Center, m);
-        return frustum.Intersects(center, bounds.Extents.Length() * LargestScale(m));
+        return (Vector3.Transform(bounds.Center, m), bounds.Extents.Length() * LargestScale(m));
+    }
+
+    /// <summary>Whether a mesh in the sphere (<paramref name="center"/>, <paramref name="radius"/>) is wholly further
+    /// than <paramref name="farDistance"/> from <paramref name="eye"/>, so its far copy may stand in for it.</summary>
+    internal static bool IsFar(Vector3 eye, Vector3 center, float radius, float farDistance) =>
+        Vector3.Distance(eye, center) - radius > farDistance;
+
+    /// <summary>The mesh to draw for a renderer seen from <see cref="eye"/>: its far copy when it has one and lies
+    /// wholly beyond its distance (the other one is kept on the GPU for when the camera comes close or goes away).</summary>
+    private EngineMesh MeshToDraw(MeshRenderer r)
+    {
+        var near = r.Mesh!;
+        if (r.FarMesh is not { } far) return near;
+        var (center, radius) = WorldSphere(r);
+        if (IsFar(eye, center, radius, r.FarDistance))
+        {
+            gpu.KeepAlive(near, null);
+            return far;
+        }
+        gpu.KeepAlive(far, null);
+        return near;
     }
 
     private static float LargestScale(in Matrix4x4 m) =>
@@ -373,7 +405,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawMesh(MeshRenderer r, in Frustum frustum)
     {
-        var chunks = gpu.Get(r.Mesh!, out var spheres);
+        var chunks = gpu.Get(MeshToDraw(r), out var spheres);
         if (chunks.Length == 0) return;
         EngineMaterial m = r.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibPainter.ToRl(m.Color);

@@ -32,6 +32,10 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
+    /// <summary>A coarser mesh of the same surface with the same edges, drawn instead of <see cref="Mesh"/> when every
+    /// point of the mesh lies further than <see cref="FarDistance"/> from the camera.</summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarDistance { get; set; } = float.PositiveInfinity;
 
     protected internal override void OnEnable() => RenderRegistry.Of(Game).Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Game).Remove(this);

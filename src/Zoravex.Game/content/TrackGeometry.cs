@@ -28,7 +28,12 @@ public readonly record struct TrackFrame(
 
 /// <summary>A triangle mesh as plain arrays (counter-clockwise seen from the side the normals face),
 /// ready to become a renderable mesh.</summary>
-public sealed record TrackMeshData(Vector3[] Positions, Vector3[] Normals, Color[] Colors, int[] Indices);
+public sealed record TrackMeshData(Vector3[] Positions, Vector3[] Normals, Color[] Colors, int[] Indices)
+{
+    /// <summary>A coarser copy of the same stretch with the same outline where it meets its neighbours, to draw far
+    /// from the camera (see <see cref="TrackFarDetail"/>).</summary>
+    public TrackMeshData? Far { get; init; }
+}
 
 /// <summary>Static collision triangles; each triangle (a, b, c) faces along (b − a) × (c − a).</summary>
 public sealed record TrackCollisionMesh(Vector3[] Vertices, int[] Triangles);

@@ -76,7 +76,12 @@ public static class TrackSpawner
         for (int i = 0; i < chunks.Count; i++)
         {
             var holder = i == 0 ? obj : scene.Create($"{name}_{i + 1}", obj);
-            holder.AddComponent(new MeshRenderer { Mesh = ToMesh(chunks[i], $"{name}_{i + 1}"), Material = material });
+            var chunk = chunks[i];
+            holder.AddComponent(new MeshRenderer
+            {
+                Mesh = ToMesh(chunk, $"{name}_{i + 1}"), Material = material,
+                FarMesh = chunk.Far is { } far ? ToMesh(far, $"{name}_{i + 1}_far") : null, FarDistance = TrackFarDetail.Beyond,
+            });
         }
         return obj;
     }

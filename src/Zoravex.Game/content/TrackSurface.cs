@@ -44,7 +44,8 @@ internal sealed class TrackSurface
             var side = segment.Look switch { TrackLook.Plank => Paint.PlankSide, TrackLook.Bridge => Paint.Girder, _ => Paint.Slab };
             var look = segment.Look;
             float pipe = segment.HalfPipe;
-            road.Extrude(frames, h => RoadSection(look, h, side, pipe));
+            var kept = KeptFrames(line.Frames, segment);
+            road.Extrude(frames, kept, h => RoadSection(look, h, side, pipe));
             road.Caps(frames, h => (-h, h), -SlabDepth, 0f, ColorOf(side, 0f));
             if (pipe > 0f)
             {
@@ -52,12 +53,12 @@ internal sealed class TrackSurface
                 roadHits.Extrude(frames, h => PipeSurface(h, pipe));
             }
             else roadHits.Extrude(frames, h => [new Edge(new(-h, 0), new(h, 0), Paint.Lane)]);
-            if (segment.Tunnel) Tunnel(frames, rails, railHits);
+            if (segment.Tunnel) Tunnel(frames, kept, rails, railHits);
             if (!segment.Rails) continue;
             foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 var (leftPaint, rightPaint) = sign < 0 ? (Paint.RailOuter, Paint.RailFace) : (Paint.RailFace, Paint.RailOuter);
-                rails.Extrude(frames, h =>
+                rails.Extrude(frames, kept, h =>
                 {
                     var (x0, x1) = RailSpan(sign, h);
                     return Rectangle(x0, x1, -SlabDepth, RailHeight, Paint.RailTop, rightPaint, Paint.Underside, leftPaint);
@@ -94,6 +95,19 @@ internal sealed class TrackSurface
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
 
+    /// <summary>The frames of a segment (numbered from its first) that its coarse copy keeps, judged across everything
+    /// the segment stands: rails, tunnel walls and roof, or half-pipe walls.</summary>
+    private static int[] KeptFrames(TrackFrame[] all, TrackSegment segment)
+    {
+        var (outside, height) = segment.HalfPipe > 0f ? (segment.HalfPipe + PipeLip, segment.HalfPipe)
+            : segment.Tunnel ? (TunnelThickness, TunnelHeight + TunnelThickness)
+            : segment.Rails ? (RailThickness, RailHeight)
+            : (0f, 0f);
+        int first = segment.FirstFrame;
+        return TrackFarDetail.KeptFrames(all.AsSpan(first, segment.LastFrame - first + 1),
+            i => (segment.Width ?? all[first + i].Width) / 2f, outside, height);
+    }
+
     /// <summary>The rail on the left (<paramref name="sign"/> −1) or right (+1) of a road of half width
     /// <paramref name="h"/>, from its left face to its right face.</summary>
     private static (float X0, float X1) RailSpan(float sign, float h)
@@ -104,13 +118,13 @@ internal sealed class TrackSurface
 
     /// <summary>Walls standing on both edges of the road and a roof over it, with the walls' inner faces and the roof's
     /// underside in the collision mesh.</summary>
-    private static void Tunnel(Stretch frames, MeshWriter drawn, CollisionWriter hits)
+    private static void Tunnel(Stretch frames, int[] kept, MeshWriter drawn, CollisionWriter hits)
     {
         const float top = TunnelHeight + TunnelThickness;
         foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var (innerPaint, outerPaint) = (Paint.TunnelWall, Paint.RailOuter);
-            drawn.Extrude(frames, h =>
+            drawn.Extrude(frames, kept, h =>
             {
                 var (x0, x1) = WallSpan(sign, h);
                 return sign < 0
@@ -124,7 +138,7 @@ internal sealed class TrackSurface
                 return [sign < 0 ? new Edge(new(x1, TunnelHeight), new(x1, 0), innerPaint) : new Edge(new(x0, 0), new(x0, TunnelHeight), innerPaint)];
             });
         }
-        drawn.Extrude(frames, h => Rectangle(-h, h, TunnelHeight, top, Paint.RailTop, Paint.RailOuter, Paint.TunnelRoof, Paint.RailOuter));
+        drawn.Extrude(frames, kept, h => Rectangle(-h, h, TunnelHeight, top, Paint.RailTop, Paint.RailOuter, Paint.TunnelRoof, Paint.RailOuter));
         drawn.Caps(frames, h => (-h, h), TunnelHeight, top, ColorOf(Paint.RailOuter, 0f));
         hits.Extrude(frames, h => [new Edge(new(h, TunnelHeight), new(-h, TunnelHeight), Paint.TunnelRoof)]);
     }
@@ -246,36 +260,71 @@ internal sealed class TrackSurface
         return new Vector2(-d.Y, d.X);
     }
 
-    /// <summary>Collects quads into meshes, starting a new chunk before one would pass the vertex limit.</summary>
+    /// <summary>
+    /// Collects quads into meshes, each with a coarse copy of itself for far away (see <see cref="TrackFarDetail"/>).
+    /// A mesh covers a block of track a few dozen metres across, so the blocks near the camera are drawn in full and
+    /// the rest coarse; a block ends only where the coarse sweep keeps a frame, so the two copies of neighbouring blocks
+    /// meet on the same cross-section. Corners that repeat one another in every way (the same point, normal and colour
+    /// on two faces along a strip) are shared.
+    /// </summary>
     private sealed class MeshWriter
     {
         public const int MaxVertices = 60_000;
+        /// <summary>The most a block's stretch of centre line may measure across its box, metres.</summary>
+        public const float BlockSize = 80f;
         private readonly List<TrackMeshData> chunks = new();
-        private readonly List<Vector3> positions = new(), normals = new();
-        private readonly List<Color> colors = new();
-        private readonly List<int> indices = new();
+        private readonly MeshPart fine = new(), coarse = new();
+        private Vector3 blockMin = new(float.MaxValue), blockMax = new(float.MinValue);
 
-        public Vector3 Min { get; private set; } = new(float.MaxValue);
-        public Vector3 Max { get; private set; } = new(float.MinValue);
+        public Vector3 Min => fine.Min;
+        public Vector3 Max => fine.Max;
 
-        /// <summary>Sweeps a cross-section along the frames; <paramref name="sectionOf"/> gives it for a road of half width h,
-        /// always with the same edges and paints.</summary>
-        public void Extrude(Stretch frames, Func<float, Edge[]> sectionOf)
+        /// <summary>Sweeps a cross-section along the frames, in full and along the <paramref name="kept"/> ones only;
+        /// <paramref name="sectionOf"/> gives it for a road of half width h, always with the same edges and paints.</summary>
+        public void Extrude(Stretch frames, int[] kept, Func<float, Edge[]> sectionOf)
         {
             var sections = new SectionsByWidth(sectionOf);
-            for (int i = 0; i + 1 < frames.Length; i++)
+            for (int s = 0; s + 1 < kept.Length; s++)
             {
-                ref readonly var a = ref frames[i];
-                ref readonly var b = ref frames[i + 1];
-                float middle = (a.Distance + b.Distance) / 2f;
-                var sa = sections.At(frames.HalfWidth(i));
-                var sb = sections.At(frames.HalfWidth(i + 1));
-                for (int k = 0; k < sa.Length; k++)
+                int first = kept[s], last = kept[s + 1];
+                Reserve(frames, first, last, 4 * (last - first) * sections.At(frames.HalfWidth(first)).Length);
+                for (int i = first; i < last; i++)
                 {
-                    Edge ea = sa[k], eb = sb[k];
-                    Quad(At(a, ea.From), At(a, ea.To), At(b, eb.From), At(b, eb.To), Along(a, NormalOf(ea)), Along(b, NormalOf(eb)), ColorOf(ea.Paint, middle));
+                    ref readonly var a = ref frames[i];
+                    ref readonly var b = ref frames[i + 1];
+                    float middle = (a.Distance + b.Distance) / 2f;
+                    var sa = sections.At(frames.HalfWidth(i));
+                    var sb = sections.At(frames.HalfWidth(i + 1));
+                    for (int k = 0; k < sa.Length; k++)
+                    {
+                        Edge ea = sa[k], eb = sb[k];
+                        fine.Quad(At(a, ea.From), At(a, ea.To), At(b, eb.From), At(b, eb.To), Along(a, NormalOf(ea)), Along(b, NormalOf(eb)), ColorOf(ea.Paint, middle));
+                    }
+                }
+                // One quad per edge over the whole step, in the paint's mean colour along it: stripes merge far away.
+                ref readonly var from = ref frames[first];
+                ref readonly var to = ref frames[last];
+                var cf = sections.At(frames.HalfWidth(first));
+                var ct = sections.At(frames.HalfWidth(last));
+                for (int k = 0; k < cf.Length; k++)
+                {
+                    Edge ea = cf[k], eb = ct[k];
+                    coarse.Quad(At(from, ea.From), At(from, ea.To), At(to, eb.From), At(to, eb.To), Along(from, NormalOf(ea)), Along(to, NormalOf(eb)),
+                        MeanColor(frames, first, last, ea.Paint));
                 }
             }
+        }
+
+        private static Color MeanColor(Stretch frames, int first, int last, Paint paint)
+        {
+            int r = 0, g = 0, b = 0, a = 0;
+            for (int i = first; i < last; i++)
+            {
+                var c = ColorOf(paint, (frames[i].Distance + frames[i + 1].Distance) / 2f);
+                r += c.R; g += c.G; b += c.B; a += c.A;
+            }
+            int n = last - first;
+            return new Color((byte)((r + n / 2) / n), (byte)((g + n / 2) / n), (byte)((b + n / 2) / n), (byte)((a + n / 2) / n));
         }
 
         /// <summary>Closes both ends of a swept box of cross-section [x0, x1] × [y0, y1], where
@@ -284,10 +333,19 @@ internal sealed class TrackSurface
         {
             ref readonly var s = ref frames[0];
             ref readonly var e = ref frames[frames.Length - 1];
+            Reserve(frames, 0, 0, 4);
             var (x0, x1) = across(frames.HalfWidth(0));
-            Quad(At(s, new(x0, y0)), At(s, new(x1, y0)), At(s, new(x0, y1)), At(s, new(x1, y1)), -s.Forward, -s.Forward, color);
+            BothQuad(At(s, new(x0, y0)), At(s, new(x1, y0)), At(s, new(x0, y1)), At(s, new(x1, y1)), -s.Forward, color);
+            Reserve(frames, frames.Length - 1, frames.Length - 1, 4);
             (x0, x1) = across(frames.HalfWidth(frames.Length - 1));
-            Quad(At(e, new(x1, y0)), At(e, new(x0, y0)), At(e, new(x1, y1)), At(e, new(x0, y1)), e.Forward, e.Forward, color);
+            BothQuad(At(e, new(x1, y0)), At(e, new(x0, y0)), At(e, new(x1, y1)), At(e, new(x0, y1)), e.Forward, color);
+        }
+
+        /// <summary>A flat quad both copies share.</summary>
+        private void BothQuad(Vector3 a0, Vector3 b0, Vector3 a1, Vector3 b1, Vector3 normal, Color color)
+        {
+            fine.Quad(a0, b0, a1, b1, normal, normal, color);
+            coarse.Quad(a0, b0, a1, b1, normal, normal, color);
         }
 
         /// <summary>Closes the ends of a half-pipe's two walls: each wall's cross-section (the quarter circle, its lip and
@@ -296,6 +354,7 @@ internal sealed class TrackSurface
         {
             foreach (var (index, start) in new[] { (0, true), (frames.Length - 1, false) })
             {
+                Reserve(frames, index, index, 6 * (PipeSteps + 2));
                 var frame = frames[index];
                 var facing = start ? -frame.Forward : frame.Forward;
                 float h = frames.HalfWidth(index);
@@ -312,52 +371,95 @@ internal sealed class TrackSurface
                         // The outline runs clockwise on the right wall, so its fan faces ahead; mirrored on the left
                         // wall it faces back. Each end's cap faces out of the wall.
                         bool flip = (sign > 0) == start;
-                        Triangle(corner, flip ? q : p, flip ? p : q, facing, color);
+                        fine.Triangle(corner, flip ? q : p, flip ? p : q, facing, color);
+                        coarse.Triangle(corner, flip ? q : p, flip ? p : q, facing, color);
                     }
                 }
             }
         }
 
-        /// <summary>A triangle a b c whose front faces along (b − a) × (c − a).</summary>
-        private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color color)
+        /// <summary>Ends the block first when the frames from <paramref name="first"/> to <paramref name="last"/> would
+        /// stretch it too far or <paramref name="vertices"/> more would pass the vertex limit.</summary>
+        private void Reserve(Stretch frames, int first, int last, int vertices)
         {
-            if (positions.Count + 3 > MaxVertices) Flush();
-            int v = positions.Count;
-            positions.AddRange([a, b, c]);
-            normals.AddRange([normal, normal, normal]);
-            colors.AddRange([color, color, color]);
-            indices.AddRange([v, v + 1, v + 2]);
-            Min = Vector3.Min(Min, Vector3.Min(a, Vector3.Min(b, c)));
-            Max = Vector3.Max(Max, Vector3.Max(a, Vector3.Max(b, c)));
-        }
-
-        /// <summary>A quad a0 b0 / a1 b1 whose front faces along (b0 − a0) × (a1 − a0).</summary>
-        private void Quad(Vector3 a0, Vector3 b0, Vector3 a1, Vector3 b1, Vector3 n0, Vector3 n1, Color color)
-        {
-            if (positions.Count + 4 > MaxVertices) Flush();
-            int v = positions.Count;
-            positions.AddRange([a0, b0, a1, b1]);
-            normals.AddRange([n0, n0, n1, n1]);
-            colors.AddRange([color, color, color, color]);
-            indices.AddRange([v, v + 1, v + 2, v + 1, v + 3, v + 2]);
-            Min = Vector3.Min(Min, Vector3.Min(Vector3.Min(a0, b0), Vector3.Min(a1, b1)));
-            Max = Vector3.Max(Max, Vector3.Max(Vector3.Max(a0, b0), Vector3.Max(a1, b1)));
+            var min = frames[first].Position;
+            var max = min;
+            for (int i = first + 1; i <= last; i++)
+            {
+                min = Vector3.Min(min, frames[i].Position);
+                max = Vector3.Max(max, frames[i].Position);
+            }
+            var grownMin = Vector3.Min(min, blockMin);
+            var grownMax = Vector3.Max(max, blockMax);
+            if (!fine.IsEmpty && (Vector3.Distance(grownMin, grownMax) > BlockSize || fine.VertexCount + vertices > MaxVertices)) Flush();
+            else (min, max) = (grownMin, grownMax);
+            blockMin = min;
+            blockMax = max;
         }
 
         private void Flush()
         {
-            if (positions.Count == 0) return;
-            chunks.Add(new TrackMeshData(positions.ToArray(), normals.ToArray(), colors.ToArray(), indices.ToArray()));
-            positions.Clear();
-            normals.Clear();
-            colors.Clear();
-            indices.Clear();
+            if (fine.IsEmpty) return;
+            chunks.Add(fine.Take() with { Far = coarse.Take() });
+            blockMin = new Vector3(float.MaxValue);
+            blockMax = new Vector3(float.MinValue);
         }
 
         public TrackMeshData[] Finish()
         {
             Flush();
             return chunks.ToArray();
+        }
+    }
+
+    /// <summary>The vertices and triangles of one mesh being written, each distinct corner once.</summary>
+    private sealed class MeshPart
+    {
+        private readonly List<Vector3> positions = new(), normals = new();
+        private readonly List<Color> colors = new();
+        private readonly List<int> indices = new();
+        private readonly Dictionary<(Vector3, Vector3, Color), int> corners = new();
+
+        public Vector3 Min { get; private set; } = new(float.MaxValue);
+        public Vector3 Max { get; private set; } = new(float.MinValue);
+        public bool IsEmpty => indices.Count == 0;
+        public int VertexCount => positions.Count;
+
+        /// <summary>A triangle a b c whose front faces along (b − a) × (c − a).</summary>
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color color)
+        {
+            indices.AddRange([Corner(a, normal, color), Corner(b, normal, color), Corner(c, normal, color)]);
+        }
+
+        /// <summary>A quad a0 b0 / a1 b1 whose front faces along (b0 − a0) × (a1 − a0).</summary>
+        public void Quad(Vector3 a0, Vector3 b0, Vector3 a1, Vector3 b1, Vector3 n0, Vector3 n1, Color color)
+        {
+            int va0 = Corner(a0, n0, color), vb0 = Corner(b0, n0, color), va1 = Corner(a1, n1, color), vb1 = Corner(b1, n1, color);
+            indices.AddRange([va0, vb0, va1, vb0, vb1, va1]);
+        }
+
+        private int Corner(Vector3 position, Vector3 normal, Color color)
+        {
+            if (corners.TryGetValue((position, normal, color), out int v)) return v;
+            v = positions.Count;
+            corners.Add((position, normal, color), v);
+            positions.Add(position);
+            normals.Add(normal);
+            colors.Add(color);
+            Min = Vector3.Min(Min, position);
+            Max = Vector3.Max(Max, position);
+            return v;
+        }
+
+        public TrackMeshData Take()
+        {
+            var data = new TrackMeshData(positions.ToArray(), normals.ToArray(), colors.ToArray(), indices.ToArray());
+            positions.Clear();
+            normals.Clear();
+            colors.Clear();
+            indices.Clear();
+            corners.Clear();
+            return data;
         }
     }
 
