@@ -44,6 +44,16 @@ public class HostMathTests
         Assert.True(fogged.Intersects(new Vector3(0, 0, -60), 25f));      // reaching back into it
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 300f, 50f, 200f, true)]      // its nearest point 250 m away
+    [InlineData(0f, 0f, 240f, 50f, 200f, false)]     // its near end 190 m away: drawn in full
+    [InlineData(10f, 0f, 250f, 50f, 200f, false)]    // the camera 240 m from its centre, 190 m from its edge
+    [InlineData(0f, 0f, 20f, 50f, 200f, false)]      // around the camera
+    [InlineData(0f, 0f, 5000f, 50f, float.PositiveInfinity, false)] // no distance set: never far
+    public void A_mesh_is_drawn_from_its_far_copy_only_when_all_of_it_lies_past_the_distance(float eyeZ, float eyeY, float centreZ, float radius,
+        float farDistance, bool far) =>
+        Assert.Equal(far, RaylibRenderer.IsFar(new Vector3(0, eyeY, eyeZ), new Vector3(0, 0, centreZ), radius, farDistance));
+
     [Fact]
     public void Big_meshes_go_up_in_pieces_that_keep_every_triangle()
     {

@@ -34,6 +34,14 @@ public class TrackSpawnerTests
         Assert.False(collider.IsTrigger);
         Assert.Equal(geometry.RoadCollision.Triangles.Length + geometry.RailCollision.Triangles.Length, collider.Triangles.Length);
         Assert.Equal(geometry.Road.Count, 1 + track.Road.ChildCount);
+        // Each block of road and rail brings its coarse copy for far away.
+        var blocks = new[] { track.Road, track.Rails }.SelectMany(o => o.Children.Prepend(o)).Select(o => o.RequireComponent<MeshRenderer>()).ToList();
+        Assert.Equal(geometry.Road.Count + geometry.Rails.Count, blocks.Count);
+        Assert.All(blocks, r =>
+        {
+            Assert.Equal(TrackFarDetail.Beyond, r.FarDistance);
+            Assert.InRange(r.FarMesh!.VertexCount, 1, r.Mesh!.VertexCount);
+        });
 
         foreach (var name in new[] { "StartPoint", "Finish", "Respawn_3", "Checkpoint_1", "FuelCan_2", "Coin_1", "Stunt_golmain", "CameraView_1", "NextSection_1", "FailVolume", "FailVolume_Jump_1" })
             Assert.NotNull(track.Root.FindChild(name));
