@@ -116,13 +116,16 @@ public class TrackFarDetailTests
     [Fact]
     public void Blocks_stay_small_enough_to_be_drawn_coarse_a_block_at_a_time()
     {
-        var g = TrackBuilder.Build(TrackTesting.Track(new Straight(1000f)));
+        var track = TrackTesting.Track(new Straight(2000f));
+        var g = TrackBuilder.Build(track);
 
-        Assert.True(g.Road.Count >= 10);
+        Assert.True(g.Road.Count >= 2000f / TrackFarDetail.BlockSize);
+        // The centre line's box, widened by the road and its rails.
+        float across = TrackFarDetail.BlockSize + track.Width + 2f * TrackBuilder.RailThickness + TrackBuilder.RailHeight + TrackBuilder.SlabDepth;
         Assert.All(g.Road.Concat(g.Rails), b =>
         {
             var size = b.Positions.Aggregate(Vector3.Max) - b.Positions.Aggregate(Vector3.Min);
-            Assert.True(size.Length() < 120f, $"a block {size} across");
+            Assert.True(size.Length() <= across, $"a block {size} across");
         });
     }
 }

@@ -19,6 +19,10 @@ public static class TrackFarDetail
     /// <summary>Metres from the camera beyond which a piece of the track is drawn coarse: past where the kerb and rail
     /// stripes are a few pixels long, just short of where the fog begins.</summary>
     public const float Beyond = 220f;
+    /// <summary>The most a block of track (one mesh and its coarse copy) measures across the box of its centre line,
+    /// metres: small enough that most of the track in view is drawn coarse, big enough to keep the draw calls few (the
+    /// renderer still leaves out the parts of a block that are out of view).</summary>
+    public const float BlockSize = 240f;
 
     /// <summary>The indices of the frames a coarse sweep keeps, first and last always among them, in order.
     /// <paramref name="halfWidth"/> gives the road's half width at a frame; <paramref name="outside"/> is how far the

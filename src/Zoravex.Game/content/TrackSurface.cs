@@ -262,7 +262,7 @@ internal sealed class TrackSurface
 
     /// <summary>
     /// Collects quads into meshes, each with a coarse copy of itself for far away (see <see cref="TrackFarDetail"/>).
-    /// A mesh covers a block of track a few dozen metres across, so the blocks near the camera are drawn in full and
+    /// A mesh covers a block of track a couple of hundred metres across, so the blocks near the camera are drawn in full and
     /// the rest coarse; a block ends only where the coarse sweep keeps a frame, so the two copies of neighbouring blocks
     /// meet on the same cross-section. Corners that repeat one another in every way (the same point, normal and colour
     /// on two faces along a strip) are shared.
@@ -270,8 +270,6 @@ internal sealed class TrackSurface
     private sealed class MeshWriter
     {
         public const int MaxVertices = 60_000;
-        /// <summary>The most a block's stretch of centre line may measure across its box, metres.</summary>
-        public const float BlockSize = 80f;
         private readonly List<TrackMeshData> chunks = new();
         private readonly MeshPart fine = new(), coarse = new();
         private Vector3 blockMin = new(float.MaxValue), blockMax = new(float.MinValue);
@@ -391,7 +389,7 @@ internal sealed class TrackSurface
             }
             var grownMin = Vector3.Min(min, blockMin);
             var grownMax = Vector3.Max(max, blockMax);
-            if (!fine.IsEmpty && (Vector3.Distance(grownMin, grownMax) > BlockSize || fine.VertexCount + vertices > MaxVertices)) Flush();
+            if (!fine.IsEmpty && (Vector3.Distance(grownMin, grownMax) > TrackFarDetail.BlockSize || fine.VertexCount + vertices > MaxVertices)) Flush();
             else (min, max) = (grownMin, grownMax);
             blockMin = min;
             blockMax = max;
