@@ -140,45 +140,25 @@ public sealed class GameRuntime
         Ui.DrawOverlay(painter);
     }
 
-    internal void RunCallback<T>(Action<T> call, T target) where T : Component
-    {
-        if (Profile.Enabled)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            try { RunCallbackUnprofiled(call, target); }
-            finally { Profile.AddCallbackBytes(target.GetType(), GC.GetAllocatedBytesForCurrentThread() - before); }
-            return;
-        }
-        RunCallbackUnprofiled(call, target);
-    }
+    internal void RunCallback<T>(Action<T> call, T target) where T : Component => Run(call, target, target);
 
-    private void RunCallbackUnprofiled<T>(Action<T> call, T target) where T : Component
+    /// <summary>A delayed call of <paramref name="target"/>'s.</summary>
+    internal void RunCallback(Action call, Component target) => Run(static action => action(), call, target);
+
+    /// <summary>Runs a behaviour's code: an error in it is reported rather than ending the frame, and while the
+    /// profile is on, what it allocates is counted against the behaviour's type.</summary>
+    private void Run<TArgument>(Action<TArgument> call, TArgument argument, Component target)
     {
-        try { call(target); }
+        bool profiled = Profile.Enabled;
+        long before = profiled ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        try { call(argument); }
         catch (Exception e) when (!RethrowCallbackErrors)
         {
             ReportCallbackError(e, target);
         }
-    }
-
-    internal void RunCallback(Action call, Component target)
-    {
-        if (Profile.Enabled)
+        finally
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            try { RunCallbackUnprofiled(call, target); }
-            finally { Profile.AddCallbackBytes(target.GetType(), GC.GetAllocatedBytesForCurrentThread() - before); }
-            return;
-        }
-        RunCallbackUnprofiled(call, target);
-    }
-
-    private void RunCallbackUnprofiled(Action call, Component target)
-    {
-        try { call(); }
-        catch (Exception e) when (!RethrowCallbackErrors)
-        {
-            ReportCallbackError(e, target);
+            if (profiled) Profile.AddCallbackBytes(target.GetType(), GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 

@@ -159,15 +159,35 @@ public sealed class Scene
         if (IsBuilding || obj.IsDestroyed) return;
         Walk(obj, nowActive);
 
+        // Over copies from a shared pool, as in DestroyNow: callbacks may change the lists, and switching an object
+        // on or off (a coin taken) makes nothing new.
         void Walk(SceneObject o, bool active)
         {
-            foreach (var c in o.components.ToArray())
+            int componentCount = o.components.Count;
+            if (componentCount > 0)
             {
-                if (active) Wake(c);
-                else GoDormant(c);
+                var components = System.Buffers.ArrayPool<Component>.Shared.Rent(componentCount);
+                o.components.CopyTo(components);
+                try
+                {
+                    for (int i = 0; i < componentCount; i++)
+                    {
+                        if (active) Wake(components[i]);
+                        else GoDormant(components[i]);
+                    }
+                }
+                finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
             }
-            foreach (var child in o.children.ToArray())
-                if (child.ActiveSelf) Walk(child, active);
+            int childCount = o.children.Count;
+            if (childCount == 0) return;
+            var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(childCount);
+            o.children.CopyTo(children);
+            try
+            {
+                for (int i = 0; i < childCount; i++)
+                    if (children[i].ActiveSelf) Walk(children[i], active);
+            }
+            finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
 using Zoravex.Game.State;
+using Zoravex.Game.Platform;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Gameplay;
@@ -146,7 +147,7 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
     public void updategpcash()
     {
         CoinsInt = (int)Math.Min((long)CoinsInt + CoinValue, int.MaxValue);
-        CoinsText.Text = CoinsInt.ToString(CultureInfo.InvariantCulture);
+        CoinsText.Text = WholeNumberText.Of(CoinsInt);
     }
 
     /// <summary>A fuel can was picked up: its notice shows for 2 s.</summary>
