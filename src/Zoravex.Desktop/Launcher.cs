@@ -25,7 +25,7 @@ internal static class Launcher
             return 1;
         }
         // What loading the content has to say waits for the log, so a bad command line still answers in one line.
-        var contentNotes = new List<string>();
+        var contentNotes = new ContentNotes();
         var dataDirectory = Path.GetFullPath(chosenDirectory);
         // A window takes a while to open: it opens while the content loads on a worker (the command line is checked
         // against the mode table alone first). Headless, the content is there before anything else, as it always was.
@@ -73,11 +73,7 @@ internal static class Launcher
 
         using var log = new GameLog(ownStore ? null : dataDirectory, error);
         if (folderLock == null && !ownStore) log.Write($"data: {lockProblem}");
-        // The menu's and the ads' readers each say when the settings file is broken: the same line once is enough.
-        void LogContentNotes()
-        {
-            foreach (var note in contentNotes.Distinct()) log.Write(note);
-        }
+        void LogContentNotes() => contentNotes.WriteTo(log);
         if (options.Headless) LogContentNotes();
         PrefsStore? prefs = null;
         try
@@ -116,6 +112,12 @@ internal static class Launcher
                 output.WriteLine($"soak: stored values out of range: {outOfRange.Count}{string.Concat(outOfRange.Select(p => "\nsoak: out of range: " + p))}");
             }
             return result;
+        }
+        catch (InvalidDataException e)
+        {
+            // A level file of the game's own, read when its levels were first played, is broken.
+            log.Write($"the game's data is damaged: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {

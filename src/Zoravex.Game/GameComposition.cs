@@ -10,18 +10,31 @@ using Zoravex.Game.State;
 namespace Zoravex.Game;
 
 /// <summary>
-/// What the game reads from its data files: the modes, the classic levels, the free-roam ground, the menu's pages and
-/// promotion slots and the house ads. Loaded once (the shipped files, then the overrides in the data folder) and never changed, so any
-/// number of games may share it.
+/// What the game reads from its data files: the modes, the classic levels, the free-roam ground, the stunt and racing
+/// levels, the menu's pages and promotion slots and the house ads. Loaded once (the shipped files, then the overrides
+/// in the data folder) and never changed, so any number of games may share it. The level files are read the first
+/// time something asks for them: a race or a test drive never reads the 160 classic levels, and the runtime's
+/// optimising compiler is not kept busy with readers nobody needs while the car drives.
 /// </summary>
-public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels, MenuSettings Menu, AdSettings Ads)
+public sealed record GameContent(ModeTable Modes, MenuSettings Menu, AdSettings Ads)
 {
+    private Lazy<ClassicLevelSet> classicLevels = null!;
+    private Lazy<RacingLevelSet> racingLevels = null!;
+    private Lazy<StuntLevelSet?> stuntLevels = new(() => null);
+    private Lazy<GroundData> ground = null!;
+
+    /// <summary>The classic modes' levels.</summary>
+    public ClassicLevelSet ClassicLevels { get => classicLevels.Value; init => classicLevels = Known(value); }
+
     /// <summary>The ten races of the "Racing" scene.</summary>
-    public required RacingLevelSet RacingLevels { get; init; }
+    public RacingLevelSet RacingLevels { get => racingLevels.Value; init => racingLevels = Known(value); }
+
     /// <summary>The stunt levels, or null when their file cannot be read (the stunt scene then says so and goes back
     /// to the menu).</summary>
-    public StuntLevelSet? StuntLevels { get; init; }
+    public StuntLevelSet? StuntLevels { get => stuntLevels.Value; init => stuntLevels = Known(value); }
 
+    /// <summary>The free-roam ground.</summary>
+    public GroundData Ground { get => ground.Value; init => ground = Known(value); }
 
     private static readonly Lazy<GameContent> shipped = new(() => Load(null, _ => { }));
 
@@ -31,31 +44,22 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
     /// <summary>The running game's content.</summary>
     public static GameContent Of(GameRuntime game) => game.Get<GameContent>();
 
-    /// <summary>The free-roam ground.</summary>
-    public GroundData Ground { get; init; } = null!;
-
-    /// <summary>Reads the shipped files next to the executable and the overrides in <paramref name="dataDirectory"/>.
-    /// A broken override is ignored with one line to <paramref name="log"/>; a missing or broken shipped mode table or
-    /// level file throws <see cref="InvalidDataException"/>, since the game cannot be played without them.</summary>
+    /// <summary>Reads the modes, the menu settings and the ads settings (the shipped files next to the executable and
+    /// the overrides in <paramref name="dataDirectory"/>) and prepares the level files to be read on first use. A
+    /// broken override is ignored with one line to <paramref name="log"/>, which may also be called later, from the
+    /// thread that first asks for a level file; a missing or broken shipped mode table throws
+    /// <see cref="InvalidDataException"/> here, a broken shipped level file when it is first asked for, since those
+    /// levels cannot be played without it.</summary>
     public static GameContent Load(string? dataDirectory, Action<string> log)
     {
         ModeTable modes = null!;
-        ClassicLevelSet classic = null!;
         MenuSettings menu = null!;
         AdSettings ads = null!;
-        GroundData ground = null!;
-        StuntLevelSet? stunt = null;
-        RacingLevelSet racing = null!;
         Action<Action<string>>[] reads =
         [
             _ => modes = ModeTable.Shipped,
-            note => classic = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, note),
             note => menu = MenuSettings.Load(MenuSettings.ShippedPath, dataDirectory, note),
             note => ads = AdSettings.Load(AdSettings.ShippedPath, dataDirectory, note),
-            _ => ground = GroundData.Load(GroundDescription.DefaultPath),
-            // Without the file the stunt scene says so when it is played.
-            note => stunt = File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, note) : null,
-            note => racing = RacingLevelSet.Load(RacingLevelSet.DefaultPath, note),
         ];
         // The files are read side by side (the calling thread taking its share), so a start waits for the slowest of
         // them rather than for all of them in turn. What each has to say, and the first that could not be read, come
@@ -72,8 +76,20 @@ public sealed record GameContent(ModeTable Modes, ClassicLevelSet ClassicLevels,
             foreach (var note in notes[i]) log(note);
             failures[i]?.Throw();
         }
-        return new GameContent(modes, classic, menu, ads) { Ground = ground, StuntLevels = stunt, RacingLevels = racing };
+        return new GameContent(modes, menu, ads)
+        {
+            classicLevels = OnFirstUse(() => ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, log)),
+            racingLevels = OnFirstUse(() => RacingLevelSet.Load(RacingLevelSet.DefaultPath, log)),
+            // Without the file the stunt scene says so when it is played.
+            stuntLevels = OnFirstUse(() => File.Exists(StuntLevelSet.DefaultPath) ? StuntLevelSet.TryLoad(StuntLevelSet.DefaultPath, log) : null),
+            ground = OnFirstUse(() => GroundData.Load(GroundDescription.DefaultPath)),
+        };
     }
+
+    private static Lazy<T> Known<T>(T value) => new(value);
+
+    /// <summary>Read once, by whichever thread asks first; a read that failed fails the same way each time it is asked.</summary>
+    private static Lazy<T> OnFirstUse<T>(Func<T> read) => new(read, LazyThreadSafetyMode.ExecutionAndPublication);
 }
 
 /// <summary>How one running game differs from the game as shipped: where its events go, what the command line chose,

@@ -84,6 +84,34 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void ANumberChangedOverAndOverIsSavedAsLastWrittenWithoutAllocating()
+    {
+        var reopened = SaveAndReopen(store =>
+        {
+            store.SetInt("totalcoins", 0);
+            store.SetFloat("drift", 0f);
+            store.Flush();
+            int readBefore = store.GetInt("totalcoins");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int coin = 1; coin <= 200; coin++)
+            {
+                store.SetInt("totalcoins", coin * 20);
+                store.SetFloat("drift", coin * 0.5f);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, readBefore);
+            Assert.True(store.IsDirty);
+            // A key may still change its kind.
+            store.SetFloat("totalcoins", 1.5f);
+            store.SetInt("drift", 7);
+            store.SetInt("totalcoins", 4000);
+        });
+
+        Assert.Equal(4000, reopened.GetInt("totalcoins"));
+        Assert.Equal(7, reopened.GetInt("drift"));
+    }
+
+    [Fact]
     public void MissingKeysReadZeroEmptyOrTheCallersDefault()
     {
         var store = PrefsStore.InMemory();

@@ -157,7 +157,11 @@ public sealed class PrefsStore
     public void SetInt(string key, int value)
     {
         // Compared before boxing: writing what is already there (many callers do, every frame) makes nothing.
-        if (key != null && values.TryGetValue(key, out var old) && old is int same && same == value) return;
+        if (key != null && values.TryGetValue(key, out var old) && old is int same)
+        {
+            if (same != value) Rewrite(old, value);
+            return;
+        }
         Store(key!, value);
     }
 
@@ -166,8 +170,11 @@ public sealed class PrefsStore
     {
         if (!float.IsFinite(value))
             throw new ArgumentOutOfRangeException(nameof(value), value, "Only finite floats can be saved.");
-        if (key != null && values.TryGetValue(key, out var old) && old is float same &&
-            BitConverter.SingleToInt32Bits(same) == BitConverter.SingleToInt32Bits(value)) return;
+        if (key != null && values.TryGetValue(key, out var old) && old is float same)
+        {
+            if (BitConverter.SingleToInt32Bits(same) != BitConverter.SingleToInt32Bits(value)) Rewrite(old, value);
+            return;
+        }
         Store(key!, value);
     }
 
@@ -269,6 +276,14 @@ public sealed class PrefsStore
     {
         ArgumentNullException.ThrowIfNull(key);
         return values.GetValueOrDefault(key);
+    }
+
+    /// <summary>Puts a new number into the box that holds the old one. The store is the only holder of its boxes (it
+    /// hands out copies), so a number that changes with every coin or every second costs no allocation.</summary>
+    private void Rewrite<T>(object box, T value) where T : struct
+    {
+        System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = value;
+        IsDirty = true;
     }
 
     private void Store(string key, object value)
