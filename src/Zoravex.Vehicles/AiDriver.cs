@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zoravex.Engine;
 
 namespace Zoravex.Vehicles;
@@ -66,6 +67,7 @@ public sealed class AiDriver : Behaviour
         car.BoostInput = false;
     }
 
+    [MethodImpl(HotPath.Compiled)]
     protected override void FixedUpdate()
     {
         if (Route == null || Route.Count < 2) return;
@@ -179,6 +181,7 @@ public sealed class AiDriver : Behaviour
     /// else on the other; until the car is clear of its path it keeps a safe gap behind it. A car alongside is kept a
     /// car's width and some away. With nobody near, the car drifts back onto the racing line.
     /// </summary>
+    [MethodImpl(HotPath.Compiled)]
     private void UpdateLane(Vector3 position, float dt)
     {
         var route = Route!;

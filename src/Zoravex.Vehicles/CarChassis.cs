@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zoravex.Engine;
 
 namespace Zoravex.Vehicles;
@@ -70,6 +71,7 @@ public sealed class CarChassis : Behaviour
         Controller.Body.AngularDrag = 0.6f;
     }
 
+    [MethodImpl(HotPath.Compiled)]
     protected override void FixedUpdate()
     {
         var c = Controller;
@@ -220,6 +222,7 @@ public sealed class CarChassis : Behaviour
 
     /// <summary>A slide past <see cref="MaxDriftDegrees"/> between the nose and the way the car goes stops swinging
     /// the tail further out, so a handbrake turn drifts round the bend instead of spinning the car.</summary>
+    [MethodImpl(HotPath.Compiled)]
     private static void HoldSlide(RigidBody body, Vector3 up, Vector3 forward, Vector3 velocity)
     {
         var planar = velocity - Vector3.Dot(velocity, up) * up;
@@ -279,6 +282,7 @@ public sealed class CarChassis : Behaviour
     /// the wall, and turns to run along it; a nose-in hit with the accelerator held drives off along the wall
     /// instead of pinning the car against it. Grazing contact is reported for sparks.
     /// </summary>
+    [MethodImpl(HotPath.Compiled)]
     private void TouchWalls(VehicleController c, RigidBody body, Vector3 up, Vector3 forward, float dt)
     {
         var velocity = body.Velocity;
@@ -381,6 +385,7 @@ public sealed class CarChassis : Behaviour
         return side >= 0f ? across : -across;
     }
 
+    [MethodImpl(HotPath.Compiled)]
     private bool SimulateSuspension(Wheel w, RigidBody body, Vector3 up, float dt)
     {
         var top = body.Position + Vector3.Transform(w.HubLocal + new Vector3(0, w.Travel, 0), body.Rotation);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zoravex.Engine;
 
 namespace Zoravex.Vehicles;
@@ -83,6 +84,7 @@ public sealed class CarEffects : Behaviour
     }
 
     /// <summary>Smoke, marks and sparks at the physics rate, from what the chassis measured this step.</summary>
+    [MethodImpl(HotPath.Compiled)]
     protected override void FixedUpdate()
     {
         var car = Car!;

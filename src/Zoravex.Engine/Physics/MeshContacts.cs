@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -57,6 +58,7 @@ internal sealed class MeshContacts
         }
     }
 
+    [MethodImpl(HotPath.Compiled)]
     private void Collide(JWorld world, JBody body, bool fast, RigidBodyShape shape, MeshCollider mesh, JBody anchor, MeshIndex index, float dt)
     {
         ref RigidBodyData data = ref body.Data;
@@ -159,6 +161,7 @@ internal sealed class MeshContacts
     /// outside that range it takes the nearer face's. Edges of the mesh's border keep the normal as found.
     /// <paramref name="settled"/> tells whether the normal was replaced.
     /// </summary>
+    [MethodImpl(HotPath.Compiled)]
     private static bool KeepAtEdges(MeshIndex index, int t, JVector pointOnTriangle, ref JVector normal, out bool settled)
     {
         settled = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zoravex.Engine;
 
@@ -122,6 +123,7 @@ internal sealed class MeshIndex
     }
 
     /// <summary>Adds to <paramref name="found"/> each triangle with area whose bounds overlap the box, once.</summary>
+    [MethodImpl(HotPath.Compiled)]
     public void Overlapping(Vector3 min, Vector3 max, List<int> found)
     {
         NextStamp();
@@ -147,6 +149,7 @@ internal sealed class MeshIndex
 
     /// <summary>The nearest triangle along the ray within <paramref name="maxDistance"/>, seen from either side;
     /// the normal faces the ray's origin.</summary>
+    [MethodImpl(HotPath.Compiled)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = maxDistance;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Jitter2.Collision;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -160,6 +161,7 @@ public sealed class PhysicsWorld
 
     /// <summary>The nearest collider along a ray within <paramref name="maxDistance"/>, on a layer in <paramref name="layerMask"/>.
     /// Colliders the ray starts inside are not hit; trigger colliders only when asked.</summary>
+    [MethodImpl(HotPath.Compiled)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         int layerMask = Layers.AllButIgnoreRaycast, bool hitTriggers = false)
     {
@@ -267,6 +269,7 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(HotPath.Compiled)]
     private bool CastMeshes(Vector3 origin, Vector3 dir, ref float best, ref RaycastHit hit)
     {
         bool found = false;
@@ -601,6 +604,7 @@ public sealed class PhysicsWorld
     /// Tests every body's path through the last step against every trigger. A body entering fires Enter; one
     /// that left, or that crossed the volume completely within the step, fires Exit (after Enter for a crossing).
     /// </summary>
+    [MethodImpl(HotPath.Compiled)]
     private void UpdateTriggers()
     {
         if (triggers.Count == 0) return;

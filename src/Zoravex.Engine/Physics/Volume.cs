@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zoravex.Engine;
 
@@ -32,6 +33,7 @@ internal readonly record struct Volume(Vector3 Center, Quaternion Rotation, Vect
     }
 
     /// <summary>Whether this volume, moved by <paramref name="sweep"/> from where it is, touches <paramref name="other"/> anywhere on the way.</summary>
+    [MethodImpl(HotPath.Compiled)]
     public bool SweptOverlaps(Vector3 sweep, in Volume other)
     {
         if (IsSphere)
@@ -59,6 +61,7 @@ internal readonly record struct Volume(Vector3 Center, Quaternion Rotation, Vect
     }
 
     /// <summary>The entry distance of a ray (unit direction) into this volume; rays starting inside do not count.</summary>
+    [MethodImpl(HotPath.Compiled)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
