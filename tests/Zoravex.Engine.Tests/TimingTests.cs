@@ -51,6 +51,26 @@ public class TimingTests
     }
 
     [Fact]
+    public void A_behaviours_first_delayed_call_makes_nothing_once_its_type_has_made_one()
+    {
+        var host = HeadlessHost.Create(frameSeconds: 0.01f);
+        Counter[] counters = null!;
+        host.Game.SceneManager.Register("T", s => counters = Enumerable.Range(0, 8).Select(i => s.Create($"c{i}").AddComponent<Counter>()).ToArray());
+        host.Game.Start("T");
+        // The first four make the type's call and the queue's room.
+        foreach (var c in counters[..4]) c.Invoke(nameof(Counter.Hit), 0.01f);
+        host.RunSeconds(0.05);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 4; i < counters.Length; i++) counters[i].Invoke(nameof(Counter.Hit), 0.01f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.RunSeconds(0.05);
+
+        Assert.Equal(0, made);
+        Assert.All(counters, c => Assert.Equal(1, c.Hits));
+    }
+
+    [Fact]
     public void A_delayed_call_made_again_runs_again_and_a_copy_calls_its_own_operation()
     {
         var host = HeadlessHost.Create(frameSeconds: 0.01f);

@@ -164,6 +164,23 @@ public class FreeRoamDriftTests
     }
 
     [Fact]
+    public void Drifting_again_with_its_multiplier_climbing_makes_only_the_new_totals_text()
+    {
+        var game = Quiet();
+        Drift(game, 3.0);
+        Recover(game);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drift(game, 3.0);
+        Recover(game);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(game.Drift.totalDriftScore > 0f);
+        // One short string, the banked total ("1,234"); a drift used to make its timed sequence and a text a step.
+        Assert.InRange(made, 0, 64);
+    }
+
+    [Fact]
     public void A_stop_report_ends_the_drift_a_second_later_however_often_it_is_repeated()
     {
         var game = Quiet();

@@ -45,6 +45,8 @@ public sealed class Animator : Behaviour
     public Animator AddClip(AnimationClip clip)
     {
         clips[clip.Name] = clip;
+        // The array for its objects is made now, with the animator, rather than when the clip first plays.
+        targetArrays[clip] = new SceneObject?[clip.Tracks.Count];
         return this;
     }
 
@@ -73,6 +75,7 @@ public sealed class Animator : Behaviour
     {
         clips = new Dictionary<string, AnimationClip>(clips, StringComparer.Ordinal);
         targetArrays = new Dictionary<AnimationClip, SceneObject?[]>(ReferenceEqualityComparer.Instance);
+        foreach (var clip in clips.Values) targetArrays[clip] = new SceneObject?[clip.Tracks.Count];
         targets = [];
         CurrentClip = null;
         IsPlaying = false;

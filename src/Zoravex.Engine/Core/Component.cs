@@ -61,9 +61,6 @@ public abstract class Behaviour : Component
     /// <summary>Lower runs first within a pass; use <see cref="RunsLast"/> for work that must see every other update.</summary>
     public virtual int UpdateOrder => 0;
     internal int PassMembership;
-    /// <summary>The delayed calls made on this behaviour so far, by operation name: a call made again reuses its
-    /// delegate (levels invoke the same operations over and over).</summary>
-    internal Dictionary<string, Action>? DelayedCallTargets;
     public const int RunsLast = 10_000;
 
     protected internal virtual void Update() { }

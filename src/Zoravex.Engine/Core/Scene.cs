@@ -425,12 +425,7 @@ public sealed class Scene
             var clone = c.ShallowCopy();
             clone.Object = null!;
             clone.Awoken = clone.Started = clone.Live = false;
-            if (clone is Behaviour b)
-            {
-                b.PassMembership = 0;
-                // Its delayed calls are its own: the original's are bound to the original.
-                b.DelayedCallTargets = null;
-            }
+            if (clone is Behaviour b) b.PassMembership = 0;
             map[c] = clone;
             Attach(obj, clone);
             copies.Add(clone);

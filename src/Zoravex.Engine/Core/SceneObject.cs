@@ -41,7 +41,9 @@ public sealed class SceneObject
     }
 
     public SceneObject? Parent => parent;
-    public IReadOnlyList<SceneObject> Children => children;
+    /// <summary>The children in order; a <c>foreach</c> over them makes nothing (coins and effects walk theirs
+    /// mid-drive).</summary>
+    public ChildList Children => new(children);
     public int ChildCount => children.Count;
     public SceneObject GetChild(int index) => children[index];
     public IReadOnlyList<Component> Components => components;
@@ -276,4 +278,14 @@ public static class Layers
         foreach (var l in layers) mask |= 1 << l;
         return mask;
     }
+}
+
+/// <summary>A read-only view of an object's children whose <c>foreach</c> needs no enumerator object.</summary>
+public readonly struct ChildList(List<SceneObject> children) : IReadOnlyList<SceneObject>
+{
+    public int Count => children.Count;
+    public SceneObject this[int index] => children[index];
+    public List<SceneObject>.Enumerator GetEnumerator() => children.GetEnumerator();
+    IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => children.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => children.GetEnumerator();
 }

@@ -36,13 +36,16 @@ public sealed class Scheduler
     {
         public Behaviour Target;
         public string Name;
-        public Action Action;
+        public Action<Behaviour> Action;
         public double Due;
         public float Repeat;
         public long Order;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+    // One call per behaviour type and method name, shared by every behaviour of the type: a behaviour's first
+    // delayed call then makes nothing of its own.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> callCache = new();
+    private static readonly MethodInfo OpenCallOfType = typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
     private readonly GameRuntime game;
     private readonly List<DelayedCall> calls = new();
     private readonly List<Coroutine> coroutines = new();
@@ -55,14 +58,9 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour target, string methodName, float delay, float repeat)
     {
-        var targets = target.DelayedCallTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (!targets.TryGetValue(methodName, out var action))
-        {
-            var method = methodCache.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2))
-                ?? throw new ArgumentException(
-                    $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
-            targets[methodName] = action = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
-        }
+        var action = callCache.GetOrAdd((target.GetType(), methodName), static key => FindCall(key.Item1, key.Item2))
+            ?? throw new ArgumentException(
+                $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
         calls.Add(new DelayedCall
         {
             Target = target,
@@ -74,15 +72,23 @@ public sealed class Scheduler
         });
     }
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    private static Action<Behaviour>? FindCall(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null; t = t.BaseType)
         {
             var m = t.GetMethod(name, flags, Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(void)) return m;
+            if (m != null && m.ReturnType == typeof(void))
+                return (Action<Behaviour>)OpenCallOfType.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
         }
         return null;
+    }
+
+    /// <summary>The method as a call on whichever behaviour of type <typeparamref name="T"/> it is handed.</summary>
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return target => call((T)target);
     }
 
     internal bool IsInvoking(Behaviour target, string? name)

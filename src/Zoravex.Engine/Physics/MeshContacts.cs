@@ -34,7 +34,8 @@ internal sealed class MeshContacts
     /// <summary>How far the faces overlap when a swept contact's manifold is built, metres.</summary>
     private const float ManifoldDepth = 0.01f;
 
-    private readonly List<int> candidates = new(64);
+    // Room for the triangles near a car in a loop or against a dense wall, so the list does not grow mid-drive.
+    private readonly List<int> candidates = new(1024);
 
     /// <summary>Registers this step's contacts of every awake dynamic body with every mesh.</summary>
     public void Generate(JWorld world, List<RigidBody> bodies, List<MeshCollider> meshes, float dt)

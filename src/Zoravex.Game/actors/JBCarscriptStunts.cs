@@ -29,9 +29,10 @@ public sealed class JBCarscriptStunts : Behaviour
     private readonly HashSet<SceneObject> takenCoins = new(64);
     /// <summary>Copies of the pick-up effect, switched off between coins, so taking a coin makes nothing new.</summary>
     private readonly List<SceneObject> coinEffects = new();
-    private const int CoinEffectsReady = 4;
+    /// <summary>Coins on a line come about 0.1 s apart at speed and each effect plays for 0.8 s.</summary>
+    private const int CoinEffectsReady = 8;
     /// <summary>The coin cash as text, made at the start for every total the level's coins can reach.</summary>
-    private readonly Dictionary<int, string> coinTexts = new();
+    private CounterTexts coinTexts = new(CoinValuePerLevel, 0);
 
     // After the player's input, so the finish brake has the last word on steering and handbrake.
     public override int UpdateOrder => 1;
@@ -87,7 +88,7 @@ public sealed class JBCarscriptStunts : Behaviour
         effect.SetActive(true);
         long coins = (long)manager.Levelcoins + (long)manager.Core.Selection.Level * CoinValuePerLevel;
         manager.Levelcoins = (int)Math.Min(coins, int.MaxValue);
-        manager.Levelcoinstext.Text = coinTexts.TryGetValue(manager.Levelcoins, out var text) ? text : WholeNumberText.Of(manager.Levelcoins);
+        manager.Levelcoinstext.Text = coinTexts.Of(manager.Levelcoins);
         manager.CoinAudio.Play();
     }
 
@@ -108,12 +109,7 @@ public sealed class JBCarscriptStunts : Behaviour
         int level = manager?.Core.Selection.Level ?? 0;
         int count = GameContent.Of(Game).StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.CoinCount ?? 0;
         takenCoins.EnsureCapacity(count);
-        for (int k = 1; k <= count; k++)
-        {
-            long total = (long)k * level * CoinValuePerLevel;
-            if (total > int.MaxValue) break;
-            coinTexts[(int)total] = WholeNumberText.Of((int)total);
-        }
+        coinTexts = new CounterTexts(Math.Max(1, level) * CoinValuePerLevel, count);
     }
 
     /// <summary>The attitude assist turns the car towards the gate's first child while it flies.</summary>

@@ -1,6 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using Zoravex.Engine;
+using Zoravex.Game.Platform;
 using Zoravex.Game.State;
 
 namespace Zoravex.Game.Gameplay;
@@ -60,7 +60,9 @@ public sealed class DriftManager : Behaviour
 
     /// <summary>When the waiting stop falls due, in game time; negative when no stop waits.</summary>
     private double stopDue = -1;
-    private Coroutine? factorSteps;
+    /// <summary>When the multiplier next climbs, in game time; negative while no drift shows. (A timed sequence
+    /// started per drift would make its objects anew at every drift.)</summary>
+    private double factorStepDue = -1;
     private int shownDrift = -1;
 
     protected override void Awake()
@@ -137,13 +139,14 @@ public sealed class DriftManager : Behaviour
             if (!driftScoreMenu.ActiveSelf)
             {
                 driftScoreMenu.SetActive(true);
-                factorSteps = StartCoroutine(DriftFactor());
+                StartDriftFactor();
             }
+            DriftFactor();
             int drift = (int)MathF.Floor(driftScore);
             if (drift != shownDrift)
             {
                 shownDrift = drift;
-                driftScoreText.Text = drift.ToString(CultureInfo.InvariantCulture);
+                driftScoreText.Text = WholeNumberText.Of(drift);
             }
             saved = false;
         }
@@ -156,31 +159,43 @@ public sealed class DriftManager : Behaviour
             if (driftScoreMenu.ActiveSelf)
             {
                 driftScoreMenu.SetActive(false);
-                if (factorSteps != null) StopCoroutine(factorSteps);
-                factorSteps = null;
+                factorStepDue = -1;
                 driftFactor = 1f;
             }
         }
     }
 
-    /// <summary>The multiplier climbs a tenth at a time while the drift lasts, up to its cap.</summary>
-    private IEnumerator DriftFactor()
+    /// <summary>The multiplier shows as the drift starts and climbs every <see cref="driftFactorDelay"/> seconds.</summary>
+    private void StartDriftFactor()
     {
         ShowFactor();
-        while (true)
+        factorStepDue = Time.GameTime + driftFactorDelay;
+    }
+
+    /// <summary>The multiplier climbs a tenth at a time while the drift lasts, up to its cap.</summary>
+    private void DriftFactor()
+    {
+        while (factorStepDue >= 0 && Time.GameTime >= factorStepDue)
         {
-            yield return new WaitForSeconds(driftFactorDelay);
             // Counted in whole tenths, so ten steps from 1.0 land exactly on the cap.
             if (driftFactor < DriftFactorCap) driftFactor = MathF.Min(DriftFactorCap, MathF.Round((driftFactor + DriftFactorStep) * 10f) / 10f);
             ShowFactor();
+            factorStepDue += Math.Max(driftFactorDelay, 0.01f);
         }
     }
 
     private void ShowFactor()
     {
         mydriftslider.FillAmount = driftFactor * 0.5f;
-        driftFactorText.Text = "x" + driftFactor.ToString("0.0", CultureInfo.InvariantCulture);
+        int tenths = (int)MathF.Round(driftFactor * 10f);
+        driftFactorText.Text = tenths >= 0 && tenths < FactorTexts.Length && MathF.Abs(driftFactor * 10f - tenths) < 1e-3f
+            ? FactorTexts[tenths]
+            : "x" + driftFactor.ToString("0.0", CultureInfo.InvariantCulture);
     }
+
+    /// <summary>"x0.0" to "x2.0", the multipliers a drift shows.</summary>
+    private static readonly string[] FactorTexts =
+        Enumerable.Range(0, 21).Select(t => "x" + (t / 10f).ToString("0.0", CultureInfo.InvariantCulture)).ToArray();
 
     private void ShowTotal() => totalDriftScoreText.Text = Grouped(totalDriftScore);
 

@@ -36,6 +36,10 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
     public Label CoinsText = null!;
     /// <summary>Coins of this drive, in cash; paid at its end.</summary>
     public int CoinsInt;
+    /// <summary>The coin total's texts, made at the start for a drive that takes every coin of the ground a few times
+    /// over (a group comes back 20 s after its first coin goes).</summary>
+    private CounterTexts coinTexts = new(CoinValue, 0);
+    private const int RoundsOfCoinsReady = 4;
     public Label spcoinsearnedtext = null!, driftscoretext = null!, sptotoalcoinstext = null!;
     /// <summary>The pause screen's mark that the tank is full.</summary>
     public SceneObject full100 = null!;
@@ -58,7 +62,9 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
         State.instance = this;
         Core.Begin(CarStartPosition.GetChild(0));
         CoinsInt = 0;
-        CoinsText.Text = "0";
+        int coinsOnGround = GameContent.Of(Game).Ground.Geometry.CoinGroups.Sum(group => group.Count);
+        coinTexts = new CounterTexts(CoinValue, coinsOnGround * RoundsOfCoinsReady);
+        CoinsText.Text = coinTexts.Of(0);
         var music = Core.Opening;
         if (music.GameplaySounds.Count > 0) music.gameplayAudiosource.Clip = music.GameplaySounds[Game.RandomRange(0, Math.Min(3, music.GameplaySounds.Count))];
         music.PlayMusic();
@@ -147,7 +153,7 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
     public void updategpcash()
     {
         CoinsInt = (int)Math.Min((long)CoinsInt + CoinValue, int.MaxValue);
-        CoinsText.Text = WholeNumberText.Of(CoinsInt);
+        CoinsText.Text = coinTexts.Of(CoinsInt);
     }
 
     /// <summary>A fuel can was picked up: its notice shows for 2 s.</summary>
