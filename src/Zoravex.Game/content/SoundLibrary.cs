@@ -33,10 +33,10 @@ public sealed class SoundLibrary
 
     /// <summary>The four level loops, in level order (level n plays loop (n − 1) mod 4). Read <see cref="All"/> first
     /// to build everything at once.</summary>
-    public IReadOnlyList<AudioClip> GameplaySounds => gameplay.Select(g => g.Value).ToArray();
+    public IReadOnlyList<AudioClip> GameplaySounds => Built(gameplay);
     public AudioClip MenuMusic => menu.Value;
     /// <summary>The six race loops: the four level loops, then two only races play.</summary>
-    public IReadOnlyList<AudioClip> RacingSounds => gameplay.Concat(race).Select(g => g.Value).ToArray();
+    public IReadOnlyList<AudioClip> RacingSounds => Built([.. gameplay, .. race]);
 
     /// <summary>A short engine loop to play with <see cref="AudioSource.Loop"/> on, its pitch set from the car's speed
     /// (see <see cref="EngineSound"/>).</summary>
@@ -57,10 +57,16 @@ public sealed class SoundLibrary
     {
         get
         {
-            Lazy<AudioClip>[] all = [.. gameplay, .. race, menu, engine, checkpoint, fuel, coin, applause, clock, click, crash, boost];
-            Parallel.ForEach(all, clip => _ = clip.Value);
-            return all.Select(clip => clip.Value).ToArray();
+            return Built([.. gameplay, .. race, menu, engine, checkpoint, fuel, coin, applause, clock, click, crash, boost]);
         }
+    }
+
+    /// <summary>The clips, those not built yet built side by side (a level's scene asks for its loops at once; in a
+    /// window they are usually built already, by the warm-up).</summary>
+    private static AudioClip[] Built(Lazy<AudioClip>[] clips)
+    {
+        if (clips.Any(clip => !clip.IsValueCreated)) Parallel.ForEach(clips, clip => _ = clip.Value);
+        return clips.Select(clip => clip.Value).ToArray();
     }
 
     private static Lazy<AudioClip> Build(Func<AudioClip> make) => new(make, LazyThreadSafetyMode.ExecutionAndPublication);
