@@ -46,12 +46,17 @@ public static class DriveBench
 /// A race of the Racing scene against the open-source kart racer's headless profile race (four karts, one lap), side
 /// by side: both simulated seconds per wall second and their ratio. Ours is race 1 (or the race named with
 /// <c>level=N</c>): car 5 at the autopilot against the three computer drivers, frames of 1/60 s as <c>--headless</c>
-/// plays, timed from "GO" until the player's car crosses the line. It is given twice: cold, the first race of a fresh
-/// process of its own as the peer's race is the first of its own, and steady, the same race driven again.
+/// plays, timed from "GO" until the player's car crosses the line. Ours is given cold, the first race of a fresh
+/// process of its own as the peer's race is the first of its own, and steady, the same race driven again. A round is
+/// one cold race of ours, one peer race and one steady race of ours, one after the other; <c>rounds=R</c> rounds (5
+/// unless given) are run, since a race lasts a fraction of a second of wall time and one round alone says little on
+/// a shared machine. Each round's ratios pair figures measured moments apart; the last lines give their medians and
+/// ranges.
 /// </summary>
 public static class PeerRaceBench
 {
     private const int PlayerCar = 5;
+    private const int DefaultRounds = 5;
     private static readonly string[] PeerArguments =
         ["--no-graphics", "--profile-laps=1", "--numkarts=4", "--track=lighthouse", "--difficulty=2"];
 
@@ -59,35 +64,57 @@ public static class PeerRaceBench
 
     public static void Run(string[] arguments)
     {
-        int level = LevelOf(arguments);
-        double? cold = ColdRace(level);
+        int level = Argument(arguments, "level", 1);
+        int rounds = Math.Max(1, Argument(arguments, "rounds", DefaultRounds));
+        string? peer = PeerExecutable();
+        if (peer == null) Console.WriteLine("race peer: not installed (apt-get install -y supertuxkart); no ratio");
+        var coldRatios = new List<double>();
+        var steadyRatios = new List<double>();
+        var colds = new List<double>();
+        var steadies = new List<double>();
+        var peers = new List<double>();
+        // The steady race is driven in this process, after one race to warm it up.
         RaceFieldBench.DriveToFinish(level, PlayerCar);
-        var steady = RaceFieldBench.DriveToFinish(level, PlayerCar);
-        Console.WriteLine(steady.Line($"race ours, steady, race {level}"));
-
-        if (PeerExecutable() is not { } peer)
+        for (int round = 1; round <= rounds; round++)
         {
-            Console.WriteLine("race peer: not installed (apt-get install -y supertuxkart); no ratio");
-            return;
+            double? cold = ColdRace(level, round);
+            var steady = RaceFieldBench.DriveToFinish(level, PlayerCar);
+            Console.WriteLine(steady.Line($"race ours, steady, race {level}, round {round}"));
+            if (cold is double c) colds.Add(c);
+            steadies.Add(steady.SimPerWall);
+            if (peer == null) continue;
+            if (RunPeer(peer) is not var (raceSeconds, wallSeconds))
+            {
+                Console.WriteLine($"race peer, round {round}: ran, but printed no race and wall times");
+                continue;
+            }
+            double theirs = raceSeconds / wallSeconds;
+            peers.Add(theirs);
+            Console.WriteLine($"race peer, round {round}: race_s={raceSeconds:F2} wall_s={wallSeconds:F3} sim_per_wall={theirs:F1}");
+            if (cold is double ours) coldRatios.Add(ours / theirs);
+            steadyRatios.Add(steady.SimPerWall / theirs);
         }
-        if (RunPeer(peer) is not var (raceSeconds, wallSeconds))
-        {
-            Console.WriteLine("race peer: ran, but printed no race and wall times; no ratio");
-            return;
-        }
-        double theirs = raceSeconds / wallSeconds;
-        Console.WriteLine($"race peer: race_s={raceSeconds:F2} wall_s={wallSeconds:F3} sim_per_wall={theirs:F1}");
-        static string Ratio(double? ours, double theirs) => ours is double o ? (o / theirs).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) : "-";
-        Console.WriteLine($"race ratio: cold={Ratio(cold, theirs)} steady={steady.SimPerWall / theirs:F2}");
+        Console.WriteLine($"race over {rounds} rounds: ours cold {Spread(colds, "F0")}, ours steady {Spread(steadies, "F0")}, peer {Spread(peers, "F1")}");
+        if (peers.Count > 0) Console.WriteLine($"race ratio over {peers.Count} rounds: cold {Spread(coldRatios, "F2")}, steady {Spread(steadyRatios, "F2")}");
     }
 
-    private static int LevelOf(string[] arguments) =>
-        arguments.Where(a => a.StartsWith("level=", StringComparison.Ordinal))
-            .Select(a => int.Parse(a["level=".Length..], System.Globalization.CultureInfo.InvariantCulture)).LastOrDefault(1);
+    /// <summary>"median (min–max)" of the figures, or "-" when there are none.</summary>
+    internal static string Spread(List<double> figures, string format)
+    {
+        if (figures.Count == 0) return "-";
+        var sorted = figures.Order().ToList();
+        double median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        string F(double v) => v.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+        return $"median {F(median)} ({F(sorted[0])}-{F(sorted[^1])})";
+    }
+
+    private static int Argument(string[] arguments, string name, int fallback) =>
+        arguments.Where(a => a.StartsWith(name + "=", StringComparison.Ordinal))
+            .Select(a => int.Parse(a[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)).LastOrDefault(fallback);
 
     /// <summary>The race in a fresh process of this program (<see cref="RunCold"/>); prints its line and returns its
     /// figure, or null when the child printed none.</summary>
-    private static double? ColdRace(int level)
+    private static double? ColdRace(int level, int round)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add("race-cold");
@@ -99,7 +126,7 @@ public static class PeerRaceBench
         child.WaitForExit();
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("race ours", StringComparison.Ordinal));
         if (line == null) return null;
-        Console.WriteLine(line.TrimEnd());
+        Console.WriteLine(line.TrimEnd().Replace($"race {level}:", $"race {level}, round {round}:", StringComparison.Ordinal));
         var figure = System.Text.RegularExpressions.Regex.Match(line, @"sim_per_wall=([0-9.]+)");
         return figure.Success ? double.Parse(figure.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null;
     }
@@ -107,7 +134,7 @@ public static class PeerRaceBench
     /// <summary>The child's part: one race, first thing in the process.</summary>
     public static void RunCold(string[] arguments)
     {
-        int level = LevelOf(arguments);
+        int level = Argument(arguments, "level", 1);
         var race = RaceFieldBench.DriveToFinish(level, PlayerCar);
         Console.WriteLine(race.Line($"race ours, cold, race {level}"));
     }

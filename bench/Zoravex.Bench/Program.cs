@@ -25,8 +25,8 @@ if (args.Length > 0 && args[0] == "race-cold")
     PeerRaceBench.RunCold(args[1..]);
     return 0;
 }
-// "race level=N" races race N instead of race 1.
-if (args.Length > 1 && args[0] == "race" && args.Skip(1).All(a => a.StartsWith("level=", StringComparison.Ordinal)))
+// "race level=N rounds=R" races race N instead of race 1, R rounds instead of 5.
+if (args.Length > 1 && args[0] == "race" && args.Skip(1).All(a => a.StartsWith("level=", StringComparison.Ordinal) || a.StartsWith("rounds=", StringComparison.Ordinal)))
 {
     PeerRaceBench.Run(args[1..]);
     return 0;
