@@ -176,6 +176,31 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_damaged_level_file_is_said_when_its_levels_are_first_played_and_other_scenes_play_on()
+    {
+        using var installation = new TempDirectory();
+        using var data = new TempDirectory();
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(installation.Path, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        File.WriteAllText(Path.Combine(installation.Path, "data", "racing_levels.json"), "{ broken");
+
+        var race = GameProcess.Run(["--headless", "--scene", "Racing", "--level", "1", "--frames", "10", "--data-dir", data.Path],
+            installation: installation.Path);
+        var drive = GameProcess.Run(["--headless", "--scene", "TestDrive", "--frames", "10", "--data-dir", data.Path],
+            installation: installation.Path);
+
+        Assert.Equal(1, race.ExitCode);
+        Assert.Contains("the game's data is damaged", race.Output + race.Error);
+        Assert.Contains("racing_levels.json", race.Output + race.Error);
+        Assert.DoesNotContain("fatal", race.Output + race.Error);
+        Assert.Equal(0, drive.ExitCode);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_answered_with_the_scenes_there_are()
     {
         using var data = new TempDirectory();

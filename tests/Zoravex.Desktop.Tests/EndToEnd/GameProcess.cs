@@ -7,10 +7,11 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    /// <param name="installation">The folder of the game to run, the test's own build unless given.</param>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 120,
-        string? workingDirectory = null)
+        string? workingDirectory = null, string? installation = null)
     {
-        using var process = Start(args, environment, workingDirectory, redirectOutput: true);
+        using var process = Start(args, environment, workingDirectory, redirectOutput: true, installation);
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeoutSeconds * 1000))
@@ -24,9 +25,9 @@ internal static class GameProcess
 
     /// <summary>Starts the game and leaves it running; without <paramref name="redirectOutput"/> its output is dropped.</summary>
     public static Process Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, string? workingDirectory = null,
-        bool redirectOutput = false)
+        bool redirectOutput = false, string? installation = null)
     {
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "zoravex"))
+        var start = new ProcessStartInfo(Path.Combine(installation ?? AppContext.BaseDirectory, "zoravex"))
         {
             WorkingDirectory = workingDirectory ?? "",
             UseShellExecute = false,
