@@ -84,11 +84,12 @@ public sealed class Scheduler
         return null;
     }
 
-    /// <summary>The method as a call on whichever behaviour of type <typeparamref name="T"/> it is handed.</summary>
-    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : Behaviour
+    /// <summary>The method, declared on <typeparamref name="T"/> (the behaviour's type or one it derives from), as a
+    /// call on whichever behaviour it is handed.</summary>
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : class
     {
         var call = method.CreateDelegate<Action<T>>();
-        return target => call((T)target);
+        return target => call((T)(object)target);
     }
 
     internal bool IsInvoking(Behaviour target, string? name)
