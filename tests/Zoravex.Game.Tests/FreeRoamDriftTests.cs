@@ -170,10 +170,13 @@ public class FreeRoamDriftTests
         Drift(game, 3.0);
         Recover(game);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Only the drift manager's own callbacks count: the rest of the game may have work of its own meanwhile.
+        var profile = game.Game.Profile;
+        profile.Enabled = true;
+        profile.Reset();
         Drift(game, 3.0);
         Recover(game);
-        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        double made = profile.AllocatingBehaviours().Where(b => b.Behaviour == nameof(DriftManager)).Sum(b => b.BytesPerFrame) * profile.Frames;
 
         Assert.True(game.Drift.totalDriftScore > 0f);
         // One short string, the banked total ("1,234"); a drift used to make its timed sequence and a text a step.
