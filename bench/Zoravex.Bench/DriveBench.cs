@@ -135,6 +135,8 @@ public static class PeerRaceBench
     public static void RunCold(string[] arguments)
     {
         int level = Argument(arguments, "level", 1);
+        // As a headless game starts.
+        ContentWarmup.CompileHotPaths();
         var race = RaceFieldBench.DriveToFinish(level, PlayerCar);
         Console.WriteLine(race.Line($"race ours, cold, race {level}"));
     }

@@ -16,7 +16,7 @@ public static class MenuBench
         var warming = Stopwatch.StartNew();
         var content = GameContent.Load(null, _ => { });
         var warmup = Zoravex.Game.Content.ContentWarmup.Start(content, Console.WriteLine);
-        warmup.Wait();
+        Task.WaitAll(warmup, Zoravex.Game.Content.ContentWarmup.CompileHotPaths());
         Console.WriteLine($"menu: content loaded and warmed up on workers in {warming.ElapsedMilliseconds} ms");
         for (int round = 0; round < 3; round++)
         {

@@ -205,6 +205,8 @@ internal static class Launcher
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         var game = new GameRuntime(prefs, log: log.Write, seed: seed);
+        // The scene builds on this thread for a while; the code its drive runs hottest compiles meanwhile on another.
+        Game.Content.ContentWarmup.CompileHotPaths();
         Prepare(game, run);
         StartScene(game, run);
         var host = new HeadlessHost(game);
@@ -236,10 +238,14 @@ internal static class Launcher
             Prepare(game, run);
             using var renderer = new RaylibRenderer(log.Write, fontFile.GetAwaiter().GetResult()) { Passes = options.BenchPasses ? stats : null };
             StartScene(game, run);
-            // What the first level would build while the player waits is built meanwhile, on workers, once the first
-            // frame is up (so the start is not slowed by it).
+            // What the first level would build and compile while the player waits is built and compiled meanwhile, on
+            // workers, once the first frame is up (so the start is not slowed by it).
             DesktopHost.Run(game, renderer, options, stats, run.BeforeFrame(canCapture: true, renderer.CaptureNextFrame),
-                afterFirstFrame: () => Game.Content.ContentWarmup.Start(content, log.Write));
+                afterFirstFrame: () =>
+                {
+                    Game.Content.ContentWarmup.Start(content, log.Write);
+                    Game.Content.ContentWarmup.CompileHotPaths();
+                });
             return 0;
         }
         finally

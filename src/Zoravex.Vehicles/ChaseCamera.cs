@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zoravex.Engine;
 
 namespace Zoravex.Vehicles;
@@ -113,6 +114,7 @@ public sealed class ChaseCamera : Behaviour
 
     protected override void Start() => RestoreCarSettings();
 
+    [MethodImpl(HotPath.Compiled)]
     protected override void LateUpdate()
     {
         if (Target == null || !Target.ActiveInHierarchy) return;

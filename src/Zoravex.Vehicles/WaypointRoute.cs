@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zoravex.Engine;
 
 namespace Zoravex.Vehicles;
@@ -58,6 +59,7 @@ public sealed class WaypointRoute : Component
 
     /// <summary>The distance along the route of the point on the route nearest to <paramref name="position"/>,
     /// searched near <paramref name="hintSegment"/> when given (cheap for a car that moves a little each step).</summary>
+    [MethodImpl(HotPath.Compiled)]
     public float Project(Vector3 position, ref int hintSegment, int searchWindow = -1)
     {
         int segments = SegmentCount;

@@ -21,6 +21,17 @@ public class ContentWarmupTests
     }
 
     [Fact]
+    public async Task The_hot_driving_code_compiles_ahead_without_a_failure_and_only_once_per_process()
+    {
+        var compiling = ContentWarmup.CompileHotPaths();
+
+        await compiling.WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(TaskStatus.RanToCompletion, compiling.Status);
+        Assert.Same(compiling, ContentWarmup.CompileHotPaths());
+    }
+
+    [Fact]
     public async Task A_track_that_cannot_be_built_stops_the_warm_up_with_one_line_and_no_exception()
     {
         var broken = new ClassicLevelData(new TrackDescription { Name = "Broken", Pieces = [] }, 60f, 0f, 100);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zoravex.Engine;
 
 /// <summary>
@@ -22,6 +24,7 @@ internal sealed class BehaviourPass(int bit)
 
     public void Leave() => hasLeavers = true;
 
+    [MethodImpl(HotPath.Compiled)]
     public void Run(GameRuntime game, Action<Behaviour> call)
     {
         Settle();

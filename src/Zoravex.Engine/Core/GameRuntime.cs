@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zoravex.Engine;
 
 /// <summary>Draws one frame: the world through the enabled cameras, then the UI through the painter it hands to <c>drawUi</c>.</summary>
@@ -85,6 +87,7 @@ public sealed class GameRuntime
     }
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/>; input must already be written for it.</summary>
+    [MethodImpl(HotPath.Compiled)]
     public void Frame(float realDeltaSeconds, IRenderer? renderer = null)
     {
         Time.BeginFrame(realDeltaSeconds);

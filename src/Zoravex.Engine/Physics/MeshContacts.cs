@@ -38,6 +38,7 @@ internal sealed class MeshContacts
     private readonly List<int> candidates = new(1024);
 
     /// <summary>Registers this step's contacts of every awake dynamic body with every mesh.</summary>
+    [MethodImpl(HotPath.Compiled)]
     public void Generate(JWorld world, List<RigidBody> bodies, List<MeshCollider> meshes, float dt)
     {
         if (meshes.Count == 0) return;
@@ -145,6 +146,26 @@ internal sealed class MeshContacts
             for (int k = 0; k < bodyPoints.Length; k++) bodyPoints[k] -= shift;
             world.RegisterContact(shape.ShapeId, mesh.TriangleId(t, triangleCount), body, anchor, sweptNormal, ref ahead);
         }
+    }
+
+    /// <summary>Runs the exact tests once, a box against a triangle, both the resting and the swept kind: the physics
+    /// library makes their code for this triangle type when first used, which would otherwise be in the step where a
+    /// body first touches a mesh, mid-drive, on the game thread (7–9 ms in a fresh process).</summary>
+    internal static void CompileAhead()
+    {
+        RigidBodyShape shape = new BoxShape(1f);
+        var tri = new MeshIndex.Triangle { A = new Vector3(-5f, 0f, -5f), B = new Vector3(0f, 0f, 5f), C = new Vector3(5f, 0f, -5f) };
+        var corners = new TriangleCorners(tri, out var triangleCentre);
+        JVector position = new(0f, 0.4f, 0f), still = JVector.Zero, down = new(0f, -20f, 0f);
+        var orientation = JQuaternion.Identity;
+        if (NarrowPhase.MprEpa(shape, corners, orientation, JQuaternion.Identity, position, triangleCentre,
+                out var pointA, out var pointB, out var normal, out _))
+        {
+            var manifold = default(CollisionManifold);
+            manifold.BuildManifold(shape, corners, orientation, JQuaternion.Identity, position, triangleCentre, pointA, pointB, normal);
+        }
+        NarrowPhase.Sweep(shape, corners, orientation, JQuaternion.Identity, position + new JVector(0f, 1f, 0f), triangleCentre,
+            down, still, still, still, 0.9f, corners.Radius, 0.1f, out _, out _, out _, out _);
     }
 
     /// <summary>Whether the triangle's corners all lie beyond ±<paramref name="reach"/> along <paramref name="axis"/>.</summary>

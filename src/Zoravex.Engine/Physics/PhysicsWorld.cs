@@ -78,6 +78,7 @@ public sealed class PhysicsWorld
 
     // ---- stepping ----
 
+    [MethodImpl(HotPath.Compiled)]
     internal void Step(float dt)
     {
         if (world == null) return;
@@ -655,6 +656,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The body's first collider that touches the volume while moving by <paramref name="sweep"/> from <paramref name="position"/>.</summary>
+    [MethodImpl(HotPath.Compiled)]
     private static Collider? FirstTouching(RigidBody rb, Vector3 position, Quaternion rotation, Vector3 sweep, in Volume volume)
     {
         foreach (var c in rb.Colliders)
@@ -689,6 +691,7 @@ public sealed class PhysicsWorld
     // ---- delivery ----
 
     /// <summary>Delivers queued callbacks in order; callbacks may queue more, which are delivered in the same pass.</summary>
+    [MethodImpl(HotPath.Compiled)]
     private void DispatchEvents()
     {
         if (dispatching) return;

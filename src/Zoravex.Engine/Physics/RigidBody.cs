@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -395,6 +396,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Takes in what game code did since the last step: placed the object, asked for a move, added forces.</summary>
+    [MethodImpl(HotPath.Compiled)]
     internal void BeforeStep(float dt)
     {
         var body = Body!;

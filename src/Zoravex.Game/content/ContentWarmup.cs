@@ -16,6 +16,11 @@ namespace Zoravex.Game.Content;
 /// </summary>
 public static class ContentWarmup
 {
+    /// <summary>Compiles the game's hottest driving code on a worker, once per process (see
+    /// <see cref="HotPath.CompileAhead"/>).</summary>
+    public static Task CompileHotPaths() =>
+        HotPath.CompileAhead([typeof(ContentWarmup).Assembly, typeof(Vehicles.CarChassis).Assembly]);
+
     /// <summary>Frames the unseen level is played for: past its first physics steps and a drawn HUD.</summary>
     private const int LevelFrames = 30;
 
