@@ -265,6 +265,24 @@ public class AudioTests
         Assert.True(backend.Voices[1].IsPlaying);
     }
 
+    [Fact]
+    public void A_source_built_with_its_clip_has_its_voice_ready_before_its_first_sound()
+    {
+        var backend = new RecordingBackend();
+        var game = new GameRuntime(audio: backend) { RethrowCallbackErrors = true };
+        var host = new HeadlessHost(game, 0.1f);
+        AudioSource source = null!;
+        game.SceneManager.Register("A", s => source = s.Create("speaker").AddComponent(new AudioSource { Clip = Tone(1f) }));
+        game.Start("A");
+        host.RunFrames(2);
+        var ready = Assert.Single(backend.Voices);
+        Assert.False(ready.IsPlaying, "silent until played");
+
+        source.Play();
+        Assert.Same(ready, Assert.Single(backend.Voices));
+        Assert.True(ready.IsPlaying);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(0)]

@@ -48,15 +48,20 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (!CanPlay(Clip)) return;
-        if (voiceClip != Clip)
-        {
-            voice?.Dispose();
-            voice = Game.Audio.Backend.CreateVoice(Clip!);
-            voiceClip = Clip;
-        }
+        var playing = VoiceFor(Clip!);
         paused = false;
-        Push(voice!, 1f, Loop);
-        voice!.Play();
+        Push(playing, 1f, Loop);
+        playing.Play();
+    }
+
+    /// <summary>The voice <paramref name="clip"/> plays on, made when the clip changes.</summary>
+    private IAudioVoice VoiceFor(AudioClip clip)
+    {
+        if (voiceClip == clip && voice != null) return voice;
+        voice?.Dispose();
+        voice = Game.Audio.Backend.CreateVoice(clip);
+        voiceClip = clip;
+        return voice;
     }
 
     /// <summary>Plays a clip once over whatever is playing, at <see cref="Volume"/> times <paramref name="volumeScale"/>.</summary>
@@ -97,6 +102,8 @@ public sealed class AudioSource : Component
     {
         Game.Audio.Add(this);
         if (PlayOnAwake) Play();
+        // A source built with its clip gets its voice now, so its first sound mid-drive makes nothing.
+        else if (Clip != null) VoiceFor(Clip);
     }
 
     protected internal override void OnDisable()

@@ -35,7 +35,8 @@ public sealed class FrameProfile
     private readonly long[] bytes = new long[Phases.Length];
     private long bytesAtStart;
     // Bytes allocated inside behaviour callbacks, by the behaviour's type.
-    private readonly Dictionary<Type, long> bytesByBehaviour = new();
+    // Room for every behaviour type of a scene: counting a behaviour's first bytes must not allocate itself.
+    private readonly Dictionary<Type, long> bytesByBehaviour = new(128);
 
     public bool Enabled { get; set; }
     public int Frames { get; private set; }

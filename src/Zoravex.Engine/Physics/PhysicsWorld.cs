@@ -33,12 +33,14 @@ public sealed class PhysicsWorld
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<Bounds> sweptBounds = new();
-    private readonly List<PendingEvent> events = new();
+    // The contact bookkeeping below starts with room for a busy scene's pairs, so a first touch mid-drive makes nothing.
+    private const int PairRoom = 64;
+    private readonly List<PendingEvent> events = new(PairRoom);
     private readonly MeshContacts meshContacts = new();
     /// <summary>Jitter contacts per pair of colliders. A pair whose contacts all ended stays listed for a short
     /// grace period, so a body rolling from one mesh triangle to the next, or hopping for a moment, is not a new collision.</summary>
-    private readonly Dictionary<ColliderPair, Touch> touching = new();
-    private readonly List<ColliderPair> parted = new();
+    private readonly Dictionary<ColliderPair, Touch> touching = new(PairRoom);
+    private readonly List<ColliderPair> parted = new(PairRoom);
     private const int GraceSteps = 5;
     private int stepCount;
     private bool topologyDirty, dispatching;
@@ -300,6 +302,7 @@ public sealed class PhysicsWorld
         bodies.Add(rb);
         rb.CreateBody(EnsureWorld());
         var body = rb.Body!;
+        ContactRoom.Reserve(body, ContactRoom.BodyPairs);
         body.BeginCollide += a => OnContactBegan(a, body);
         body.EndCollide += a => OnContactEnded(a, body);
         topologyDirty = true;
@@ -365,6 +368,7 @@ public sealed class PhysicsWorld
             SubstepCount = 2,
         };
         PairTable.Shrink(world.DynamicTree);
+        ContactRoom.Reserve(world);
         return world;
     }
 
@@ -462,6 +466,7 @@ public sealed class PhysicsWorld
         body.Orientation = o.Rotation;
         c.SyncedVersion = o.TransformVersion;
         c.StaticBody = c.JitterBody = body;
+        ContactRoom.Reserve(body, c is MeshCollider ? ContactRoom.MeshPairs : ContactRoom.BodyPairs);
     }
 
     private void DropStaticBody(Collider c)

@@ -19,7 +19,8 @@ public sealed class FinishTriggerRacing : Behaviour
 
     /// <summary>Cars that have crossed so far; picks the next end slot.</summary>
     private int Opponentcounter;
-    private readonly HashSet<SceneObject> crossed = new();
+    // Room for a full field, so the first car over the line makes nothing.
+    private readonly HashSet<SceneObject> crossed = new(16);
     private SharedState shared = null!;
 
     public int Crossings => Opponentcounter;
