@@ -137,6 +137,7 @@ internal readonly record struct Volume(Vector3 Center, Quaternion Rotation, Vect
     /// The swept box is a convex polytope with the edges of the box plus the sweep, so the candidate axes are
     /// both boxes' faces, the sweep crossed with each box's edges and the edge pairs of the two boxes.
     /// </summary>
+    [MethodImpl(HotPath.Compiled)]
     private static bool SweptBoxOverlapsBox(in Volume a, Vector3 sweep, in Volume b)
     {
         Span<Vector3> axesA = stackalloc Vector3[3];
