@@ -115,6 +115,8 @@ public sealed record TrackDescription
     /// after it lands (its own place when no jump follows).</summary>
     public IReadOnlyList<TrackSpot> NextSections { get; init; } = [];
     public IReadOnlyList<CameraView> CameraViews { get; init; } = [];
+    /// <summary>The place the level happens in, a name from the theme table; left out, the level takes its turn.</summary>
+    public string? Theme { get; init; }
 
     private static readonly JsonSerializerOptions jsonOptions = new()
     {

@@ -25,6 +25,9 @@ public sealed partial class Mainmenu
         Prefs.SetInt(PrefsKeys.Bike, car);
         ShowOnly(particles, car);
         SetStatBars(car);
+        var entry = CarCatalogue.Shipped[car];
+        carname.Text = entry.Name.ToUpperInvariant();
+        carclass.Text = entry.Style.Class.ToUpperInvariant();
         carprice.Text = CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture) + " $";
         bool owned = Owns(Prefs, car);
         buybutton.SetActive(!owned);

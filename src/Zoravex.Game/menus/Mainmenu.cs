@@ -21,6 +21,8 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public SceneObject buybutton = null!, locks = null!, playbutton = null!;
     public Image speedslider = null!, handlerslider = null!, brakesslider = null!, accelerationSlider = null!;
     public Label carprice = null!;
+    /// <summary>The showroom's name and class of the car on show.</summary>
+    public Label carname = null!, carclass = null!;
     public SceneObject levelsObject = null!, levelsObject2 = null!, levelsObject3 = null!, levelsObject4 = null!,
         levelsObject5 = null!, levelsObject6 = null!;
     public List<SceneObject> modeSeletors = new();

@@ -66,7 +66,7 @@ internal static class LevelScene
             CarModels.Dress(car, k);
             obj.AddComponent(new PlayerCarInput { Car = car, View = controls });
             obj.AddComponent(new EngineSound { Car = car, Source = obj.AddComponent(new AudioSource { OutputMixer = mixers.Sound }) });
-            obj.AddComponent(new CarEffects { Car = car });
+            obj.AddComponent(new CarEffects { Car = car, ShadowMesh = CarModels.ShadowOf(k) });
             family.DressCar(obj, k);
             obj.SetActive(false);
             core.Cars.Add(obj);

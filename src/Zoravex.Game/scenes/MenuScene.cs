@@ -109,6 +109,8 @@ public static class MenuScene
             body.UseGravity = false;
             car.Enabled = false;
             CarModels.Dress(car, k);
+            // The car on show turns slowly on its plinth.
+            car.Object.AddComponent(new LightRotate { speed = 14f });
             car.Object.SetActive(k == 0);
             m.Cars.Add(car.Object);
 
@@ -289,7 +291,11 @@ public static class MenuScene
         Text(priceBox, "PriceCaption", "PRICE", 20, Caption, 20, 6, 290, 24);
         m.carprice = Text(priceBox, "carprice", "0 $", 32, Gold, 20, 28, 290, 40);
 
-        m.locks = Badge(panel, "locks", "LOCKED", new Color(20, 24, 34, 220), 520, 120, 240, 60, 30);
+        // The car's name and class over the stage.
+        var nameBox = SolidBox(panel, "CarNameBox", 440, 118, 400, 84);
+        m.carname = Text(nameBox, "carname", CarCatalogue.Shipped[0].Name.ToUpperInvariant(), 40, Color.White, 0, 4, 400, 48, TextAlign.Center);
+        m.carclass = Text(nameBox, "carclass", CarCatalogue.Shipped[0].Style.Class.ToUpperInvariant(), 22, Caption, 0, 52, 400, 28, TextAlign.Center);
+        m.locks = Badge(panel, "locks", "LOCKED", new Color(20, 24, 34, 220), 520, 214, 240, 60, 30);
         m.locks.SetActive(false);
 
         Button(panel, "CarPreviousButton", "\u25C0", Slate, 400, 590, 100, 90, () => m.Mainmenu_Buttons("carprevious"), 40);
