@@ -42,10 +42,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector3 eye;
     private readonly List<Task> pendingWrites = new();
 
-    private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int Emission, int Unlit,
-        int CameraPosition, int FogColor, int FogRange);
+    private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int GroundAmbient, int Emission, int Unlit,
+        int CameraPosition, int FogColor, int FogRange, int Grade)
+    {
+        public static LitLocations Of(Shader shader) => new(Loc(shader, "lightDirection"), Loc(shader, "lightColor"), Loc(shader, "ambientColor"),
+            Loc(shader, "groundAmbient"), Loc(shader, "emission"), Loc(shader, "unlit"), Loc(shader, "cameraPosition"), Loc(shader, "fogColor"),
+            Loc(shader, "fogRange"), Loc(shader, "grade"));
+    }
 
-    private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness);
+    private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness,
+        int Sun, int SunColor, int Clouds, int Grade);
 
     /// <param name="fontFile">The UI's TrueType file, when already looked up (see <see cref="FontLibrary.FindSystemFont"/>).</param>
     public RaylibRenderer(Action<string> log, string? fontFile = null)
@@ -59,8 +65,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (litReady)
         {
             material.Shader = lit;
-            litAt = new LitLocations(Loc(lit, "lightDirection"), Loc(lit, "lightColor"), Loc(lit, "ambientColor"),
-                Loc(lit, "emission"), Loc(lit, "unlit"), Loc(lit, "cameraPosition"), Loc(lit, "fogColor"), Loc(lit, "fogRange"));
+            litAt = LitLocations.Of(lit);
         }
         else log("render: the lighting shader did not compile; drawing the world unlit");
 
@@ -70,9 +75,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             paintReady = Usable(litPaint);
             if (paintReady)
             {
-                paintAt = new LitLocations(Loc(litPaint, "lightDirection"), Loc(litPaint, "lightColor"), Loc(litPaint, "ambientColor"),
-                    Loc(litPaint, "emission"), Loc(litPaint, "unlit"), Loc(litPaint, "cameraPosition"), Loc(litPaint, "fogColor"),
-                    Loc(litPaint, "fogRange"));
+                paintAt = LitLocations.Of(litPaint);
                 paintLoc = Loc(litPaint, "paint");
             }
             else log("render: the car-paint shader did not compile; drawing paint without rim light and decals");
@@ -83,7 +86,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (skyReady)
         {
             skyAt = new SkyLocations(Loc(sky, "viewport"), Loc(sky, "cameraForward"), Loc(sky, "cameraRight"), Loc(sky, "cameraUp"),
-                Loc(sky, "skyTop"), Loc(sky, "skyHorizon"), Loc(sky, "skyBottom"), Loc(sky, "sharpness"));
+                Loc(sky, "skyTop"), Loc(sky, "skyHorizon"), Loc(sky, "skyBottom"), Loc(sky, "sharpness"), Loc(sky, "sunDirection"),
+                Loc(sky, "sunColor"), Loc(sky, "cloudColor"), Loc(sky, "grade"));
         }
         else log("render: the sky shader did not compile; drawing a plain gradient");
     }
@@ -241,6 +245,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(sky, skyAt.Horizon, Rgb(skyMaterial.Horizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyAt.Bottom, Rgb(skyMaterial.Bottom), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyAt.Sharpness, MathF.Max(0.05f, skyMaterial.Sharpness), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, skyAt.Sun, skyMaterial.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyAt.SunColor, new Vector4(Rgb(skyMaterial.SunColor), skyMaterial.SunSize), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sky, skyAt.Clouds, new Vector4(Rgb(skyMaterial.CloudColor), skyMaterial.CloudCover), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sky, skyAt.Grade, GradeOf(skyBox), ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(sky);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
@@ -354,15 +362,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var direction = light != null ? Vector3.Normalize(light.Direction) : DefaultLightDirection;
         var color = light != null ? Rgb(light.Color) * light.Intensity : DefaultLightColor;
         var ambient = light != null ? Rgb(light.Ambient) : DefaultAmbient;
+        var groundAmbient = light?.GroundAmbient is { } ground ? Rgb(ground) : ambient * 0.7f;
         Raylib.SetShaderValue(lit, litAt.LightDirection, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.LightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litAt.GroundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.CameraPosition, camera.Object.Position, ShaderUniformDataType.Vec3);
         var skyBox = registry.Sky;
         bool fog = skyBox != null && skyBox.FogEnabled;
         Raylib.SetShaderValue(lit, litAt.FogColor, fog ? Rgb(skyBox!.Material.Horizon) : Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.FogRange, fog ? new Vector2(skyBox!.FogStart, skyBox.FogEnd) : Vector2.Zero, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, litAt.Grade, GradeOf(skyBox), ShaderUniformDataType.Vec4);
     }
+
+    /// <summary>The scene's colour grade (tint and saturation), or none.</summary>
+    private static Vector4 GradeOf(SkyBox? skyBox) => skyBox == null ? Vector4.One : new Vector4(Rgb(skyBox.Grade), skyBox.Saturation);
 
     private static bool IsVisible(MeshRenderer r, Frustum frustum)
     {

@@ -4,7 +4,8 @@ namespace Zoravex.Desktop;
 /// (vertexPosition, mvp, matModel, colDiffuse, texture0, ...); the rest are set by the renderer.</summary>
 internal static class Shaders
 {
-    // One sun plus a sky-and-ground ambient (surfaces facing up get a little more of it), then distance fog. The
+    // One sun plus a sky-and-ground ambient (surfaces facing up take the sky's, facing down the ground's, so the
+    // inside of a loop is lit by what the road throws back), then distance fog and the scene's colour grade. The
     // light is worked out per corner: the meshes are low-poly and lit by one distant light with no highlights, so
     // it looks the same as per pixel and leaves the pixels (which a software renderer pays for one by one) little
     // to do. The fog needs each pixel's own distance (a ground of a few huge triangles would otherwise take its
@@ -24,6 +25,7 @@ internal static class Shaders
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec3 groundAmbient;
         uniform float unlit;
         uniform vec3 cameraPosition;
         out vec2 uv;
@@ -39,7 +41,7 @@ internal static class Shaders
             vec3 worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             float sun = max(dot(n, -lightDirection), 0.0);
-            light = mix(ambientColor * (0.85 + 0.15 * n.y) + lightColor * sun, vec3(1.0), unlit);
+            light = mix(mix(groundAmbient, ambientColor, 0.5 + 0.5 * n.y) + lightColor * sun, vec3(1.0), unlit);
             fromCamera = worldPosition - cameraPosition;
         #ifdef PAINT
             localPosition = vertexPosition;
@@ -67,6 +69,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec4 grade;
         out vec4 finalColor;
         void main()
         {
@@ -87,6 +90,7 @@ internal static class Shaders
         #endif
             if (fogRange.y > fogRange.x)
                 rgb = mix(rgb, fogColor, clamp((length(fromCamera) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
+            rgb = mix(vec3(dot(rgb, vec3(0.3, 0.59, 0.11))), rgb, grade.w) * grade.rgb;
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -107,7 +111,8 @@ internal static class Shaders
         """;
 
     // Rebuilds the view direction of each pixel from the camera's axes (already scaled by the field of view),
-    // so the horizon sits where the world's horizon is whatever the camera's pitch.
+    // so the horizon sits where the world's horizon is whatever the camera's pitch; then the sun's (or moon's) disc
+    // with its glow, and clouds: two layers of value noise on a plane overhead, thinning towards the horizon.
     public const string SkyFragment = """
         #version 330
         uniform vec4 viewport;
@@ -118,13 +123,39 @@ internal static class Shaders
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
         uniform float sharpness;
+        uniform vec3 sunDirection;
+        uniform vec4 sunColor;
+        uniform vec4 cloudColor;
+        uniform vec4 grade;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
         void main()
         {
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
             vec3 dir = normalize(cameraForward + ndc.x * cameraRight + ndc.y * cameraUp);
             float t = pow(abs(dir.y), 1.0 / sharpness);
             vec3 rgb = dir.y >= 0.0 ? mix(skyHorizon, skyTop, t) : mix(skyHorizon, skyBottom, t);
+            if (sunColor.w > 0.0)
+            {
+                float toSun = dot(dir, sunDirection);
+                float disc = smoothstep(cos(sunColor.w * 0.01745), cos(sunColor.w * 0.0157), toSun);
+                float glow = pow(max(toSun, 0.0), 24.0) * 0.45;
+                rgb = mix(rgb, sunColor.rgb, clamp(disc + glow, 0.0, 1.0));
+            }
+            if (cloudColor.w > 0.0 && dir.y > 0.01)
+            {
+                vec2 p = dir.xz / (dir.y + 0.12) * 2.2;
+                float n = noise(p) * 0.65 + noise(p * 2.7 + 3.1) * 0.35;
+                float cloud = smoothstep(1.0 - cloudColor.w, 1.08 - cloudColor.w * 0.6, n) * smoothstep(0.01, 0.2, dir.y);
+                rgb = mix(rgb, cloudColor.rgb, cloud * 0.9);
+            }
+            rgb = mix(vec3(dot(rgb, vec3(0.3, 0.59, 0.11))), rgb, grade.w) * grade.rgb;
             finalColor = vec4(rgb, 1.0);
         }
         """;

@@ -40,7 +40,8 @@ public class RacingSceneTests
         }
         Assert.True(Vector3.Distance(m.playerposes.GetChild(level - 1).Position, game.Car.Position) < 0.3f);
         Assert.Same(SoundLibrary.Shared.RacingSounds[clip], m.Core.Opening.gameplayAudiosource.Clip);
-        Assert.Same(SkyPalette.All[sky], game.Game.Scene.FindObjectOfType<SkyBox>()!.Material);
+        // These test races name no place: the race's sky turn picks one of the racing family's four.
+        Assert.Equal(((string[])["meadow", "desert", "snow", "city"])[sky], game.Game.Scene.FindObjectOfType<SkyBox>()!.Material.Name);
         Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Text("Lvlno_text"));
     }
 

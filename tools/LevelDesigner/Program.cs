@@ -7,10 +7,12 @@ using Zoravex.LevelDesigner;
 // Designs a set of levels, drives each with the autopilot, prints what it measured and writes the set when asked:
 // the 65 classic levels (the default), the 10 races or the 20 stunt levels. --check drives the races or stunt levels of
 // a written file again (after a change to the cars, say) and prints the same table; it exits with 1 if one fails.
-// TRACE_TRIAL=1 prints the last seconds of every failed drive.
-//   dotnet run --project tools/LevelDesigner -c Release [-- [classic|racing|stunt] [--write PATH | --check PATH]]
+// TRACE_TRIAL=1 prints the last seconds of every failed drive. "scenery" places every shipped level's scenery and checks
+// that none of it stands on the road or in a jump's flight.
+//   dotnet run --project tools/LevelDesigner -c Release [-- [classic|racing|stunt] [--write PATH | --check PATH] | scenery]
 string? output = null, check = null;
 string set = "classic";
+if (args is ["scenery"]) return SceneryCheck.Run();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--write" && i + 1 < args.Length) output = args[++i];
@@ -18,7 +20,7 @@ for (int i = 0; i < args.Length; i++)
     else if (i == 0 && args[i] is "classic" or "racing" or "stunt") set = args[i];
     else
     {
-        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH]");
+        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH] | scenery");
         return 2;
     }
 }

@@ -306,7 +306,7 @@ public static class CarModels
         float length = s.RearBase - s.RoofFront;
         float floorTop = Lerp(TopAt(s, s.RoofFront), TopAt(s, s.RearBase), 0.5f);
         into.AddBox(new Vector3(half * 1.7f, 0.03f, length), new Vector3(0, floorTop + 0.005f, s.RoofFront + length / 2));
-        into.Color = s.Accent;
+        into.Color = Color.Lerp(s.Accent, Cockpit, 0.65f);
         foreach (float x in new[] { -0.4f, 0.4f })
         {
             into.AddBox(new Vector3(0.36f, 0.3f, 0.12f), new Vector3(x, floorTop + 0.15f, s.RearBase - 0.2f));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Zoravex.Engine;
+using Zoravex.Game.State;
 
 namespace Zoravex.Game.Content;
 
@@ -63,11 +64,13 @@ public sealed class ThemeTable
     };
 
     private readonly Dictionary<string, Theme> byName;
+    private readonly Dictionary<ModeFamily, Theme[]> families;
 
-    private ThemeTable(IReadOnlyList<Theme> themes)
+    private ThemeTable(IReadOnlyList<Theme> themes, Dictionary<ModeFamily, Theme[]> families)
     {
         All = themes;
         byName = themes.ToDictionary(t => t.Name, StringComparer.Ordinal);
+        this.families = families;
     }
 
     public static ThemeTable Shipped => shipped.Value;
@@ -80,9 +83,22 @@ public sealed class ThemeTable
         ? t
         : throw new KeyNotFoundException($"There is no theme '{name}' (there are {string.Join(", ", byName.Keys)}).");
 
-    /// <summary>The theme a track names, or else the <paramref name="level"/>th (from 1) in turn.</summary>
-    public Theme For(TrackDescription track, int level) =>
-        track.Theme is { } name ? this[name] : All[((Math.Max(1, level) - 1) % All.Count + All.Count) % All.Count];
+    /// <summary>The place of a level: the one its track names, or its family's by the family's sky turn for the level.</summary>
+    public Theme ForLevel(Gameplay.LevelRules rules, int level, TrackDescription? track) =>
+        For(rules.Family, level, track, rules.Ambience(level)?.Sky);
+
+    /// <summary>A family's places in the turn its levels take them.</summary>
+    public IReadOnlyList<Theme> Of(ModeFamily family) => families[family];
+
+    /// <summary>The place of a level: the one its track names, or else its family's by the level's sky turn (the
+    /// family's music-and-sky rule), or by the level's number where the rule has none.</summary>
+    public Theme For(ModeFamily family, int level, TrackDescription? track, int? skyTurn)
+    {
+        if (track?.Theme is { } name) return this[name];
+        var list = families[family];
+        int turn = skyTurn ?? Math.Max(0, level - 1);
+        return list[(turn % list.Length + list.Length) % list.Length];
+    }
 
     public static ThemeTable Load(string path)
     {
@@ -104,10 +120,22 @@ public sealed class ThemeTable
         if (themes.Length == 0) throw new InvalidDataException($"{source} has no themes.");
         var twice = themes.GroupBy(t => t.Name).FirstOrDefault(g => g.Count() > 1);
         if (twice != null) throw new InvalidDataException($"{source} has the theme '{twice.Key}' twice.");
-        return new ThemeTable(themes);
+        var byName = themes.ToDictionary(t => t.Name, StringComparer.Ordinal);
+        var families = new Dictionary<ModeFamily, Theme[]>();
+        foreach (var (family, key) in FamilyKeys)
+        {
+            if (file.Families?.GetValueOrDefault(key) is not { Count: > 0 } names)
+                throw new InvalidDataException($"{source} gives the {key} family no places.");
+            families[family] = names.Select(n => byName.TryGetValue(n, out var t) ? t
+                : throw new InvalidDataException($"{source}: the {key} family's place '{n}' is not a theme of the file.")).ToArray();
+        }
+        return new ThemeTable(themes, families);
     }
 
-    private sealed record FileShape(List<ThemeFile>? Themes);
+    private static readonly (ModeFamily Family, string Key)[] FamilyKeys =
+        [(ModeFamily.Classic, "classic"), (ModeFamily.Racing, "racing"), (ModeFamily.Stunt, "stunt"), (ModeFamily.FreeRoam, "ground")];
+
+    private sealed record FileShape(List<ThemeFile>? Themes, Dictionary<string, List<string>>? Families);
 
     private sealed record ThemeFile(string? Name, int Music, string? SkyTop, string? SkyHorizon, string? SkyBottom, string? Sun, float SunIntensity,
         float SunYaw, float SunPitch, float SunSize, string? Clouds, float CloudCover, string? SkyAmbient, string? GroundAmbient, float FogStart,

@@ -95,6 +95,8 @@ public sealed record CameraView(float At, float Side = 15f, float Height = 6f);
 public sealed record TrackDescription
 {
     public string Name { get; init; } = "Track";
+    /// <summary>The place the level happens in, a name from the theme table; left out, the level takes its family's turn.</summary>
+    public string? Theme { get; init; }
     /// <summary>Road width in metres for pieces that do not set their own.</summary>
     public float Width { get; init; } = 12f;
     /// <summary>Guard rails on pieces that do not say otherwise (planks never get them by default).</summary>
@@ -115,8 +117,6 @@ public sealed record TrackDescription
     /// after it lands (its own place when no jump follows).</summary>
     public IReadOnlyList<TrackSpot> NextSections { get; init; } = [];
     public IReadOnlyList<CameraView> CameraViews { get; init; } = [];
-    /// <summary>The place the level happens in, a name from the theme table; left out, the level takes its turn.</summary>
-    public string? Theme { get; init; }
 
     private static readonly JsonSerializerOptions jsonOptions = new()
     {

@@ -12,8 +12,9 @@ namespace Zoravex.Game.Scenes;
 /// <summary>What a mode family tells the shared level builder.</summary>
 /// <param name="Commands">The family's command entries, for the shared HUD and panels.</param>
 /// <param name="DressCar">Puts the family's own scripts on each of the ten cars (index 0–9).</param>
+/// <param name="Theme">The place the level happens in (<see cref="ThemeTable.ForLevel"/>).</param>
 internal sealed record LevelFamily(LevelRules Rules, LevelFamilyState State, LevelSelection Selection, LevelCommands Commands,
-    Action<SceneObject, int> DressCar);
+    Action<SceneObject, int> DressCar, Theme Theme);
 
 /// <summary>The parts of a level scene that a family goes on to wire and add to.</summary>
 internal sealed record LevelParts(LevelCore Core, LevelCanvases Canvases, ChaseCamera Chase, OnScreenControlsView DrivingControls,
@@ -21,7 +22,7 @@ internal sealed record LevelParts(LevelCore Core, LevelCanvases Canvases, ChaseC
 
 /// <summary>
 /// Builds what every level scene has, whatever its mode: the level core on the manager's object, the sun and the
-/// level's sky, the music and the checkpoint sound (through the game's mixers), the shared HUD and panels, the
+/// sky of the level's place, the music and the checkpoint sound (through the game's mixers), the shared HUD and panels, the
 /// on-screen handbrake and driving controls, the chase camera with its fade, and the ten drivable cars, hidden until
 /// the manager shows the player's.
 /// </summary>
@@ -42,8 +43,7 @@ internal static class LevelScene
         });
 
         var opening = core.Opening;
-        opening.SceneSky = World.AddSunAndSky(scene, SkyPalette.All[0]);
-        opening.Skies = SkyPalette.All.ToList();
+        opening.SceneSky = World.AddSunAndSky(scene, family.Theme);
         var music = scene.Create("GameplayMusic");
         opening.gameplayAudiosource = music.AddComponent(new AudioSource { Loop = true, Volume = 0.6f, OutputMixer = mixers.Music });
         music.SetActive(false);

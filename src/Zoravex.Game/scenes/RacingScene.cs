@@ -48,10 +48,11 @@ public static class RacingScene
             LevelCompletecheckpointint = races.Select(r => r.LevelCompletecheckpointint).ToList(),
             waypoints = races.Select(_ => (WaypointRoute?)null).ToList(),
         });
-        World.AddGround(scene, race.Geometry);
+        var theme = ThemeTable.Shipped.ForLevel(LevelRules.Racing, selection.Level, race.Geometry.Description);
+        World.AddPlace(scene, race.Geometry, theme);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(LevelRules.Racing, shared.GameManagerRacing, selection, commands, DressCar);
+        var family = new LevelFamily(LevelRules.Racing, shared.GameManagerRacing, selection, commands, DressCar, theme);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.RacingSounds.ToList();
