@@ -32,6 +32,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly int paintLoc;
     private readonly Shader sky;
     private readonly bool litReady, skyReady;
+    // The clouds' noise, tiling, looked up by the sky's program (cheaper per pixel than working the noise out).
+    private readonly Texture2D cloudNoise;
     private Raylib_cs.Material material;
     private readonly LitLocations litAt;
     private readonly SkyLocations skyAt;
@@ -51,7 +53,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness,
-        int Sun, int SunColor, int Clouds, int Grade);
+        int Sun, int SunColor, int Clouds, int Grade, int CloudNoise);
 
     /// <param name="fontFile">The UI's TrueType file, when already looked up (see <see cref="FontLibrary.FindSystemFont"/>).</param>
     public RaylibRenderer(Action<string> log, string? fontFile = null)
@@ -87,7 +89,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             skyAt = new SkyLocations(Loc(sky, "viewport"), Loc(sky, "cameraForward"), Loc(sky, "cameraRight"), Loc(sky, "cameraUp"),
                 Loc(sky, "skyTop"), Loc(sky, "skyHorizon"), Loc(sky, "skyBottom"), Loc(sky, "sharpness"), Loc(sky, "sunDirection"),
-                Loc(sky, "sunColor"), Loc(sky, "cloudColor"), Loc(sky, "grade"));
+                Loc(sky, "sunColor"), Loc(sky, "cloudColor"), Loc(sky, "grade"), Loc(sky, "cloudNoise"));
+            cloudNoise = CloudNoise();
         }
         else log("render: the sky shader did not compile; drawing a plain gradient");
     }
@@ -199,7 +202,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         gpu.Dispose();
         if (litReady) Raylib.UnloadShader(lit);
         if (paintReady) Raylib.UnloadShader(litPaint);
-        if (skyReady) Raylib.UnloadShader(sky);
+        if (skyReady)
+        {
+            Raylib.UnloadShader(sky);
+            Raylib.UnloadTexture(cloudNoise);
+        }
         // The material's map array is ours; its shader was unloaded above (or is raylib's own default).
         Raylib.MemFree(material.Maps);
     }
@@ -250,6 +257,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(sky, skyAt.Clouds, new Vector4(Rgb(skyMaterial.CloudColor), skyMaterial.CloudCover), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(sky, skyAt.Grade, GradeOf(skyBox), ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(sky);
+        // After the program is on: starting it draws what was batched before, which lets go of the textures named.
+        Raylib.SetShaderValueTexture(sky, skyAt.CloudNoise, cloudNoise);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
     }
@@ -491,6 +500,36 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.DrawBillboardPro(rlCamera, texture, new Rectangle(0, 0, texture.Width, texture.Height), position, o.Up, s.Size,
                 s.Size / 2, 0f, RaylibPainter.ToRl(s.Color));
         }
+    }
+
+    /// <summary>Value noise that tiles: a lattice of 16 × 16 random values, smoothly blended over 128 × 128 pixels.</summary>
+    private static Texture2D CloudNoise()
+    {
+        const int size = 128, cells = 16;
+        var random = new Random(5);
+        var lattice = new float[cells * cells];
+        for (int i = 0; i < lattice.Length; i++) lattice[i] = (float)random.NextDouble();
+        var image = Raylib.GenImageColor(size, size, Raylib_cs.Color.Black);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = x * cells / (float)size, fy = y * cells / (float)size;
+                int x0 = (int)fx, y0 = (int)fy;
+                float tx = fx - x0, ty = fy - y0;
+                tx = tx * tx * (3 - 2 * tx);
+                ty = ty * ty * (3 - 2 * ty);
+                float V(int i, int j) => lattice[(j % cells) * cells + i % cells];
+                float v = V(x0, y0) + (V(x0 + 1, y0) - V(x0, y0)) * tx;
+                float w = V(x0, y0 + 1) + (V(x0 + 1, y0 + 1) - V(x0, y0 + 1)) * tx;
+                byte b = (byte)Math.Clamp((int)((v + (w - v) * ty) * 255f), 0, 255);
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(b, b, b, (byte)255));
+            }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
     }
 
     private static bool Usable(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();

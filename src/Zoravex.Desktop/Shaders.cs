@@ -112,7 +112,7 @@ internal static class Shaders
 
     // Rebuilds the view direction of each pixel from the camera's axes (already scaled by the field of view),
     // so the horizon sits where the world's horizon is whatever the camera's pitch; then the sun's (or moon's) disc
-    // with its glow, and clouds: two layers of value noise on a plane overhead, thinning towards the horizon.
+    // with its glow, and clouds: two layers of a tiling noise picture on a plane overhead, thinning towards the horizon.
     public const string SkyFragment = """
         #version 330
         uniform vec4 viewport;
@@ -127,14 +127,8 @@ internal static class Shaders
         uniform vec4 sunColor;
         uniform vec4 cloudColor;
         uniform vec4 grade;
+        uniform sampler2D cloudNoise;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
-        }
         void main()
         {
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
@@ -150,8 +144,8 @@ internal static class Shaders
             }
             if (cloudColor.w > 0.0 && dir.y > 0.01)
             {
-                vec2 p = dir.xz / (dir.y + 0.12) * 2.2;
-                float n = noise(p) * 0.65 + noise(p * 2.7 + 3.1) * 0.35;
+                vec2 p = dir.xz / (dir.y + 0.12) * 0.14;
+                float n = texture(cloudNoise, p).r * 0.65 + texture(cloudNoise, p * 2.7 + 0.3).r * 0.35;
                 float cloud = smoothstep(1.0 - cloudColor.w, 1.08 - cloudColor.w * 0.6, n) * smoothstep(0.01, 0.2, dir.y);
                 rgb = mix(rgb, cloudColor.rgb, cloud * 0.9);
             }

@@ -77,6 +77,9 @@ public class RacingSceneTests
             Assert.True(Vector3.Distance(grid[i], cars[i].Position) > 3f, $"{cars[i].Name} did not start at GO");
         Assert.All(cars, c => Assert.True(c.RequireComponent<PositionManager>().Enabled));
         Assert.All(cars, c => Assert.True(c.FindChild("PlaceSign")!.ActiveSelf));
+        // Signs float over the rivals only; the HUD says the player's place, and its strip shows all four cars on the way.
+        Assert.All(cars, c => Assert.Equal(c != game.Car, c.FindChild("PlaceSign")!.RequireComponent<SpriteRenderer>().Enabled));
+        Assert.True(game.Shows("PlayerMark") && game.Shows("RivalMark_1") && game.Shows("RivalMark_3"));
         Assert.All(cars, c => Assert.Equal(4, c.RequireComponent<PositionManager>().total_Contestants));
         Assert.Equal(Enumerable.Range(1, 4), cars.Select(c => c.RequireComponent<PositionManager>().position).Order());
     }

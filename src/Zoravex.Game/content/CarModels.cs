@@ -48,6 +48,8 @@ public sealed class CarLampControl : Behaviour
 {
     public VehicleController Car = null!;
     public CarLamps Lamps = null!;
+    /// <summary>The pool of light ahead of the car, shown with the headlights.</summary>
+    public SceneObject? Beam;
     /// <summary>The headlights are on; taken from the scene's theme when it starts.</summary>
     public bool Night;
 
@@ -57,6 +59,7 @@ public sealed class CarLampControl : Behaviour
     {
         if (Scene.FindObjectOfType<SceneTheme>() is { } theme) Night = theme.Theme.Night;
         Lamps.Head.Emission = Night ? CarModels.HeadGlow : Color.Black;
+        Beam?.SetActive(Night);
     }
 
     protected override void LateUpdate()
@@ -137,8 +140,31 @@ public static class CarModels
             tyre.AddComponent(new MeshRenderer { Mesh = wheelMesh, Material = wheelMaterial });
             w.Visual = visual;
         }
-        car.Object.AddComponent(new CarLampControl { Car = car, Lamps = lamps });
+        // The pool of light the headlights throw on the road ahead, shown at night.
+        var beam = scene.Create("HeadlightBeam", car.Object);
+        beam.AddComponent(new MeshRenderer { Mesh = HeadlightPool, Material = Material.Flat(new Color(255, 244, 214, 110), "headlight beam") });
+        beam.SetActive(false);
+        car.Object.AddComponent(new CarLampControl { Car = car, Lamps = lamps, Beam = beam });
         return lamps;
+    }
+
+    /// <summary>A fan of light on the road ahead of the nose, bright near the car and fading out 16 m on.</summary>
+    private static readonly Mesh HeadlightPool = BuildHeadlightPool().Freeze();
+
+    private static Mesh BuildHeadlightPool()
+    {
+        float road = CarRig.HubHeight - CarRig.WheelRadius + 0.03f;
+        Vector3[] positions =
+        [
+            new(-0.8f, road, -2.1f), new(0.8f, road, -2.1f),
+            new(-3.2f, road, -9f), new(3.2f, road, -9f),
+            new(-5f, road, -18f), new(5f, road, -18f),
+        ];
+        Color[] colors = [Color.White, Color.White, new(255, 255, 255, 150), new(255, 255, 255, 150), new(255, 255, 255, 0), new(255, 255, 255, 0)];
+        // Counter-clockwise seen from above, rows running ahead (−Z).
+        int[] indices = [0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4];
+        var normals = Enumerable.Repeat(Vector3.UnitY, positions.Length).ToArray();
+        return new Mesh(positions, normals, indices, colors: colors, name: "headlight pool");
     }
 
     // ---- the body ----

@@ -53,7 +53,7 @@ public static class Landscape
     }
 
     /// <summary>The ring of far terrain (and, for a skyline, its lit windows), centred under the camera each frame.</summary>
-    public static void AddFarTerrain(Scene scene, Theme theme, float groundLevel)
+    public static SceneObject AddFarTerrain(Scene scene, Theme theme, float groundLevel)
     {
         var ring = scene.Create("FarTerrain");
         ring.Position = new Vector3(0, groundLevel, 0);
@@ -61,6 +61,7 @@ public static class Landscape
         ring.AddComponent(new MeshRenderer { Mesh = hills, Material = Material.Lit(Color.White, "far terrain") });
         if (lights != null) scene.Create("FarLights", ring).AddComponent(new MeshRenderer { Mesh = lights, Material = Material.Flat(Color.White, "far lights") });
         ring.AddComponent(new StayAroundCamera());
+        return ring;
     }
 
     /// <summary>Two rings, a nearer one in the theme's near colour and a taller, further one in its far colour, facing

@@ -28,7 +28,7 @@ public static class World
     public static SkyBox AddSunAndSky(Scene scene, Theme theme)
     {
         var sun = scene.Create("Sun");
-        sun.Rotation = ChaseCameraRotation(theme.SunDirection);
+        sun.Rotation = LightRotation(theme.SunDirection);
         sun.AddComponent(new Light { Color = theme.Sun, Intensity = theme.SunIntensity, Ambient = theme.SkyAmbient, GroundAmbient = theme.GroundAmbient });
         var sky = scene.Create("Sky");
         sky.AddComponent(new SceneTheme { Theme = theme });
@@ -38,8 +38,8 @@ public static class World
         });
     }
 
-    /// <summary>A rotation whose forward is <paramref name="forward"/> (the way the light travels).</summary>
-    private static Quaternion ChaseCameraRotation(Vector3 forward)
+    /// <summary>A light's rotation whose forward is <paramref name="forward"/> (the way the light travels).</summary>
+    public static Quaternion LightRotation(Vector3 forward)
     {
         var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(forward, up));

@@ -68,7 +68,24 @@ public static class MenuScene
 
     private static (Camera Showroom, Camera Backdrop) BuildShowroomStage(Scene scene, Mainmenu m)
     {
-        World.AddSunAndSky(scene, SkyPalette.Night);
+        // The stage stands in the place of the mode chosen, its far terrain and ground round the lamps.
+        var sky = World.AddSunAndSky(scene, MenuStageTheme.PlaceOf(ModeFamily.Classic));
+        var backdrops = new Dictionary<ModeFamily, SceneObject>();
+        foreach (var family in Enum.GetValues<ModeFamily>())
+        {
+            var place = MenuStageTheme.PlaceOf(family);
+            var backdrop = scene.Create($"Backdrop_{place.Name}");
+            Landscape.AddFarTerrain(scene, place, -0.95f).SetParent(backdrop);
+            var ground = scene.Create("BackdropGround", backdrop);
+            ground.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(900f, 0.1f, 40, place.GroundA), Material = Material.Lit(Color.White) });
+            ground.LocalPosition = new Vector3(0, -1.1f, 0);
+            backdrop.SetActive(family == ModeFamily.Classic);
+            backdrops[family] = backdrop;
+        }
+        scene.Create("StageTheme").AddComponent(new MenuStageTheme
+        {
+            Sky = sky, Sun = scene.FindObjectOfType<Light>()!, Backdrops = backdrops,
+        });
         var floor = scene.Create("ShowroomFloor");
         floor.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(14f, 0.2f, 48, new Color(36, 40, 48)), Material = Material.Lit(Color.White) });
         floor.LocalPosition = new Vector3(0, -0.95f, 0);

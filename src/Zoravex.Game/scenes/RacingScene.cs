@@ -23,10 +23,6 @@ public static class RacingScene
     /// read well ahead on the road.</summary>
     public const float SignHeight = 2.4f;
     private static readonly Vector2 SignSize = new(2.0f, 1.0f);
-    /// <summary>The player's own sign sits just over the roof and smaller, so it does not hide the road ahead in the
-    /// chase view.</summary>
-    public const float OwnSignHeight = 1.55f;
-    private static readonly Vector2 OwnSignSize = new(1.0f, 0.5f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
     public static void Build(Scene scene)
@@ -77,13 +73,14 @@ public static class RacingScene
             ObjRaybackward = ClassicScene.Probe(car, "ProbeRear", new Vector3(0, 0, 1.8f)),
             ObjFront = ClassicScene.Probe(car, "ProbeNose", new Vector3(0, 0.1f, -2f)),
         });
-        AddTracker(car, "", OwnSignHeight, OwnSignSize);
+        // No sign over the player's own car: the HUD says its place.
+        AddTracker(car, "", SignHeight, SignSize, shown: false);
     }
 
-    private static PositionManager AddTracker(SceneObject car, string name, float height, Vector2 size)
+    private static PositionManager AddTracker(SceneObject car, string name, float height, Vector2 size, bool shown = true)
     {
         var sign = car.Scene.Create("PlaceSign", car, new Vector3(0, height, 0));
-        var renderer = sign.AddComponent(new SpriteRenderer { Size = size, Texture = PlaceSigns.All[^1] });
+        var renderer = sign.AddComponent(new SpriteRenderer { Size = size, Texture = PlaceSigns.All[^1], Enabled = shown });
         sign.SetActive(false);
         return car.AddComponent(new PositionManager
         {

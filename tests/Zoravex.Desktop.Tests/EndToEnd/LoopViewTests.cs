@@ -14,7 +14,7 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// <summary>
 /// The autopilot drives the classic levels with loops in a real window, at 30 and at 144 frames per second (steady:
 /// each frame is that much game time however long the machine takes to draw it), while a screenshot is taken every
-/// tenth of a second from just before the car enters a loop to just after it leaves. Every picture must show the car (its paint, in the middle of the view) and none may be black.
+/// tenth of a second from just before the car enters a loop to just after it leaves. Every picture must show the car (its paint, in the middle of the view) and none may be more than 40 % near-black.
 /// When the car reaches the loops comes from the same drive played headless first: the autopilot drives by the
 /// physics step, so it is where it was at the same game second.
 /// </summary>
@@ -181,7 +181,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
 
     [WindowTheory]
     [MemberData(nameof(Runs))]
-    public void Every_screenshot_through_the_loops_shows_the_car_and_none_is_black(int level, int framesPerSecond)
+    public void Every_screenshot_through_the_loops_shows_the_car_and_none_is_dark(int level, int framesPerSecond)
     {
         var drive = drives.All.Single(d => d.Level == level && d.FramesPerSecond == framesPerSecond);
         Assert.True(drive.Run.ExitCode == 0, $"the drive ended with {drive.Run.ExitCode}:\n{drive.Log}");
@@ -192,15 +192,16 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
             var image = PngImage.Read(path);
             var (paint, dark) = Look(image);
             if (paint < MinimumPaint) faults.Add($"{Path.GetFileName(path)}: no car in view ({paint} pixels of its paint)");
-            if (dark > BlackShare) faults.Add($"{Path.GetFileName(path)}: black ({dark:P0} of the picture)");
+            if (dark > BlackShare) faults.Add($"{Path.GetFileName(path)}: too dark ({dark:P0} of the picture near-black)");
         }
         Assert.True(faults.Count == 0, $"{faults.Count} of {drive.Shots.Count} screenshots are wrong:\n{string.Join("\n", faults.Take(12))}");
     }
 
     /// <summary>Pixels of the car's paint counted in the middle of the view (every other pixel), at least.</summary>
     private const int MinimumPaint = 600;
-    /// <summary>A picture this much near-black (every channel under 32) is a black frame.</summary>
-    private const float BlackShare = 0.75f;
+    /// <summary>A picture more than this much near-black (every channel under 32) is too dark: the inside of a loop
+    /// and the road under it are lit by the sky and the ground, never left in the dark.</summary>
+    private const float BlackShare = 0.40f;
 
     /// <summary>
     /// How much of car 0's yellow paint shows in the middle of the picture (lit or in the shade of a loop: the hue of
