@@ -21,7 +21,8 @@ public static class Landscape
         var size = track.BoundsMax - track.BoundsMin;
         float extent = MathF.Max(size.X, size.Z) + 1600f;
         var centre = (track.BoundsMin + track.BoundsMax) / 2f;
-        var near = new FrameGrid(track, 40f);
+        // Every fourth frame is close enough for how far the field lies from the road.
+        var near = new FrameGrid(track, 40f, stride: 4);
         bool water = theme.Ground == GroundKind.Water;
         float amplitude = theme.Ground switch { GroundKind.Water or GroundKind.Asphalt => 0f, GroundKind.Rock => 9f, GroundKind.Snow => 7f, _ => 5f };
         int n = GroundCells + 1;
@@ -183,11 +184,12 @@ public sealed class FrameGrid
     private readonly float cell;
     private readonly Dictionary<(int, int), List<int>> cells = new();
 
-    public FrameGrid(TrackGeometry track, float cellSize)
+    /// <param name="stride">Files every so many frames only.</param>
+    public FrameGrid(TrackGeometry track, float cellSize, int stride = 1)
     {
         cell = cellSize;
         Frames = track.Frames;
-        for (int i = 0; i < Frames.Count; i++)
+        for (int i = 0; i < Frames.Count; i += stride)
         {
             var key = Key(Frames[i].Position);
             if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
@@ -199,27 +201,35 @@ public sealed class FrameGrid
 
     private (int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
 
-    /// <summary>The frames within <paramref name="radius"/> of <paramref name="point"/> across the ground (and some further).</summary>
-    public IEnumerable<int> Near(Vector3 point, float radius)
+    /// <summary>Whether any frame within <paramref name="radius"/> of <paramref name="point"/> across the ground (and
+    /// some further) meets <paramref name="test"/>.</summary>
+    public bool AnyNear<TState>(Vector3 point, float radius, TState state, Func<TState, TrackFrame, bool> test)
     {
         int reach = (int)MathF.Ceiling(radius / cell);
         var (cx, cz) = Key(point);
         for (int x = cx - reach; x <= cx + reach; x++)
             for (int z = cz - reach; z <= cz + reach; z++)
                 if (cells.TryGetValue((x, z), out var list))
-                    foreach (int i in list) yield return i;
+                    foreach (int i in list)
+                        if (test(state, Frames[i])) return true;
+        return false;
     }
 
     /// <summary>How far across the ground the nearest frame lies, up to <paramref name="limit"/>.</summary>
     public float HorizontalDistance(Vector3 point, float limit)
     {
-        float best = limit;
-        foreach (int i in Near(point, limit))
-        {
-            var p = Frames[i].Position;
-            float d = MathF.Sqrt((p.X - point.X) * (p.X - point.X) + (p.Z - point.Z) * (p.Z - point.Z));
-            if (d < best) best = d;
-        }
-        return best;
+        float best = limit * limit;
+        int reach = (int)MathF.Ceiling(limit / cell);
+        var (cx, cz) = Key(point);
+        for (int x = cx - reach; x <= cx + reach; x++)
+            for (int z = cz - reach; z <= cz + reach; z++)
+                if (cells.TryGetValue((x, z), out var list))
+                    foreach (int i in list)
+                    {
+                        var p = Frames[i].Position;
+                        float d = (p.X - point.X) * (p.X - point.X) + (p.Z - point.Z) * (p.Z - point.Z);
+                        if (d < best) best = d;
+                    }
+        return MathF.Sqrt(best);
     }
 }

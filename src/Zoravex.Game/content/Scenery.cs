@@ -84,16 +84,26 @@ public sealed class SceneryPlan
             float radius = MathF.Min(frame.Width / 2 - 1f, 2.5f) * rule.Scale;
             var foot = frame.Position with { Y = groundLevel };
             // Up to the lowest deck over it, so a sloping road still rests on it.
-            float height = float.MaxValue;
-            foreach (int i in grid.Near(foot, radius + 30f))
-            {
-                var f = grid.Frames[i];
-                float dx = f.Position.X - foot.X, dz = f.Position.Z - foot.Z, reach = f.Width / 2 + Margin + radius;
-                if (dx * dx + dz * dz < reach * reach) height = MathF.Min(height, f.Position.Y - RoadDepth - groundLevel - 0.05f);
-            }
-            if (height < 4f || height == float.MaxValue) continue;
+            var deck = new DeckOver(foot, radius);
+            grid.AnyNear(foot, radius + 30f, deck, static (d, f) => d.Take(f));
+            float height = deck.Lowest - groundLevel - 0.05f;
+            if (height < 4f || deck.Lowest == float.MaxValue) continue;
             var item = new SceneryItem(SceneryKind.Pillar, foot, MathF.Atan2(-frame.Forward.X, -frame.Forward.Z), rule.Scale, radius, height);
             if (Clear(item, grid)) items.Add(item);
+        }
+    }
+
+    /// <summary>The lowest underside of road over a pillar's foot, gathered frame by frame.</summary>
+    private sealed class DeckOver(Vector3 foot, float radius)
+    {
+        public float Lowest = float.MaxValue;
+
+        /// <summary>Takes a frame's deck if the pillar stands under it; never stops the search.</summary>
+        public bool Take(TrackFrame f)
+        {
+            float dx = f.Position.X - foot.X, dz = f.Position.Z - foot.Z, reach = f.Width / 2 + Margin + radius;
+            if (dx * dx + dz * dz < reach * reach) Lowest = MathF.Min(Lowest, f.Position.Y - RoadDepth);
+            return false;
         }
     }
 
@@ -120,9 +130,7 @@ public sealed class SceneryPlan
     /// width and the margin, unless wholly under the road's deck or wholly above the space over it.</summary>
     private static bool Clear(in SceneryItem item, FrameGrid grid)
     {
-        foreach (int i in grid.Near(item.Position, item.Radius + 30f))
-            if (Intrudes(item, grid.Frames[i])) return false;
-        return true;
+        return !grid.AnyNear(item.Position, item.Radius + 30f, item, static (piece, frame) => Intrudes(piece, frame));
     }
 
     /// <summary>The space a car can take at a frame, as a height range over a disc across the ground.</summary>
@@ -157,21 +165,36 @@ public sealed class SceneryPlan
 
     public int CountOf(SceneryKind kind) => Items.Count(i => i.Kind == kind);
 
-    /// <summary>Adds the merged tiles to the scene: lit scenery with its far copy, and what glows (lamps, windows).</summary>
-    public void AddTo(Scene scene)
+    /// <summary>One square tile of merged scenery: the lit pieces, their far copy, and what glows (or null).</summary>
+    public sealed record Tile(string Name, Mesh Near, Mesh Far, Mesh? Glow);
+
+    /// <summary>The pieces merged by tiles into read-only meshes, which any number of games may share.</summary>
+    public IReadOnlyList<Tile> BuildTiles()
     {
-        var root = scene.Create("Scenery");
-        var material = Material.Lit(Color.White, "scenery");
-        var glowMaterial = Material.Flat(Color.White, "scenery lights");
+        var tiles = new List<Tile>();
         foreach (var tile in Items.GroupBy(i => ((int)MathF.Floor(i.Position.X / TileSize), (int)MathF.Floor(i.Position.Z / TileSize))))
         {
             var near = new MeshBuilder();
             var far = new MeshBuilder();
             var glow = new MeshBuilder();
             foreach (var item in tile) SceneryMeshes.Add(item, near, far, glow);
-            var obj = scene.Create($"SceneryTile_{tile.Key.Item1}_{tile.Key.Item2}", root);
-            obj.AddComponent(new MeshRenderer { Mesh = near.ToMesh("scenery"), FarMesh = far.ToMesh("scenery far"), FarDistance = FarDistance, Material = material });
-            if (glow.VertexCount > 0) scene.Create("Lights", obj).AddComponent(new MeshRenderer { Mesh = glow.ToMesh("scenery lights"), Material = glowMaterial });
+            tiles.Add(new Tile($"SceneryTile_{tile.Key.Item1}_{tile.Key.Item2}", near.ToMesh("scenery").Freeze(), far.ToMesh("scenery far").Freeze(),
+                glow.VertexCount > 0 ? glow.ToMesh("scenery lights").Freeze() : null));
+        }
+        return tiles;
+    }
+
+    /// <summary>Adds tiles to the scene, each near mesh with its far copy beyond <see cref="FarDistance"/>.</summary>
+    public static void AddTo(Scene scene, IReadOnlyList<Tile> tiles)
+    {
+        var root = scene.Create("Scenery");
+        var material = Material.Lit(Color.White, "scenery");
+        var glowMaterial = Material.Flat(Color.White, "scenery lights");
+        foreach (var tile in tiles)
+        {
+            var obj = scene.Create(tile.Name, root);
+            obj.AddComponent(new MeshRenderer { Mesh = tile.Near, FarMesh = tile.Far, FarDistance = FarDistance, Material = material });
+            if (tile.Glow != null) scene.Create("Lights", obj).AddComponent(new MeshRenderer { Mesh = tile.Glow, Material = glowMaterial });
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.State;
 
 namespace Zoravex.Game.Content;
 
@@ -52,11 +53,14 @@ public static class World
 
     /// <summary>The ground of the theme under the track (drawn only; falling is caught by the track's fail volumes),
     /// some metres below its lowest point: a rolling field or a sea.</summary>
-    public static SceneObject AddGround(Scene scene, TrackGeometry track, Theme theme, float below = 6f)
+    public static SceneObject AddGround(Scene scene, TrackGeometry track, Theme theme, float below = 6f) =>
+        AddGround(scene, track, Landscape.Ground(track, theme), below);
+
+    private static SceneObject AddGround(Scene scene, TrackGeometry track, Mesh mesh, float below)
     {
         var ground = scene.Create("Field");
         ground.Position = new Vector3(0, GroundLevel(track, below), 0);
-        ground.AddComponent(new MeshRenderer { Mesh = Landscape.Ground(track, theme), Material = Material.Lit(Color.White, "field") });
+        ground.AddComponent(new MeshRenderer { Mesh = mesh, Material = Material.Lit(Color.White, "field") });
         return ground;
     }
 
@@ -64,12 +68,87 @@ public static class World
     public static float GroundLevel(TrackGeometry track, float below = 6f) => track.BoundsMin.Y - below;
 
     /// <summary>The whole place of a themed level: the ground, the far terrain and the scenery beside the road.</summary>
-    public static SceneryPlan AddPlace(Scene scene, TrackGeometry track, Theme theme, float below = 6f)
+    public static SceneryPlan AddPlace(Scene scene, TrackGeometry track, Theme theme)
     {
-        var ground = AddGround(scene, track, theme, below);
+        var place = PlaceCache.Get(track, theme);
+        var ground = AddGround(scene, track, place.Ground, 6f);
         Landscape.AddFarTerrain(scene, theme, ground.Position.Y);
-        var plan = SceneryPlan.For(track, theme, ground.Position.Y);
-        plan.AddTo(scene);
-        return plan;
+        SceneryPlan.AddTo(scene, place.Tiles);
+        return place.Plan;
     }
+}
+
+/// <summary>
+/// The built place (ground, scenery plan and its merged tiles) of the few levels played most recently, shared
+/// read-only by every game of the process and safe from any thread, as the tracks are: a level played again soon
+/// (a restart, the next attempt) does not build its place again.
+/// </summary>
+public static class PlaceCache
+{
+    public const int Capacity = 3;
+
+    public sealed record Place(Mesh Ground, SceneryPlan Plan, IReadOnlyList<SceneryPlan.Tile> Tiles);
+
+    private static readonly object gate = new();
+    private static readonly LinkedList<(TrackGeometry Track, Theme Theme, Place Place)> recent = new();
+
+    public static Place Get(TrackGeometry track, Theme theme)
+    {
+        lock (gate)
+            if (Find(track, theme) is { } kept) return kept;
+        var plan = SceneryPlan.For(track, theme, World.GroundLevel(track));
+        var built = new Place(Landscape.Ground(track, theme).Freeze(), plan, plan.BuildTiles());
+        lock (gate)
+        {
+            if (Find(track, theme) is { } kept) return kept;
+            recent.AddFirst((track, theme, built));
+            while (recent.Count > Capacity) recent.RemoveLast();
+            return built;
+        }
+    }
+
+    private static Place? Find(TrackGeometry track, Theme theme)
+    {
+        for (var node = recent.First; node != null; node = node.Next)
+        {
+            if (!ReferenceEquals(node.Value.Track, track) || !ReferenceEquals(node.Value.Theme, theme)) continue;
+            recent.Remove(node);
+            recent.AddFirst(node);
+            return node.Value.Place;
+        }
+        return null;
+    }
+}
+
+/// <summary>Builds a level's track and place ahead, on a worker, while the menu's loading screen waits, so the level's
+/// scene finds both in their caches.</summary>
+public static class LevelPreparation
+{
+    /// <summary>The track and place of level <paramref name="level"/> of a mode, or null for one without levels.</summary>
+    public static (TrackDescription Track, Theme Theme)? Of(GameContent content, ModeInfo mode, int level)
+    {
+        if (level < 1) return null;
+        var (track, rules) = mode.Family switch
+        {
+            ModeFamily.Classic => (Pick(mode.Scene == SceneNames.LevelsMaster ? content.ClassicLevels.LevelsMaster : content.ClassicLevels.Levels, level)?.Track,
+                Gameplay.LevelRules.Classic),
+            ModeFamily.Racing => (Pick(content.RacingLevels.Levels, level)?.Track, Gameplay.LevelRules.Racing),
+            ModeFamily.Stunt => (content.StuntLevels is { } stunts ? Pick(stunts.Levels, level)?.Track : null, Gameplay.LevelRules.Stunt),
+            _ => (null, Gameplay.LevelRules.FreeRoam),
+        };
+        return track == null ? null : (track, ThemeTable.Shipped.ForLevel(rules, level, track));
+    }
+
+    /// <summary>Starts building them; a failure is left for the scene to meet when it builds them itself.</summary>
+    public static void Start(GameContent content, ModeInfo mode, int level)
+    {
+        if (Of(content, mode, level) is not var (track, theme)) return;
+        _ = Task.Run(() =>
+        {
+            try { PlaceCache.Get(TrackCache.Get(track), theme); }
+            catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException) { }
+        });
+    }
+
+    private static T? Pick<T>(IReadOnlyList<T> levels, int level) where T : class => level <= levels.Count ? levels[level - 1] : null;
 }
