@@ -45,15 +45,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Task> pendingWrites = new();
 
     private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int GroundAmbient, int Emission, int Unlit,
-        int CameraPosition, int FogColor, int FogRange, int Grade)
+        int CameraPosition, int FogColor, int FogRange)
     {
         public static LitLocations Of(Shader shader) => new(Loc(shader, "lightDirection"), Loc(shader, "lightColor"), Loc(shader, "ambientColor"),
             Loc(shader, "groundAmbient"), Loc(shader, "emission"), Loc(shader, "unlit"), Loc(shader, "cameraPosition"), Loc(shader, "fogColor"),
-            Loc(shader, "fogRange"), Loc(shader, "grade"));
+            Loc(shader, "fogRange"));
     }
 
     private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness,
-        int Sun, int SunColor, int Clouds, int Grade, int CloudNoise);
+        int Sun, int SunColor, int SunEdge, int Clouds, int Grade, int CloudNoise);
 
     /// <param name="fontFile">The UI's TrueType file, when already looked up (see <see cref="FontLibrary.FindSystemFont"/>).</param>
     public RaylibRenderer(Action<string> log, string? fontFile = null)
@@ -89,7 +89,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             skyAt = new SkyLocations(Loc(sky, "viewport"), Loc(sky, "cameraForward"), Loc(sky, "cameraRight"), Loc(sky, "cameraUp"),
                 Loc(sky, "skyTop"), Loc(sky, "skyHorizon"), Loc(sky, "skyBottom"), Loc(sky, "sharpness"), Loc(sky, "sunDirection"),
-                Loc(sky, "sunColor"), Loc(sky, "cloudColor"), Loc(sky, "grade"), Loc(sky, "cloudNoise"));
+                Loc(sky, "sunColor"), Loc(sky, "sunEdge"), Loc(sky, "cloudColor"), Loc(sky, "grade"), Loc(sky, "cloudNoise"));
             cloudNoise = CloudNoise();
         }
         else log("render: the sky shader did not compile; drawing a plain gradient");
@@ -254,8 +254,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(sky, skyAt.Sharpness, MathF.Max(0.05f, skyMaterial.Sharpness), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sky, skyAt.Sun, skyMaterial.SunDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyAt.SunColor, new Vector4(Rgb(skyMaterial.SunColor), skyMaterial.SunSize), ShaderUniformDataType.Vec4);
+        // The disc's soft rim, as cosines of the angle from its middle: from its edge to nine tenths of it.
+        float radius = float.DegreesToRadians(skyMaterial.SunSize);
+        Raylib.SetShaderValue(sky, skyAt.SunEdge, new Vector2(MathF.Cos(radius), MathF.Cos(radius * 0.9f)), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(sky, skyAt.Clouds, new Vector4(Rgb(skyMaterial.CloudColor), skyMaterial.CloudCover), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(sky, skyAt.Grade, GradeOf(skyBox), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sky, skyAt.Grade, GradeOf(skyBox), ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(sky);
         // After the program is on: starting it draws what was batched before, which lets go of the textures named.
         Raylib.SetShaderValueTexture(sky, skyAt.CloudNoise, cloudNoise);
@@ -368,24 +371,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static void SetSceneUniforms(Shader lit, LitLocations litAt, EngineCamera camera, RenderRegistry registry)
     {
         var light = registry.MainLight;
+        var skyBox = registry.Sky;
+        // The colour grade tints the light and the fog alike, which tints every lit surface as much.
+        var grade = GradeOf(skyBox);
         var direction = light != null ? Vector3.Normalize(light.Direction) : DefaultLightDirection;
-        var color = light != null ? Rgb(light.Color) * light.Intensity : DefaultLightColor;
+        var color = (light != null ? Rgb(light.Color) * light.Intensity : DefaultLightColor) * grade;
         var ambient = light != null ? Rgb(light.Ambient) : DefaultAmbient;
-        var groundAmbient = light?.GroundAmbient is { } ground ? Rgb(ground) : ambient * 0.7f;
+        var groundAmbient = (light?.GroundAmbient is { } ground ? Rgb(ground) : ambient * 0.7f) * grade;
+        ambient *= grade;
         Raylib.SetShaderValue(lit, litAt.LightDirection, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.LightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.Ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.GroundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.CameraPosition, camera.Object.Position, ShaderUniformDataType.Vec3);
-        var skyBox = registry.Sky;
         bool fog = skyBox != null && skyBox.FogEnabled;
-        Raylib.SetShaderValue(lit, litAt.FogColor, fog ? Rgb(skyBox!.Material.Horizon) : Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litAt.FogColor, fog ? Rgb(skyBox!.Material.Horizon) * grade : Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.FogRange, fog ? new Vector2(skyBox!.FogStart, skyBox.FogEnd) : Vector2.Zero, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(lit, litAt.Grade, GradeOf(skyBox), ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>The scene's colour grade (tint and saturation), or none.</summary>
-    private static Vector4 GradeOf(SkyBox? skyBox) => skyBox == null ? Vector4.One : new Vector4(Rgb(skyBox.Grade), skyBox.Saturation);
+    /// <summary>The scene's colour grade, a tint (white for none).</summary>
+    private static Vector3 GradeOf(SkyBox? skyBox) => skyBox == null ? Vector3.One : Rgb(skyBox.Grade);
 
     private static bool IsVisible(MeshRenderer r, Frustum frustum)
     {
@@ -502,34 +507,43 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>Value noise that tiles: a lattice of 16 × 16 random values, smoothly blended over 128 × 128 pixels.</summary>
+    /// <summary>Value noise that tiles over 256 × 256 pixels: a coarse octave (16 × 16 random values, smoothly
+    /// blended) in red and a finer one (48 × 48) in green.</summary>
     private static Texture2D CloudNoise()
     {
-        const int size = 128, cells = 16;
+        const int size = 256;
         var random = new Random(5);
-        var lattice = new float[cells * cells];
-        for (int i = 0; i < lattice.Length; i++) lattice[i] = (float)random.NextDouble();
+        float[] coarse = Lattice(16), fine = Lattice(48);
         var image = Raylib.GenImageColor(size, size, Raylib_cs.Color.Black);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
-            {
-                float fx = x * cells / (float)size, fy = y * cells / (float)size;
-                int x0 = (int)fx, y0 = (int)fy;
-                float tx = fx - x0, ty = fy - y0;
-                tx = tx * tx * (3 - 2 * tx);
-                ty = ty * ty * (3 - 2 * ty);
-                float V(int i, int j) => lattice[(j % cells) * cells + i % cells];
-                float v = V(x0, y0) + (V(x0 + 1, y0) - V(x0, y0)) * tx;
-                float w = V(x0, y0 + 1) + (V(x0 + 1, y0 + 1) - V(x0, y0 + 1)) * tx;
-                byte b = (byte)Math.Clamp((int)((v + (w - v) * ty) * 255f), 0, 255);
-                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(b, b, b, (byte)255));
-            }
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(Sample(coarse, 16, x, y), Sample(fine, 48, x, y), (byte)0, (byte)255));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // No mipmaps: the clouds fade out before the horizon, where they would be needed, and each pixel is cheaper.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
+
+        float[] Lattice(int cells)
+        {
+            var values = new float[cells * cells];
+            for (int i = 0; i < values.Length; i++) values[i] = (float)random.NextDouble();
+            return values;
+        }
+
+        static byte Sample(float[] lattice, int cells, int x, int y)
+        {
+            float fx = x * cells / (float)size, fy = y * cells / (float)size;
+            int x0 = (int)fx, y0 = (int)fy;
+            float tx = fx - x0, ty = fy - y0;
+            tx = tx * tx * (3 - 2 * tx);
+            ty = ty * ty * (3 - 2 * ty);
+            float V(int i, int j) => lattice[(j % cells) * cells + i % cells];
+            float v = V(x0, y0) + (V(x0 + 1, y0) - V(x0, y0)) * tx;
+            float w = V(x0, y0 + 1) + (V(x0 + 1, y0 + 1) - V(x0, y0 + 1)) * tx;
+            return (byte)Math.Clamp((int)((v + (w - v) * ty) * 255f), 0, 255);
+        }
     }
 
     private static bool Usable(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();

@@ -5,7 +5,8 @@ namespace Zoravex.Desktop;
 internal static class Shaders
 {
     // One sun plus a sky-and-ground ambient (surfaces facing up take the sky's, facing down the ground's, so the
-    // inside of a loop is lit by what the road throws back), then distance fog and the scene's colour grade. The
+    // inside of a loop is lit by what the road throws back), then distance fog. The scene's colour grade is a tint
+    // the renderer folds into the light and fog colours, so it costs the pixels nothing. The
     // light is worked out per corner: the meshes are low-poly and lit by one distant light with no highlights, so
     // it looks the same as per pixel and leaves the pixels (which a software renderer pays for one by one) little
     // to do. The fog needs each pixel's own distance (a ground of a few huge triangles would otherwise take its
@@ -69,7 +70,6 @@ internal static class Shaders
         uniform vec3 emission;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform vec4 grade;
         out vec4 finalColor;
         void main()
         {
@@ -90,7 +90,6 @@ internal static class Shaders
         #endif
             if (fogRange.y > fogRange.x)
                 rgb = mix(rgb, fogColor, clamp((length(fromCamera) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
-            rgb = mix(vec3(dot(rgb, vec3(0.3, 0.59, 0.11))), rgb, grade.w) * grade.rgb;
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -112,7 +111,8 @@ internal static class Shaders
 
     // Rebuilds the view direction of each pixel from the camera's axes (already scaled by the field of view),
     // so the horizon sits where the world's horizon is whatever the camera's pitch; then the sun's (or moon's) disc
-    // with its glow, and clouds: two layers of a tiling noise picture on a plane overhead, thinning towards the horizon.
+    // with its glow, and clouds: a tiling noise picture (two octaves in its two channels) on a plane overhead, thinning
+    // towards the horizon. The sky is a large part of the picture, drawn in software: one lookup a pixel.
     public const string SkyFragment = """
         #version 330
         uniform vec4 viewport;
@@ -125,8 +125,9 @@ internal static class Shaders
         uniform float sharpness;
         uniform vec3 sunDirection;
         uniform vec4 sunColor;
+        uniform vec2 sunEdge;
         uniform vec4 cloudColor;
-        uniform vec4 grade;
+        uniform vec3 grade;
         uniform sampler2D cloudNoise;
         out vec4 finalColor;
         void main()
@@ -138,19 +139,21 @@ internal static class Shaders
             if (sunColor.w > 0.0)
             {
                 float toSun = dot(dir, sunDirection);
-                float disc = smoothstep(cos(sunColor.w * 0.01745), cos(sunColor.w * 0.0157), toSun);
-                float glow = pow(max(toSun, 0.0), 24.0) * 0.45;
+                float disc = smoothstep(sunEdge.x, sunEdge.y, toSun);
+                // The glow falls off as the 24th power of the cosine, by squaring (cheaper than pow in software).
+                float g = max(toSun, 0.0), g2 = g * g, g4 = g2 * g2, g8 = g4 * g4;
+                float glow = g8 * g8 * g8 * 0.45;
                 rgb = mix(rgb, sunColor.rgb, clamp(disc + glow, 0.0, 1.0));
             }
             if (cloudColor.w > 0.0 && dir.y > 0.01)
             {
                 vec2 p = dir.xz / (dir.y + 0.12) * 0.14;
-                float n = texture(cloudNoise, p).r * 0.65 + texture(cloudNoise, p * 2.7 + 0.3).r * 0.35;
+                vec2 octaves = texture(cloudNoise, p).rg;
+                float n = octaves.r * 0.65 + octaves.g * 0.35;
                 float cloud = smoothstep(1.0 - cloudColor.w, 1.08 - cloudColor.w * 0.6, n) * smoothstep(0.01, 0.2, dir.y);
                 rgb = mix(rgb, cloudColor.rgb, cloud * 0.9);
             }
-            rgb = mix(vec3(dot(rgb, vec3(0.3, 0.59, 0.11))), rgb, grade.w) * grade.rgb;
-            finalColor = vec4(rgb, 1.0);
+            finalColor = vec4(rgb * grade, 1.0);
         }
         """;
 }

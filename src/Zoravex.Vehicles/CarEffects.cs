@@ -40,6 +40,9 @@ public sealed class CarEffects : Behaviour
     public float ShadowStrength { get; private set; }
     /// <summary>The outline of this car's shadow, lying in its ground plane (a plain oval when not given).</summary>
     public Mesh? ShadowMesh { get; init; }
+    /// <summary>Tyre smoke, skid marks and sparks; off for a car that needs only its shadow and flame (a computer
+    /// car, whose marks would add to the road's mesh all race long).</summary>
+    public bool MarksAndSmoke { get; init; } = true;
     /// <summary>The boost flame is showing.</summary>
     public bool FlameShowing { get; private set; }
 
@@ -90,7 +93,7 @@ public sealed class CarEffects : Behaviour
     protected override void FixedUpdate()
     {
         var car = Car!;
-        if (layer == null || car.Body == null) return;
+        if (layer == null || car.Body == null || !MarksAndSmoke) return;
         float dt = Time.DeltaTime;
         var velocity = car.Body.Velocity;
         var wheels = car.Wheels;

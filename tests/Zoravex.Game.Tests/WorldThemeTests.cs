@@ -1,8 +1,10 @@
+using Zoravex.Engine;
 using System.Numerics;
 using Zoravex.Game.Content;
 using Zoravex.Game.Gameplay;
 using Zoravex.Game.Scenes;
 using Zoravex.Game.State;
+using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Tests;
 
@@ -102,5 +104,25 @@ public class WorldThemeTests
         var broken = json.Remove(at, "\"theme\": \"meadow\"".Length).Insert(at, "\"theme\": \"moon\"");
         var refused = Assert.Throws<InvalidDataException>(() => ClassicLevelSet.FromJson(broken, _ => { }));
         Assert.Contains("'moon'", refused.Message);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, true)]
+    public void Headlights_and_their_pool_shine_in_the_night_city_and_the_tail_lights_light_while_the_car_brakes(int level, bool night)
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Free, level);
+        game.RunSeconds(2.5);
+        var lamps = game.Car.RequireComponent<CarLampControl>();
+        Assert.Equal(night, lamps.Lamps.Head.Enabled);
+        Assert.Equal(night, game.Car.FindChild("HeadlightBeam")!.ActiveSelf);
+
+        game.Game.Input.SetKey(Key.Down, true);
+        game.RunFrames(2);
+        Assert.True(lamps.TailLit);
+        game.Game.Input.SetKey(Key.Down, false);
+        game.RunFrames(2);
+        // At night the tail lights glow dimly; by day an unbraked car's lamps are only its lenses.
+        Assert.Equal(night, lamps.TailLit);
     }
 }

@@ -82,10 +82,8 @@ public sealed class SkyBox : Component
     /// <summary>Distance where the world has faded fully into the horizon colour.</summary>
     public float FogEnd { get; set; }
     public bool FogEnabled => FogEnd > FogStart;
-    /// <summary>The scene's colour grade: every colour drawn is multiplied by <see cref="Grade"/> after its
-    /// saturation is scaled by <see cref="Saturation"/> (white and 1 leave it as it is).</summary>
+    /// <summary>The scene's colour grade: a tint on the sky and on the light of every lit surface (white for none).</summary>
     public Color Grade { get; set; } = Color.White;
-    public float Saturation { get; set; } = 1f;
 
     protected internal override void OnEnable() => RenderRegistry.Of(Game).Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Game).Remove(this);

@@ -35,11 +35,12 @@ public sealed record CarStyle(
     int Exhausts,
     int Spokes);
 
-/// <summary>The parts of a dressed car that change while it drives: the lamps' materials.</summary>
+/// <summary>The parts of a dressed car that light up: its glowing headlights and tail lights, drawn over the body's
+/// lenses only while lit (an unlit lamp is the body's own lens and costs no drawing).</summary>
 public sealed class CarLamps
 {
-    public required Material Head { get; init; }
-    public required Material Tail { get; init; }
+    public required MeshRenderer Head { get; init; }
+    public required MeshRenderer Tail { get; init; }
 }
 
 /// <summary>Lights a car's lamps: the headlights (and dim tail lights) when its place is dark, the tail lights
@@ -55,17 +56,21 @@ public sealed class CarLampControl : Behaviour
 
     private static readonly Color TailDim = Color.FromHex(0x5A0A06);
 
+    /// <summary>The tail lights are lit (braking, or dimly at night).</summary>
+    public bool TailLit => Lamps.Tail.Enabled;
+
     protected override void Start()
     {
         if (Scene.FindObjectOfType<SceneTheme>() is { } theme) Night = theme.Theme.Night;
-        Lamps.Head.Emission = Night ? CarModels.HeadGlow : Color.Black;
+        Lamps.Head.Enabled = Night;
         Beam?.SetActive(Night);
     }
 
     protected override void LateUpdate()
     {
         bool braking = Car.BrakeInput > 0.1f || Car.HandbrakeInput > 0.1f;
-        Lamps.Tail.Emission = braking ? CarModels.TailGlow : Night ? TailDim : Color.Black;
+        Lamps.Tail.Enabled = braking || Night;
+        Lamps.Tail.Material.Emission = braking ? CarModels.TailGlow : TailDim;
     }
 }
 
@@ -92,18 +97,26 @@ public static class CarModels
     public static readonly Color HeadGlow = Color.FromHex(0xFFF2C8);
     public static readonly Color TailGlow = Color.FromHex(0xFF2A1A);
 
-    private static readonly Dictionary<CarStyle, (Mesh Body, Mesh Wheel, Mesh Head, Mesh Tail, Mesh Shadow)> built = new();
+    /// <summary>A car's meshes: body and wheel each with a coarse copy drawn from <see cref="FarDistance"/> on, the
+    /// lamps and the shadow's outline.</summary>
+    public sealed record CarMeshes(Mesh Body, Mesh FarBody, Mesh Wheel, Mesh FarWheel, Mesh Head, Mesh Tail, Mesh Shadow);
+
+    /// <summary>Beyond this distance a car is drawn with its coarse body and wheels.</summary>
+    public const float FarDistance = 45f;
+
+    private static readonly Dictionary<CarStyle, CarMeshes> built = new();
     private static readonly object cacheLock = new();
 
     /// <summary>The meshes of a style, built once and shared read-only by every copy in every game.</summary>
-    public static (Mesh Body, Mesh Wheel, Mesh Head, Mesh Tail, Mesh Shadow) Meshes(CarStyle style)
+    public static CarMeshes Meshes(CarStyle style)
     {
         lock (cacheLock)
         {
             if (!built.TryGetValue(style, out var meshes))
             {
-                meshes = (BuildBody(style).Freeze(), BuildWheel(style).Freeze(), BuildLamps(style, tail: false).Freeze(),
-                    BuildLamps(style, tail: true).Freeze(), BuildShadow(style).Freeze());
+                meshes = new CarMeshes(BuildBody(style).Freeze(), BuildBody(style, far: true).Freeze(), BuildWheel(style).Freeze(),
+                    BuildFarWheel(style).Freeze(), BuildLamps(style, tail: false).Freeze(), BuildLamps(style, tail: true).Freeze(),
+                    BuildShadow(style).Freeze());
                 built[style] = meshes;
             }
             return meshes;
@@ -119,14 +132,22 @@ public static class CarModels
     /// <summary>Adds a style's body, lamps and four wheels to a rigged car; the wheels steer and spin with the chassis.</summary>
     public static CarLamps Dress(VehicleController car, CarStyle style)
     {
-        var (bodyMesh, wheelMesh, headMesh, tailMesh, _) = Meshes(style);
+        var meshes = Meshes(style);
         var scene = car.Scene;
         var body = scene.Create("Body", car.Object);
-        body.AddComponent(new MeshRenderer { Mesh = bodyMesh, Material = Material.Lit(Color.White, style.Name) });
+        body.AddComponent(new MeshRenderer { Mesh = meshes.Body, FarMesh = meshes.FarBody, FarDistance = FarDistance, Material = Material.Lit(Color.White, style.Name) });
         // Each car's lamps have materials of their own, so one car can brake while another does not.
-        var lamps = new CarLamps { Head = Material.Lit(Color.White, "headlights"), Tail = Material.Lit(Color.White, "taillights") };
-        scene.Create("Headlights", body).AddComponent(new MeshRenderer { Mesh = headMesh, Material = lamps.Head });
-        scene.Create("Taillights", body).AddComponent(new MeshRenderer { Mesh = tailMesh, Material = lamps.Tail });
+        var lamps = new CarLamps
+        {
+            Head = scene.Create("Headlights", body).AddComponent(new MeshRenderer
+            {
+                Mesh = meshes.Head, Material = new Material { Name = "headlights", Emission = HeadGlow }, Enabled = false,
+            }),
+            Tail = scene.Create("Taillights", body).AddComponent(new MeshRenderer
+            {
+                Mesh = meshes.Tail, Material = new Material { Name = "taillights", Emission = TailGlow }, Enabled = false,
+            }),
+        };
         var wheelMaterial = Material.Lit(Color.White, "wheel");
         string[] names = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
         for (int i = 0; i < car.Wheels.Count; i++)
@@ -137,7 +158,7 @@ public static class CarModels
             // The wheel mesh is built facing +X; the left wheels are the same mesh turned round.
             var tyre = scene.Create("Tyre", visual);
             if (!w.IsRight) tyre.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            tyre.AddComponent(new MeshRenderer { Mesh = wheelMesh, Material = wheelMaterial });
+            tyre.AddComponent(new MeshRenderer { Mesh = meshes.Wheel, FarMesh = meshes.FarWheel, FarDistance = FarDistance, Material = wheelMaterial });
             w.Visual = visual;
         }
         // The pool of light the headlights throw on the road ahead, shown at night.
@@ -187,23 +208,30 @@ public static class CarModels
         return s.Width / 2 * (1f - pinch * MathF.Pow(t, 4f));
     }
 
-    /// <summary>The body in the style's paint and shape (not cached: see <see cref="Meshes"/>).</summary>
-    internal static Mesh BuildBody(CarStyle s)
+    /// <summary>The body in the style's paint and shape (not cached: see <see cref="Meshes"/>); the far copy has a
+    /// coarser hull and leaves the small parts out.</summary>
+    internal static Mesh BuildBody(CarStyle s, bool far = false)
     {
         var b = new MeshBuilder();
-        Hull(b, s);
+        Hull(b, s, far ? 6 : 18);
         if (s.OpenTop) Cockpit_(b, s);
         else Glasshouse(b, s);
         if (s.Bed) LoadBed(b, s);
-        Arches(b, s);
-        Details(b, s);
-        return b.ToMesh(s.Name);
+        if (!far)
+        {
+            Arches(b, s);
+            Details(b, s);
+            // The lenses; a lit lamp is drawn over them.
+            b.Color = Color.White;
+            b.AddMesh(BuildLamps(s, tail: false));
+            b.AddMesh(BuildLamps(s, tail: true));
+        }
+        return b.ToMesh(far ? $"{s.Name} far" : s.Name);
     }
 
     /// <summary>Cross-sections along the car joined into a skin, closed by a nose and a tail.</summary>
-    private static void Hull(MeshBuilder into, CarStyle s)
+    private static void Hull(MeshBuilder into, CarStyle s, int stations)
     {
-        const int stations = 18;
         // Each section runs from the middle of the floor round the right side over to the middle of the top; the
         // left side is its mirror. (x share of the half width, y share of the height from floor to top)
         (float X, float Y)[] section = s.Faceted
@@ -486,19 +514,17 @@ public static class CarModels
         float r = CarRig.WheelRadius;
         var tyre = new MeshBuilder { Color = Tyre };
         // The tyre's section, outer sidewall to inner: (distance from the axle, along the axle).
-        (float R, float X)[] profile = [(0.66f * r, 0.13f), (0.9f * r, 0.14f), (0.99f * r, 0.11f), (r, 0.05f), (r, -0.05f), (0.99f * r, -0.11f), (0.9f * r, -0.14f), (0.66f * r, -0.13f)];
-        Lathe(tyre, profile, 18);
+        (float R, float X)[] profile = [(0.66f * r, 0.13f), (0.92f * r, 0.14f), (r, 0.08f), (r, -0.08f), (0.92f * r, -0.14f), (0.66f * r, -0.13f)];
+        Lathe(tyre, profile, 14);
         tyre.RecalculateNormals(Shading.Smooth);
         var b = new MeshBuilder();
         b.AddMesh(tyre.ToMesh());
         // The rim's face and the dark inside of the wheel.
         var toAxle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        b.Color = Color.Lerp(s.Rim, Tyre, 0.55f);
-        b.Place(new Vector3(0.1f, 0, 0), toAxle).AddCylinder(0.66f * r, 0.01f, 18);
         b.Color = Tyre;
-        b.Place(new Vector3(-0.12f, 0, 0), toAxle).AddCylinder(0.66f * r, 0.01f, 12);
+        b.Place(new Vector3(-0.12f, 0, 0), toAxle).AddCylinder(0.66f * r, 0.01f, 8);
         b.Color = s.Rim;
-        b.Place(new Vector3(0.125f, 0, 0), toAxle).AddCylinder(0.64f * r, 0.02f, 18);
+        b.Place(new Vector3(0.125f, 0, 0), toAxle).AddCylinder(0.64f * r, 0.02f, 14);
         // Spokes over a darker dish make the spin visible.
         b.Color = Color.Lerp(s.Rim, Color.White, 0.2f);
         int spokes = Math.Max(3, s.Spokes);
@@ -510,8 +536,19 @@ public static class CarModels
         b.Color = Color.Lerp(s.Rim, Tyre, 0.3f);
         b.Place(new Vector3(0.142f, 0, 0), toAxle).AddCylinder(0.1f * r, 0.03f, 8);
         b.Color = Color.Lerp(s.Rim, Tyre, 0.75f);
-        b.Place(new Vector3(0.136f, 0, 0), toAxle).AddCylinder(0.5f * r, 0.008f, 18);
+        b.Place(new Vector3(0.136f, 0, 0), toAxle).AddCylinder(0.5f * r, 0.008f, 14);
         return b.ResetTransform().ToMesh($"{s.Name} wheel");
+    }
+
+    /// <summary>The wheel seen from afar: a plain tyre and the rim's face.</summary>
+    private static Mesh BuildFarWheel(CarStyle s)
+    {
+        var toAxle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var b = new MeshBuilder { Color = Tyre };
+        b.Place(Vector3.Zero, toAxle).AddCylinder(CarRig.WheelRadius, 0.28f, 8);
+        b.Color = s.Rim;
+        b.Place(new Vector3(0.142f, 0, 0), toAxle).AddCylinder(0.62f * CarRig.WheelRadius, 0.01f, 8);
+        return b.ResetTransform().ToMesh($"{s.Name} far wheel");
     }
 
     /// <summary>Turns a section (distance from the X axis, position along it) round the X axis.</summary>

@@ -17,9 +17,9 @@ public readonly record struct SceneryItem(SceneryKind Kind, Vector3 Position, fl
 public sealed class SceneryPlan
 {
     /// <summary>The tiles the scenery is merged in, metres a side: a few per kilometre, each left out when out of view.</summary>
-    public const float TileSize = 220f;
+    public const float TileSize = 150f;
     /// <summary>Beyond this distance a tile draws its far copy.</summary>
-    public const float FarDistance = 160f;
+    public const float FarDistance = 100f;
     /// <summary>Room kept clear beside the road's edge.</summary>
     public const float Margin = 2.5f;
     /// <summary>The space over the road a car can take: its height, and over a jump's gap the height of its flight.</summary>

@@ -33,9 +33,9 @@ internal static class SceneryMeshes
         switch (item.Kind)
         {
             case SceneryKind.Tree:
-                Colour(near, Bark).AddCylinder(0.35f, 3f, 6, new Vector3(0, 1.5f, 0));
-                Colour(near, Leaves.Scaled(shade)).AddSphere(2.6f, 4, 7, new Vector3(0, 4.6f, 0));
-                Colour(near, Leaves.Scaled(shade * 1.1f)).AddSphere(1.9f, 4, 6, new Vector3(0.6f, 6.4f, 0.3f));
+                Colour(near, Bark).AddCylinder(0.35f, 3f, 5, new Vector3(0, 1.5f, 0));
+                Colour(near, Leaves.Scaled(shade)).AddSphere(2.6f, 3, 6, new Vector3(0, 4.6f, 0));
+                Colour(near, Leaves.Scaled(shade * 1.1f)).AddSphere(1.9f, 3, 5, new Vector3(0.6f, 6.4f, 0.3f));
                 Cone(Colour(far, Leaves.Scaled(shade)), 2.8f, 1.2f, 9f, 4);
                 break;
             case SceneryKind.Pine:
@@ -154,11 +154,12 @@ internal static class SceneryMeshes
         {
             b.AddBox(new Vector3(30f, 1.2f + row * 1.2f, 1.6f), new Vector3(0, (1.2f + row * 1.2f) / 2, -1.5f + row * 1.6f));
         }
+        // The crowd: a band of colours along each row, in a few blocks.
         for (int row = 0; row < 5; row++)
-            for (int seat = 0; seat < 14; seat++)
+            for (int block = 0; block < 4; block++)
             {
-                Colour(b, Crowd[(pick + row * 3 + seat * 7) % Crowd.Length]);
-                b.AddBox(new Vector3(1.6f, 0.7f, 0.6f), new Vector3(-13f + seat * 2f, 1.55f + row * 1.2f, -1.6f + row * 1.6f));
+                Colour(b, Crowd[(pick + row * 3 + block * 2) % Crowd.Length]);
+                b.AddBox(new Vector3(6.6f, 0.7f, 0.6f), new Vector3(-10.5f + block * 7f, 1.55f + row * 1.2f, -1.6f + row * 1.6f));
             }
         Colour(b, Metal);
         foreach (float x in new[] { -14.5f, 14.5f }) b.AddBox(new Vector3(0.3f, 9f, 0.3f), new Vector3(x, 4.5f, 6.2f));

@@ -38,7 +38,6 @@ public sealed record Theme(
     float FogEnd,
     bool Night,
     Color Grade,
-    float Saturation,
     TerrainKind Terrain,
     Color TerrainNear,
     Color TerrainFar,
@@ -139,7 +138,7 @@ public sealed class ThemeTable
 
     private sealed record ThemeFile(string? Name, int Music, string? SkyTop, string? SkyHorizon, string? SkyBottom, string? Sun, float SunIntensity,
         float SunYaw, float SunPitch, float SunSize, string? Clouds, float CloudCover, string? SkyAmbient, string? GroundAmbient, float FogStart,
-        float FogEnd, bool Night, string? Grade, float Saturation, string? Terrain, string? TerrainNear, string? TerrainFar, float TerrainHeight,
+        float FogEnd, bool Night, string? Grade, string? Terrain, string? TerrainNear, string? TerrainFar, float TerrainHeight,
         string? Ground, string? GroundA, string? GroundB, List<RuleFile>? Scenery, List<string>? Palette)
     {
         public Theme ToTheme(int index, string source)
@@ -148,15 +147,14 @@ public sealed class ThemeTable
             if (string.IsNullOrWhiteSpace(Name) || !Name.All(c => char.IsAsciiLetterLower(c) || c == '-'))
                 throw new InvalidDataException(Problem("needs a name of lower-case letters"));
             Color C(string? text) => Colour(text, Problem);
-            float[] numbers = [SunIntensity, SunYaw, SunPitch, SunSize, CloudCover, FogStart, FogEnd, Saturation, TerrainHeight];
+            float[] numbers = [SunIntensity, SunYaw, SunPitch, SunSize, CloudCover, FogStart, FogEnd, TerrainHeight];
             if (numbers.Any(v => !float.IsFinite(v))) throw new InvalidDataException(Problem("has a figure that is not a number"));
             if (Music is < 0 or > 15) throw new InvalidDataException(Problem("has a music number outside 0-15"));
             if (SunIntensity is < 0f or > 3f || SunPitch is < 2f or > 89f || SunSize is < 0f or > 10f || CloudCover is < 0f or > 1f)
                 throw new InvalidDataException(Problem("has a sun (intensity 0-3, 2-89 degrees up, size 0-10) or cloud cover (0-1) out of range"));
             if (!(FogStart >= 0f && FogEnd > FogStart + 50f && FogEnd <= 1400f))
                 throw new InvalidDataException(Problem("needs a fog that starts at 0 m or more and ends 50 m later, by 1400 m"));
-            if (Saturation is < 0f or > 2f || TerrainHeight is < 0f or > 400f)
-                throw new InvalidDataException(Problem("has a saturation (0-2) or terrain height (0-400 m) out of range"));
+            if (TerrainHeight is < 0f or > 400f) throw new InvalidDataException(Problem("has a terrain height out of 0-400 m"));
             var terrain = Enum<TerrainKind>(Terrain, "terrain", Problem);
             var ground = Enum<GroundKind>(Ground, "ground", Problem);
             var rules = (Scenery ?? []).Select(r => r.ToRule(Problem)).ToArray();
@@ -171,7 +169,7 @@ public sealed class ThemeTable
                 SunDirection = toSun, SunColor = C(Sun), SunSize = SunSize, CloudColor = C(Clouds), CloudCover = CloudCover,
             };
             return new Theme(Name, Music, sky, C(Sun), SunIntensity, -toSun, C(SkyAmbient), C(GroundAmbient), FogStart, FogEnd, Night, C(Grade),
-                Saturation, terrain, C(TerrainNear), C(TerrainFar), TerrainHeight, ground, C(GroundA), C(GroundB), rules, palette);
+                terrain, C(TerrainNear), C(TerrainFar), TerrainHeight, ground, C(GroundA), C(GroundB), rules, palette);
         }
     }
 

@@ -35,7 +35,7 @@ public static class World
         sky.AddComponent(new SceneTheme { Theme = theme });
         return sky.AddComponent(new SkyBox
         {
-            Material = theme.Sky, FogStart = theme.FogStart, FogEnd = theme.FogEnd, Grade = theme.Grade, Saturation = theme.Saturation,
+            Material = theme.Sky, FogStart = theme.FogStart, FogEnd = theme.FogEnd, Grade = theme.Grade,
         });
     }
 

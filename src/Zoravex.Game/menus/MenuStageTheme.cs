@@ -28,7 +28,6 @@ public sealed class MenuStageTheme : Behaviour
         var theme = PlaceOf(family);
         Sky.Material = theme.Sky;
         Sky.Grade = theme.Grade;
-        Sky.Saturation = theme.Saturation;
         Sky.FogStart = theme.FogStart;
         Sky.FogEnd = theme.FogEnd;
         Sun.Color = theme.Sun;

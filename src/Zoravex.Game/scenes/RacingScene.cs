@@ -120,7 +120,7 @@ public static class RacingScene
             var obj = car.Object;
             obj.Tag = FinishTriggerRacing.OpponentTag;
             RivalCars.Dress(car, k);
-            obj.AddComponent(new CarEffects { Car = car, ShadowMesh = CarModels.Meshes(rival.Livery).Shadow });
+            obj.AddComponent(new CarEffects { Car = car, ShadowMesh = CarModels.Meshes(rival.Livery).Shadow, MarksAndSmoke = false });
             obj.AddComponent(new EngineSound
             {
                 Car = car, IdleVolume = 0.2f, TopVolume = 0.45f,
