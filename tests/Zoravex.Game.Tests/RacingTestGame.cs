@@ -52,7 +52,7 @@ internal sealed class RacingTestGame
         {
             [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
             [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
-            [SceneNames.Racing] = RacingScene.Build,
+            [SceneNames.Racing] = RulesetTable.Racing.Build,
         });
         game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
         setUp?.Invoke(game.Prefs);
@@ -69,7 +69,7 @@ internal sealed class RacingTestGame
     public static RacingTestGame Continue(HeadlessHost host, int level = 1)
     {
         var game = host.Game;
-        if (!game.SceneManager.IsRegistered(SceneNames.Racing)) game.SceneManager.Register(SceneNames.Racing, RacingScene.Build);
+        if (!game.SceneManager.IsRegistered(SceneNames.Racing)) game.SceneManager.Register(SceneNames.Racing, RulesetTable.Racing.Build);
         game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
         SharedState.Of(game).Mainmenu.lvlnumber = level;
         game.SceneManager.LoadScene(SceneNames.Racing);

@@ -14,6 +14,8 @@ namespace Zoravex.Game.Gameplay;
 public sealed class JBGameManager : Behaviour, ILevelStars
 {
     public LevelCore Core = null!;
+    /// <summary>The family's rules of clock, fuel, stars and cash.</summary>
+    public ClassicRuleset Ruleset = RulesetTable.Classic;
 
     /// <summary>Time-out offer: extra time by video, or give up.</summary>
     public SceneObject Gettime_panel = null!;
@@ -52,9 +54,9 @@ public sealed class JBGameManager : Behaviour, ILevelStars
 
     public int starstogive => Core.starstogive;
     public SceneObject GameplayCar => Core.GameplayCar;
-    private JBGameManagerState State => shared.JBGameManager;
+    private JBGameManagerState State => Ruleset.ClassicStateOf(shared);
     private LevelFlow Flow => Core.Flow;
-    private int Mode => Core.Selection.Mode.Number;
+    private ModeInfo Mode => Core.Selection.Mode;
 
     protected override void Awake() => shared = SharedState.Of(Game);
 
@@ -66,18 +68,16 @@ public sealed class JBGameManager : Behaviour, ILevelStars
         SetUpMode();
     }
 
+    /// <summary>An untimed mode hides the clock's items; a mode with fuel shows the gauge and the level's cans.</summary>
     private void SetUpMode()
     {
-        switch (Mode)
+        if (!Ruleset.Timed(Mode))
+            foreach (var item in thingstohide) item.SetActive(false);
+        if (Ruleset.HasFuel(Mode))
         {
-            case GameModes.Free or GameModes.Master:
-                foreach (var item in thingstohide) item.SetActive(false);
-                break;
-            case GameModes.Impossible:
-                Fuelui.SetActive(true);
-                FuelManagerobj.SetActive(true);
-                Core.LevelsOBJ.GetChild(Core.Selection.Level - 1).GetChild(0).SetActive(true);
-                break;
+            Fuelui.SetActive(true);
+            FuelManagerobj.SetActive(true);
+            Core.LevelsOBJ.GetChild(Core.Selection.Level - 1).GetChild(0).SetActive(true);
         }
     }
 
@@ -183,20 +183,13 @@ public sealed class JBGameManager : Behaviour, ILevelStars
         LevelCompleteReward();
     }
 
-    /// <summary>Three stars, except against the clock (modes 0 and 3): more than 9 s left 3, more than 5 s 2, else 1.</summary>
-    public void GiveLevelCompleteStars()
-    {
-        float left = shared.JB_Timer.Count;
-        Core.starstogive = Mode != GameModes.Time && Mode != GameModes.Impossible ? 3 : left > 9f ? 3 : left > 5f ? 2 : 1;
-    }
+    /// <summary>The stars of the family's rule for the clock's seconds left.</summary>
+    public void GiveLevelCompleteStars() => Core.starstogive = Ruleset.Stars(Mode, shared.JB_Timer.Count);
 
-    /// <summary>Pays the level: a random amount from the level's base R up to R + 499 (free mode: R/2 up to R/2 + 249).</summary>
+    /// <summary>Pays the level: the family's reward on the level's base.</summary>
     public void LevelCompleteReward()
     {
-        int reward = LevelCompleteRewardint[Core.Selection.Level - 1];
-        calculatedReward = Mode == GameModes.Free
-            ? Game.RandomRange(reward / 2, reward / 2 + 250)
-            : Game.RandomRange(reward, reward + 500);
+        calculatedReward = Ruleset.Reward(Mode, LevelCompleteRewardint[Core.Selection.Level - 1], Game);
         levelcompleterewardtext.Text = calculatedReward.ToString(CultureInfo.InvariantCulture);
         Core.PayCoins(calculatedReward);
     }
@@ -218,7 +211,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     {
         shared.FuelManager.instance?.GivefullFuel();
         Flow.OfferGranted(GetFuel_panel);
-        if (Mode == GameModes.Impossible && Core.Lives.chancesInt <= 0) Core.Lives.GiveChanceBack();
+        if (Ruleset.HasFuel(Mode) && Core.Lives.chancesInt <= 0) Core.Lives.GiveChanceBack();
         Flow.LogEvent("video_watched_for_fuel");
     }
 
@@ -227,7 +220,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     public void GiveRespawnReward()
     {
         Core.Lives.GiveRespawnReward();
-        if (Mode == GameModes.Impossible) shared.FuelManager.instance?.GivefullFuel();
+        if (Ruleset.HasFuel(Mode)) shared.FuelManager.instance?.GivefullFuel();
         Flow.LogEvent(Core.Rules.RespawnRewardEvent);
     }
 

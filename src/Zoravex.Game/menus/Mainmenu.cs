@@ -23,6 +23,9 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public Label carprice = null!;
     public SceneObject levelsObject = null!, levelsObject2 = null!, levelsObject3 = null!, levelsObject4 = null!,
         levelsObject5 = null!, levelsObject6 = null!;
+    /// <summary>Every level list and its parent of level buttons, one per mode with levels in number order (the first
+    /// six are also the fields above).</summary>
+    public List<SceneObject> LevelLists = new(), LevelButtons = new();
     public List<SceneObject> modeSeletors = new();
     public SceneObject Freemodebtn = null!, Freemodeunlockbtn = null!;
     public int Modebottonsint;
@@ -46,12 +49,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         // Before the mode highlight, which goes only to a mode the player can open.
         isFreeModeCheck();
         ModeAutoSelect();
-        levelsCheckMode1();
-        levelsCheckMode2();
-        levelsCheckMode3();
-        levelsCheckMode4();
-        levelsCheckMode5();
-        levelsCheckMode6();
+        foreach (var mode in Modes.Listed) LevelsCheck(mode.Number);
         UpdateCoinsText();
 
         if (Prefs.GetInt(PrefsKeys.NextToLevel) == 1)
@@ -85,11 +83,11 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
             Shared.JBGameManager.lvlcomplete = false;
         }
 
-        if (Shared.JBGameManager.ishome || Shared.GameManagerRacing.ishome || Shared.GameManagerStunt.ishome || Shared.JBGameManagerFm.fmishome)
+        if (Shared.Families.Any(family => family.ishome))
         {
             HideMainPanels();
             ModeSelection_panel.SetActive(true);
-            Shared.JBGameManager.ishome = Shared.GameManagerRacing.ishome = Shared.GameManagerStunt.ishome = Shared.JBGameManagerFm.fmishome = false;
+            foreach (var family in Shared.Families) family.ishome = false;
         }
 
         Ads.HideRectBannerAd();

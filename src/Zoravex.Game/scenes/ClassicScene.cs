@@ -19,12 +19,13 @@ public static class ClassicScene
     /// <summary>Length of the opening fly-in, game seconds.</summary>
     public const float FlyInSeconds = 3f;
 
-    /// <summary>Builds "Levels" or "LevelsMaster", whichever is being loaded, from the game's content.</summary>
-    public static void Build(Scene scene)
+    /// <summary>Builds "Levels" or "LevelsMaster" (or a scene of a family that plays the classic tracks), whichever is
+    /// being loaded, from the game's content and the family's ruleset.</summary>
+    public static void Build(Scene scene, ClassicRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
-        var levels = scene.Name == SceneNames.LevelsMaster ? content.ClassicLevels.LevelsMaster : content.ClassicLevels.Levels;
+        var levels = ruleset.LevelsFor(content, scene.Name);
         var selection = LevelSelection.Resolve(game, scene.Name);
         var level = levels[selection.Level - 1];
         var shared = SharedState.Of(game);
@@ -33,6 +34,7 @@ public static class ClassicScene
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new JBGameManager
         {
+            Ruleset = ruleset,
             Links = content.Menu.Links,
             LevelCompleteRewardint = levels.Select(l => l.LevelCompleteRewardint).ToList(),
         });
@@ -49,7 +51,7 @@ public static class ClassicScene
         World.AddGround(scene, level.Geometry);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(LevelRules.Classic, shared.JBGameManager, selection, commands, DressCar);
+        var family = new LevelFamily(ruleset.Rules, ruleset.StateOf(shared), selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();

@@ -20,7 +20,7 @@ public static class FreeRoamScene
     /// <summary>Coins farther than this from the camera are not drawn, metres.</summary>
     public const float CoinDrawDistance = 160f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ModeRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
@@ -40,7 +40,7 @@ public static class FreeRoamScene
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new JBGameManagerFm { Links = content.Menu.Links });
         var commands = new LevelCommands(m.Gameplay_Buttons, m.PlaceCarOnRandomPosbtn, m.Cpfn, static () => { });
-        var family = new LevelFamily(LevelRules.FreeRoam, shared.JBGameManagerFm, selection, commands, DressCar);
+        var family = new LevelFamily(ruleset.Rules, ruleset.StateOf(shared), selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, ground.Spawns[0]);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();

@@ -30,13 +30,20 @@ public static class MenuScene
         m.CarSelection_panel = BuildShowroom(canvas, m);
         var modes = ModeTable.Of(game);
         m.ModeSelection_panel = BuildModes(canvas, m, modes, game.SceneManager);
-        var lists = modes.Listed.Select((mode, index) => BuildLevelList(canvas, m, modes, mode, index)).ToArray();
-        (m.LevelSelection_panel, m.levelsObject) = lists[0];
-        (m.LevelSelection_panel2, m.levelsObject2) = lists[1];
-        (m.LevelSelection_panel3, m.levelsObject3) = lists[2];
-        (m.LevelSelection_panel4, m.levelsObject4) = lists[3];
-        (m.LevelSelection_panel5, m.levelsObject5) = lists[4];
-        (m.LevelSelection_panel6, m.levelsObject6) = lists[5];
+        foreach (var (panel, buttons) in modes.Listed.Select((mode, index) => BuildLevelList(canvas, m, modes, mode, index)))
+        {
+            m.LevelLists.Add(panel);
+            m.LevelButtons.Add(buttons);
+        }
+        // The six lists the game ships with, under their own names.
+        SceneObject List(int i) => i < m.LevelLists.Count ? m.LevelLists[i] : null!;
+        SceneObject Buttons(int i) => i < m.LevelButtons.Count ? m.LevelButtons[i] : null!;
+        (m.LevelSelection_panel, m.levelsObject) = (List(0), Buttons(0));
+        (m.LevelSelection_panel2, m.levelsObject2) = (List(1), Buttons(1));
+        (m.LevelSelection_panel3, m.levelsObject3) = (List(2), Buttons(2));
+        (m.LevelSelection_panel4, m.levelsObject4) = (List(3), Buttons(3));
+        (m.LevelSelection_panel5, m.levelsObject5) = (List(4), Buttons(4));
+        (m.LevelSelection_panel6, m.levelsObject6) = (List(5), Buttons(5));
         m.Setting_panel = BuildSettings(canvas, m);
         m.ControlsPage = BuildControlsPage(canvas, m.Setting_panel);
         m.Quit_panel = BuildQuit(canvas, m);
@@ -312,13 +319,15 @@ public static class MenuScene
     private static SceneObject BuildModes(SceneObject canvas, Mainmenu m, ModeTable modes, SceneManager scenes)
     {
         var panel = TitledScreen(canvas, "ModeSelection_panel", "CHOOSE A MODE");
-        for (int b = 1; b <= 7; b++)
+        int count = modes.All.Count;
+        for (int b = 1; b <= count; b++)
         {
             int mode = b - 1, button = b;
             var info = modes[mode]!;
             bool playable = scenes.IsRegistered(info.Scene);
-            float x = 90 + ((b - 1) % 4) * 280, y = b <= 4 ? 150 : 380;
-            if (b > 4) x += 140;
+            // Rows of four; a shorter last row is centred.
+            int row = mode / 4, inRow = Math.Min(4, count - row * 4);
+            float x = 90 + (mode % 4) * 280 + (4 - inRow) * 140, y = 150 + row * 230;
             var control = Button(panel, $"ModeButton_{b}", "", Blue, x, y, 260, 200, () => m.ModesButtons2(button));
             // A mode plays only once its scene is part of the game; the free mode also waits for its unlock.
             control.Interactable = playable && mode != GameModes.Free;
@@ -389,7 +398,7 @@ public static class MenuScene
 
         var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, viewTop, 24, viewHeight);
         view.VerticalScrollbar = bar;
-        if (mode.FocusTable is { } name)
+        if (mode.FocusTable is { } name && LevelFocusTable.Focus.ContainsKey(name))
         {
             var focus = LevelFocusTable.Focus[name].Create();
             ((ILevelFocus)focus).table = new LevelFocusTable

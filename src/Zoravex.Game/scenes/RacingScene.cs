@@ -29,7 +29,7 @@ public static class RacingScene
     private static readonly Vector2 OwnSignSize = new(1.0f, 0.5f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ModeRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
@@ -51,7 +51,7 @@ public static class RacingScene
         World.AddGround(scene, race.Geometry);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(LevelRules.Racing, shared.GameManagerRacing, selection, commands, DressCar);
+        var family = new LevelFamily(ruleset.Rules, ruleset.StateOf(shared), selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.RacingSounds.ToList();

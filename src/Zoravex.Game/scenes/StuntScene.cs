@@ -16,7 +16,7 @@ namespace Zoravex.Game.Scenes;
 /// </summary>
 public static class StuntScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ModeRuleset ruleset)
     {
         var game = scene.Game;
         if (GameContent.Of(game).StuntLevels is not { } levels)
@@ -40,7 +40,7 @@ public static class StuntScene
 
         var coinEffect = StuntCarBody.CoinEffect(scene);
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, () => m.Cpfn(GameContent.Of(game).Menu.Links), m.LevelCompletedFun);
-        var family = new LevelFamily(LevelRules.Stunt, shared.GameManagerStunt, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
+        var family = new LevelFamily(ruleset.Rules, ruleset.StateOf(shared), selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
         var parts = LevelScene.Build(scene, managerObject, family, level.StartPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();

@@ -44,6 +44,18 @@ public sealed class SharedState
     public InstanceHandle<Behaviour> CurrentLevelOnDisplayRacing { get; } = new();
     public InstanceHandle<Behaviour> CurrentLevelOnDisplayStunt { get; } = new();
 
+    /// <summary>The values of a family that the game does not ship with, made on first use.</summary>
+    public T Family<T>(string family) where T : LevelFamilyState, new()
+    {
+        if (!otherFamilies.TryGetValue(family, out var state)) otherFamilies[family] = state = new T();
+        return (T)state;
+    }
+
+    /// <summary>Every family's values: the shipped four, then any other family's.</summary>
+    public IEnumerable<LevelFamilyState> Families => [JBGameManager, GameManagerRacing, GameManagerStunt, JBGameManagerFm, .. otherFamilies.Values];
+
+    private readonly Dictionary<string, LevelFamilyState> otherFamilies = new();
+
     public AdControllerHandle GoogleAdMobController { get; } = new();
     public InstanceHandle<Behaviour> FallbackRewardedAds { get; } = new();
     public InstanceHandle<DriftManager> DriftManager { get; } = new();
