@@ -11,7 +11,7 @@ namespace Zoravex.Game.Gameplay;
 /// offer, the finish view with its cannons, the cash reward and its doubling, and skipping a level by video.
 /// The scene builder fills the fields.
 /// </summary>
-public sealed class JBGameManager : Behaviour, ILevelStars
+public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
 {
     public LevelCore Core = null!;
     /// <summary>The family's rules of clock, fuel, stars and cash.</summary>
@@ -121,7 +121,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     /// <summary>The tank ran dry: the offer opens, the car stops dead and game time stops.</summary>
     private void TankEmpty()
     {
-        Flow.ShowOffer(GetFuel_panel);
+        if (!Flow.ShowOffer(GetFuel_panel)) return;
         TIMERSOUND.SetActive(false);
         shared.JBCarscript.instance?.StopCar();
     }
@@ -146,8 +146,8 @@ public sealed class JBGameManager : Behaviour, ILevelStars
 
     public void LevelFailedFun()
     {
+        if (!Flow.Fail()) return;
         State.lvlfail = true;
-        Flow.Fail();
         StopClockWarning();
         Core.LogResult(completed: false);
     }
@@ -165,8 +165,8 @@ public sealed class JBGameManager : Behaviour, ILevelStars
 
     public void LevelCompletedFun()
     {
+        if (!Flow.Complete()) return;
         State.lvlcomplete = true;
-        Flow.Complete();
         GiveLevelCompleteStars();
         StopClockWarning();
         RecordCompletion();

@@ -123,8 +123,7 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
     /// <summary>The tank ran dry: the offer opens, the car stops dead and game time stops.</summary>
     private void TankEmpty()
     {
-        if (driveEnded) return;
-        Flow.ShowOffer(GetFuel_panel);
+        if (driveEnded || !Flow.ShowOffer(GetFuel_panel)) return;
         shared.JBCarscriptFm.instance?.StopCar();
     }
 

@@ -63,6 +63,7 @@ public static class ClassicScene
             var script = car.RequireComponent<JBCarscript>();
             script.camerascript = parts.Chase;
             script.Boospts = hud.JumpNotice;
+            script.Manager = m;
         }
         timer.timer = hud.Clock;
         var fuel = scene.Create("FuelManager");
@@ -123,7 +124,7 @@ public static class ClassicScene
         for (int i = 0; i < levels.Count; i++)
         {
             var holder = scene.Create($"Level_{i + 1}", levelsObj);
-            holder.AddComponent(new ClassicLevelTrack { Level = levels[i] });
+            holder.AddComponent(new ClassicLevelTrack { Level = levels[i], Core = m.Core });
             scene.Create("ImpossibleContent", holder).SetActive(false);
             holder.SetActive(false);
 
@@ -139,7 +140,7 @@ public static class ClassicScene
         finish.Placement = ClassicLevelTrack.FinishMarker(current.Geometry).Placement;
         finish.AddComponent(new BoxCollider { IsTrigger = true, Size = finishSize, Center = finishCenter });
         var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish);
-        finish.AddComponent(new JBlevelcomplete { clapping = applause });
+        finish.AddComponent(new JBlevelcomplete { Core = m.Core, Manager = m, clapping = applause });
         finish.AddComponent(new FinsihPointPlacer { levelfinsihpointpos = finishPoints });
 
         // The finish view looks back at the line from beyond it, with a cannon on each side.

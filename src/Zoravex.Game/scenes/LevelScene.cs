@@ -68,6 +68,7 @@ internal static class LevelScene
             obj.AddComponent(new EngineSound { Car = car, Source = obj.AddComponent(new AudioSource { OutputMixer = mixers.Sound }) });
             obj.AddComponent(new CarEffects { Car = car });
             family.DressCar(obj, k);
+            if (obj.GetComponent<LevelCarScript>() is { } script) script.Core = core;
             obj.SetActive(false);
             core.Cars.Add(obj);
         }

@@ -48,6 +48,7 @@ public static class StuntScene
         m.CoinAudio = LevelScene.Sound(scene, "CoinSound", SoundLibrary.Shared.CoinPickup, parts.Mixers);
         m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers);
         StuntSceneUi.Build(m, parts, commands);
+        foreach (var car in m.Core.Cars) car.RequireComponent<JBCarscriptStunts>().Manager = m;
 
         BuildLevels(scene, m, levels, starts);
         var chase = parts.Chase.Object.RequireComponent<Camera>();
@@ -68,7 +69,7 @@ public static class StuntScene
             var holder = scene.Create($"Level_{i + 1}", levelsObj);
             var celebration = scene.Create("LevelCompleteParticles", holder);
             celebration.SetActive(false);
-            holder.AddComponent(new StuntLevelTrack { Level = levels.Levels[i], StartPoint = starts.GetChild(i), Celebration = celebration });
+            holder.AddComponent(new StuntLevelTrack { Level = levels.Levels[i], StartPoint = starts.GetChild(i), Celebration = celebration, Manager = m });
             holder.SetActive(false);
             m.LevelCompleteParticles.Add(celebration);
         }

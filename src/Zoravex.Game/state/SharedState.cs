@@ -24,9 +24,10 @@ public sealed class SharedState
     public GameManagerStuntState GameManagerStunt { get; } = new();
     public JBGameManagerFmState JBGameManagerFm { get; } = new();
 
-    public FinishState JBlevelcomplete { get; } = new();
-    public FinishState FinishTriggerRacing { get; } = new();
-    public FinishState FinishTriggerStunt { get; } = new();
+    /// <summary>The finish flags of the classic, racing and stunt families, as their finishes are named.</summary>
+    public FinishState JBlevelcomplete => JBGameManager.Finish;
+    public FinishState FinishTriggerRacing => GameManagerRacing.Finish;
+    public FinishState FinishTriggerStunt => GameManagerStunt.Finish;
 
     public JB_TimerState JB_Timer { get; } = new();
     public InstanceHandle<FuelManager> FuelManager { get; } = new();
@@ -98,6 +99,8 @@ public abstract class LevelFamilyState
     /// <summary>Where the control-scheme button is in its cycle.</summary>
     public bool isaccelator, issteering;
     public bool isTime, isFuel, isRespawn, isSkip, isDouble;
+    /// <summary>The family's finish has been crossed.</summary>
+    public FinishState Finish { get; } = new();
 
     /// <summary>The family's live manager.</summary>
     public abstract Behaviour? Manager { get; }
