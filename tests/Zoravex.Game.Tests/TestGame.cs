@@ -71,6 +71,9 @@ internal abstract class LevelTestGame : TestGame
 
     public int Prefs(string key) => Game.Prefs.GetInt(key);
 
+    /// <summary>Runs through the loading screen and any opening until the player drives.</summary>
+    public void RunUntilDriving() => Assert.True(RunUntil(() => Flow.Screen == LevelScreen.Driving, 60), "the drive never started");
+
     /// <summary>Puts the car, at rest, at <paramref name="position"/>.</summary>
     public void PlaceCar(Vector3 position, Quaternion rotation)
     {
