@@ -54,7 +54,8 @@ public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
 
     public int starstogive => Core.starstogive;
     public SceneObject GameplayCar => Core.GameplayCar;
-    private JBGameManagerState State => Ruleset.ClassicStateOf(shared);
+    /// <summary>The family's values on the shared state.</summary>
+    public JBGameManagerState State => Ruleset.ClassicStateOf(shared);
     private LevelFlow Flow => Core.Flow;
     private ModeInfo Mode => Core.Selection.Mode;
 

@@ -43,6 +43,7 @@ public static class ClassicScene
             LevelTime = levels.Select(l => l.LevelTime).ToList(),
             LevelTimeimp = levels.Select(l => l.LevelTimeimp).ToList(),
             Selection = selection,
+            Manager = m,
         });
 
         var start = scene.Create("startpoint");
@@ -67,13 +68,13 @@ public static class ClassicScene
         }
         timer.timer = hud.Clock;
         var fuel = scene.Create("FuelManager");
-        fuel.AddComponent(new FuelManager { Fuel_Image = hud.FuelGauge });
+        fuel.AddComponent(new FuelManager { Fuel_Image = hud.FuelGauge, Manager = m });
         fuel.SetActive(false);
         m.FuelManagerobj = fuel;
         BuildSounds(scene, m, parts);
 
         BuildLevels(scene, m, levels, level, parts);
-        m.Core.Flow.startCamObj = BuildFlyIn(scene, start);
+        m.Core.Flow.startCamObj = BuildFlyIn(scene, m, start);
         m.Core.Flow.Progress = () => Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
         if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level });
     }
@@ -155,14 +156,14 @@ public static class ClassicScene
     }
 
     /// <summary>The opening fly-in over the start, which hands over to the chase camera.</summary>
-    private static SceneObject BuildFlyIn(Scene scene, SceneObject start)
+    private static SceneObject BuildFlyIn(Scene scene, JBGameManager m, SceneObject start)
     {
         var fly = scene.Create("startCamObj");
         fly.Placement = start.Placement;
         var lens = scene.Create("Lens", fly);
         lens.AddComponent(new Camera { Depth = 5, Far = 1500f });
         var handover = scene.Create("Handover", fly);
-        handover.AddComponent<StartCamManager>();
+        handover.AddComponent(new StartCamManager { Manager = m });
         handover.SetActive(false);
         var target = new Vector3(0, 1f, 0);
         (float Time, Vector3 At)[] path = [(0f, new Vector3(22f, 14f, -34f)), (FlyInSeconds / 2f, new Vector3(16f, 6f, 4f)), (FlyInSeconds, new Vector3(0, 2.6f, 7.5f))];
