@@ -166,6 +166,8 @@ public static class GameComposition
             if (!setup.Scenes.ContainsKey(name)) game.SceneManager.Register(name, build);
         foreach (var (name, build) in setup.Scenes) game.SceneManager.Register(name, build);
         Volumecontroller.ApplyStoredVolumes(game);
+        foreach (var key in CarCatalogue.Shipped.UnlocksOfOtherCars(game.Prefs))
+            game.Log($"cars: the store's \"{key}\" is for a car the {CarCatalogue.Count} cars of the catalogue do not have; it unlocks nothing");
         setup.Override?.Invoke(game);
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
 using Zoravex.Game.State;
+using Zoravex.Game.Content;
 
 namespace Zoravex.Game.Menus;
 
@@ -69,7 +70,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
             Splash_panel.SetActive(false);
         }
 
-        state.OnDisplayCar = Math.Clamp(state.LastselectedCar, 0, PrefsKeys.CarCount - 1);
+        state.OnDisplayCar = Math.Clamp(state.LastselectedCar, 0, CarCatalogue.Count - 1);
         ShowOnly(Cars, state.OnDisplayCar);
         ShowOnly(particles, state.OnDisplayCar);
         if (state.OnDisplayCar > 0) SetStatBars(state.OnDisplayCar);
@@ -184,10 +185,10 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
                 State.LastselectedCar = State.OnDisplayCar;
                 break;
             case "carprevious":
-                ShowCar(State.OnDisplayCar == 0 ? PrefsKeys.CarCount - 1 : State.OnDisplayCar - 1);
+                ShowCar(State.OnDisplayCar == 0 ? CarCatalogue.Count - 1 : State.OnDisplayCar - 1);
                 break;
             case "carnext":
-                ShowCar(State.OnDisplayCar >= PrefsKeys.CarCount - 1 ? 0 : State.OnDisplayCar + 1);
+                ShowCar(State.OnDisplayCar >= CarCatalogue.Count - 1 ? 0 : State.OnDisplayCar + 1);
                 break;
             case "buy":
                 Buy();

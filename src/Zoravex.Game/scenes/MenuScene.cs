@@ -108,7 +108,7 @@ public static class MenuScene
         BuildStageLights(scene);
 
         var pivot = scene.Create("CarPivot");
-        for (int k = 0; k < PrefsKeys.CarCount; k++)
+        for (int k = 0; k < CarCatalogue.Count; k++)
         {
             var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(k), $"ShowroomCar_{k}");
             var body = car.RequireComponent<RigidBody>();
