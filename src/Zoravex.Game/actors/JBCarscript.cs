@@ -59,6 +59,6 @@ public sealed class JBCarscript : LevelCarScript
         can.SetActive(false);
         Manager.FuelPickedAnim();
         Manager.fuelpicktAudio.Play();
-        shared.FuelManager.instance?.GivefullFuel();
+        Manager.Fuel.GivefullFuel();
     }
 }

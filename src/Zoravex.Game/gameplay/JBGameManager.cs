@@ -46,6 +46,9 @@ public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
     public SceneObject finishCamera = null!;
     public List<SceneObject> canonparticles = new();
     public StoreLinks Links = StoreLinks.Default;
+    /// <summary>The level's clock and fuel gauge, from the scene's builder.</summary>
+    public JB_Timer Timer = null!;
+    public FuelManager Fuel = null!;
 
     private SharedState shared = null!;
     // The counter and the cash of a finished level are stored once, when it is completed or, on a level that offers
@@ -124,7 +127,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
     {
         if (!Flow.ShowOffer(GetFuel_panel)) return;
         TIMERSOUND.SetActive(false);
-        shared.JBCarscript.instance?.StopCar();
+        GameplayCar.RequireComponent<Actors.JBCarscript>().StopCar();
     }
 
     /// <summary>Stops the clock's warning: its animator off, its sound hidden.</summary>
@@ -202,7 +205,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
     {
         shared.JB_Timer.Count += 90f;
         Flow.OfferGranted(Gettime_panel);
-        shared.JB_Timer.instance?.UpdateTimerOnce();
+        Timer.UpdateTimerOnce();
         if (TIMER.GetComponent<Label>() is { } clock) clock.Color = new Color(255, 255, 255, 255);
         Flow.LogEvent("video_watched_for_time");
     }
@@ -210,7 +213,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
     /// <summary>The fuel video was watched: a full tank, and in mode 3 one chance back when none are left.</summary>
     public void GiveFuelTank()
     {
-        shared.FuelManager.instance?.GivefullFuel();
+        Fuel.GivefullFuel();
         Flow.OfferGranted(GetFuel_panel);
         if (Ruleset.HasFuel(Mode) && Core.Lives.chancesInt <= 0) Core.Lives.GiveChanceBack();
         Flow.LogEvent("video_watched_for_fuel");
@@ -221,7 +224,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
     public void GiveRespawnReward()
     {
         Core.Lives.GiveRespawnReward();
-        if (Ruleset.HasFuel(Mode)) shared.FuelManager.instance?.GivefullFuel();
+        if (Ruleset.HasFuel(Mode)) Fuel.GivefullFuel();
         Flow.LogEvent(Core.Rules.RespawnRewardEvent);
     }
 

@@ -38,7 +38,7 @@ public static class ClassicScene
             Links = content.Menu.Links,
             LevelCompleteRewardint = levels.Select(l => l.LevelCompleteRewardint).ToList(),
         });
-        var timer = scene.Create("LevelTimer").AddComponent(new JB_Timer
+        var timer = m.Timer = scene.Create("LevelTimer").AddComponent(new JB_Timer
         {
             LevelTime = levels.Select(l => l.LevelTime).ToList(),
             LevelTimeimp = levels.Select(l => l.LevelTimeimp).ToList(),
@@ -68,7 +68,7 @@ public static class ClassicScene
         }
         timer.timer = hud.Clock;
         var fuel = scene.Create("FuelManager");
-        fuel.AddComponent(new FuelManager { Fuel_Image = hud.FuelGauge, Manager = m });
+        m.Fuel = fuel.AddComponent(new FuelManager { Fuel_Image = hud.FuelGauge, Manager = m });
         fuel.SetActive(false);
         m.FuelManagerobj = fuel;
         BuildSounds(scene, m, parts);
@@ -76,7 +76,7 @@ public static class ClassicScene
         BuildLevels(scene, m, levels, level, parts);
         m.Core.Flow.startCamObj = BuildFlyIn(scene, m, start);
         m.Core.Flow.Progress = () => Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
-        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level });
+        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level, Core = m.Core });
     }
 
     /// <summary>The classic car script (its camera and jump notice are filled once the HUD exists) and the upright assist.</summary>

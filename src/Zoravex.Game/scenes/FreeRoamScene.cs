@@ -57,14 +57,22 @@ public static class FreeRoamScene
         BuildFuelCans(scene, root, ground);
         BuildZones(scene, root, ground);
 
-        var drift = scene.Create("DriftManager").AddComponent(new DriftManager());
+        var drift = m.Drift = scene.Create("DriftManager").AddComponent(new DriftManager());
         var hud = FreeRoamSceneUi.Build(parts, m, drift);
-        scene.Create("FuelManagerFm").AddComponent(new FuelManagerFm { Fuel_Image = hud.FuelGauge });
+        m.Fuel = scene.Create("FuelManagerFm").AddComponent(new FuelManagerFm { Fuel_Image = hud.FuelGauge, Manager = m });
         m.fuelpicktAudio = LevelScene.Sound(scene, "FuelPickupSound", SoundLibrary.Shared.FuelPickup, parts.Mixers);
         m.coinspicksound = LevelScene.Sound(scene, "CoinPickupSound", SoundLibrary.Shared.CoinPickup, parts.Mixers);
-        foreach (var car in m.Core.Cars) car.RequireComponent<JBCarscriptFm>().Camerascript = parts.Chase;
+        foreach (var car in m.Core.Cars)
+        {
+            var script = car.RequireComponent<JBCarscriptFm>();
+            script.Camerascript = parts.Chase;
+            script.Manager = m;
+            car.RequireComponent<DriftSensor>().Drift = drift;
+            car.RequireComponent<WheelSkidReport>().Drift = drift;
+            car.RequireComponent<DriftCollision>().Drift = drift;
+        }
 
-        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new FreeRoamAutopilot { Tour = ground.Tour });
+        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new FreeRoamAutopilot { Tour = ground.Tour, Manager = m });
     }
 
     /// <summary>The free-roam car script, the zone reactions, the drift reports and the upright assist.</summary>

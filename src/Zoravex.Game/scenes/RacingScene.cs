@@ -63,7 +63,7 @@ public static class RacingScene
         BuildLevels(scene, m, races);
         RacingSceneUi.Build(scene, m, parts, commands);
         BuildOpening(scene, m, parts);
-        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new RacingAutopilot { Level = race });
+        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new RacingAutopilot { Level = race, Manager = m });
     }
 
     /// <summary>The racing car script, the upright assist, and the race tracker with its place sign (both off until "GO").</summary>

@@ -57,7 +57,7 @@ public static class StuntScene
         var countdown = CountdownUi.Build<GOAnimationStunt>(scene, m.Core.Opening, chase);
         m.Core.Flow.startCamObj = BuildIntro(scene, m, selection, level, chase, countdown.Object);
         m.Core.Flow.Progress = () => ClassicScene.Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
-        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new StuntAutopilot { Level = level });
+        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new StuntAutopilot { Level = level, Core = m.Core });
     }
 
     /// <summary>Every level's object (its track goes in when it is first shown) with its celebration, hidden.</summary>
