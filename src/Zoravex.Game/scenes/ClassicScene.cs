@@ -28,7 +28,6 @@ public static class ClassicScene
         var levels = ruleset.LevelsFor(content, scene.Name);
         var selection = LevelSelection.Resolve(game, scene.Name);
         var level = levels[selection.Level - 1];
-        var shared = SharedState.Of(game);
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
@@ -52,7 +51,7 @@ public static class ClassicScene
         World.AddGround(scene, level.Geometry);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(ruleset.Rules, ruleset.StateOf(shared), selection, commands, DressCar);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();

@@ -34,13 +34,12 @@ public static class FreeRoamScene
             return;
         }
         var selection = LevelSelection.Resolve(game, scene.Name);
-        var shared = SharedState.Of(game);
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new JBGameManagerFm { Links = content.Menu.Links });
         var commands = new LevelCommands(m.Gameplay_Buttons, m.PlaceCarOnRandomPosbtn, m.Cpfn, static () => { });
-        var family = new LevelFamily(ruleset.Rules, ruleset.StateOf(shared), selection, commands, DressCar);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, ground.Spawns[0]);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();

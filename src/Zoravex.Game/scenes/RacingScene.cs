@@ -36,7 +36,6 @@ public static class RacingScene
         var races = content.RacingLevels.Levels;
         var selection = LevelSelection.Resolve(game, scene.Name);
         var race = races[selection.Level - 1];
-        var shared = SharedState.Of(game);
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
@@ -51,7 +50,7 @@ public static class RacingScene
         World.AddGround(scene, race.Geometry);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(ruleset.Rules, ruleset.StateOf(shared), selection, commands, DressCar);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.RacingSounds.ToList();

@@ -27,7 +27,6 @@ public static class StuntScene
         }
         var selection = LevelSelection.Resolve(game, scene.Name);
         var level = levels.Levels[selection.Level - 1];
-        var shared = SharedState.Of(game);
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
@@ -40,7 +39,7 @@ public static class StuntScene
 
         var coinEffect = StuntCarBody.CoinEffect(scene);
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, () => m.Cpfn(GameContent.Of(game).Menu.Links), m.LevelCompletedFun);
-        var family = new LevelFamily(ruleset.Rules, ruleset.StateOf(shared), selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
+        var family = new LevelFamily(ruleset, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
         var parts = LevelScene.Build(scene, managerObject, family, level.StartPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
