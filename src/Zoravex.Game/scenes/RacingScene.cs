@@ -61,6 +61,7 @@ public static class RacingScene
         BuildOpponents(scene, m, race, parts);
         BuildLevels(scene, m, races);
         RacingSceneUi.Build(scene, m, parts, commands);
+        foreach (var car in m.Core.Cars) car.RequireComponent<PositionManager>().WrongWaySign = m.wrongway;
         BuildOpening(scene, m, parts);
         if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new RacingAutopilot { Level = race, Manager = m });
     }
