@@ -14,7 +14,7 @@ public class FailTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Object.CompareTag(Tags.Player) || !Core.Flow.CatchesFalls) return;
+        if (!other.Object.CompareTag(Tags.Player) || !Core.Flow.TriggersCount) return;
         var lives = Core.Lives;
         lives.CheckCarOnFalling();
         lives.Carfallen = true;

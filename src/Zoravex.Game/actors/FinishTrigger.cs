@@ -36,7 +36,7 @@ public class FinishTrigger : Behaviour
 
     private void PlayerCrossed(SceneObject car)
     {
-        if (car != Core.GameplayCar || State.finsihedtriggered || !Core.Flow.TakesFinish) return;
+        if (car != Core.GameplayCar || State.finsihedtriggered || !Core.Flow.TriggersCount) return;
         State.finsihedtriggered = true;
         PlayerFinished(car);
         Stopcar();

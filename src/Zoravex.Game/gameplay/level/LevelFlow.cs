@@ -93,15 +93,9 @@ public sealed class LevelFlow : Behaviour
         return false;
     }
 
-    /// <summary>A fall off the track counts: only while the player is driving (not in the opening, paused, at an offer,
-    /// over the finish or after failing).</summary>
-    public bool CatchesFalls => Screen == LevelScreen.Driving;
-
-    /// <summary>A crossing of the finish counts: the same screens as a fall.</summary>
-    public bool TakesFinish => Screen == LevelScreen.Driving;
-
-    /// <summary>The finish has been reached (and the level has not been left since).</summary>
-    public bool HasFinished => finishedAt != null;
+    /// <summary>The player drives: only then does a fall off the track or a crossing of the finish count (not in the
+    /// opening, paused, at an offer, over the finish or after failing).</summary>
+    public bool TriggersCount => Screen == LevelScreen.Driving;
 
     /// <summary>Game seconds from the hand-over to the finish (to now, before the finish); pauses do not count.</summary>
     public float DriveSeconds => (float)((finishedAt ?? Time.GameTime) - (drivingSince ?? Time.GameTime));
