@@ -42,7 +42,7 @@ public sealed class JB_Timer : Behaviour
         if (mode == GameModes.Time) clock.Count = LevelTime[level - 1];
         else if (mode == GameModes.Impossible) clock.Count = LevelTimeimp[level - 1];
         clock.Zero = 0f;
-        if (mode is GameModes.Time or GameModes.Impossible)
+        if (Manager.Ruleset.Timed(Selection.Mode))
         {
             PrepareFormats((int)clock.Count + 1);
             UpdateTimerOnce();
