@@ -60,7 +60,7 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     public StoreLinks Links = StoreLinks.Default;
 
     private SharedState shared = null!;
-    private bool completed, recorded;
+    private bool completed;
 
     public int starstogive => Core.starstogive;
     public SceneObject GameplayCar => Core.GameplayCar;
@@ -187,11 +187,7 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     /// <summary>Three stars, the next race opened, the race's records and its pay, stored once.</summary>
     public void RecordCompletion()
     {
-        if (recorded) return;
-        recorded = true;
-        Core.starstogive = 3;
-        Core.RecordCompletion();
-        LevelCompleteReward();
+        if (Core.RecordCompletion(stars: 3)) LevelCompleteReward();
     }
 
     public void Lcp2() => completeAnimtor.Enabled = true;

@@ -35,7 +35,7 @@ public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoReward
     public int CoinsPlaced;
 
     private SharedState shared = null!;
-    private bool completed, recorded;
+    private bool completed;
 
     public int starstogive => Core.starstogive;
     public SceneObject GameplayCar => Core.GameplayCar;
@@ -112,10 +112,7 @@ public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoReward
     /// <summary>Three stars, the next level opened, the level's records and its coins paid, stored once.</summary>
     public void RecordCompletion()
     {
-        if (recorded) return;
-        recorded = true;
-        Core.starstogive = 3;
-        Core.RecordCompletion();
+        if (!Core.RecordCompletion(stars: 3)) return;
         levelcompleterewardtext.Text = WholeNumberText.Of(Levelcoins);
         if (CoinTally != null) CoinTally.Text = $"COIN CASH \u00B7 {CoinsTaken} OF {CoinsPlaced} COINS";
         Core.PayCoins(Levelcoins);

@@ -51,9 +51,6 @@ public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
     public FuelManager Fuel = null!;
 
     private SharedState shared = null!;
-    // The counter and the cash of a finished level are stored once, when it is completed or, on a level that offers
-    // the rating panel, when that panel opens.
-    private bool completionRecorded;
 
     public int starstogive => Core.starstogive;
     public SceneObject GameplayCar => Core.GameplayCar;
@@ -180,11 +177,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
     /// <summary>The finished level's counter and cash, stored once.</summary>
     public void RecordCompletion()
     {
-        if (completionRecorded) return;
-        completionRecorded = true;
-        GiveLevelCompleteStars();
-        Core.RecordCompletion();
-        LevelCompleteReward();
+        if (Core.RecordCompletion(Ruleset.Stars(Mode, shared.JB_Timer.Count))) LevelCompleteReward();
     }
 
     /// <summary>The stars of the family's rule for the clock's seconds left.</summary>
