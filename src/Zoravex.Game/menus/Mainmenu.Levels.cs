@@ -194,7 +194,7 @@ public sealed partial class Mainmenu
     public void MMskippedReward()
     {
         int mode = Prefs.GetInt(PrefsKeys.Mode);
-        if (ListIndex(mode) == null) return;
+        if (ListIndex(mode) is not int list) return;
         var info = Modes[mode]!;
         int c = Modes.Counter(Prefs, mode);
         if (c > info.Levels - 2) return;
@@ -203,8 +203,7 @@ public sealed partial class Mainmenu
         State.lvlnumber = c + 1;
         LevelsCheck(mode);
         LevelParent(mode)!.GetChild(c - 1).GetChild(1).SetActive(false);
-        if (info.FocusTable != null && LevelFocusTable.Focus.TryGetValue(info.FocusTable, out var focus))
-            (focus.Handle(Shared).instance as ILevelFocus)?.Assignplace();
+        LevelFoci[list]?.Assignplace();
         if (info.UnlockToastFor(c + 1) is { } toast) Game.Platform.Toast(toast);
         if (info.UnlockEvent is { } unlocked) Log(unlocked);
     }

@@ -27,6 +27,8 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     /// <summary>Every level list and its parent of level buttons, one per mode with levels in number order (the first
     /// six are also the fields above).</summary>
     public List<SceneObject> LevelLists = new(), LevelButtons = new();
+    /// <summary>Each level list's scroll focus, where its mode has a focus table.</summary>
+    public List<LevelListFocus?> LevelFoci = new();
     public List<SceneObject> modeSeletors = new();
     public SceneObject Freemodebtn = null!, Freemodeunlockbtn = null!;
     public int Modebottonsint;

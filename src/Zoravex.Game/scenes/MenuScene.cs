@@ -30,10 +30,11 @@ public static class MenuScene
         m.CarSelection_panel = BuildShowroom(canvas, m);
         var modes = ModeTable.Of(game);
         m.ModeSelection_panel = BuildModes(canvas, m, modes, game.SceneManager);
-        foreach (var (panel, buttons) in modes.Listed.Select((mode, index) => BuildLevelList(canvas, m, modes, mode, index)))
+        foreach (var (panel, buttons, focus) in modes.Listed.Select((mode, index) => BuildLevelList(canvas, m, modes, mode, index)))
         {
             m.LevelLists.Add(panel);
             m.LevelButtons.Add(buttons);
+            m.LevelFoci.Add(focus);
         }
         // The six lists the game ships with, under their own names.
         SceneObject List(int i) => i < m.LevelLists.Count ? m.LevelLists[i] : null!;
@@ -359,7 +360,7 @@ public static class MenuScene
     /// player's record on it, the scroll bar that keeps the current level in view, and the play and back controls.
     /// The grid scrolls by whole rows and shows a whole number of them, so neither a row nor the ring of the level in
     /// focus is ever cut off at an edge.</summary>
-    private static (SceneObject Panel, SceneObject Buttons) BuildLevelList(SceneObject canvas, Mainmenu m, ModeTable modes, ModeInfo mode, int index)
+    private static (SceneObject Panel, SceneObject Buttons, LevelListFocus? Focus) BuildLevelList(SceneObject canvas, Mainmenu m, ModeTable modes, ModeInfo mode, int index)
     {
         var panel = TitledScreen(canvas, index == 0 ? "LevelSelection_panel" : $"LevelSelection_panel{index + 1}", mode.Title + " LEVELS");
         int count = mode.Levels;
@@ -398,10 +399,11 @@ public static class MenuScene
 
         var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, viewTop, 24, viewHeight);
         view.VerticalScrollbar = bar;
-        if (mode.FocusTable is { } name && LevelFocusTable.Focus.ContainsKey(name))
+        LevelListFocus? focus = null;
+        if (mode.FocusTable is { } name)
         {
-            var focus = LevelFocusTable.Focus[name].Create();
-            ((ILevelFocus)focus).table = new LevelFocusTable
+            focus = LevelFocusTable.FocusFor(name);
+            focus.table = new LevelFocusTable
             {
                 Positions = modes.FocusPositions(mode), Highest = mode.FocusHighest ?? int.MaxValue,
                 Modes = modes.Listed.Where(other => other.FocusTable == name).ToList(),
@@ -416,7 +418,7 @@ public static class MenuScene
 
         Button(panel, "LevelsPlayButton", "PLAY", Green, 1000, 620, 240, 76, m.ButtonLevelsSelect, 36);
         Button(panel, "LevelsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("levelsback"), 26);
-        return (panel.Object, content.Object);
+        return (panel.Object, content.Object, focus);
     }
 
     private static SceneObject BuildSettings(SceneObject canvas, Mainmenu m)
