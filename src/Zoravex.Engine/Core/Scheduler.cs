@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -58,8 +59,11 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour target, string methodName, float delay, float repeat)
     {
-        var action = callCache.GetOrAdd((target.GetType(), methodName), static key => FindCall(key.Item1, key.Item2))
-            ?? throw new ArgumentException(
+        // The type goes straight from GetType to FindCall, so the compiler ahead of time sees which methods it needs.
+        var type = target.GetType();
+        if (!callCache.TryGetValue((type, methodName), out var action)) callCache[(type, methodName)] = action = FindCall(type, methodName);
+        if (action == null)
+            throw new ArgumentException(
                 $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
         calls.Add(new DelayedCall
         {
@@ -72,7 +76,10 @@ public sealed class Scheduler
         });
     }
 
-    private static Action<Behaviour>? FindCall(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Its base classes are component classes, which keep their methods too.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "OpenCall is instantiated over classes only, whose shared code is always compiled.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "OpenCall is instantiated over classes only, whose shared code is always compiled.")]
+    private static Action<Behaviour>? FindCall([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null; t = t.BaseType)

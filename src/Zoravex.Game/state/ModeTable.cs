@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 
 namespace Zoravex.Game.State;
 
@@ -17,10 +18,10 @@ public enum ModeFamily { Classic, FreeRoam, Racing, Stunt }
 public sealed record ModeInfo
 {
     public int Number { get; init; }
-    public string Title { get; init; } = "";
-    public string Hint { get; init; } = "";
+    public string Title { get; set; } = "";
+    public string Hint { get; set; } = "";
     public ModeFamily Family { get; init; }
-    public string Scene { get; init; } = "";
+    public string Scene { get; set; } = "";
     /// <summary>Number of levels L; 0 for the open ground.</summary>
     public int Levels { get; init; }
     /// <summary>The stored counter: the highest level finished or skipped.</summary>
@@ -36,9 +37,9 @@ public sealed record ModeInfo
     /// <summary>Counters above this leave the list where it is (none: the table's last row serves every higher one).</summary>
     public int? FocusHighest { get; init; }
     /// <summary>Levels after which "next" returns to the menu's showroom.</summary>
-    public IReadOnlyList<int> ChapterEnds { get; init; } = [];
+    public IReadOnlyList<int> ChapterEnds { get; set; } = [];
     /// <summary>Levels whose finish offers the rating panel while the store page has not been visited.</summary>
-    public IReadOnlyList<int> RatingLevels { get; init; } = [];
+    public IReadOnlyList<int> RatingLevels { get; set; } = [];
 
     public bool HasLevels => Levels > 0;
 
@@ -58,17 +59,14 @@ public sealed record ModeInfo
 /// levels it has and how its counters and events are named. Immutable once loaded; a running game holds it as a
 /// service.
 /// </summary>
-public sealed class ModeTable
+public sealed partial class ModeTable
 {
     public const string FileName = "modes.json";
 
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true, Converters = [typeof(CamelCaseEnumName<ModeFamily>)])]
+    [JsonSerializable(typeof(TableFile))]
+    private sealed partial class ModeFileJson : JsonSerializerContext;
 
     private readonly ModeInfo[] modes;
     private readonly Dictionary<string, float[]> focusTables;
@@ -145,7 +143,7 @@ public sealed class ModeTable
         TableFile file;
         try
         {
-            file = JsonSerializer.Deserialize<TableFile>(json, jsonOptions) ?? throw new JsonException("The file is empty.");
+            file = JsonSerializer.Deserialize(json, ModeFileJson.Default.TableFile) ?? throw new JsonException("The file is empty.");
         }
         catch (JsonException e)
         {
