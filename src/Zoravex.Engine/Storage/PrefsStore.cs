@@ -335,7 +335,8 @@ public sealed class PrefsStore
         var tempPath = saveNames.TempPath;
         try
         {
-            using (var file = DataFiles.CreateNew(tempPath))
+            // The whole file goes in one write: no buffer of the stream's own.
+            using (var file = DataFiles.CreateNew(tempPath, bufferSize: 0))
             {
                 var target = WrapTempStream?.Invoke(file) ?? file;
                 target.Write(json.WrittenSpan);

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Zoravex.Bench;
+
+/// <summary>
+/// Steady play of one scene as the game's executable plays it, in a fresh process with its data in a temporary
+/// folder: in a window (<c>window</c>, 1280×720 unless <c>size=WxH</c>; under a virtual display when there is no
+/// display) or headless (<c>executable</c>). The executable is the one built beside this benchmark unless
+/// <c>exe=PATH</c> names another (the published release, say). Each round plays the scene twice, to frame A and to
+/// frame B, and the managed bytes per frame of steady play are the difference of the two runs over the frames between
+/// (window: 1,500 to 3,000; headless: 4,000 to 7,000), so the start, the loading and the warm-up drop out; the frame
+/// times are those of the longer run. <c>rounds=R</c> plays R rounds (3 unless given) and prints the median and range.
+/// </summary>
+public static partial class ExecutableSceneBench
+{
+    public static void Run(string scene, string[] options, bool window)
+    {
+        string Option(string key, string fallback) =>
+            options.LastOrDefault(o => o.StartsWith(key + "=", StringComparison.Ordinal))?[(key.Length + 1)..] ?? fallback;
+        string executable = Option("exe", Path.Combine(AppContext.BaseDirectory, "zoravex"));
+        int rounds = int.Parse(Option("rounds", "3"), CultureInfo.InvariantCulture);
+        var (from, to) = window ? (1500, 3000) : (4000, 7000);
+
+        var arguments = new List<string> { "--scene", scene, "--seed", "5" };
+        foreach (var key in new[] { "mode", "level", "car" })
+            if (Option(key, "") is { Length: > 0 } value) arguments.AddRange(["--" + key, value]);
+        if (!options.Contains("idle")) arguments.Add("--autopilot");
+        if (window) arguments.AddRange(["--windowed", "--size", Option("size", "1280x720"), "--no-vsync", "--steady-fps", "60"]);
+        else arguments.Add("--headless");
+
+        string label = $"{(window ? "window" : "executable")} scene {scene} {string.Join(' ', options)}".TrimEnd();
+        var bytes = new List<double>();
+        var medians = new List<double>();
+        var p99s = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            var shorter = Play(executable, arguments, from, window);
+            var longer = Play(executable, arguments, to, window);
+            double steady = (longer.AllocatedBytes - shorter.AllocatedBytes) / (to - from);
+            bytes.Add(steady);
+            medians.Add(longer.MedianMs);
+            p99s.Add(longer.P99Ms);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label} round {round + 1}: median_ms={longer.MedianMs:F3} p99_ms={longer.P99Ms:F3} fps={longer.Fps:F1} alloc_bytes_per_frame_{from}_{to}={steady:F1}"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label}: median_ms={Spread(medians)} p99_ms={Spread(p99s)} alloc_bytes_per_frame_{from}_{to}={Spread(bytes)} over {rounds} rounds"));
+    }
+
+    /// <summary>The median, and the range in brackets.</summary>
+    private static string Spread(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return string.Create(CultureInfo.InvariantCulture, $"{sorted[sorted.Count / 2]:F2} [{sorted[0]:F2}–{sorted[^1]:F2}]");
+    }
+
+    private readonly record struct Played(double MedianMs, double P99Ms, double Fps, double AllocatedBytes);
+
+    private static Played Play(string executable, List<string> arguments, int frames, bool window)
+    {
+        var data = Directory.CreateTempSubdirectory("zoravex-bench-");
+        try
+        {
+            bool needsDisplay = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            var start = new ProcessStartInfo(needsDisplay ? "xvfb-run" : executable)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            if (needsDisplay)
+                foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", executable }) start.ArgumentList.Add(a);
+            foreach (var a in arguments) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "--data-dir", data.FullName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench" })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var error = process.StandardError.ReadToEndAsync();
+            string output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            var figures = BenchLine().Match(output);
+            if (!figures.Success)
+                throw new InvalidOperationException($"{executable} printed no figures (exit code {process.ExitCode}): {error.Result.Trim()}");
+            double Figure(string name) => double.Parse(figures.Groups[name].Value, CultureInfo.InvariantCulture);
+            return new Played(Figure("median"), Figure("p99"), Figure("fps"), Figure("frames") * Figure("alloc"));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [GeneratedRegex(@"frames=(?<frames>\d+) median_ms=(?<median>[\d.]+) p95_ms=[\d.]+ p99_ms=(?<p99>[\d.]+) fps=(?<fps>[\d.]+) sim_per_wall=[\d.]+ alloc_bytes_per_frame=(?<alloc>[\d.]+)")]
+    private static partial Regex BenchLine();
+}
