@@ -8,10 +8,10 @@ namespace Zoravex.Bench;
 /// Steady play of one scene as the game's executable plays it, in a fresh process with its data in a temporary
 /// folder: in a window (<c>window</c>, 1280×720 unless <c>size=WxH</c>; under a virtual display when there is no
 /// display) or headless (<c>executable</c>). The executable is the one built beside this benchmark unless
-/// <c>exe=PATH</c> names another (the published release, say). Each round plays the scene twice, to frame A and to
-/// frame B, and the managed bytes per frame of steady play are the difference of the two runs over the frames between
-/// (window: 1,500 to 3,000; headless: 4,000 to 7,000), so the start, the loading and the warm-up drop out; the frame
-/// times are those of the longer run. <c>rounds=R</c> plays R rounds (3 unless given) and prints the median and range.
+/// <c>exe=PATH</c> names another (the published release, say). Each round is one run whose figures (frame times, managed
+/// bytes per frame) cover steady play only, the frames between A and B (window: 1,500 to 3,000; headless: 4,000 to
+/// 7,000), so the start, the loading and the warm-up drop out. <c>rounds=R</c> plays R rounds (3 unless given) and
+/// prints the median and range.
 /// </summary>
 public static partial class ExecutableSceneBench
 {
@@ -36,14 +36,12 @@ public static partial class ExecutableSceneBench
         var p99s = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
-            var shorter = Play(executable, arguments, from, window);
-            var longer = Play(executable, arguments, to, window);
-            double steady = (longer.AllocatedBytes - shorter.AllocatedBytes) / (to - from);
-            bytes.Add(steady);
-            medians.Add(longer.MedianMs);
-            p99s.Add(longer.P99Ms);
+            var run = Play(executable, arguments, from, to, window);
+            bytes.Add(run.BytesPerFrame);
+            medians.Add(run.MedianMs);
+            p99s.Add(run.P99Ms);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label} round {round + 1}: median_ms={longer.MedianMs:F3} p99_ms={longer.P99Ms:F3} fps={longer.Fps:F1} alloc_bytes_per_frame_{from}_{to}={steady:F1}"));
+                $"{label} round {round + 1}: median_ms={run.MedianMs:F3} p99_ms={run.P99Ms:F3} fps={run.Fps:F1} alloc_bytes_per_frame_{from}_{to}={run.BytesPerFrame:F1}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label}: median_ms={Spread(medians)} p99_ms={Spread(p99s)} alloc_bytes_per_frame_{from}_{to}={Spread(bytes)} over {rounds} rounds"));
@@ -56,9 +54,9 @@ public static partial class ExecutableSceneBench
         return string.Create(CultureInfo.InvariantCulture, $"{sorted[sorted.Count / 2]:F2} [{sorted[0]:F2}–{sorted[^1]:F2}]");
     }
 
-    private readonly record struct Played(double MedianMs, double P99Ms, double Fps, double AllocatedBytes);
+    private readonly record struct Played(double MedianMs, double P99Ms, double Fps, double BytesPerFrame);
 
-    private static Played Play(string executable, List<string> arguments, int frames, bool window)
+    private static Played Play(string executable, List<string> arguments, int from, int to, bool window)
     {
         var data = Directory.CreateTempSubdirectory("zoravex-bench-");
         try
@@ -73,7 +71,8 @@ public static partial class ExecutableSceneBench
             if (needsDisplay)
                 foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", executable }) start.ArgumentList.Add(a);
             foreach (var a in arguments) start.ArgumentList.Add(a);
-            foreach (var a in new[] { "--data-dir", data.FullName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench" })
+            foreach (var a in new[] { "--data-dir", data.FullName, "--frames", to.ToString(CultureInfo.InvariantCulture), "--bench",
+                         "--bench-after", from.ToString(CultureInfo.InvariantCulture) })
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
             var error = process.StandardError.ReadToEndAsync();
@@ -83,7 +82,7 @@ public static partial class ExecutableSceneBench
             if (!figures.Success)
                 throw new InvalidOperationException($"{executable} printed no figures (exit code {process.ExitCode}): {error.Result.Trim()}");
             double Figure(string name) => double.Parse(figures.Groups[name].Value, CultureInfo.InvariantCulture);
-            return new Played(Figure("median"), Figure("p99"), Figure("fps"), Figure("frames") * Figure("alloc"));
+            return new Played(Figure("median"), Figure("p99"), Figure("fps"), Figure("alloc"));
         }
         finally
         {
@@ -91,6 +90,6 @@ public static partial class ExecutableSceneBench
         }
     }
 
-    [GeneratedRegex(@"frames=(?<frames>\d+) median_ms=(?<median>[\d.]+) p95_ms=[\d.]+ p99_ms=(?<p99>[\d.]+) fps=(?<fps>[\d.]+) sim_per_wall=[\d.]+ alloc_bytes_per_frame=(?<alloc>[\d.]+)")]
+    [GeneratedRegex(@"frames=\d+ median_ms=(?<median>[\d.]+) p95_ms=[\d.]+ p99_ms=(?<p99>[\d.]+) fps=(?<fps>[\d.]+) sim_per_wall=[\d.]+ alloc_bytes_per_frame=(?<alloc>[\d.]+)")]
     private static partial Regex BenchLine();
 }

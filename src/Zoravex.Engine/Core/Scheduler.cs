@@ -46,7 +46,6 @@ public sealed class Scheduler
     // One call per behaviour type and method name, shared by every behaviour of the type: a behaviour's first
     // delayed call then makes nothing of its own.
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> callCache = new();
-    private static readonly MethodInfo OpenCallOfType = typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
     private readonly GameRuntime game;
     private readonly List<DelayedCall> calls = new();
     private readonly List<Coroutine> coroutines = new();
@@ -76,9 +75,10 @@ public sealed class Scheduler
         });
     }
 
+    // The method is called through reflection rather than a delegate made for the behaviour's class: such a delegate
+    // (a generic one, per class) had the compiled-ahead release build new types at run time, 15-30 KB at each
+    // behaviour class's first delayed call, mid-race. Calling a parameterless method this way allocates nothing.
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Its base classes are component classes, which keep their methods too.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "OpenCall is instantiated over classes only, whose shared code is always compiled.")]
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "OpenCall is instantiated over classes only, whose shared code is always compiled.")]
     private static Action<Behaviour>? FindCall([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -86,17 +86,9 @@ public sealed class Scheduler
         {
             var m = t.GetMethod(name, flags, Type.EmptyTypes);
             if (m != null && m.ReturnType == typeof(void))
-                return (Action<Behaviour>)OpenCallOfType.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+                return target => m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
         return null;
-    }
-
-    /// <summary>The method, declared on <typeparamref name="T"/> (the behaviour's type or one it derives from), as a
-    /// call on whichever behaviour it is handed.</summary>
-    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : class
-    {
-        var call = method.CreateDelegate<Action<T>>();
-        return target => call((T)(object)target);
     }
 
     internal bool IsInvoking(Behaviour target, string? name)
