@@ -71,6 +71,9 @@ public sealed class Scene
         if (obj.IsDestroyed) throw new InvalidOperationException($"'{obj.Name}' has been removed.");
         component.Object = obj;
         obj.components.Add(component);
+        // Which hooks the class has is learnt as the scene builds, not when one of its behaviours first goes live in
+        // play (a hidden sign shown at GO): looking a class over costs the compiled-ahead release several kilobytes.
+        if (component is Behaviour behaviour) HooksOf(behaviour);
         if (IsBuilding) deferredAwake.Add(component);
         else if (obj.ActiveInHierarchy) Wake(component);
         return component;
