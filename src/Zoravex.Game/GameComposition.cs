@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.ExceptionServices;
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
@@ -87,10 +88,11 @@ public sealed record GameContent(ModeTable Modes, MenuSettings Menu, AdSettings 
         };
     }
 
-    private static Lazy<T> Known<T>(T value) => new(value);
+    // Lazy<T> can make a T itself, so it asks the compiler to keep T's constructor; these never ask it to.
+    private static Lazy<T> Known<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(T value) => new(value);
 
     /// <summary>Read once, by whichever thread asks first; a read that failed fails the same way each time it is asked.</summary>
-    private static Lazy<T> OnFirstUse<T>(Func<T> read) => new(read, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static Lazy<T> OnFirstUse<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(Func<T> read) => new(read, LazyThreadSafetyMode.ExecutionAndPublication);
 }
 
 /// <summary>How one running game differs from the game as shipped: where its events go, what the command line chose,

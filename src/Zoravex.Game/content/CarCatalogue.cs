@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zoravex.Engine;
 using Zoravex.Vehicles;
 
@@ -16,16 +17,14 @@ public sealed record CarEntry(string Name, int Price, CarBars Bars, CarTuning Tu
 /// says what a car is called, costs, shows on its bars, how it drives and how it looks. Immutable once read; the
 /// shipped file is read once per process.
 /// </summary>
-public sealed class CarCatalogue
+public sealed partial class CarCatalogue
 {
     public const string FileName = "cars.json";
 
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(CatalogueFile))]
+    private sealed partial class CarFileJson : JsonSerializerContext;
 
     private static readonly Lazy<CarCatalogue> shipped = new(() => Load(ShippedPath));
 
@@ -86,7 +85,7 @@ public sealed class CarCatalogue
         CatalogueFile file;
         try
         {
-            file = JsonSerializer.Deserialize<CatalogueFile>(json, jsonOptions) ?? throw new JsonException("The file is empty.");
+            file = JsonSerializer.Deserialize(json, CarFileJson.Default.CatalogueFile) ?? throw new JsonException("The file is empty.");
         }
         catch (JsonException e)
         {

@@ -47,13 +47,6 @@ public sealed class ClassicLevelSet
     public const int LevelsMasterCount = 25;
     public const string FileName = "classic_levels.json";
 
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private ClassicLevelSet(IReadOnlyList<ClassicLevelData> levels, IReadOnlyList<ClassicLevelData> levelsMaster)
     {
         Levels = levels;
@@ -87,7 +80,7 @@ public sealed class ClassicLevelSet
     public static ClassicLevelSet FromJson(string json, Action<string> log, string source = FileName)
     {
         FileShape? file;
-        try { file = JsonSerializer.Deserialize<FileShape>(json, jsonOptions); }
+        try { file = JsonSerializer.Deserialize(json, LevelFileParts.Json.Default.ClassicLevels); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
         if (file == null) throw new InvalidDataException($"{source}: the file holds no levels.");
         return Create(Read(file.Levels, "Levels", source), Read(file.LevelsMaster, "LevelsMaster", source), log);
@@ -125,7 +118,7 @@ public sealed class ClassicLevelSet
         return Enumerable.Range(0, count).Select(i => levels[Math.Min(i, levels.Count - 1)]).ToArray();
     }
 
-    private sealed record FileShape(List<Entry>? Levels, List<Entry>? LevelsMaster);
+    internal sealed record FileShape(List<Entry>? Levels, List<Entry>? LevelsMaster);
 
-    private sealed record Entry(JsonElement Track, float LevelTime, float LevelTimeimp, int LevelCompleteRewardint);
+    internal sealed record Entry(JsonElement Track, float LevelTime, float LevelTimeimp, int LevelCompleteRewardint);
 }

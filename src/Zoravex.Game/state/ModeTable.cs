@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 
 namespace Zoravex.Game.State;
 
@@ -23,11 +25,11 @@ public static class ModeFamily
 public sealed record ModeInfo
 {
     public int Number { get; init; }
-    public string Title { get; init; } = "";
-    public string Hint { get; init; } = "";
+    public string Title { get; set; } = "";
+    public string Hint { get; set; } = "";
     /// <summary>The family whose ruleset plays the mode.</summary>
-    public string Family { get; init; } = "";
-    public string Scene { get; init; } = "";
+    public string Family { get; set; } = "";
+    public string Scene { get; set; } = "";
     /// <summary>Number of levels L; 0 for the open ground.</summary>
     public int Levels { get; init; }
     /// <summary>The stored counter: the highest level finished or skipped.</summary>
@@ -43,9 +45,9 @@ public sealed record ModeInfo
     /// <summary>Counters above this leave the list where it is (none: the table's last row serves every higher one).</summary>
     public int? FocusHighest { get; init; }
     /// <summary>Levels after which "next" returns to the menu's showroom.</summary>
-    public IReadOnlyList<int> ChapterEnds { get; init; } = [];
+    public IReadOnlyList<int> ChapterEnds { get; set; } = [];
     /// <summary>Levels whose finish offers the rating panel while the store page has not been visited.</summary>
-    public IReadOnlyList<int> RatingLevels { get; init; } = [];
+    public IReadOnlyList<int> RatingLevels { get; set; } = [];
 
     public bool HasLevels => Levels > 0;
 
@@ -65,16 +67,14 @@ public sealed record ModeInfo
 /// levels it has and how its counters and events are named. Immutable once loaded; a running game holds it as a
 /// service.
 /// </summary>
-public sealed class ModeTable
+public sealed partial class ModeTable
 {
     public const string FileName = "modes.json";
 
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(TableFile))]
+    private sealed partial class ModeFileJson : JsonSerializerContext;
 
     private readonly ModeInfo[] modes;
     private readonly Dictionary<string, float[]> focusTables;
@@ -155,7 +155,7 @@ public sealed class ModeTable
         TableFile file;
         try
         {
-            file = JsonSerializer.Deserialize<TableFile>(json, jsonOptions) ?? throw new JsonException("The file is empty.");
+            file = JsonSerializer.Deserialize(json, ModeFileJson.Default.TableFile) ?? throw new JsonException("The file is empty.");
         }
         catch (JsonException e)
         {
