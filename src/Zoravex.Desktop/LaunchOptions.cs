@@ -208,7 +208,7 @@ internal sealed record LaunchOptions
     }
 
     /// <summary>At most <paramref name="max"/> characters of what the player wrote, for an error line.</summary>
-    internal static string Shorten(string text, int max = 80) => text.Length <= max ? text : text[..max] + "…";
+    internal static string Shorten(string text, int max = Engine.Echo.MaxLength) => Engine.Echo.Shorten(text, max);
 
     private static Option<int?> WholeNumber(string name, string description, string helpName, int minimum) => new(name)
     {

@@ -20,7 +20,6 @@ namespace Zoravex.Engine;
 public sealed class PrefsStore
 {
     private const string FileName = "prefs.json";
-    private const string TempInfix = ".tmp";
 
     /// <summary>The largest file the store reads; a bigger one is set aside like a corrupt one.</summary>
     public const int MaxFileBytes = 4 << 20;
@@ -98,7 +97,7 @@ public sealed class PrefsStore
         try
         {
             DataFiles.CreateFolder(directory);
-            RemoveLeftoverTempFiles(directory);
+            DataFiles.RemoveLeftoverTempFiles(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,23 +107,6 @@ public sealed class PrefsStore
         var store = new PrefsStore(path, log);
         store.Load(path);
         return store;
-    }
-
-    /// <summary>Temp files left by a crash mid-save are unfinished copies; prefs.json is still the real one. Only
-    /// files and links go: a folder of that name is not ours to remove, and no longer blocks a save.</summary>
-    private static void RemoveLeftoverTempFiles(string directory)
-    {
-        foreach (var leftover in Directory.EnumerateFileSystemEntries(directory, FileName + TempInfix + "*"))
-        {
-            try
-            {
-                if (DataFiles.IsLink(leftover) || !Directory.Exists(leftover)) File.Delete(leftover);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left in place; a fresh name is used for the next save anyway.
-            }
-        }
     }
 
     /// <summary><c>$XDG_DATA_HOME/zoravex</c>, or <c>~/.local/share/zoravex</c> when that is unset, empty or not an
@@ -301,11 +283,6 @@ public sealed class PrefsStore
             ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
             : a.Equals(b);
 
-    /// <summary>A name no earlier save, crash or planted file can hold: created exclusively, it never opens
-    /// something that was already there.</summary>
-    private static string FreshTempPathFor(string path) =>
-        $"{path}{TempInfix}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}";
-
     private void WriteAtomically(string path)
     {
         var json = new ArrayBufferWriter<byte>();
@@ -315,7 +292,7 @@ public sealed class PrefsStore
 
         // The folder may have been removed while the game was running.
         DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
-        var tempPath = FreshTempPathFor(path);
+        var tempPath = DataFiles.TempPathFor(path);
         try
         {
             using (var file = DataFiles.CreateNew(tempPath))
