@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--scene", "Racing", "--level", "11")]
     [InlineData("--scene", "Racing", "--level", "0", "--car", "5")]
     [InlineData("--scene", "Racing", "--mode", "2")]
+    [MemberData(nameof(LongValues))]
     public void A_bad_command_line_exits_2_with_one_line_and_no_stack_trace(params string[] args)
     {
         using var data = new TempDirectory();
@@ -32,8 +33,37 @@ public class CommandLineTests
         var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("zoravex: ", lines[0]);
+        // What was given is quoted in part (the scenes listed after an unknown one make the longest line).
+        Assert.True(lines[0].Length <= 400, $"a line of {lines[0].Length} characters");
         Assert.DoesNotContain("Exception", result.Error);
         Assert.Equal("", result.Output);
+    }
+
+    public static TheoryData<string[]> LongValues => new()
+    {
+        new[] { "--scene", new string('S', 100_000) },
+        new[] { "--headless", "--script", "/tmp/" + new string('s', 100_000) },
+        new[] { "--exit-when", "-" + new string('e', 100_000) },
+    };
+
+    [Fact]
+    public void A_data_folder_named_in_bytes_that_are_not_utf8_is_refused_and_no_other_folder_is_made()
+    {
+        using var work = new TempDirectory();
+        // The shell passes the name's bytes as they are: "café" in Latin-1, whose é (0xE9) is no UTF-8.
+        using var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/bin/sh")
+        {
+            ArgumentList = { "-c", "exec \"$0\" --headless --frames 5 --data-dir \"$1/caf$(printf '\\351')\"", Path.Combine(AppContext.BaseDirectory, "zoravex"), work.Path },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        string error = shell.StandardError.ReadToEnd();
+        Assert.True(shell.WaitForExit(60_000));
+
+        Assert.Equal(2, shell.ExitCode);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zoravex: --data-dir", line);
+        Assert.Empty(Directory.GetFileSystemEntries(work.Path));
     }
 
     [Theory]
