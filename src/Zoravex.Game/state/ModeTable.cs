@@ -159,7 +159,7 @@ public sealed class ModeTable
             string? problem =
                 m.Number != i ? $"mode {i} is listed as number {m.Number}" :
                 string.IsNullOrEmpty(m.Scene) ? $"mode {i} names no scene" :
-                m.Levels < 0 ? $"mode {i} has a negative number of levels" :
+                LevelsProblem(m) is { } levels ? $"mode {i} {levels}" :
                 m.HasLevels && (m.CounterKey == null || m.ResultPrefix == null) ? $"mode {i} has levels but no counter key or result prefix" :
                 m.FocusTable != null && !tables.ContainsKey(m.FocusTable) ? $"mode {i} names the unknown focus table '{m.FocusTable}'" :
                 null;
@@ -168,6 +168,25 @@ public sealed class ModeTable
         if (modes.Count(m => m.Family == ModeFamily.FreeRoam) != 1)
             throw new InvalidDataException($"{source}: exactly one mode must be the open ground.");
         return new ModeTable(modes, tables);
+    }
+
+    /// <summary>The most levels a mode may list: each is a button of its list, and a level file with fewer levels
+    /// repeats its last one.</summary>
+    public const int MaxLevels = 100;
+
+    /// <summary>What is wrong with a mode's number of levels, for the level data it has: a mode of levels lists at
+    /// least one (its list in the menu is built from them) and a classic mode no more than its scene's level set holds;
+    /// the open ground has none.</summary>
+    private static string? LevelsProblem(ModeInfo m)
+    {
+        if (m.Family == ModeFamily.FreeRoam) return m.Levels == 0 ? null : $"is the open ground, which has no levels, not {m.Levels}";
+        int most = m.Family != ModeFamily.Classic ? MaxLevels : m.Scene switch
+        {
+            SceneNames.Levels => Scenes.ClassicLevelSet.LevelsCount,
+            SceneNames.LevelsMaster => Scenes.ClassicLevelSet.LevelsMasterCount,
+            _ => MaxLevels,
+        };
+        return m.Levels is >= 1 && m.Levels <= most ? null : $"has {m.Levels} levels; its levels are 1 to {most}";
     }
 
     private sealed record TableFile(ModeInfo[]? Modes, Dictionary<string, float[]>? FocusTables);
