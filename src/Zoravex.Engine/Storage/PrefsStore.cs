@@ -35,6 +35,8 @@ public sealed class PrefsStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private static readonly JsonWriterOptions CompactWriterOptions = WriterOptions with { Indented = false };
+
     // Be lenient with what a player may leave behind when editing the file by hand.
     private static readonly JsonDocumentOptions ReaderOptions = new()
     {
@@ -285,10 +287,12 @@ public sealed class PrefsStore
 
     private void WriteAtomically(string path)
     {
-        var json = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(json, WriterOptions))
-            WriteJson(writer);
-        json.Write("\n"u8);
+        var json = Serialize(WriterOptions);
+        // Never write what the next start would refuse to read: without its indentation first, else not at all (the
+        // last good file stays, and the player is told the progress is not being saved).
+        if (json.WrittenCount > MaxFileBytes) json = Serialize(CompactWriterOptions);
+        if (json.WrittenCount > MaxFileBytes)
+            throw new IOException($"the saved data has grown to {json.WrittenCount} bytes, more than the {MaxFileBytes} the game reads back");
 
         // The folder may have been removed while the game was running.
         DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
@@ -322,6 +326,15 @@ public sealed class PrefsStore
         {
             // A leftover is removed at the next start.
         }
+    }
+
+    private ArrayBufferWriter<byte> Serialize(JsonWriterOptions options)
+    {
+        var json = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(json, options))
+            WriteJson(writer);
+        json.Write("\n"u8);
+        return json;
     }
 
     private void WriteJson(Utf8JsonWriter writer)
