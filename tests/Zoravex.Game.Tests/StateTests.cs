@@ -51,7 +51,7 @@ public class StateTests
     [InlineData(GameModes.Stunt, 19, 3, 19)]
     [InlineData(GameModes.Time, 99, 5, 5)]    // a level the mode does not have records nothing
     [InlineData(GameModes.Time, 0, 0, 0)]
-    [InlineData(GameModes.Time, 7, 99, 99)]   // a hand-edited counter is not made worse
+    [InlineData(GameModes.Time, 7, 99, 39)]   // a hand-edited counter is written back within 0..L−1
     [InlineData(9, 5, 0, 0)]
     public void Finishing_a_level_raises_the_counter_to_it_unless_it_is_the_last_or_below(int mode, int level, int stored, int expected)
     {

@@ -119,12 +119,15 @@ public sealed class ModeTable
     /// <summary>
     /// Records level <paramref name="level"/> of <paramref name="mode"/> as finished (or skipped): when it is not the
     /// mode's last level and is at least the stored counter, the counter becomes the level. A level number outside
-    /// 1..L−1 or a mode without levels changes nothing, so the counter never leaves 0..L−1.
+    /// 1..L−1 or a mode without levels leaves the counter as it reads (<see cref="Counter"/>), so a hand-edited one
+    /// outside 0..L−1 is written back inside it and the counter never leaves 0..L−1.
     /// </summary>
     public void RecordFinished(PrefsStore prefs, int mode, int level)
     {
-        if (this[mode] is not { CounterKey: { } key } info || level < 1 || level >= info.Levels) return;
-        if (level >= prefs.GetInt(key)) prefs.SetInt(key, level);
+        if (this[mode] is not { CounterKey: { } key } info) return;
+        int counter = Counter(prefs, mode);
+        if (level >= 1 && level < info.Levels && level >= counter) counter = level;
+        if (prefs.GetInt(key, -1) != counter && (counter > 0 || prefs.HasKey(key))) prefs.SetInt(key, counter);
     }
 
     /// <summary>Reads a mode table; a missing or malformed file, or one that breaks the table's rules, throws
