@@ -132,7 +132,12 @@ public sealed partial class Mainmenu
             button.RequireComponent<Button>().Interactable = false;
             var lockIcon = button.GetChild(0);
             lockIcon.SetActive(true);
-            if (lockIcon.Find("Caption")?.GetComponent<Label>() is { } caption) caption.Text = UnplayableCaption;
+            if (lockIcon.Find("Caption")?.GetComponent<Label>() is { } caption)
+            {
+                caption.Text = UnplayableCaption;
+                // A longer word than "LOCKED", in the same cell.
+                caption.FontSize = 15f;
+            }
             button.GetChild(2).SetActive(false);
         }
     }
