@@ -208,15 +208,8 @@ public class CommandLineTests
     [Fact]
     public void A_damaged_level_file_is_said_when_its_levels_are_first_played_and_other_scenes_play_on()
     {
-        using var installation = new TempDirectory();
+        using var installation = CopyOfTheGame("racing_levels.json", _ => "{ broken");
         using var data = new TempDirectory();
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(installation.Path, Path.GetRelativePath(AppContext.BaseDirectory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        File.WriteAllText(Path.Combine(installation.Path, "data", "racing_levels.json"), "{ broken");
 
         var race = GameProcess.Run(["--headless", "--scene", "Racing", "--level", "1", "--frames", "10", "--data-dir", data.Path],
             installation: installation.Path);
@@ -228,6 +221,57 @@ public class CommandLineTests
         Assert.Contains("racing_levels.json", race.Output + race.Error);
         Assert.DoesNotContain("fatal", race.Output + race.Error);
         Assert.Equal(0, drive.ExitCode);
+    }
+
+    /// <summary>The built game in a folder of its own, with one of its data files edited.</summary>
+    private static TempDirectory CopyOfTheGame(string dataFile, Func<string, string> edit)
+    {
+        var installation = new TempDirectory();
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(installation.Path, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var path = Path.Combine(installation.Path, "data", dataFile);
+        File.WriteAllText(path, edit(File.ReadAllText(path)));
+        return installation;
+    }
+
+    /// <summary>The first race's or stunt level's track damaged in one field, and what the log says of it.</summary>
+    [Theory]
+    [InlineData("Racing", "racing_levels.json", "[435, 871]", "[435, 99999]", "checkpoint at 99999 m is off the track")]
+    [InlineData("Racing", "racing_levels.json", "\"width\": 16,", "\"width\": 0,", "road width 0 m is under 2 m")]
+    [InlineData("Racing", "racing_levels.json", "\"length\": 270 }", "\"length\": 1e30 }", "piece 0: length must be a positive number")]
+    [InlineData("Stunt", "stunt_levels.json", "\"at\": 175,", "\"at\": 99999,", "coin at 99999 m is off the track")]
+    [InlineData("Stunt", "stunt_levels.json", "\"at\": 193,", "\"at\": -50,", "next section at -50 m is off the track")]
+    [InlineData("Stunt", "stunt_levels.json", "\"radius\": 62,", "\"radius\": 0,", "piece 1: radius must be more than half the road width")]
+    public void A_level_whose_track_cannot_be_built_is_refused_in_one_line_and_the_next_level_plays(string scene, string file, string from, string to,
+        string problem)
+    {
+        using var installation = CopyOfTheGame(file, text =>
+        {
+            int at = text.IndexOf(from, StringComparison.Ordinal);
+            Assert.True(at >= 0, $"{file} has no {from}");
+            return text[..at] + to + text[(at + from.Length)..];
+        });
+        using var data = new TempDirectory();
+
+        var refused = GameProcess.Run(["--headless", "--scene", scene, "--level", "1", "--frames", "120", "--data-dir", data.Path],
+            installation: installation.Path);
+        var next = GameProcess.Run(["--headless", "--scene", scene, "--level", "2", "--frames", "120", "--data-dir", data.Path],
+            installation: installation.Path);
+
+        Assert.Equal(0, refused.ExitCode);
+        var said = refused.Error.Split('\n').Where(l => l.Contains("cannot be played:")).ToList();
+        Assert.Contains(problem, Assert.Single(said));
+        Assert.Matches("(race|level) 1 cannot be played: ", said[0]);
+        Assert.Contains("back to the menu", refused.Error);
+        Assert.DoesNotContain("fatal", refused.Error);
+        Assert.DoesNotContain("Exception", refused.Error);
+        Assert.Equal(0, next.ExitCode);
+        Assert.DoesNotMatch("(race|level) 2 cannot be played", next.Error);
+        Assert.DoesNotContain("back to the menu", next.Error);
     }
 
     [Fact]
