@@ -37,6 +37,7 @@ public sealed record GameContent(ModeTable Modes, MenuSettings Menu, AdSettings 
     /// was read (reading it now if need be); null for a level that plays.</summary>
     public string? Unplayable(ModeInfo mode, int level) => mode.Family switch
     {
+        ModeFamily.Classic => (mode.Scene == SceneNames.LevelsMaster ? ClassicLevels.LevelsMaster : ClassicLevels.Levels).ElementAtOrDefault(level - 1)?.Unplayable,
         ModeFamily.Racing => RacingLevels.Levels.ElementAtOrDefault(level - 1)?.Unplayable,
         ModeFamily.Stunt => StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.Unplayable,
         _ => null,

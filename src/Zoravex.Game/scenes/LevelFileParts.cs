@@ -4,7 +4,7 @@ using Zoravex.Game.Content;
 
 namespace Zoravex.Game.Scenes;
 
-/// <summary>What the race and stunt level files share: how they are read, how a track inside them is read, how a
+/// <summary>What the level files share: how they are read, how a track inside them is read and checked, how a
 /// short list is filled, and where a car stands on a spot of the road.</summary>
 internal static class LevelFileParts
 {
@@ -51,11 +51,12 @@ internal static class LevelFileParts
     /// what is wrong and marked through <paramref name="refuse"/>; the others play as ever. The tracks are laid out
     /// side by side, as the file is read the first time its levels are wanted.
     /// </summary>
-    public static void RefuseUnbuildable<T>(IReadOnlyList<T> levels, Func<T, TrackDescription> track, Action<T, string> refuse,
+    /// <param name="layOut">Lays a level's track out (the builder throwing <see cref="ArgumentException"/> if it cannot).</param>
+    public static void RefuseUnbuildable<T>(IReadOnlyList<T> levels, Action<T> layOut, Action<T, string> refuse,
         Func<int, string> name, string what, Action<string> log)
     {
         var problems = new string?[levels.Count];
-        Parallel.For(0, levels.Count, i => problems[i] = BuildProblem(track(levels[i])));
+        Parallel.For(0, levels.Count, i => problems[i] = BuildProblem(() => layOut(levels[i])));
         for (int i = 0; i < levels.Count; i++)
         {
             if (problems[i] is not { } problem) continue;
@@ -65,11 +66,11 @@ internal static class LevelFileParts
     }
 
     /// <summary>Why the track cannot be built, in the builder's words; null when it can.</summary>
-    private static string? BuildProblem(TrackDescription track)
+    private static string? BuildProblem(Action layOut)
     {
         try
         {
-            TrackBuilder.BuildLayout(track);
+            layOut();
             return null;
         }
         catch (ArgumentException e)

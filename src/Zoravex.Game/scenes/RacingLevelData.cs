@@ -201,7 +201,7 @@ public sealed class RacingLevelSet
         var file = LevelFileParts.Deserialize<FileShape>(json, source);
         if (file.Racing == null || file.Racing.Count == 0) throw new InvalidDataException($"{source}: 'Racing' lists no races.");
         var races = file.Racing.Select((e, i) => Read(e, $"{source}: race {i + 1}")).ToArray();
-        LevelFileParts.RefuseUnbuildable(races, r => r.Track, (r, why) => r.Unplayable = why, i => $"{source}: race {i + 1}", "racing levels", log);
+        LevelFileParts.RefuseUnbuildable(races, r => TrackBuilder.BuildLayout(r.Track), (r, why) => r.Unplayable = why, i => $"{source}: race {i + 1}", "racing levels", log);
         return Create(races, log);
     }
 

@@ -126,7 +126,7 @@ public sealed class StuntLevelSet
         var file = LevelFileParts.Deserialize<FileShape>(json, source);
         if (file.Stunt == null || file.Stunt.Count == 0) throw new InvalidDataException($"{source}: 'Stunt' lists no levels.");
         var levels = file.Stunt.Select((e, i) => Read(e, $"{source}: stunt level {i + 1}")).ToArray();
-        LevelFileParts.RefuseUnbuildable(levels, l => l.Track, (l, why) => l.Unplayable = why, i => $"{source}: stunt level {i + 1}", "stunt levels", log);
+        LevelFileParts.RefuseUnbuildable(levels, l => TrackBuilder.BuildLayout(l.Track), (l, why) => l.Unplayable = why, i => $"{source}: stunt level {i + 1}", "stunt levels", log);
         return Create(levels, log);
     }
 
