@@ -202,7 +202,8 @@ public class ClassicSceneTests
         game.RunSeconds(3.1);
 
         Assert.True(game.Shows("Levelcomplete_panel"));
-        Assert.Equal(99, game.Prefs(PrefsKeys.Levels));
+        // The hand-edited counter is written back within 0..L−1.
+        Assert.Equal(39, game.Prefs(PrefsKeys.Levels));
         Assert.Contains("time_levelno4_completed", game.Events.Names);
     }
 
