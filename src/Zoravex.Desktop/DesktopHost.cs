@@ -30,6 +30,10 @@ internal static unsafe class DesktopHost
         return CanOpenX11() || CanOpenWayland();
     }
 
+    /// <summary>The size of the X screen <see cref="HasDisplay"/> reached; null before it, or where it cannot be asked
+    /// (Wayland, other systems).</summary>
+    private static (int Width, int Height)? screenSize;
+
     private static bool CanOpenX11()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
@@ -37,6 +41,10 @@ internal static unsafe class DesktopHost
         {
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return false;
+            // Asked on this one connection: a virtual X server resets when its last client leaves, and a window opened
+            // during the reset finds no display.
+            int screen = XDefaultScreen(display);
+            screenSize = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
             XCloseDisplay(display);
             return true;
         }
@@ -94,30 +102,6 @@ internal static unsafe class DesktopHost
         return (Math.Min(asked.Width, maxWidth), Math.Min(asked.Height, maxHeight));
     }
 
-    /// <summary>The size of the X screen the window opens on; null where it cannot be asked (Wayland, other systems).</summary>
-    private static (int Width, int Height)? DisplaySize()
-    {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        try
-        {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) return null;
-            try
-            {
-                int screen = XDefaultScreen(display);
-                return (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-            }
-            finally
-            {
-                XCloseDisplay(display);
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>Opens the window, or returns false (and logs why) when there is no display to open it on.</summary>
     public static bool OpenWindow(LaunchOptions options, bool fullScreen, bool antialiasing, Action<string> log)
     {
@@ -128,7 +112,7 @@ internal static unsafe class DesktopHost
         if (antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var (width, height) = FitWindow((options.Width, options.Height), DisplaySize());
+        var (width, height) = FitWindow((options.Width, options.Height), screenSize);
         if ((width, height) != (options.Width, options.Height))
             log($"window: {options.Width}x{options.Height} is more than the display shows; the window is {width}x{height}");
         Raylib.InitWindow(width, height, "Zoravex");
