@@ -243,6 +243,9 @@ public static class RaceOpponents
     private static readonly int[][] table =
         [[0, 1, 2], [3, 4, 5], [6, 7, 8], [9, 0, 1], [2, 3, 4], [5, 6, 7], [8, 9, 0], [1, 4, 7], [9, 2, 5], [8, 3, 6]];
 
+    /// <summary>How many rivals the races draw from: every pool entry a race names is one of them.</summary>
+    public static int PoolSize { get; } = table.Max(race => race.Max()) + 1;
+
     /// <summary>The pool entries of race <paramref name="level"/> (1–10), or null for another level.</summary>
     public static IReadOnlyList<int>? For(int level) => level is >= 1 and <= 10 ? table[level - 1] : null;
 }

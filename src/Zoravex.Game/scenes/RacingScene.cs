@@ -36,6 +36,7 @@ public static class RacingScene
         var races = content.RacingLevels.Levels;
         var selection = LevelSelection.Resolve(game, scene.Name);
         var race = races[selection.Level - 1];
+        if (LevelScene.Refused(scene, race.Unplayable, selection.Level)) return;
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");

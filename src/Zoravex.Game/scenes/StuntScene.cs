@@ -27,6 +27,7 @@ public static class StuntScene
         }
         var selection = LevelSelection.Resolve(game, scene.Name);
         var level = levels.Levels[selection.Level - 1];
+        if (LevelScene.Refused(scene, level.Unplayable, selection.Level)) return;
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
