@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zoravex.Engine;
 using Zoravex.Game.State;
 
@@ -50,22 +51,20 @@ public sealed record Theme(
 
 /// <summary>The game's themes, read once from the shipped file; levels name theirs in their track's <c>theme</c>, and
 /// a level that names none takes its family's turn (<see cref="For"/>).</summary>
-public sealed class ThemeTable
+public sealed partial class ThemeTable
 {
     public const string FileName = "themes.json";
 
     private static readonly Lazy<ThemeTable> shipped = new(() => Load(Path.Combine(AppContext.BaseDirectory, "data", FileName)));
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(FileShape))]
+    private sealed partial class ThemeFileJson : JsonSerializerContext;
 
     private readonly Dictionary<string, Theme> byName;
-    private readonly Dictionary<ModeFamily, Theme[]> families;
+    private readonly Dictionary<string, Theme[]> families;
 
-    private ThemeTable(IReadOnlyList<Theme> themes, Dictionary<ModeFamily, Theme[]> families)
+    private ThemeTable(IReadOnlyList<Theme> themes, Dictionary<string, Theme[]> families)
     {
         All = themes;
         byName = themes.ToDictionary(t => t.Name, StringComparer.Ordinal);
@@ -86,15 +85,16 @@ public sealed class ThemeTable
     public Theme ForLevel(Gameplay.LevelRules rules, int level, TrackDescription? track) =>
         For(rules.Family, level, track, rules.Ambience(level)?.Sky);
 
-    /// <summary>A family's places in the turn its levels take them.</summary>
-    public IReadOnlyList<Theme> Of(ModeFamily family) => families[family];
+    /// <summary>A family's places in the turn its levels take them; a family the file gives none (one added as a
+    /// plug-in, say) takes the classic family's.</summary>
+    public IReadOnlyList<Theme> Of(string family) => families.TryGetValue(family, out var list) ? list : families[ModeFamily.Classic];
 
     /// <summary>The place of a level: the one its track names, or else its family's by the level's sky turn (the
     /// family's music-and-sky rule), or by the level's number where the rule has none.</summary>
-    public Theme For(ModeFamily family, int level, TrackDescription? track, int? skyTurn)
+    public Theme For(string family, int level, TrackDescription? track, int? skyTurn)
     {
         if (track?.Theme is { } name) return this[name];
-        var list = families[family];
+        var list = (Theme[])Of(family);
         int turn = skyTurn ?? Math.Max(0, level - 1);
         return list[(turn % list.Length + list.Length) % list.Length];
     }
@@ -113,26 +113,26 @@ public sealed class ThemeTable
     public static ThemeTable Parse(string json, string source = "the theme file")
     {
         FileShape file;
-        try { file = JsonSerializer.Deserialize<FileShape>(json, jsonOptions) ?? throw new JsonException("The file is empty."); }
+        try { file = JsonSerializer.Deserialize(json, ThemeFileJson.Default.FileShape) ?? throw new JsonException("The file is empty."); }
         catch (JsonException e) { throw new InvalidDataException($"{source} is not a valid theme file: {e.Message}", e); }
         var themes = (file.Themes ?? []).Select((t, i) => t.ToTheme(i, source)).ToArray();
         if (themes.Length == 0) throw new InvalidDataException($"{source} has no themes.");
         var twice = themes.GroupBy(t => t.Name).FirstOrDefault(g => g.Count() > 1);
         if (twice != null) throw new InvalidDataException($"{source} has the theme '{twice.Key}' twice.");
         var byName = themes.ToDictionary(t => t.Name, StringComparer.Ordinal);
-        var families = new Dictionary<ModeFamily, Theme[]>();
-        foreach (var (family, key) in FamilyKeys)
+        var families = new Dictionary<string, Theme[]>();
+        foreach (var key in FamilyKeys)
         {
             if (file.Families?.GetValueOrDefault(key) is not { Count: > 0 } names)
                 throw new InvalidDataException($"{source} gives the {key} family no places.");
-            families[family] = names.Select(n => byName.TryGetValue(n, out var t) ? t
+            families[key] = names.Select(n => byName.TryGetValue(n, out var t) ? t
                 : throw new InvalidDataException($"{source}: the {key} family's place '{n}' is not a theme of the file.")).ToArray();
         }
         return new ThemeTable(themes, families);
     }
 
-    private static readonly (ModeFamily Family, string Key)[] FamilyKeys =
-        [(ModeFamily.Classic, "classic"), (ModeFamily.Racing, "racing"), (ModeFamily.Stunt, "stunt"), (ModeFamily.FreeRoam, "ground")];
+    /// <summary>The families the file gives places to, by their names in the mode table.</summary>
+    private static readonly string[] FamilyKeys = [ModeFamily.Classic, ModeFamily.Racing, ModeFamily.Stunt, ModeFamily.FreeRoam];
 
     private sealed record FileShape(List<ThemeFile>? Themes, Dictionary<string, List<string>>? Families);
 

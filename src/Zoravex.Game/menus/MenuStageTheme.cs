@@ -13,16 +13,17 @@ public sealed class MenuStageTheme : Behaviour
     public SkyBox Sky = null!;
     public Light Sun = null!;
     /// <summary>Each family's backdrop (its far terrain and ground), one shown at a time.</summary>
-    public Dictionary<ModeFamily, SceneObject> Backdrops = new();
+    public Dictionary<string, SceneObject> Backdrops = new();
 
-    private ModeFamily? shown;
+    private string? shown;
 
     /// <summary>The place shown for a family: the first of its places.</summary>
-    public static Theme PlaceOf(ModeFamily family) => ThemeTable.Shipped.Of(family)[0];
+    public static Theme PlaceOf(string family) => ThemeTable.Shipped.Of(family)[0];
 
     protected override void Update()
     {
         var family = ModeTable.Of(Game)[Game.Prefs.GetInt(PrefsKeys.Mode)]?.Family ?? ModeFamily.Classic;
+        if (!Backdrops.ContainsKey(family)) family = ModeFamily.Classic;
         if (family == shown) return;
         shown = family;
         var theme = PlaceOf(family);

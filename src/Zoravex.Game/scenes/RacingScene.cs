@@ -25,14 +25,14 @@ public static class RacingScene
     private static readonly Vector2 SignSize = new(2.0f, 1.0f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ModeRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
         var races = content.RacingLevels.Levels;
         var selection = LevelSelection.Resolve(game, scene.Name);
         var race = races[selection.Level - 1];
-        var shared = SharedState.Of(game);
+        if (LevelScene.Refused(scene, race.Unplayable, selection.Level)) return;
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
@@ -44,11 +44,11 @@ public static class RacingScene
             LevelCompletecheckpointint = races.Select(r => r.LevelCompletecheckpointint).ToList(),
             waypoints = races.Select(_ => (WaypointRoute?)null).ToList(),
         });
-        var theme = ThemeTable.Shipped.ForLevel(LevelRules.Racing, selection.Level, race.Geometry.Description);
+        var theme = ThemeTable.Shipped.ForLevel(ruleset.Rules, selection.Level, race.Geometry.Description);
         World.AddPlace(scene, race.Geometry, theme);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(LevelRules.Racing, shared.GameManagerRacing, selection, commands, DressCar, theme);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar, theme);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.RacingSounds.ToList();
@@ -59,8 +59,9 @@ public static class RacingScene
         BuildOpponents(scene, m, race, parts);
         BuildLevels(scene, m, races);
         RacingSceneUi.Build(scene, m, parts, commands);
+        foreach (var car in m.Core.Cars) car.RequireComponent<PositionManager>().WrongWaySign = m.wrongway;
         BuildOpening(scene, m, parts);
-        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new RacingAutopilot { Level = race });
+        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new RacingAutopilot { Level = race, Manager = m });
     }
 
     /// <summary>The racing car script, the upright assist, and the race tracker with its place sign (both off until "GO").</summary>
