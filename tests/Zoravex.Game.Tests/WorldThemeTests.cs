@@ -114,7 +114,7 @@ public class WorldThemeTests
         var game = ClassicTestGame.StartClassic(GameModes.Free, level);
         game.RunSeconds(2.5);
         var lamps = game.Car.RequireComponent<CarLampControl>();
-        Assert.Equal(night, lamps.Lamps.Head.Enabled);
+        Assert.Equal(night, lamps.HeadLit);
         Assert.Equal(night, game.Car.FindChild("HeadlightBeam")!.ActiveSelf);
 
         game.Game.Input.SetKey(Key.Down, true);

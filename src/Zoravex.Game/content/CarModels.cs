@@ -35,8 +35,8 @@ public sealed record CarStyle(
     int Exhausts,
     int Spokes);
 
-/// <summary>The parts of a dressed car that light up: its glowing headlights and tail lights, drawn over the body's
-/// lenses only while lit (an unlit lamp is the body's own lens and costs no drawing).</summary>
+/// <summary>The parts of a dressed car that light up: its headlights and tail lights, each with a material of its own
+/// whose glow the car's lamp control turns up and down (they stay on the GPU from the level's start).</summary>
 public sealed class CarLamps
 {
     public required MeshRenderer Head { get; init; }
@@ -57,20 +57,20 @@ public sealed class CarLampControl : Behaviour
     private static readonly Color TailDim = Color.FromHex(0x5A0A06);
 
     /// <summary>The tail lights are lit (braking, or dimly at night).</summary>
-    public bool TailLit => Lamps.Tail.Enabled;
+    public bool TailLit => Lamps.Tail.Material.Emission != Color.Black;
+    public bool HeadLit => Lamps.Head.Material.Emission != Color.Black;
 
     protected override void Start()
     {
         if (Scene.FindObjectOfType<SceneTheme>() is { } theme) Night = theme.Theme.Night;
-        Lamps.Head.Enabled = Night;
+        Lamps.Head.Material.Emission = Night ? CarModels.HeadGlow : Color.Black;
         Beam?.SetActive(Night);
     }
 
     protected override void LateUpdate()
     {
         bool braking = Car.BrakeInput > 0.1f || Car.HandbrakeInput > 0.1f;
-        Lamps.Tail.Enabled = braking || Night;
-        Lamps.Tail.Material.Emission = braking ? CarModels.TailGlow : TailDim;
+        Lamps.Tail.Material.Emission = braking ? CarModels.TailGlow : Night ? TailDim : Color.Black;
     }
 }
 
@@ -141,11 +141,11 @@ public static class CarModels
         {
             Head = scene.Create("Headlights", body).AddComponent(new MeshRenderer
             {
-                Mesh = meshes.Head, Material = new Material { Name = "headlights", Emission = HeadGlow }, Enabled = false,
+                Mesh = meshes.Head, Material = Material.Lit(Color.White, "headlights"),
             }),
             Tail = scene.Create("Taillights", body).AddComponent(new MeshRenderer
             {
-                Mesh = meshes.Tail, Material = new Material { Name = "taillights", Emission = TailGlow }, Enabled = false,
+                Mesh = meshes.Tail, Material = Material.Lit(Color.White, "taillights"),
             }),
         };
         var wheelMaterial = Material.Lit(Color.White, "wheel");
@@ -221,10 +221,6 @@ public static class CarModels
         {
             Arches(b, s);
             Details(b, s);
-            // The lenses; a lit lamp is drawn over them.
-            b.Color = Color.White;
-            b.AddMesh(BuildLamps(s, tail: false));
-            b.AddMesh(BuildLamps(s, tail: true));
         }
         return b.ToMesh(far ? $"{s.Name} far" : s.Name);
     }
