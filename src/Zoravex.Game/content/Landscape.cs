@@ -12,7 +12,7 @@ namespace Zoravex.Game.Content;
 public static class Landscape
 {
     /// <summary>How far the far terrain stands from the camera, metres: inside every theme's fog, but hazy.</summary>
-    public const float FarTerrainDistance = 720f;
+    public const float FarTerrainDistance = 640f;
     private const int GroundCells = 56;
 
     /// <summary>The ground mesh in the field's own space (its origin at the ground's level under the track).</summary>
@@ -72,7 +72,7 @@ public static class Landscape
         var b = new MeshBuilder();
         var lights = theme.Terrain == TerrainKind.Skyline ? new MeshBuilder { Color = Color.FromHex(0xFFD890) } : null;
         var random = new Random(theme.Name.Length * 7919 + theme.Name[0]);
-        Ring(b, lights, theme, FarTerrainDistance + 240f, theme.TerrainHeight * 1.35f, theme.TerrainFar, random, 96);
+        Ring(b, lights, theme, FarTerrainDistance + 220f, theme.TerrainHeight * 1.35f, theme.TerrainFar, random, 96);
         Ring(b, lights, theme, FarTerrainDistance, theme.TerrainHeight * 0.8f, theme.TerrainNear, random, 128);
         return (b.ToMesh($"{theme.Name} far terrain"), lights?.ToMesh($"{theme.Name} far lights"));
     }
@@ -106,13 +106,13 @@ public static class Landscape
             var d1 = new Vector3(MathF.Sin(a1), 0, -MathF.Cos(a1)) * radius;
             var low0 = d0 + new Vector3(0, foot, 0); var low1 = d1 + new Vector3(0, foot, 0);
             var top0 = d0 + new Vector3(0, tops[i], 0); var top1 = d1 + new Vector3(0, theme.Terrain == TerrainKind.Skyline ? tops[i] : tops[i + 1], 0);
-            // Facing the middle: counter-clockwise seen from inside the ring.
+            // Facing the middle: counter-clockwise seen from inside the ring (going round it, d1 lies to the right of d0).
             var inward = -Vector3.Normalize(d0 + d1);
             int i0 = Corner(b, low0, inward, colour.Scaled(0.7f)), i1 = Corner(b, low1, inward, colour.Scaled(0.7f));
             var topColour = theme.Terrain == TerrainKind.Mountains && tops[i] > height * 0.6f ? Color.Lerp(colour, Color.White, 0.6f) : colour;
             int i2 = Corner(b, top1, inward, topColour), i3 = Corner(b, top0, inward, topColour);
-            b.AddTriangle(i0, i2, i1);
-            b.AddTriangle(i0, i3, i2);
+            b.AddTriangle(i0, i1, i2);
+            b.AddTriangle(i0, i2, i3);
             if (lights != null && tops[i] > 20f)
                 for (float y = 8f; y < tops[i] - 4f; y += 9f)
                 {
@@ -120,8 +120,8 @@ public static class Landscape
                     var l1 = Vector3.Lerp(d0, d1, 0.8f) * 0.998f + new Vector3(0, y, 0);
                     var up = new Vector3(0, 2.2f, 0);
                     int j0 = lights.AddVertex(l0, inward), j1 = lights.AddVertex(l1, inward), j2 = lights.AddVertex(l1 + up, inward), j3 = lights.AddVertex(l0 + up, inward);
-                    lights.AddTriangle(j0, j2, j1);
-                    lights.AddTriangle(j0, j3, j2);
+                    lights.AddTriangle(j0, j1, j2);
+                    lights.AddTriangle(j0, j2, j3);
                 }
         }
     }
@@ -163,8 +163,8 @@ public static class Landscape
     }
 }
 
-/// <summary>Keeps its object level under the camera that draws the world, so what it carries (the far terrain)
-/// stays at the same distance whatever the camera does.</summary>
+/// <summary>Keeps its object level under the camera that shows the world (the last drawn over the sky), so what it
+/// carries (the far terrain) stays at the same distance whatever the camera does.</summary>
 public sealed class StayAroundCamera : Behaviour
 {
     private readonly List<Camera> cameras = new(4);
@@ -172,9 +172,13 @@ public sealed class StayAroundCamera : Behaviour
     protected override void LateUpdate()
     {
         RenderRegistry.Of(Game).GetCamerasInDrawOrder(cameras);
-        if (cameras.Count == 0) return;
-        var eye = cameras[0].Object.Position;
-        Object.Position = new Vector3(eye.X, Object.Position.Y, eye.Z);
+        for (int i = cameras.Count - 1; i >= 0; i--)
+        {
+            if (cameras[i].ClearFlags != CameraClearFlags.Sky) continue;
+            var eye = cameras[i].Object.Position;
+            Object.Position = new Vector3(eye.X, Object.Position.Y, eye.Z);
+            return;
+        }
     }
 }
 
