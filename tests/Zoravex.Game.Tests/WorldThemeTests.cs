@@ -125,4 +125,31 @@ public class WorldThemeTests
         // At night the tail lights glow dimly; by day an unbraked car's lamps are only its lenses.
         Assert.Equal(night, lamps.TailLit);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_far_terrain_rings_the_level_facing_its_middle_where_the_camera_stands(int level)
+    {
+        var game = ClassicTestGame.StartClassic(GameModes.Free, level);
+        game.RunSeconds(2.5);
+        var ring = game.Game.Scene.Find("FarTerrain")!;
+        // Under whichever camera draws the world over the sky now (the opening's or the chase camera).
+        var eyes = RenderRegistry.Of(game.Game).Cameras.Where(c => c.ClearFlags == CameraClearFlags.Sky).Select(c => c.Object.Position);
+        Assert.Contains(eyes, eye => Vector2.Distance(new Vector2(ring.Position.X, ring.Position.Z), new Vector2(eye.X, eye.Z)) < 0.01f);
+        foreach (var renderer in new[] { ring }.Concat(ring.Children).Select(o => o.RequireComponent<MeshRenderer>()))
+        {
+            var mesh = renderer.Mesh!;
+            var p = mesh.Positions;
+            for (int i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                Vector3 a = p[mesh.Indices[i]], b = p[mesh.Indices[i + 1]], c = p[mesh.Indices[i + 2]];
+                var facing = Vector3.Cross(b - a, c - a);
+                var middle = (a + b + c) / 3f;
+                var towardsMiddle = -(middle with { Y = 0 });
+                // Culled from the back, a face turned away from the camera in the middle would not be drawn at all.
+                Assert.True(Vector3.Dot(facing, towardsMiddle) > 0f, $"{mesh.Name}: triangle {i / 3} faces away from the middle");
+            }
+        }
+    }
 }
