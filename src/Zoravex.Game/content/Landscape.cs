@@ -72,8 +72,9 @@ public static class Landscape
         var b = new MeshBuilder();
         var lights = theme.Terrain == TerrainKind.Skyline ? new MeshBuilder { Color = Color.FromHex(0xFFD890) } : null;
         var random = new Random(theme.Name.Length * 7919 + theme.Name[0]);
-        Ring(b, lights, theme, FarTerrainDistance + 220f, theme.TerrainHeight * 1.35f, theme.TerrainFar, random, 96);
+        // The nearer ring first: the further one's pixels behind it then fail the depth test before they are shaded.
         Ring(b, lights, theme, FarTerrainDistance, theme.TerrainHeight * 0.8f, theme.TerrainNear, random, 128);
+        Ring(b, lights, theme, FarTerrainDistance + 220f, theme.TerrainHeight * 1.35f, theme.TerrainFar, random, 96);
         return (b.ToMesh($"{theme.Name} far terrain"), lights?.ToMesh($"{theme.Name} far lights"));
     }
 
