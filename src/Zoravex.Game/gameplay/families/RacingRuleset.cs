@@ -16,6 +16,9 @@ public sealed class RacingRuleset : ModeRuleset
     public override void Build(Scene scene) => RacingScene.Build(scene, this);
     public override IReadOnlyList<VideoReward> Rewards { get; } = LevelVideoRewards;
 
+    public override string? Unplayable(GameContent content, ModeInfo mode, int level) =>
+        content.RacingLevels.Levels.ElementAtOrDefault(level - 1)?.Unplayable;
+
     /// <summary>The rewards of a racing or stunt manager: a respawn, a skip and the doubled cash.</summary>
     internal static IReadOnlyList<VideoReward> LevelVideoRewards { get; } =
     [

@@ -14,4 +14,7 @@ public sealed class StuntRuleset : ModeRuleset
     public override IReadOnlyList<string> Scenes { get; } = [SceneNames.Stunt];
     public override void Build(Scene scene) => StuntScene.Build(scene, this);
     public override IReadOnlyList<VideoReward> Rewards => RacingRuleset.LevelVideoRewards;
+
+    public override string? Unplayable(GameContent content, ModeInfo mode, int level) =>
+        content.StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.Unplayable;
 }
