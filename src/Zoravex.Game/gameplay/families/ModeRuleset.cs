@@ -60,8 +60,8 @@ public sealed record VideoReward(VideoCommand Video, Func<Behaviour, Action?> Re
 public sealed class RulesetTable
 {
     public static readonly ClassicRuleset Classic = new();
-    public static readonly ModeRuleset Racing = new RacingRuleset();
-    public static readonly ModeRuleset Stunt = new StuntRuleset();
+    public static readonly RacingRuleset Racing = new();
+    public static readonly StuntRuleset Stunt = new();
     public static readonly ModeRuleset FreeRoam = new FreeRoamRuleset();
 
     /// <summary>The families the game ships with.</summary>
