@@ -24,6 +24,8 @@ internal sealed record LaunchOptions
     public bool Bench { get; init; }
     /// <summary>With <see cref="Bench"/> in a window: also time each drawing pass, waiting for the GPU after each.</summary>
     public bool BenchPasses { get; init; }
+    /// <summary>With <see cref="Bench"/>: the frames left out before the figures start (null: the usual warm-up).</summary>
+    public int? BenchAfter { get; init; }
     public string? Scene { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second the window is held to; 0 for no cap.</summary>
@@ -70,6 +72,7 @@ internal sealed record LaunchOptions
         {
             Description = "With --bench in a window: also print the time of each drawing pass (sky, track, world, ui, present); the waits it adds slow every frame a little",
         };
+        var benchAfter = WholeNumber("--bench-after", "With --bench: leave the first N frames out of the figures (steady play only), 60 unless given", "N", 0);
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
@@ -86,7 +89,7 @@ internal sealed record LaunchOptions
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, benchAfter, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
         };
         var result = root.Parse(args);
         // The parser's own messages quote what was given whole (an unknown option, say): at most twice a quote's length.
@@ -103,6 +106,7 @@ internal sealed record LaunchOptions
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
         if (result.GetValue(benchPasses) && (!result.GetValue(bench) || result.GetValue(headless)))
             return Fail(error, "--bench-passes times drawing: use it with --bench, in a window.");
+        if (result.GetValue(benchAfter) != null && !result.GetValue(bench)) return Fail(error, "--bench-after is a --bench option.");
 
         if (result.GetValue(monkey) != null)
         {
@@ -147,6 +151,7 @@ internal sealed record LaunchOptions
             ScreenshotPath = result.GetValue(screenshot),
             Bench = result.GetValue(bench),
             BenchPasses = result.GetValue(benchPasses),
+            BenchAfter = result.GetValue(benchAfter),
             Scene = result.GetValue(scene),
             VSync = !result.GetValue(noVsync),
             MaxFps = result.GetValue(maxFps) ?? 0,

@@ -88,7 +88,7 @@ internal static class Launcher
             int seed = options.Seed ?? Random.Shared.Next();
             if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {(ownStore ? "memory" : dataDirectory)}");
-            var stats = options.Bench ? new FrameStats(options.Frames) : null;
+            var stats = options.Bench ? new FrameStats(options.Frames, options.BenchAfter) : null;
             if (options.Monkey is int monkeySeconds) return RunMonkey(options, Joined(contentLoading), seed, log, dataDirectory, monkeySeconds, output);
             var soak = options.SoakMinutes is int minutes ? new Soak(Soak.Entries(Modes()), minutes * 60.0) : null;
             var run = new Launch(options, contentLoading, scene, prefs, seed, log, stats, ownStore ? null : dataDirectory)

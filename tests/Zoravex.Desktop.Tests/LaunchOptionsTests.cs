@@ -26,12 +26,12 @@ public class LaunchOptionsTests
     public void Every_option_lands_in_its_field()
     {
         var (options, code, _) = Parse("--data-dir", "/tmp/z", "--fullscreen", "--size", "1920x1080", "--seed", "-7", "--frames", "90",
-            "--screenshot", "shot.png", "--bench", "--scene", "Stunt", "--no-vsync", "--max-fps", "144");
+            "--screenshot", "shot.png", "--bench", "--bench-after", "1500", "--scene", "Stunt", "--no-vsync", "--max-fps", "144");
         Assert.Equal(0, code);
         Assert.Equal(new LaunchOptions
         {
             DataDirectory = "/tmp/z", Fullscreen = true, Width = 1920, Height = 1080, Seed = -7, Frames = 90,
-            ScreenshotPath = "shot.png", Bench = true, Scene = "Stunt", VSync = false, MaxFps = 144,
+            ScreenshotPath = "shot.png", Bench = true, BenchAfter = 1500, Scene = "Stunt", VSync = false, MaxFps = 144,
         }, options);
     }
 
@@ -48,6 +48,8 @@ public class LaunchOptionsTests
     [InlineData("--frames")]
     [InlineData("--seed", "1.5")]
     [InlineData("--max-fps", "0")]
+    [InlineData("--bench-after", "100")]
+    [InlineData("--bench", "--bench-after", "-1")]
     [InlineData("--windowed", "--fullscreen")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fullscreen")]

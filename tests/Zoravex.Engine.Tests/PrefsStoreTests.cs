@@ -175,6 +175,25 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void EachSaveHoldsTheKeysOfTheMomentWhenOneGoesAndAnotherComesBetweenSaves()
+    {
+        var store = Open();
+        store.SetInt("b", 1);
+        store.SetInt("c", 2);
+        store.Flush();
+        store.DeleteKey("b");
+        store.SetInt("a", 3);
+        store.Flush();
+        store.SetFloat("c", 4f);
+        store.Flush();
+
+        var reopened = Open();
+        Assert.Equal(["a", "c"], reopened.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(4f, reopened.GetFloat("c"));
+        Assert.Contains("\"c\": 4.0", File.ReadAllText(Path.Combine(directory, "prefs.json")));
+    }
+
+    [Fact]
     public void DeleteKeyAndDeleteAllRemoveValuesAndPersist()
     {
         var store = Open();

@@ -44,6 +44,8 @@ public static partial class DataFiles
     /// <summary>Creates the folder (and its parents) if missing, for the owner only; an existing one is left as it is.</summary>
     public static void CreateFolder(string path)
     {
+        // Asked before every save: an existing folder costs a look, not the objects a creation makes.
+        if (Directory.Exists(path)) return;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
         else Directory.CreateDirectory(path, OwnerOnlyFolder);
     }
@@ -110,11 +112,12 @@ public static partial class DataFiles
     }
 
     /// <summary>Creates a new plain file for writing, for the owner only; fails with an <see cref="IOException"/> if
-    /// anything (a file, a folder, a link) already has the name.</summary>
-    public static FileStream CreateNew(string path)
+    /// anything (a file, a folder, a link) already has the name. A <paramref name="bufferSize"/> of 0 suits a caller
+    /// that writes the whole file at once.</summary>
+    public static FileStream CreateNew(string path, int bufferSize = 4096)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         return new FileStream(path, options);
     }

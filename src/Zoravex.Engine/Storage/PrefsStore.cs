@@ -45,6 +45,14 @@ public sealed class PrefsStore
     };
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // What a save is written with, kept from one save to the next so a save every few seconds of play makes no
+    // garbage: the keys in file order (made again only when a key comes or goes), the text and its writer, and the
+    // names of the folder and the temporary file.
+    private readonly List<string> keysInOrder = new();
+    private bool keysChanged = true;
+    private readonly ArrayBufferWriter<byte> json = new();
+    private Utf8JsonWriter? jsonWriter;
+    private SaveNames? saveNames;
     private readonly Action<string> log;
     private readonly List<string> notices = new();
     private string? path;
@@ -167,7 +175,7 @@ public sealed class PrefsStore
     {
         ArgumentNullException.ThrowIfNull(key);
         if (values.Remove(key))
-            IsDirty = true;
+            IsDirty = keysChanged = true;
     }
 
     public void DeleteAll()
@@ -175,7 +183,7 @@ public sealed class PrefsStore
         if (values.Count == 0)
             return;
         values.Clear();
-        IsDirty = true;
+        IsDirty = keysChanged = true;
     }
 
     /// <summary>
@@ -264,6 +272,7 @@ public sealed class PrefsStore
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && SameValue(old, value))
             return;
+        if (old == null) keysChanged = true;
         values[key] = value;
         IsDirty = true;
     }
@@ -274,21 +283,39 @@ public sealed class PrefsStore
             ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
             : a.Equals(b);
 
+    /// <summary>The folder of the store's file and the temporary name a save goes through. The name serves save after
+    /// save (each renames the file away, and creates it anew, exclusively); a save that fails gets a fresh one.</summary>
+    private sealed record SaveNames(string Path, string Folder, string TempPath);
+
     private void WriteAtomically(string path)
     {
-        var json = Serialize(WriterOptions);
+        json.ResetWrittenCount();
+        if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(json, WriterOptions);
+        else jsonWriter.Reset(json);
+        WriteJson(jsonWriter);
+        jsonWriter.Flush();
+        json.Write("\n"u8);
         // Never write what the next start would refuse to read: without its indentation first, else not at all (the
         // last good file stays, and the player is told the progress is not being saved).
-        if (json.WrittenCount > MaxFileBytes) json = Serialize(CompactWriterOptions);
+        if (json.WrittenCount > MaxFileBytes)
+        {
+            json.ResetWrittenCount();
+            using (var compact = new Utf8JsonWriter(json, CompactWriterOptions))
+                WriteJson(compact);
+            json.Write("\n"u8);
+        }
         if (json.WrittenCount > MaxFileBytes)
             throw new IOException($"the saved data has grown to {json.WrittenCount} bytes, more than the {MaxFileBytes} the game reads back");
 
+        if (saveNames == null || !ReferenceEquals(saveNames.Path, path))
+            saveNames = new SaveNames(path, Path.GetDirectoryName(path)!, DataFiles.TempPathFor(path));
         // The folder may have been removed while the game was running.
-        DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
-        var tempPath = DataFiles.TempPathFor(path);
+        DataFiles.CreateFolder(saveNames.Folder);
+        var tempPath = saveNames.TempPath;
         try
         {
-            using (var file = DataFiles.CreateNew(tempPath))
+            // The whole file goes in one write: no buffer of the stream's own.
+            using (var file = DataFiles.CreateNew(tempPath, bufferSize: 0))
             {
                 var target = WrapTempStream?.Invoke(file) ?? file;
                 target.Write(json.WrittenSpan);
@@ -301,6 +328,7 @@ public sealed class PrefsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(tempPath);
+            saveNames = null;
             throw;
         }
     }
@@ -317,19 +345,18 @@ public sealed class PrefsStore
         }
     }
 
-    private ArrayBufferWriter<byte> Serialize(JsonWriterOptions options)
-    {
-        var json = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(json, options))
-            WriteJson(writer);
-        json.Write("\n"u8);
-        return json;
-    }
-
     private void WriteJson(Utf8JsonWriter writer)
     {
+        if (keysChanged)
+        {
+            keysInOrder.Clear();
+            keysInOrder.AddRange(values.Keys);
+            keysInOrder.Sort(StringComparer.Ordinal);
+            keysChanged = false;
+        }
+        Span<byte> digits = stackalloc byte[FloatTextBytes];
         writer.WriteStartObject();
-        foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+        foreach (var key in keysInOrder)
         {
             switch (values[key])
             {
@@ -338,7 +365,7 @@ public sealed class PrefsStore
                     break;
                 case float number:
                     writer.WritePropertyName(key);
-                    writer.WriteRawValue(FormatFloat(number));
+                    writer.WriteRawValue(digits[..FormatFloat(number, digits)]);
                     break;
                 case string text:
                     writer.WriteString(key, text);
@@ -350,11 +377,16 @@ public sealed class PrefsStore
 
     // Shortest text that reads back to the same float, always with a '.' or exponent so that
     // loading can tell it from an int ("1" would come back as an int).
-    private static string FormatFloat(float value)
+    private static int FormatFloat(float value, Span<byte> text)
     {
-        var text = value.ToString("R", CultureInfo.InvariantCulture);
-        return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
+        value.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture);
+        if (text[..length].IndexOfAny((byte)'.', (byte)'E', (byte)'e') >= 0) return length;
+        ".0"u8.CopyTo(text[length..]);
+        return length + 2;
     }
+
+    /// <summary>Room for the longest float text ("-1.17549435E-38") and the ".0" that may follow it.</summary>
+    private const int FloatTextBytes = 32;
 
     private void Load(string path)
     {
@@ -430,6 +462,7 @@ public sealed class PrefsStore
 
             foreach (var (key, value) in loaded)
                 values[key] = value;
+            keysChanged = true;
             if (ignored.Count > 0)
                 log($"prefs: ignored values that are not an int, float or string in {path}: {string.Join(", ", ignored)}");
             return null;

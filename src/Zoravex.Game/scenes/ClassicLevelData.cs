@@ -50,13 +50,6 @@ public sealed class ClassicLevelSet
     public const int LevelsMasterCount = 25;
     public const string FileName = "classic_levels.json";
 
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private ClassicLevelSet(IReadOnlyList<ClassicLevelData> levels, IReadOnlyList<ClassicLevelData> levelsMaster)
     {
         Levels = levels;
@@ -90,7 +83,7 @@ public sealed class ClassicLevelSet
     public static ClassicLevelSet FromJson(string json, Action<string> log, string source = FileName)
     {
         FileShape? file;
-        try { file = JsonSerializer.Deserialize<FileShape>(json, jsonOptions); }
+        try { file = JsonSerializer.Deserialize(json, LevelFileParts.Json.Default.ClassicLevels); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
         if (file == null) throw new InvalidDataException($"{source}: the file holds no levels.");
         var levels = Read(file.Levels, "Levels", source);
@@ -133,7 +126,7 @@ public sealed class ClassicLevelSet
         return Enumerable.Range(0, count).Select(i => levels[Math.Min(i, levels.Count - 1)]).ToArray();
     }
 
-    private sealed record FileShape(List<Entry>? Levels, List<Entry>? LevelsMaster);
+    internal sealed record FileShape(List<Entry>? Levels, List<Entry>? LevelsMaster);
 
-    private sealed record Entry(JsonElement Track, float LevelTime, float LevelTimeimp, int LevelCompleteRewardint);
+    internal sealed record Entry(JsonElement Track, float LevelTime, float LevelTimeimp, int LevelCompleteRewardint);
 }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Zoravex.Engine;
 using Zoravex.Game.Content;
 
@@ -6,14 +8,20 @@ namespace Zoravex.Game.Scenes;
 
 /// <summary>What the level files share: how they are read, how a track inside them is read and checked, how a
 /// short list is filled, and where a car stands on a spot of the road.</summary>
-internal static class LevelFileParts
+internal static partial class LevelFileParts
 {
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>How the level files are read: hand-edited, so names in any case, comments and trailing commas.</summary>
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(ClassicLevelSet.FileShape), TypeInfoPropertyName = "ClassicLevels")]
+    [JsonSerializable(typeof(ClassicLevelSet.Entry), TypeInfoPropertyName = "ClassicLevel")]
+    [JsonSerializable(typeof(List<ClassicLevelSet.Entry>), TypeInfoPropertyName = "ClassicLevelList")]
+    [JsonSerializable(typeof(RacingLevelSet.FileShape), TypeInfoPropertyName = "RacingLevels")]
+    [JsonSerializable(typeof(RacingLevelSet.Entry), TypeInfoPropertyName = "RacingLevel")]
+    [JsonSerializable(typeof(List<RacingLevelSet.Entry>), TypeInfoPropertyName = "RacingLevelList")]
+    [JsonSerializable(typeof(StuntLevelSet.FileShape), TypeInfoPropertyName = "StuntLevels")]
+    [JsonSerializable(typeof(StuntLevelSet.Entry), TypeInfoPropertyName = "StuntLevel")]
+    [JsonSerializable(typeof(List<StuntLevelSet.Entry>), TypeInfoPropertyName = "StuntLevelList")]
+    internal sealed partial class Json : JsonSerializerContext;
 
     /// <summary>The file's text; a missing or unreadable file throws <see cref="InvalidDataException"/> with its path.</summary>
     public static string ReadText(string path, string what)
@@ -25,10 +33,10 @@ internal static class LevelFileParts
         }
     }
 
-    public static T Deserialize<T>(string json, string source) where T : class
+    public static T Deserialize<T>(string json, JsonTypeInfo<T> shape, string source) where T : class
     {
         T? file;
-        try { file = JsonSerializer.Deserialize<T>(json, JsonOptions); }
+        try { file = JsonSerializer.Deserialize(json, shape); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
         return file ?? throw new InvalidDataException($"{source}: the file holds no levels.");
     }

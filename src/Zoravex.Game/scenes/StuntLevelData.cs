@@ -123,7 +123,7 @@ public sealed class StuntLevelSet
 
     public static StuntLevelSet FromJson(string json, Action<string> log, string source = FileName)
     {
-        var file = LevelFileParts.Deserialize<FileShape>(json, source);
+        var file = LevelFileParts.Deserialize(json, LevelFileParts.Json.Default.StuntLevels, source);
         if (file.Stunt == null || file.Stunt.Count == 0) throw new InvalidDataException($"{source}: 'Stunt' lists no levels.");
         var levels = file.Stunt.Select((e, i) => Read(e, $"{source}: stunt level {i + 1}")).ToArray();
         LevelFileParts.RefuseUnbuildable(levels, l => TrackBuilder.BuildLayout(l.Track), (l, why) => l.Unplayable = why, i => $"{source}: stunt level {i + 1}", "stunt levels", log);
@@ -143,7 +143,7 @@ public sealed class StuntLevelSet
         return new StuntLevelData(track);
     }
 
-    private sealed record FileShape(List<Entry>? Stunt);
+    internal sealed record FileShape(List<Entry>? Stunt);
 
-    private sealed record Entry(JsonElement Track);
+    internal sealed record Entry(JsonElement Track);
 }
