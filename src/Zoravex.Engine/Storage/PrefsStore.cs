@@ -52,6 +52,7 @@ public sealed class PrefsStore
     private bool keysChanged = true;
     private readonly ArrayBufferWriter<byte> json = new();
     private Utf8JsonWriter? jsonWriter;
+    private Utf8JsonWriter? compactJsonWriter;
     private SaveNames? saveNames;
     private readonly Action<string> log;
     private readonly List<string> notices = new();
@@ -289,21 +290,10 @@ public sealed class PrefsStore
 
     private void WriteAtomically(string path)
     {
-        json.ResetWrittenCount();
-        if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(json, WriterOptions);
-        else jsonWriter.Reset(json);
-        WriteJson(jsonWriter);
-        jsonWriter.Flush();
-        json.Write("\n"u8);
+        Serialize(ref jsonWriter, WriterOptions);
         // Never write what the next start would refuse to read: without its indentation first, else not at all (the
         // last good file stays, and the player is told the progress is not being saved).
-        if (json.WrittenCount > MaxFileBytes)
-        {
-            json.ResetWrittenCount();
-            using (var compact = new Utf8JsonWriter(json, CompactWriterOptions))
-                WriteJson(compact);
-            json.Write("\n"u8);
-        }
+        if (json.WrittenCount > MaxFileBytes) Serialize(ref compactJsonWriter, CompactWriterOptions);
         if (json.WrittenCount > MaxFileBytes)
             throw new IOException($"the saved data has grown to {json.WrittenCount} bytes, more than the {MaxFileBytes} the game reads back");
 
@@ -343,6 +333,17 @@ public sealed class PrefsStore
         {
             // A leftover is removed at the next start.
         }
+    }
+
+    /// <summary>Writes the store into <see cref="json"/> with a writer kept from save to save for these options.</summary>
+    private void Serialize(ref Utf8JsonWriter? writer, JsonWriterOptions options)
+    {
+        json.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(json, options);
+        else writer.Reset(json);
+        WriteJson(writer);
+        writer.Flush();
+        json.Write("\n"u8);
     }
 
     private void WriteJson(Utf8JsonWriter writer)

@@ -169,14 +169,12 @@ public sealed partial class ModeTable
         for (int i = 0; i < modes.Length; i++)
         {
             var m = modes[i];
+            if (!string.IsNullOrEmpty(m.Family) && !known.Contains(m.Family))
+                throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
             string? problem =
                 m.Number != i ? $"mode {i} is listed as number {m.Number}" :
                 string.IsNullOrEmpty(m.Scene) ? $"mode {i} names no scene" :
                 string.IsNullOrEmpty(m.Family) ? $"mode {i} names no family" :
-                null;
-            if (problem != null) throw new InvalidDataException($"{source}: {problem}.");
-            if (!known.Contains(m.Family)) throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
-            problem =
                 LevelsProblem(m) is { } levels ? $"mode {i} {levels}" :
                 m.HasLevels && (m.CounterKey == null || m.ResultPrefix == null) ? $"mode {i} has levels but no counter key or result prefix" :
                 m.FocusTable != null && !tables.ContainsKey(m.FocusTable) ? $"mode {i} names the unknown focus table '{m.FocusTable}'" :
