@@ -15,7 +15,6 @@ public sealed class RacingRuleset : ModeRuleset
     public override IReadOnlyList<string> Scenes { get; } = [SceneNames.Racing];
     public override void Build(Scene scene) => RacingScene.Build(scene, this);
     public override IReadOnlyList<VideoReward> Rewards { get; } = LevelVideoRewards;
-
     public override string? Unplayable(GameContent content, ModeInfo mode, int level) =>
         content.RacingLevels.Levels.ElementAtOrDefault(level - 1)?.Unplayable;
 
