@@ -2,7 +2,8 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The car viewer in a real window: the slider of the first car turns its rim light up to the top and then off, and
-/// the screenshots show the car's paint take on the light's cool tint and lose it again.
+/// the screenshots show the car's paint take on the light's cool tint and lose it again. The window plays at a steady
+/// 30 frames per second, so the held keys' seconds are those frames however long they take to draw.
 /// </summary>
 public class CarViewerWindowTests
 {
@@ -37,7 +38,7 @@ public class CarViewerWindowTests
         File.WriteAllText(Path.Combine(folder.Path, "viewer.script"), Script);
         using var display = new Xvfb();
         var data = Path.Combine(folder.Path, "data");
-        var run = GameProcess.Run(["--windowed", "--scene", "CarViewer", "--script", "viewer.script", "--data-dir", data],
+        var run = GameProcess.Run(["--windowed", "--scene", "CarViewer", "--script", "viewer.script", "--data-dir", data, "--steady-fps", "30", "--no-vsync"],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display }, workingDirectory: folder.Path);
 
         Assert.True(run.ExitCode == 0, $"the game did not end cleanly: {run.ExitCode}\n{run.Error}");
