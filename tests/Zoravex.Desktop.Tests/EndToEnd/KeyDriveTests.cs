@@ -39,17 +39,10 @@ public class KeyDriveTests
             var script = Path.Combine(AppContext.BaseDirectory, "EndToEnd", "Scripts", Script);
             string[] args = ["--data-dir", data, "--scene", "Levels", "--mode", "0", "--level", "8", "--car", "0", "--script", script,
                 "--steady-fps", framesPerSecond.ToString(CultureInfo.InvariantCulture)];
-            if (display != null)
-            {
-                ExitCode = GameProcess.Run([.. args, "--windowed", "--size", "640x360", "--no-vsync"], new Dictionary<string, string> { ["DISPLAY"] = display },
+            ExitCode = display == null
+                ? GameProcess.RunHere([.. args, "--headless"]).ExitCode
+                : GameProcess.Run([.. args, "--windowed", "--size", "640x360", "--no-vsync"], new Dictionary<string, string> { ["DISPLAY"] = display },
                     timeoutSeconds: 600, workingDirectory: folder.Path).ExitCode;
-            }
-            else
-            {
-                using var output = new StringWriter();
-                using var error = new StringWriter();
-                ExitCode = Launcher.Run([.. args, "--headless"], output, error);
-            }
             var events = Path.Combine(data, "events.jsonl");
             Events = File.Exists(events)
                 ? File.ReadAllLines(events).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList()
