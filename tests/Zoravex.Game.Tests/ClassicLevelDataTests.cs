@@ -98,6 +98,7 @@ public class ClassicLevelDataTests
 /// The autopilot finishes every shipped level within its time limit. The levels are dealt to five classes, which
 /// the test runner plays side by side, so the whole set takes a fifth of the time it would one after another.
 /// </summary>
+[RunsLong]
 public abstract class ShippedLevelsAreFinished
 {
     public const int Slices = 5;

@@ -7,6 +7,7 @@ namespace Zoravex.Game.Tests;
 
 /// <summary>The demo drive on the shipped ground: the autopilot tours, collects, drifts and runs the tank dry. Each
 /// car's drive, over three minutes of game time, is a class of its own, so the two play side by side.</summary>
+[RunsLong]
 public abstract class FreeRoamAutopilotTests
 {
     protected static void TheAutopilotToursUntilTheTankIsDry(int car, int seed)

@@ -7,6 +7,7 @@ namespace Zoravex.Game.Tests;
 
 /// <summary>The shipped classic levels as a whole: distinct, buildable, clear of themselves, harder level by level,
 /// with milestones at the chapter ends, fuel for impossible mode and limits that fit their tracks.</summary>
+[RunsLong]
 public class LevelDesignTests
 {
     private static IReadOnlyList<ClassicLevelData> Levels => ShippedTracks.Classic.Levels;

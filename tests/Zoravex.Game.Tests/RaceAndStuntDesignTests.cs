@@ -6,6 +6,7 @@ namespace Zoravex.Game.Tests;
 
 /// <summary>The shipped races as a whole: ten distinct sprints that work on their tracks, with every kind of bend among
 /// them, some climbing in each, and computer drivers that push harder and rewards that grow from race to race.</summary>
+[RunsLong]
 public class RaceDesignTests
 {
     private static IReadOnlyList<RacingLevelData> Races => ShippedTracks.Racing.Levels;
@@ -75,6 +76,7 @@ public class RaceDesignTests
 
 /// <summary>The shipped stunt levels as a whole: twenty distinct levels that work on their tracks, harder from level to
 /// level, with clips, gates before the jumps, viewpoints for the intro and coins the autopilot collects.</summary>
+[RunsLong]
 public class StuntDesignTests
 {
     private static IReadOnlyList<StuntLevelData> Levels => ShippedTracks.Stunt.Levels;

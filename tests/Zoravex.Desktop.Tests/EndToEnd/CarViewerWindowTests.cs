@@ -5,6 +5,7 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// the screenshots show the car's paint take on the light's cool tint and lose it again. The window plays at a steady
 /// 30 frames per second, so the held keys' seconds are those frames however long they take to draw.
 /// </summary>
+[RunsLong]
 public class CarViewerWindowTests
 {
     private const string Script = """

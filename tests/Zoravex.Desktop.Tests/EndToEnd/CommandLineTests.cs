@@ -107,6 +107,7 @@ public class CommandLineRefusalTests
 
 /// <summary>Levels, races and drives started headless from the command line: they end at the awaited event and store what they
 /// earned, or say why not in the exit code.</summary>
+[RunsLong]
 public class CommandLineLevelTests
 {
     [Theory]
@@ -201,6 +202,7 @@ public class CommandLineLevelTests
 }
 
 /// <summary>Scripted sessions played headless by the real executable, and a damaged level file met on the way.</summary>
+[RunsLong]
 public class CommandLineScriptTests
 {
     [Theory]
@@ -296,6 +298,7 @@ public class CommandLineScriptTests
 }
 
 /// <summary>The monkey and the soak run from the command line: their figures, and the player's folder left alone.</summary>
+[RunsLong]
 public class CommandLineMonkeyAndSoakTests
 {
     [Fact]

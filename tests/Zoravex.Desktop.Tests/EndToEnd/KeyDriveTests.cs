@@ -13,6 +13,7 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// the same length play the same game without the cost of drawing it. Nothing in the window is looked at, so it is a
 /// small one: a quarter of the pixels takes some 60% less drawing in software.
 /// </summary>
+[RunsLong]
 public class KeyDriveTests
 {
     public const string Script = "level8-by-keys.script";

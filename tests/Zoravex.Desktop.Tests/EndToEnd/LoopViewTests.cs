@@ -22,6 +22,7 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// headless first at the same frame rate (<see cref="LoopDrive"/>): the autopilot drives by the physics step, so it is
 /// where it was at the same game second. The other frame rates are checked headless (<see cref="LoopCameraTests"/>).
 /// </summary>
+[RunsLong]
 public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
 {
     /// <summary>The frame rate the window plays at.</summary>

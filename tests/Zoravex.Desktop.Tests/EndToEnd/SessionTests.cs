@@ -12,6 +12,7 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// clocks however long it takes to draw), so a session takes as long as drawing its frames does, not the seconds of
 /// its waits, drives and videos.
 /// </summary>
+[RunsLong]
 public class SessionTests : IClassFixture<SessionTests.Sessions>
 {
     private static readonly string[] SteadyWindow = ["--steady-fps", "30", "--no-vsync"];

@@ -10,6 +10,7 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// <see cref="CommandLineRefusalTests"/>), and the twenty levels are shared out over four classes so they run side by
 /// side.
 /// </summary>
+[RunsLong]
 public abstract class StuntCommandLineTests
 {
     private const int Slices = 4;
