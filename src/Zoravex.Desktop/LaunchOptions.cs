@@ -63,7 +63,7 @@ internal sealed record LaunchOptions
             HelpName = "WxH",
             CustomParser = ParseSize,
         };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible, 1/60 s per frame" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible, 1/60 s per frame (1/N s with --steady-fps N)" };
         var seed = WholeNumber("--seed", "Seed of the game's random numbers", "N", int.MinValue);
         var frames = WholeNumber("--frames", "Quit after this many frames", "N", 1);
         var screenshot = Text("--screenshot", "Save a PNG of the window just before quitting", "FILE", isPath: true);
@@ -76,7 +76,7 @@ internal sealed record LaunchOptions
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
-        var steadyFps = WholeNumber("--steady-fps", "In a window, let each frame count as 1/N s of game time however long it takes to draw (recordings, window tests)", "N", 1);
+        var steadyFps = WholeNumber("--steady-fps", "Let each frame count as 1/N s of game time, in a window however long it takes to draw (recordings, window tests)", "N", 1);
         var car = WholeNumber("--car", "Drive car K (0 to 9)", "K", 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car" };
         var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);
