@@ -39,7 +39,9 @@ public class HandlingTests
             f.Host.Step();
             float first = car.SteerInput;
             var seen = new List<float> { first };
-            for (int i = 0; i < 36; i++) { f.Host.Step(); seen.Add(car.SteerInput); }
+            // The wheel turns in more slowly the faster the car goes.
+            float turnIn = PlayerCarInput.KeyTurnInSeconds + PlayerCarInput.KeyTurnInSecondsPerSpeed * MathF.Abs(car.ForwardSpeed);
+            for (int i = 0; i < (int)MathF.Ceiling(turnIn * 60f) + 6; i++) { f.Host.Step(); seen.Add(car.SteerInput); }
             float full = PlayerCarInput.KeyLock(car);
             Assert.True(first > 0f && first <= 0.25f * full, $"{kmh} km/h: the first frame turned the wheel to {first:F2} of {full:F2}");
             Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First - 1e-4f || p.Second >= full - 1e-3f), $"{kmh} km/h: the wheel went back while the key was held");
@@ -75,13 +77,34 @@ public class HandlingTests
     [InlineData(0f, 0.5f)]
     [InlineData(100f, 0.5f)]
     [InlineData(100f, -0.8f)]
-    public void The_stick_steers_in_proportion_at_once_at_any_speed(float kmh, float stick)
+    public void The_stick_steers_in_proportion_at_once_at_any_speed_over_the_reach_a_held_key_has(float kmh, float stick)
     {
         var (f, car) = KeyDriven();
         Reach(f, car, kmh);
         f.Host.Input.SetAxis(GamepadAxis.LeftX, stick);
         f.Host.Step();
-        Assert.Equal(stick, car.SteerInput, 3);
+        Assert.Equal(stick * PlayerCarInput.KeyLock(car), car.SteerInput, 3);
+        if (kmh > 0f) Assert.True(PlayerCarInput.KeyLock(car) < 0.5f, $"the full stick turns {PlayerCarInput.KeyLock(car):F2} of the wheel at {kmh} km/h");
+    }
+
+    /// <summary>A tap of 0.2 s at speed moves the car over by less than a lane; 0.8 s by a lane or two, not the whole
+    /// road; the faster, the less (the sideways distance 2 s after the tap began, car 5 on the flat).</summary>
+    [Theory]
+    [InlineData(80f, 0.2, 0.1f, 1f)]
+    [InlineData(80f, 0.8, 2f, 7f)]
+    [InlineData(140f, 0.2, 0.05f, 0.8f)]
+    [InlineData(140f, 0.8, 1f, 5f)]
+    public void A_steering_tap_at_speed_is_a_lane_change_not_a_swerve_across_the_road(float kmh, double tapSeconds, float least, float most)
+    {
+        var (f, car) = KeyDriven(5);
+        Reach(f, car, kmh);
+        var origin = car.Object.Position;
+        var right = Vector3.Cross(Vector3.Normalize(car.Object.Forward with { Y = 0 }), Vector3.UnitY);
+        f.Host.Input.SetKey(Key.Right, true);
+        f.Run(tapSeconds);
+        f.Host.Input.SetKey(Key.Right, false);
+        f.Run(2 - tapSeconds);
+        Assert.InRange(Vector3.Dot(car.Object.Position - origin, right), least, most);
     }
 
     [Fact]
