@@ -242,4 +242,29 @@ public class HandlingTests
         float open = SpeedAfter(false), walled = SpeedAfter(true);
         Assert.True(walled < open * 0.8f, $"round the wall {walled:F0} km/h, on the open road {open:F0} km/h");
     }
+
+    /// <summary>Car 0 at 90 km/h beside a straight rail on its right with Up held, and the wheel turned into the rail (or
+    /// the car on the open road with the wheel straight): its speed after 3 s.</summary>
+    private static float SpeedAlongRail(float steerIntoRail, bool rail)
+    {
+        var f = new DrivingFixture();
+        if (rail) f.AddRail(new Vector3(1.2f, 0, 300), new Vector3(1.2f, 0, -600), facing: -Vector3.UnitX);
+        var car = f.AddCar(0, Vector3.Zero);
+        f.Run(0.5);
+        car.Body.Velocity = -Vector3.UnitZ * 25f;
+        car.ThrottleInput = 1f;
+        car.SteerInput = steerIntoRail;
+        f.Run(3);
+        Assert.True(car.Body.Position.X < 1.2f, "through the rail");
+        return car.speed;
+    }
+
+    [Fact]
+    public void Riding_a_rail_scrubs_speed_the_more_the_harder_the_car_leans_into_it()
+    {
+        float open = SpeedAlongRail(0f, rail: false);
+        float light = SpeedAlongRail(0.05f, rail: true), hard = SpeedAlongRail(0.3f, rail: true);
+        Assert.True(light < open * 0.7f && hard < light, $"open road {open:F0} km/h, leaning lightly on the rail {light:F0}, hard {hard:F0}");
+        Assert.True(hard > 20f, $"pinned against the rail at {hard:F0} km/h");
+    }
 }
