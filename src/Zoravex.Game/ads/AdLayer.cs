@@ -14,6 +14,7 @@ public sealed class AdLayer : Behaviour
     public const int CanvasSortOrder = 1000;
 
     private readonly List<(double At, Action Work)> timed = new();
+    private readonly List<SceneObject> banners = new();
     private readonly Dictionary<string, int> promotionTurns = new();
     private double clock;
     private SceneObject? fullScreen;
@@ -85,6 +86,14 @@ public sealed class AdLayer : Behaviour
         if (due != null) foreach (var work in due) Run(work);
     }
 
+    // No banner shows over a loading screen: it waits until the screen has gone.
+    protected override void LateUpdate()
+    {
+        banners.RemoveAll(b => b.IsDestroyed);
+        bool loadingScreen = LoadingScreen.Shown(Game);
+        foreach (var banner in banners) banner.SetActive(!loadingScreen);
+    }
+
     // The game must not stay held if the layer goes while an ad is up.
     protected override void OnDestroy()
     {
@@ -128,6 +137,8 @@ public sealed class AdLayer : Behaviour
             .Anchor(1f, 1f, -4f, -2f, 60, 14);
         banner.AddChild("AdBannerLink", new Button { Color = new Color(0, 0, 0, 0), Navigable = false }).Stretch()
             .OnClick.AddListener(() => Run(onClick));
+        banner.Object.SetActive(!LoadingScreen.Shown(Game));
+        banners.Add(banner.Object);
         return banner.Object;
     }
 
@@ -187,6 +198,27 @@ public sealed class AdLayer : Behaviour
             Close(onClosed);
         }
     }
+}
+
+/// <summary>Marks a loading screen: while one is shown the ad layer draws no banner.</summary>
+public sealed class LoadingScreen : Behaviour
+{
+    private sealed class Count { public int Shown; }
+
+    public static bool Shown(GameRuntime game) => game.TryGet<Count>() is { Shown: > 0 };
+
+    private Count Counter
+    {
+        get
+        {
+            var count = Game.TryGet<Count>();
+            if (count == null) Game.Set(count = new Count());
+            return count;
+        }
+    }
+
+    protected override void OnEnable() => Counter.Shown++;
+    protected override void OnDisable() => Counter.Shown--;
 }
 
 /// <summary>What the ads advertise: the game itself, its modes and its cars.</summary>

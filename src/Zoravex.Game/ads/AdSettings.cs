@@ -34,6 +34,11 @@ public sealed record AdSettings
     public double ShowFailureRate { get; init; } = 0.02;
     /// <summary>Real seconds a rewarded video runs.</summary>
     public double VideoSeconds { get; init; } = 5;
+    /// <summary>Real seconds of play after an interstitial before the network shows another, as networks cap how often
+    /// one shows.</summary>
+    public double InterstitialIntervalSeconds { get; init; } = 180;
+    /// <summary>Real seconds after a launch before the network shows the first interstitial.</summary>
+    public double InterstitialLaunchDelaySeconds { get; init; } = 60;
     /// <summary>Every load fails.</summary>
     public bool AdsOff { get; init; }
 
