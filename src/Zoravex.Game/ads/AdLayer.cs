@@ -148,6 +148,7 @@ public sealed class AdLayer : Behaviour
     internal bool ShowFullScreen(string slot, double? videoSeconds, Action onClosed, Action? onCompleted = null)
     {
         if (ShowsFullScreen) return false;
+        Game.Log($"ads: a full-screen ad is up ({slot})");
         // Opaque: nothing of the game, nor the "Ad is loading..." panel just beneath, shows through an ad.
         var window = Object.AddChild("AdFullScreen", new Panel { Color = new Color(8, 12, 24), CornerRadius = 0f }).Stretch();
         fullScreen = window.Object;
