@@ -205,7 +205,13 @@ internal sealed class PlayScript
             switch (step)
             {
                 case Wait wait:
-                    if ((wait.GameSeconds ? gameNow - stepStartedGame : elapsed) < wait.Seconds) return null;
+                    if ((wait.GameSeconds ? gameNow - stepStartedGame : elapsed) < wait.Seconds)
+                    {
+                        // Game seconds stand still while the game is paused or an ad is up: never for ever.
+                        if (wait.GameSeconds && elapsed > wait.Seconds + UntilTimeoutSeconds)
+                            Fail(game, step, $"'{Echo($"wait game {wait.Seconds.ToString(CultureInfo.InvariantCulture)}")}' had not gone by {UntilTimeoutSeconds} s of real time after it was due (is the game paused?)");
+                        return null;
+                    }
                     break;
                 case CloseAd:
                     if (AdOnItsWay(game))
@@ -333,6 +339,15 @@ internal sealed class PlayScript
     /// <summary>The names of the controls a click would reach now, for a message.</summary>
     private static string PressableControls(GameRuntime game)
     {
+        var names = PressableControlNames(game);
+        const int shown = 40;
+        if (names.Count == 0) return "none";
+        return string.Join(", ", names.Take(shown)) + (names.Count > shown ? $" and {names.Count - shown} more" : "");
+    }
+
+    /// <summary>The names of the controls a click would reach now, once each, in the order the screen holds them.</summary>
+    public static List<string> PressableControlNames(GameRuntime game)
+    {
         var names = new List<string>();
         foreach (var control in game.Ui.Controls)
         {
@@ -345,9 +360,7 @@ internal sealed class PlayScript
                     break;
                 }
         }
-        const int shown = 40;
-        if (names.Count == 0) return "none";
-        return string.Join(", ", names.Take(shown)) + (names.Count > shown ? $" and {names.Count - shown} more" : "");
+        return names;
     }
 
     private bool Holds(GameRuntime game, Until until)

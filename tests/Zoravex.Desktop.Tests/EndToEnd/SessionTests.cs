@@ -7,8 +7,8 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// <summary>
 /// Whole sessions played in a real window on a virtual display by the game's <c>--script</c> option: pointer
 /// clicks on what is on screen (a covered button cannot be clicked), keys held, screenshots along the way. The
-/// ads always fill here, so every interstitial and video the game asks for shows and has to be closed or
-/// watched as a player would.
+/// ads always fill here and are not paced, so every interstitial and video the game asks for shows and has to be
+/// closed or watched as a player would.
 /// </summary>
 public class SessionTests : IClassFixture<SessionTests.Sessions>
 {
@@ -30,6 +30,8 @@ public class SessionTests : IClassFixture<SessionTests.Sessions>
             var settings = JsonNode.Parse(File.ReadAllText(Game.Ads.AdSettings.ShippedPath))!;
             settings["ads"]!["fillRate"] = 1;
             settings["ads"]!["showFailureRate"] = 0;
+            settings["ads"]!["interstitialLaunchDelaySeconds"] = 0;
+            settings["ads"]!["interstitialIntervalSeconds"] = 0;
             File.WriteAllText(System.IO.Path.Combine(DataDirectory, "settings.json"), settings.ToJsonString());
             var scriptPath = System.IO.Path.Combine(AppContext.BaseDirectory, "EndToEnd", "Scripts", script);
             Run = GameProcess.Run(["--data-dir", DataDirectory, "--script", scriptPath, .. options],
