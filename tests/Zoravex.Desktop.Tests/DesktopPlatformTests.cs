@@ -35,6 +35,19 @@ public class DesktopPlatformTests
         Assert.Contains(log, l => l.Contains("xdg-open not found"));
     }
 
+    [Theory]
+    [InlineData("https://zoravex.example/store", true, "Could not open https://zoravex.example/store")]
+    [InlineData("https://zoravex.example/store", false, "Could not open https://zoravex.example/store")]
+    [InlineData("file:///etc/passwd", false, "Could not open the page")]
+    public void A_page_that_cannot_be_opened_says_so_in_a_toast(string url, bool openerMissing, string toast)
+    {
+        var host = Engine.HeadlessHost.Create();
+        var platform = new DesktopPlatform(_ => { }, _ => openerMissing ? throw new System.ComponentModel.Win32Exception("xdg-open not found") : null);
+        platform.Attach(host.Game);
+        Assert.False(platform.OpenUrl(url));
+        Assert.Equal([toast], host.Game.Ui.Toasts);
+    }
+
     [Fact]
     public void Machine_memory_comes_from_meminfo_or_the_runtime()
     {
