@@ -21,6 +21,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public SceneObject buybutton = null!, locks = null!, playbutton = null!;
     public Image speedslider = null!, handlerslider = null!, brakesslider = null!, accelerationSlider = null!;
     public Label carprice = null!;
+    public Label carname = null!;
     public SceneObject levelsObject = null!, levelsObject2 = null!, levelsObject3 = null!, levelsObject4 = null!,
         levelsObject5 = null!, levelsObject6 = null!;
     public List<SceneObject> modeSeletors = new();
@@ -75,6 +76,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         ShowOnly(Cars, state.OnDisplayCar);
         ShowOnly(particles, state.OnDisplayCar);
         if (state.OnDisplayCar > 0) SetStatBars(state.OnDisplayCar);
+        ShowCarName(state.OnDisplayCar);
         buybutton.SetActive(false);
         locks.SetActive(false);
         playbutton.SetActive(true);

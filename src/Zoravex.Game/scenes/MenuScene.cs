@@ -289,6 +289,9 @@ public static class MenuScene
         Text(priceBox, "PriceCaption", "PRICE", 20, Caption, 20, 6, 290, 24);
         m.carprice = Text(priceBox, "carprice", "0 $", 32, Gold, 20, 28, 290, 40);
 
+        m.carname = Text(panel, "carname", "", 36, Gold, 400, 536, 480, 46, TextAlign.Center);
+        m.carname.ShadowColor = Shadow;
+
         m.locks = Badge(panel, "locks", "LOCKED", new Color(20, 24, 34, 220), 520, 120, 240, 60, 30);
         m.locks.SetActive(false);
 
