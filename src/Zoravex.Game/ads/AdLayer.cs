@@ -128,11 +128,12 @@ public sealed class AdLayer : Behaviour
         if (position == AdPosition.Top) banner.Anchor(0.5f, 0f, 0f, 0f, size.Width, size.Height);
         else banner.Anchor(0f, 1f, 0f, 0f, size.Width, size.Height);
         bool tall = size.Height > 100;
+        // Two short lines fit the small banner's width; the badge keeps the bottom right corner.
         banner.AddChild("AdPromotion", new Label
         {
-            Text = NextPromotion(adUnitId), FontSize = tall ? 26f : 16f, Wrap = tall,
+            Text = NextPromotion(adUnitId), FontSize = tall ? 26f : 14f, Wrap = true,
             Align = TextAlign.Center, VerticalAlign = VerticalAlign.Middle,
-        }).Stretch(8, 4, 8, 16);
+        }).Stretch(8, tall ? 4 : 2, 8, tall ? 16 : 12);
         banner.AddChild("AdBadge", new Label { Text = "Zoravex", FontSize = 11f, Color = new Color(255, 210, 90) })
             .Anchor(1f, 1f, -4f, -2f, 60, 14);
         banner.AddChild("AdBannerLink", new Button { Color = new Color(0, 0, 0, 0), Navigable = false }).Stretch()
