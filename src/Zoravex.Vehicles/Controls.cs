@@ -248,7 +248,8 @@ public sealed class PlayerCarInput : Behaviour
         if (KeysOrPadDrive(input, bindings)) PointerDriving = false;
     }
 
-    private static bool KeysOrPadDrive(InputState input, InputBindings bindings)
+    /// <summary>A key, gamepad button, stick or trigger bound to driving the car is in use.</summary>
+    public static bool KeysOrPadDrive(InputState input, InputBindings bindings)
     {
         const float deadZone = 0.25f;
         var actions = DrivingActions.Car;

@@ -55,14 +55,15 @@ public sealed class JB_Timer : Behaviour
     public void TimerStart()
     {
         var clock = Clock;
-        if (clock.startcountdown)
+        var manager = shared.JBGameManager.instance;
+        // The black-out while the car is put back after a fall costs no time.
+        if (clock.startcountdown && manager?.Core.Lives.PuttingBack != true)
         {
             clock.Count -= Time.DeltaTime;
             UpdateTimerOnce();
         }
         if (abc > 10) return;
 
-        var manager = shared.JBGameManager.instance;
         if (manager == null) return;
         if (clock.startcountdown)
         {

@@ -36,7 +36,7 @@ internal static class LevelScene
             Flow = flow,
             Selection = family.Selection,
             Lives = manager.AddComponent(new LevelLives { Flow = flow }),
-            Controls = manager.AddComponent(new LevelControls { State = family.State, EventSuffix = family.Rules.ControlEventSuffix }),
+            Controls = manager.AddComponent(new LevelControls { Flow = flow, State = family.State, EventSuffix = family.Rules.ControlEventSuffix }),
             Opening = manager.AddComponent(new LevelOpening { Flow = flow }),
             Rating = manager.AddComponent(new RatingPanel { GameStorePage = GameContent.Of(scene.Game).Menu.Links.GameStorePage }),
         });

@@ -61,12 +61,20 @@ internal static class LevelSceneUi
 
         var controls = core.Controls;
         HudButton(hud, "PauseButton", "II", Slate, 1184, 20, 76, 76, () => commands.Gameplay_Buttons("pause"), 34);
-        HudButton(hud, "SettingsButton", "CONTROLS", Slate, 1016, 20, 160, 76, controls.OnOffsetting, 22);
-        HudButton(hud, "ControlChangeButton", "NEXT CONTROLS", Blue, 1016, 106, 244, 56, controls.ControlChange, 22);
-        HudButton(hud, "RespawnButton", "RESPAWN", Orange, 1016, 172, 244, 56, commands.RespawnButton, 22);
+        var pointerOnly = hud.Object.AddComponent<PointerOnlyButtons>();
+        pointerOnly.Buttons.AddRange([
+            HudButton(hud, "SettingsButton", "CONTROLS", Slate, 1016, 20, 160, 76, controls.OnOffsetting, 22).Object,
+            HudButton(hud, "ControlChangeButton", "NEXT CONTROLS", Blue, 1016, 106, 244, 56, controls.ControlChange, 22).Object,
+            HudButton(hud, "RespawnButton", "RESPAWN", Orange, 1016, 172, 244, 56, commands.RespawnButton, 22).Object,
+        ]);
+
+        var stuck = hud.Object.AddComponent(new StuckHelp { Lives = core.Lives });
+        stuck.Offer = HudButton(hud, "CheckpointButton", "", Gold, 340, 124, 600, 64, stuck.GoBack, 24);
+        stuck.Offer.Object.SetActive(false);
 
         var settings = hud.AddChild("minisetting", new Panel { Color = DialogColor, CornerRadius = 18 }).SetRect(766, 106, 240, 318);
         controls.minisetting = settings.Object;
+        pointerOnly.ClosePopup = controls.CloseSettings;
         Text(settings, "SettingsTitle", "CONTROLS", 22, Caption, 0, 14, 240, 28, TextAlign.Center);
         (string Name, string Text)[] schemes = [("ControlArrow", "BUTTONS"), ("ControlSteering", "WHEEL"), ("ControlTilt", "TILT")];
         for (int r = 0; r < schemes.Length; r++)

@@ -19,6 +19,7 @@ public sealed class LevelControls : Behaviour
     /// <summary>Every drivable car of the scene: the choice survives the car pick.</summary>
     public List<SceneObject> Cars = new();
     public LevelFamilyState State = null!;
+    public LevelFlow Flow = null!;
     /// <summary>Added to the events "ctrlchanged_arrow" and its siblings.</summary>
     public string EventSuffix = "";
 
@@ -73,7 +74,20 @@ public sealed class LevelControls : Behaviour
         }
     }
 
-    public void OnOffsetting() => minisetting.SetActive(!minisetting.ActiveSelf);
+    /// <summary>The HUD's CONTROLS button opens the box (holding the drive while it is open) or closes it.</summary>
+    public void OnOffsetting()
+    {
+        minisetting.SetActive(!minisetting.ActiveSelf);
+        Flow.HoldForPopup(minisetting.ActiveSelf);
+    }
+
+    /// <summary>Puts the box away, if it is open, and lets the drive go on.</summary>
+    public void CloseSettings()
+    {
+        if (!minisetting.ActiveSelf) return;
+        minisetting.SetActive(false);
+        Flow.HoldForPopup(false);
+    }
 
     private void Store(ControlScheme scheme, string text)
     {
