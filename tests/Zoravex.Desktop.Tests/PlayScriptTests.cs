@@ -145,6 +145,17 @@ public class PlayScriptTests
     }
 
     [Fact]
+    public void Move_puts_the_pointer_on_the_canvas_without_a_click()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("move 200 125\nwait 0.1\nquit");
+
+        Assert.Null(script.Failure);
+        Assert.Equal(new System.Numerics.Vector2(200, 125), fixture.Host.Game.Input.PointerPosition);
+        Assert.Empty(fixture.Events.Names);
+    }
+
+    [Fact]
     public void The_names_a_script_can_press_are_those_a_click_reaches()
     {
         var fixture = new Fixture();
@@ -340,6 +351,8 @@ public class PlayScriptTests
     [InlineData("jump 3", "line 1")]
     [InlineData("wait", "'wait SECONDS'")]
     [InlineData("wait -1", "'wait SECONDS'")]
+    [InlineData("move 10", "'move X Y'")]
+    [InlineData("move 1300 10", "'move X Y'")]
     [InlineData("wait soon", "'wait SECONDS'")]
     [InlineData("\n\nuntil colour red", "line 3")]
     [InlineData("until scene", "'until scene|shown|event|toast NAME'")]
