@@ -46,10 +46,13 @@ public class StuckHelpTests
         double stuckAt = game.Game.Time.GameTime;
         game.RunUntil(() => game.Shows("CheckpointButton"), "the offer", 1500);
         Assert.InRange(game.Game.Time.GameTime - stuckAt, StuckHelp.StuckSeconds - 0.1, StuckHelp.StuckSeconds + 1);
-        Assert.Equal("STUCK? BACKSPACE: BACK TO THE LAST CHECKPOINT", OfferText(game));
+        Assert.Equal("STUCK? BACKSPACE: BACK TO CHECKPOINT", OfferText(game));
 
         game.Host.Input.SetKey(Key.Up, false);
         game.Host.Input.SetKey(Key.Left, false);
+        // Letting the accelerator go to reach for the key leaves the offer up.
+        game.RunSeconds(1);
+        Assert.True(game.Shows("CheckpointButton"));
         switch (how)
         {
             case "key": Tap(game, down => game.Host.Input.SetKey(Key.Backspace, down)); break;

@@ -69,7 +69,7 @@ internal static class LevelSceneUi
         ]);
 
         var stuck = hud.Object.AddComponent(new StuckHelp { Lives = core.Lives });
-        stuck.Offer = HudButton(hud, "CheckpointButton", "", Gold, 340, 124, 600, 64, stuck.GoBack, 24);
+        stuck.Offer = HudButton(hud, "CheckpointButton", "", Orange, 340, 124, 600, 64, stuck.GoBack, 24);
         stuck.Offer.Object.SetActive(false);
 
         var settings = hud.AddChild("minisetting", new Panel { Color = DialogColor, CornerRadius = 18 }).SetRect(766, 106, 240, 318);

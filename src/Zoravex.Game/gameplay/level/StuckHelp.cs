@@ -8,11 +8,11 @@ namespace Zoravex.Game.Gameplay;
 /// The way out for a stuck car: the "back to the last checkpoint" key (as shipped Backspace, or the gamepad's Back)
 /// puts the car back at the last respawn point while driving; after <see cref="StuckSeconds"/> with the car stuck
 /// (slower than <see cref="StuckKmh"/> with the accelerator held) the HUD offers it, with its key, until the car
-/// moves again.
+/// moves again (faster than <see cref="MovingKmh"/>); letting the accelerator go to reach for the key keeps it.
 /// </summary>
 public sealed class StuckHelp : Behaviour
 {
-    public const float StuckSeconds = 4f, StuckKmh = 2f;
+    public const float StuckSeconds = 4f, StuckKmh = 2f, MovingKmh = 5f;
 
     public LevelLives Lives = null!;
     /// <summary>The HUD's offer: a button that does the same as the key, and says which key it is.</summary>
@@ -27,9 +27,8 @@ public sealed class StuckHelp : Behaviour
         if (bindings.Pressed(input, ControlBindings.BackToCheckpoint) && !AdLayer.HoldsKeys(Game)) GoBack();
 
         var controller = Lives.Car?.Controller;
-        bool stuck = Lives.Flow.Screen == LevelScreen.Driving && !Lives.PuttingBack && controller != null
-            && controller.speed < StuckKmh && controller.ThrottleInput > 0.5f;
-        stuckFor = stuck ? stuckFor + Time.DeltaTime : 0f;
+        if (Lives.Flow.Screen != LevelScreen.Driving || Lives.PuttingBack || controller == null || controller.speed >= MovingKmh) stuckFor = 0f;
+        else if (controller.speed < StuckKmh && controller.ThrottleInput > 0.5f) stuckFor += Time.DeltaTime;
         bool offer = stuckFor >= StuckSeconds;
         if (offer == Offer.Object.ActiveSelf) return;
         if (offer) Offer.Text = OfferCaption(bindings);
@@ -48,7 +47,7 @@ public sealed class StuckHelp : Behaviour
     {
         // The first key bound (else the first gamepad control); with nothing bound the button alone does it.
         foreach (var binding in bindings.Of(ControlBindings.BackToCheckpoint))
-            return $"STUCK? {binding.Label}: BACK TO THE LAST CHECKPOINT";
-        return "STUCK? BACK TO THE LAST CHECKPOINT";
+            return $"STUCK? {binding.Label}: BACK TO CHECKPOINT";
+        return "STUCK? BACK TO CHECKPOINT";
     }
 }
