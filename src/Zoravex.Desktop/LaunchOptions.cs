@@ -75,7 +75,7 @@ internal sealed record LaunchOptions
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
-        var steadyFps = WholeNumber("--steady-fps", "In a window, let each frame count as 1/N s of game time however long it takes to draw (recordings, window tests)", "N", 1);
+        var steadyFps = WholeNumber("--steady-fps", "Let each frame count as 1/N s of game and script time however long it takes to draw (recordings, window tests); headless, frames of 1/N s instead of 1/60 s", "N", 1);
         var car = WholeNumber("--car", "Drive car K (0 to 9)", "K", 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car" };
         var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);

@@ -215,7 +215,7 @@ internal static class Launcher
         Game.Content.ContentWarmup.CompileHotPaths();
         Prepare(game, run);
         StartScene(game, run);
-        var host = new HeadlessHost(game);
+        var host = new HeadlessHost(game, options.SteadyFps > 0 ? 1f / options.SteadyFps : 1f / 60f);
         host.BeforeFrame = run.BeforeFrame(canCapture: false, null);
         stats?.Started(game.Time.GameTime);
         for (int frame = 0; (options.Frames is not int budget || frame < budget) && !game.QuitRequested; frame++)
