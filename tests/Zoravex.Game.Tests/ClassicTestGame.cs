@@ -46,11 +46,13 @@ internal sealed class ClassicTestGame
     /// <summary>Starts <paramref name="scene"/> in <paramref name="mode"/> at <paramref name="level"/> with car
     /// <paramref name="car"/>, after <paramref name="setUp"/> has written to the store; runs the first frame.</summary>
     public static ClassicTestGame Start(string scene, int mode, int level, int car = 0, Action<PrefsStore>? setUp = null,
-        PrefsStore? prefs = null, ClassicLevelSet? levels = null, LaunchChoices? choices = null, MenuSettings? settings = null)
+        PrefsStore? prefs = null, ClassicLevelSet? levels = null, LaunchChoices? choices = null, MenuSettings? settings = null,
+        bool tiltSensor = true)
     {
         var log = new List<string>();
         var host = HeadlessHost.Create(seed: 5, prefs: prefs, frameSeconds: FrameSeconds, log: log);
         var game = host.Game;
+        ((HeadlessPlatform)game.Platform).HasTiltSensor = tiltSensor;
         TestComposition.Compose(game, levels, settings, choices: choices, scenes: new Dictionary<string, Action<Scene>>
         {
             [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),

@@ -45,6 +45,33 @@ public class DrivingHudTests
     }
 
     [Fact]
+    public void Without_a_tilt_sensor_tilt_shows_as_unavailable_and_neither_a_stored_tilt_nor_the_cycle_uses_it()
+    {
+        var game = ClassicTestGame.Start(SceneNames.Levels, GameModes.Time, 1,
+            setUp: p => p.SetString(PrefsKeys.Control, ControlValues.Tilt), tiltSensor: false);
+        game.ReachHud();
+        var input = game.Car.RequireComponent<Vehicles.PlayerCarInput>();
+        Assert.Equal(Vehicles.ControlScheme.TouchButtons, input.Scheme);
+
+        game.Press("SettingsButton");
+        var tilt = game.Find("ControlTiltButton").RequireComponent<Button>();
+        Assert.False(tilt.Interactable);
+        Assert.Equal("TILT: NO SENSOR", tilt.Text);
+        Assert.False(game.Game.Ui.Press("ControlTiltButton"));
+        game.Press("SettingsButton");
+
+        var seen = new List<Vehicles.ControlScheme>();
+        for (int i = 0; i < 4; i++)
+        {
+            game.Press("ControlChangeButton");
+            seen.Add(input.Scheme);
+        }
+        Assert.DoesNotContain(Vehicles.ControlScheme.Tilt, seen);
+        Assert.Contains(Vehicles.ControlScheme.SteeringWheel, seen);
+        Assert.Contains(Vehicles.ControlScheme.TouchButtons, seen);
+    }
+
+    [Fact]
     public void The_control_scheme_box_holds_the_drive_and_the_clock_until_it_closes()
     {
         var game = Driving();

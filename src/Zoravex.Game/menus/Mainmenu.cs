@@ -239,7 +239,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
             Prefs.SetInt(PrefsKeys.CFirst, 1);
         }
         if (!Prefs.HasKey(PrefsKeys.Control)) return;
-        switch (Prefs.GetString(PrefsKeys.Control))
+        switch (ControlValues.Usable(Prefs.GetString(PrefsKeys.Control), Game))
         {
             case ControlValues.Steering: steeringimg.SetActive(true); break;
             case ControlValues.Arrow: arrowing.SetActive(true); break;

@@ -1,6 +1,7 @@
 using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Gameplay;
+using Zoravex.Game.State;
 using static Zoravex.Game.Ui.UiKit;
 
 namespace Zoravex.Game.Scenes;
@@ -81,8 +82,10 @@ internal static class LevelSceneUi
         {
             int scheme = r;
             float y = 52 + r * 68;
-            controls.Controlsbtn.Add(HudButton(settings, schemes[r].Name + "Button", schemes[r].Text, Slate, 20, y, 200, 56,
-                () => controls.Controlchanging(scheme), 24).Object);
+            var button = HudButton(settings, schemes[r].Name + "Button", schemes[r].Text, Slate, 20, y, 200, 56,
+                () => controls.Controlchanging(scheme), 24);
+            if (scheme == 2) ControlValues.MarkTiltUnavailable(button, scene.Game, 18);
+            controls.Controlsbtn.Add(button.Object);
             var mark = settings.AddChild(schemes[r].Name + "Mark", new Panel { Color = Green, CornerRadius = 14, BlocksPointer = false })
                 .SetRect(20, y, 200, 56);
             Text(mark, "Caption", "\u2713 " + schemes[r].Text, 24, Color.White, 0, 0, 200, 56, TextAlign.Center, VerticalAlign.Middle);

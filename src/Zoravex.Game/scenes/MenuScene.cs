@@ -425,6 +425,7 @@ public static class MenuScene
         {
             var value = schemes[i].Value;
             var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 64 + i * 96, 400, 80, () => m.Controlsetting(value));
+            if (value == ControlValues.Tilt) ControlValues.MarkTiltUnavailable(button, canvas.Scene.Game);
             marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 80, 30);
             marks[i].Name = schemes[i].Name + "Mark";
             marks[i].SetActive(false);
