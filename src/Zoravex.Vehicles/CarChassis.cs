@@ -221,10 +221,7 @@ public sealed class CarChassis : Behaviour
         }
 
         c.AfterStep(forwardSpeed, groundSpeed, boosting);
-        if (TRACE && driven && (traceStep++ % 25) == 0) Game.Log($"TRACE t={Time.GameTime:F1} pos={body.Position.X:F1},{body.Position.Y:F1},{body.Position.Z:F1} kmh={c.speed:F0} steer={c.SteerInput:F2} thr={c.ThrottleInput:F1} wall={wallLastStep}");
     }
-    private static readonly bool TRACE = Environment.GetEnvironmentVariable("ZTRACE") != null;
-    private int traceStep;
 
     /// <summary>A slide past <see cref="MaxDriftDegrees"/> between the nose and the way the car goes stops swinging
     /// the tail further out, so a handbrake turn drifts round the bend instead of spinning the car.</summary>
