@@ -87,4 +87,21 @@ public class StuckHelpTests
         Assert.Equal(before, game.Car.Position);
         Assert.False(game.Manager.Core.Lives.PuttingBack);
     }
+
+    [Fact]
+    public void On_the_free_roam_ground_the_last_checkpoint_is_the_spawn_point_of_the_drive()
+    {
+        var game = FreeRoamTestGame.Start();
+        game.ReachDriving();
+        var spawn = game.Manager.Core.Lives.lastrespawnpoint;
+        Assert.Contains(spawn, game.Manager.CarStartPosition.Children);
+        Assert.True(Vector3.Distance(spawn.Position, game.Car.Position) < 1f);
+        game.PlaceCar(new Vector3(150, Content.GroundGeometry.RideHeight, 150), heading: 45);
+
+        game.Host.Input.SetKey(Key.Backspace, true);
+        game.RunFrames(1);
+        game.Host.Input.SetKey(Key.Backspace, false);
+        game.RunSeconds(2.5);
+        Assert.True(Vector3.Distance(spawn.Position, game.Car.Position) < 1.5f, $"the car is at {game.Car.Position}, its spawn point at {spawn.Position}");
+    }
 }
