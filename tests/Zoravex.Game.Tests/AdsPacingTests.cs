@@ -72,11 +72,25 @@ public class AdsPacingTests
     }
 
     [Fact]
-    public void Settings_give_the_pacing_and_the_shipped_ones_pace_at_60_and_180_seconds()
+    public void The_shipped_settings_pace_at_60_and_180_seconds_and_an_override_in_the_data_folder_changes_them()
     {
         var shipped = AdSettings.Load(AdSettings.ShippedPath, null, _ => { });
         Assert.Equal(60, shipped.InterstitialLaunchDelaySeconds);
         Assert.Equal(180, shipped.InterstitialIntervalSeconds);
+
+        var folder = Directory.CreateTempSubdirectory("zoravex-pacing-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, AdSettings.FileName),
+                """{ "ads": { "interstitialLaunchDelaySeconds": 5, "interstitialIntervalSeconds": 42 } }""");
+            var log = new List<string>();
+            var changed = AdSettings.Load(AdSettings.ShippedPath, folder, log.Add);
+            Assert.Empty(log);
+            Assert.Equal(5, changed.InterstitialLaunchDelaySeconds);
+            Assert.Equal(42, changed.InterstitialIntervalSeconds);
+            Assert.Equal(shipped.FillRate, changed.FillRate);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]
