@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["field"] = RaceFieldBench.Run,
     ["racing"] = RaceFieldBench.RunRacing,
     ["ground"] = GroundBench.Run,
+    ["steer"] = SteerTapBench.Run,
 };
 
 // "scene NAME [options]" measures one scene; its options are its own.

@@ -94,6 +94,7 @@ internal static class Launcher
             var run = new Launch(options, contentLoading, scene, prefs, seed, log, stats, ownStore ? null : dataDirectory)
             {
                 Soak = soak,
+                Lister = options.ListControls ? new ControlLister(output) : null,
                 ContentLoaded = LogContentNotes,
             };
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
@@ -142,16 +143,21 @@ internal static class Launcher
     {
         public bool ExitEventSeen { get; set; }
         public Soak? Soak { get; init; }
+        public ControlLister? Lister { get; init; }
         /// <summary>The content, once loaded (waiting for it if need be).</summary>
         public GameContent Content => Joined(ContentLoading);
         /// <summary>Run once the windowed game has waited for its content: logs what loading it had to say.</summary>
         public Action ContentLoaded { get; init; } = () => { };
 
-        /// <summary>What moves the game on before each frame besides the player: the script or the soak.</summary>
-        public Action<GameRuntime>? BeforeFrame(bool canCapture, Action<string>? capture) =>
-            Options.Script is { } script
+        /// <summary>What moves the game on before each frame besides the player: the script or the soak; and the
+        /// list of controls, when asked for.</summary>
+        public Action<GameRuntime>? BeforeFrame(bool canCapture, Action<string>? capture)
+        {
+            Action<GameRuntime>? moves = Options.Script is { } script
                 ? g => { if (script.BeforeFrame(g, canCapture) is { } shot) capture?.Invoke(shot); }
                 : Soak is { } soak ? soak.BeforeFrame : null;
+            return Lister is { } lister ? g => { lister.BeforeFrame(g); moves?.Invoke(g); } : moves;
+        }
     }
 
     /// <summary>The loaded content, or the loader's own exception (a damaged file) rather than the task's wrapper.</summary>

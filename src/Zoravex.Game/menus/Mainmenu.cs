@@ -22,6 +22,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public SceneObject buybutton = null!, locks = null!, playbutton = null!;
     public Image speedslider = null!, handlerslider = null!, brakesslider = null!, accelerationSlider = null!;
     public Label carprice = null!;
+    public Label carname = null!;
     public SceneObject levelsObject = null!, levelsObject2 = null!, levelsObject3 = null!, levelsObject4 = null!,
         levelsObject5 = null!, levelsObject6 = null!;
     /// <summary>Every level list and its parent of level buttons, one per mode with levels in number order (the first
@@ -76,6 +77,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         ShowOnly(Cars, state.OnDisplayCar);
         ShowOnly(particles, state.OnDisplayCar);
         if (state.OnDisplayCar > 0) SetStatBars(state.OnDisplayCar);
+        ShowCarName(state.OnDisplayCar);
         buybutton.SetActive(false);
         locks.SetActive(false);
         playbutton.SetActive(true);
@@ -238,7 +240,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
             Prefs.SetInt(PrefsKeys.CFirst, 1);
         }
         if (!Prefs.HasKey(PrefsKeys.Control)) return;
-        switch (Prefs.GetString(PrefsKeys.Control))
+        switch (ControlValues.Usable(Prefs.GetString(PrefsKeys.Control), Game))
         {
             case ControlValues.Steering: steeringimg.SetActive(true); break;
             case ControlValues.Arrow: arrowing.SetActive(true); break;

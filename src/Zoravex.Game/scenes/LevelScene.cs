@@ -47,7 +47,7 @@ internal static class LevelScene
             Flow = flow,
             Selection = family.Selection,
             Lives = manager.AddComponent(new LevelLives { Flow = flow }),
-            Controls = manager.AddComponent(new LevelControls { State = state, EventSuffix = rules.ControlEventSuffix }),
+            Controls = manager.AddComponent(new LevelControls { Flow = flow, State = state, EventSuffix = rules.ControlEventSuffix }),
             Opening = manager.AddComponent(new LevelOpening { Flow = flow }),
             Rating = manager.AddComponent(new RatingPanel { GameStorePage = GameContent.Of(scene.Game).Menu.Links.GameStorePage }),
         });

@@ -297,6 +297,9 @@ public static class MenuScene
         Text(priceBox, "PriceCaption", "PRICE", 20, Caption, 20, 6, 290, 24);
         m.carprice = Text(priceBox, "carprice", "0 $", 32, Gold, 20, 28, 290, 40);
 
+        m.carname = Text(panel, "carname", "", 36, Gold, 400, 536, 480, 46, TextAlign.Center);
+        m.carname.ShadowColor = Shadow;
+
         m.locks = Badge(panel, "locks", "LOCKED", new Color(20, 24, 34, 220), 520, 120, 240, 60, 30);
         m.locks.SetActive(false);
 
@@ -433,6 +436,7 @@ public static class MenuScene
         {
             var value = schemes[i].Value;
             var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 64 + i * 96, 400, 80, () => m.Controlsetting(value));
+            if (value == ControlValues.Tilt) ControlValues.MarkTiltUnavailable(button, canvas.Scene.Game);
             marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 80, 30);
             marks[i].Name = schemes[i].Name + "Mark";
             marks[i].SetActive(false);

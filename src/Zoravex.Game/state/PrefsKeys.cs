@@ -78,4 +78,17 @@ public static class ControlValues
     public const string Arrow = "arrow";
     public const string Steering = "steering";
     public const string Tilt = "tilt";
+
+    /// <summary>The tilt controls need a tilt sensor; without one their button says so and takes no click.</summary>
+    public static void MarkTiltUnavailable(Engine.Button button, Engine.GameRuntime game, float fontSize = 26)
+    {
+        if (game.Platform.HasTiltSensor) return;
+        button.Interactable = false;
+        button.Text = "TILT: NO SENSOR";
+        button.FontSize = fontSize;
+    }
+
+    /// <summary>The stored scheme as it can be used here: tilt without a sensor drives by the buttons.</summary>
+    public static string Usable(string stored, Engine.GameRuntime game) =>
+        stored == Tilt && !game.Platform.HasTiltSensor ? Arrow : stored;
 }

@@ -112,6 +112,7 @@ internal static class UiKit
         var screen = Screen(canvas, name, Background, shown);
         Text(screen, "Title", "ZORAVEX", 72, Gold, 0, 260, 1280, 90, TextAlign.Center).ShadowColor = Shadow;
         Text(screen, "Caption", "LOADING\u2026", 30, Caption, 0, 370, 1280, 40, TextAlign.Center);
+        screen.Object.AddComponent<Ads.LoadingScreen>();
         return screen.Object;
     }
 

@@ -180,7 +180,7 @@ public sealed class LevelFlow : Behaviour
     /// hid it.</summary>
     public void Resume()
     {
-        Time.TimeScale = 1f;
+        Time.TimeScale = popupHeld ? 0f : 1f;
         if (Screen == LevelScreen.Paused)
         {
             Screen = pausedFrom;
@@ -204,6 +204,18 @@ public sealed class LevelFlow : Behaviour
         if (Screen is not (LevelScreen.Driving or LevelScreen.Opening)) return;
         if (Screen == LevelScreen.Driving || hudBeforeDriving) Gamepaly_panel.SetActive(true);
         Pause_panel.SetActive(false);
+    }
+
+    // ---- pop-ups over the drive ----
+
+    private bool popupHeld;
+
+    /// <summary>A pop-up opened over the drive (the control scheme box) holds the world and the clock until it closes.</summary>
+    public void HoldForPopup(bool open)
+    {
+        if (open == popupHeld || Screen != LevelScreen.Driving) return;
+        popupHeld = open;
+        Time.TimeScale = open ? 0f : 1f;
     }
 
     // ---- offers ----
