@@ -5,6 +5,9 @@ public interface IAudioBackend : IDisposable
 {
     IAudioVoice CreateVoice(AudioClip clip);
 
+    /// <summary>A voice that plays a signal made as it plays; it never runs out.</summary>
+    IAudioVoice CreateVoice(IAudioSignal signal);
+
     /// <summary>Called once a frame with the real (unscaled) seconds since the last call.</summary>
     void Update(float deltaSeconds);
 }
@@ -17,6 +20,10 @@ public interface IAudioVoice : IDisposable
     /// <summary>Playback speed; 1 is the clip's own pitch.</summary>
     float Pitch { get; set; }
     bool Loop { get; set; }
+    /// <summary>Left (−1) to right (1); 0 is centred.</summary>
+    float Pan { get; set; }
+    /// <summary>Which of the mix's stems (its top-level mixer, in the order the game made them) the voice is counted in.</summary>
+    int Stem { get; set; }
     /// <summary>True from <see cref="Play"/> until stopped, paused or, when not looping, the clip has run out.</summary>
     bool IsPlaying { get; }
 
@@ -42,6 +49,13 @@ public sealed class SilentAudioBackend : IAudioBackend
         return voice;
     }
 
+    public IAudioVoice CreateVoice(IAudioSignal signal)
+    {
+        var voice = new SilentVoice(this, float.PositiveInfinity);
+        voices.Add(voice);
+        return voice;
+    }
+
     public void Update(float deltaSeconds)
     {
         foreach (var v in voices) v.Advance(deltaSeconds);
@@ -59,6 +73,8 @@ public sealed class SilentAudioBackend : IAudioBackend
         public float Gain { get; set; } = 1f;
         public float Pitch { get; set; } = 1f;
         public bool Loop { get; set; }
+        public float Pan { get; set; }
+        public int Stem { get; set; }
         public bool IsPlaying => state == State.Playing;
 
         public void Play()
