@@ -11,12 +11,19 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["field"] = RaceFieldBench.Run,
     ["racing"] = RaceFieldBench.RunRacing,
     ["ground"] = GroundBench.Run,
+    ["sound"] = SoundBench.Run,
 };
 
 // "scene NAME [options]" measures one scene; its options are its own.
 if (args.Length > 0 && args[0] == "scene")
 {
     SceneBench.Run(args[1..]);
+    return 0;
+}
+// "sound out=DIR" also writes each engine's run up to top speed as a WAV.
+if (args.Length > 1 && args[0] == "sound")
+{
+    SoundBench.Run(args[1..]);
     return 0;
 }
 // The race benchmark's cold races, each in a process of its own.

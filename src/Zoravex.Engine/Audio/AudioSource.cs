@@ -14,6 +14,9 @@ public sealed class AudioSource : Component
 
     private IAudioVoice? voice;
     private object? voiceSound;
+    // A voice let go by Stop(seconds), fading out on its own.
+    private IAudioVoice? fading;
+    private float fadeLeft, fadeSeconds;
     private List<OneShot> oneShots = new();
     private bool paused;
     private float volume = 1f;
@@ -96,6 +99,24 @@ public sealed class AudioSource : Component
         ReleaseOneShots();
     }
 
+    /// <summary>Stops as <see cref="Stop()"/> does (the source is no longer playing), but lets what it was playing fade
+    /// out over <paramref name="seconds"/> of real time rather than cutting it off.</summary>
+    public void Stop(float seconds)
+    {
+        if (voice?.IsPlaying != true || !(seconds > 0f))
+        {
+            Stop();
+            return;
+        }
+        ReleaseFading();
+        fading = voice;
+        fadeLeft = fadeSeconds = seconds;
+        voice = null;
+        voiceSound = null;
+        paused = false;
+        ReleaseOneShots();
+    }
+
     /// <summary>Holds everything this source plays where it is until <see cref="UnPause"/>.</summary>
     public void Pause()
     {
@@ -129,6 +150,7 @@ public sealed class AudioSource : Component
         voice = null;
         voiceSound = null;
         ReleaseOneShots();
+        ReleaseFading();
     }
 
     protected internal override void OnCloned()
@@ -136,6 +158,7 @@ public sealed class AudioSource : Component
         // The copy starts silent; the voices belong to the original.
         voice = null;
         voiceSound = null;
+        fading = null;
         oneShots = new();
         paused = false;
     }
@@ -144,6 +167,12 @@ public sealed class AudioSource : Component
     internal void Refresh()
     {
         if (voice != null) Push(voice, 1f, pitch, Loop, null);
+        if (fading != null)
+        {
+            fadeLeft -= Game.Time.UnscaledDeltaTime;
+            if (fadeLeft <= 0f) ReleaseFading();
+            else Push(fading, fadeLeft / fadeSeconds, pitch, Loop, null);
+        }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var s = oneShots[i];
@@ -181,6 +210,12 @@ public sealed class AudioSource : Component
         target.Pitch = voicePitch;
         target.Loop = loop;
         target.Stem = Game.Audio.StemOf(OutputMixer);
+    }
+
+    private void ReleaseFading()
+    {
+        fading?.Dispose();
+        fading = null;
     }
 
     private void ReleaseOneShots()

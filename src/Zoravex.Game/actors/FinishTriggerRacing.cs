@@ -97,7 +97,7 @@ public sealed class FinishTriggerRacing : Behaviour
         var m = Manager;
         m.ReleaseParticle();
         m.Clappingsound.Play();
-        m.Core.Opening.gameplayAudiosource.Stop();
+        m.Core.Opening.gameplayAudiosource.Stop(LevelSoundscape.MusicFadeSeconds);
     }
 
     public void lvlcompinvoke() => Manager.LevelCompletedFun();

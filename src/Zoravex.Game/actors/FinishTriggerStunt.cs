@@ -35,7 +35,7 @@ public sealed class FinishTriggerStunt : Behaviour
         var manager = shared.GameManagerStunt.instance!;
         manager.ReleaseParticle();
         manager.Clappingsound.Play();
-        manager.Core.Opening.gameplayAudiosource.Stop();
+        manager.Core.Opening.gameplayAudiosource.Stop(LevelSoundscape.MusicFadeSeconds);
     }
 
     public void lvlcompinvoke() => shared.GameManagerStunt.instance!.LevelCompletedFun();

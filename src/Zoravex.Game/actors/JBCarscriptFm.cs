@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
@@ -77,7 +78,7 @@ public sealed class JBCarscriptFm : Behaviour
     private void PickUpCoin(SceneObject coinObject)
     {
         var manager = shared.JBGameManagerFm.instance;
-        manager?.coinspicksound.Play();
+        if (manager != null) CoinChime.Play(manager.coinspicksound, coinObject.Position);
         coinObject.SetActive(false);
         Cash.Credit(Game.Prefs, CoinCash);
         manager?.updategpcash();

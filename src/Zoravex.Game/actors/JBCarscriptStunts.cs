@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Game.Platform;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
@@ -89,7 +90,7 @@ public sealed class JBCarscriptStunts : Behaviour
         long coins = (long)manager.Levelcoins + (long)manager.Core.Selection.Level * CoinValuePerLevel;
         manager.Levelcoins = (int)Math.Min(coins, int.MaxValue);
         manager.Levelcoinstext.Text = coinTexts.Of(manager.Levelcoins);
-        manager.CoinAudio.Play();
+        CoinChime.Play(manager.CoinAudio, coin.Position);
     }
 
     /// <summary>A switched-off copy of the pick-up effect (a new one only when every copy is still showing).</summary>

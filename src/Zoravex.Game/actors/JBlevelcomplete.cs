@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
@@ -39,7 +40,7 @@ public sealed class JBlevelcomplete : Behaviour
         var manager = shared.JBGameManager.instance!;
         manager.ReleaseParticle();
         clapping.Play();
-        manager.Core.Opening.gameplayAudiosource.Stop();
+        manager.Core.Opening.gameplayAudiosource.Stop(LevelSoundscape.MusicFadeSeconds);
     }
 
     public void lvlcompinvoke() => shared.JBGameManager.instance!.LevelCompletedFun();

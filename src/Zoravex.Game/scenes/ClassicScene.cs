@@ -52,7 +52,7 @@ public static class ClassicScene
         var family = new LevelFamily(LevelRules.Classic, shared.JBGameManager, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Levels).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
 
         var hud = ClassicSceneUi.Build(scene, m, parts, commands);
