@@ -10,14 +10,14 @@ public class SoundLibraryTests
     private static AudioClip Clip(string name) => Library.All.Single(c => c.Name == name);
 
     [Theory]
-    [InlineData("Gameplay_1", 16, 32)]
-    [InlineData("Gameplay_2", 16, 32)]
-    [InlineData("Gameplay_3", 16, 32)]
-    [InlineData("Gameplay_4", 16, 32)]
-    [InlineData("Gameplay_5", 16, 32)]
-    [InlineData("Gameplay_6", 16, 32)]
-    [InlineData("Menu", 16, 32)]
-    [InlineData("Engine", 0.2, 1)]
+    [InlineData("Gameplay_1", 60, 80)]
+    [InlineData("Gameplay_2", 60, 80)]
+    [InlineData("Gameplay_3", 60, 80)]
+    [InlineData("Gameplay_4", 60, 80)]
+    [InlineData("Gameplay_5", 60, 80)]
+    [InlineData("Gameplay_6", 60, 80)]
+    [InlineData("Menu", 60, 80)]
+    [InlineData("Ground", 60, 80)]
     [InlineData("Checkpoint", 0.5, 1.5)]
     [InlineData("FuelPickup", 0.3, 1)]
     [InlineData("CoinPickup", 0.2, 0.6)]
@@ -26,6 +26,11 @@ public class SoundLibraryTests
     [InlineData("ButtonClick", 0.02, 0.1)]
     [InlineData("Crash", 0.6, 1.5)]
     [InlineData("Boost", 0.8, 2)]
+    [InlineData("Landing", 0.3, 1)]
+    [InlineData("CountdownBeep", 0.1, 0.5)]
+    [InlineData("CountdownGo", 0.5, 1)]
+    [InlineData("WinSting", 1.5, 3)]
+    [InlineData("FailSting", 1.5, 3)]
     public void Every_clip_is_audible_finite_within_full_scale_and_of_its_length(string name, double minSeconds, double maxSeconds)
     {
         var clip = Clip(name);
@@ -55,7 +60,7 @@ public class SoundLibraryTests
     [InlineData("Gameplay_5")]
     [InlineData("Gameplay_6")]
     [InlineData("Menu")]
-    [InlineData("Engine")]
+    [InlineData("Ground")]
     public void Loops_join_without_a_click(string name)
     {
         var samples = Clip(name).Samples;
@@ -70,7 +75,7 @@ public class SoundLibraryTests
     [Fact]
     public void The_level_loops_and_the_menu_music_are_all_different_pieces()
     {
-        var music = Library.RacingSounds.Append(Library.MenuMusic).ToList();
+        var music = Library.RacingSounds.Append(Library.MenuMusic).Append(Library.GroundMusic).ToList();
         Assert.Equal(4, Library.GameplaySounds.Count);
         Assert.Equal(Library.GameplaySounds, Library.RacingSounds.Take(4));
         Assert.Equal(6, Library.RacingSounds.Count);

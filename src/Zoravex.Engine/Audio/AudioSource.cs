@@ -55,6 +55,9 @@ public sealed class AudioSource : Component
     /// <summary>Whether <see cref="Clip"/> is playing (one-shots are not counted); false while paused.</summary>
     public bool IsPlaying => voice?.IsPlaying == true;
 
+    /// <summary>One-shots still sounding.</summary>
+    public int OneShotsPlaying => oneShots.Count;
+
     /// <summary>Gain the voices get before any one-shot scale.</summary>
     public float EffectiveGain => Mute ? 0f : volume * (OutputMixer?.Gain ?? 1f);
 

@@ -20,8 +20,10 @@ public sealed class AudioSystem
     private static SceneObject? FrontCamera(GameRuntime game)
     {
         Camera? front = null;
-        foreach (var camera in RenderRegistry.Of(game).Cameras)
-            if (front == null || camera.Depth >= front.Depth) front = camera;
+        var cameras = RenderRegistry.Of(game).Cameras;
+        // By index: a foreach over the read-only list would allocate its enumerator every frame.
+        for (int i = 0; i < cameras.Count; i++)
+            if (front == null || cameras[i].Depth >= front.Depth) front = cameras[i];
         return front?.Object;
     }
     public IReadOnlyList<AudioMixer> Mixers => mixers;

@@ -98,7 +98,7 @@ internal static class SoundTunes
             new(8),
             new(8, Chords: "G A Bm Bm G A D D",
                 Patterns: [null, null, "0-0-1-2-3---2---|1-1-2-3-4---3---|2-2-3-4-5---4-3-|2---------------"]),
-            new(4, Kick: false, Snare: false, Patterns: ["0---------------", null, ""]),
+            new(2, Kick: false, Snare: false, Patterns: ["0---------------", null, ""]),
             new(8, Transpose: 2),
         ]);
 
