@@ -1,7 +1,7 @@
 using Zoravex.Engine;
 using Zoravex.Game.Content;
 using Zoravex.Game.Gameplay;
-using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
 
 namespace Zoravex.Game.Tests;
 
