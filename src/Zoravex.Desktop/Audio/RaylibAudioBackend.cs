@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zoravex.Engine;
 
@@ -5,13 +7,12 @@ namespace Zoravex.Desktop;
 
 /// <summary>
 /// The game's sound for the desktop: the engine's <see cref="SoftwareMixer"/> renders the whole mix, and one raylib
-/// stream takes it to the speakers. A thread of its own keeps the stream fed, so mixing (and the synthesized
-/// engines) never runs on the game thread; with <c>--record-audio</c> the same blocks also go to a file.
+/// stream takes it to the speakers, rendered on the sound device's thread as the device asks for it, so mixing (and
+/// the synthesized engines) never runs on the game thread; with <c>--record-audio</c> the same blocks also go to a file.
 /// </summary>
 public static unsafe class RaylibAudioBackend
 {
-    /// <summary>Frames per stream sub-buffer: about 23 ms at 44.1 kHz; two are queued, so what is heard lags the
-    /// game by 25–50 ms.</summary>
+    /// <summary>Frames the device is asked to hold and rendered at a time at most: about 23 ms at 44.1 kHz.</summary>
     private const int ChunkFrames = 1024;
 
     /// <summary>Opens the default audio device and plays the mix through it; without one the game runs on a
@@ -72,16 +73,21 @@ public static unsafe class RaylibAudioBackend
         log($"audio: recording the mix to {path}");
     }
 
-    /// <summary>The mixer's voices, with a thread that renders the next chunk whenever the stream has played one.</summary>
+    /// <summary>
+    /// The mixer's voices, played through one raylib stream whose callback renders what the device asks for, on the
+    /// device's own thread: nothing of the mix waits for the game thread or for a thread of ours to be scheduled, so a
+    /// busy machine does not starve the speakers. The callback is a static function (the native side cannot hold a
+    /// managed object), so the one output of the process is reached through <see cref="playing"/>.
+    /// </summary>
     private sealed class StreamOutput : IAudioBackend
     {
+        private static volatile StreamOutput? playing;
+
         private readonly SoftwareMixer mixer;
         private readonly AudioStream stream;
-        private readonly Thread feeder;
         private readonly float[] mix = new float[ChunkFrames * 2];
-        private readonly short[] pcm = new short[ChunkFrames * 2];
         private readonly Action<string> log;
-        private volatile bool running = true;
+        private volatile bool failed;
 
         public StreamOutput(SoftwareMixer mixer, Action<string> log)
         {
@@ -89,49 +95,52 @@ public static unsafe class RaylibAudioBackend
             this.log = log;
             Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
             stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 16, 2);
-            Feed();
-            Feed();
+            playing = this;
+            Raylib.SetAudioStreamCallback(stream, &Pull);
             Raylib.PlayAudioStream(stream);
-            feeder = new Thread(Run) { Name = "audio mix", IsBackground = true, Priority = ThreadPriority.AboveNormal };
-            feeder.Start();
         }
 
         public IAudioVoice CreateVoice(AudioClip clip) => mixer.CreateVoice(clip);
         public IAudioVoice CreateVoice(IAudioSignal signal) => mixer.CreateVoice(signal);
-        public void Update(float deltaSeconds) { }
+
+        public void Update(float deltaSeconds)
+        {
+            if (!failed) return;
+            failed = false;
+            log("audio: the mix failed on the sound device's thread; it plays on from the next buffer");
+        }
 
         public void Dispose()
         {
-            running = false;
-            feeder.Join();
             Raylib.StopAudioStream(stream);
+            playing = null;
             Raylib.UnloadAudioStream(stream);
             Raylib.CloseAudioDevice();
             mixer.Dispose();
         }
 
-        private void Run()
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void Pull(void* buffer, uint frames) => playing?.Fill((short*)buffer, (int)frames);
+
+        private void Fill(short* into, int frames)
         {
             try
             {
-                while (running)
+                for (int done = 0; done < frames;)
                 {
-                    // Both sub-buffers at most per wake, then a short sleep: the stream asks every 23 ms.
-                    for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++) Feed();
-                    Thread.Sleep(3);
+                    int n = Math.Min(frames - done, ChunkFrames);
+                    var block = mix.AsSpan(0, n * 2);
+                    mixer.Render(block);
+                    for (int i = 0; i < block.Length; i++) into[done * 2 + i] = (short)(Math.Clamp(block[i], -1f, 1f) * short.MaxValue);
+                    done += n;
                 }
             }
-            catch (Exception e)
+            catch (Exception)
             {
-                log($"audio: the mix stopped: {e.Message}");
+                // An exception must not cross into the device's thread: this buffer is silent, the game thread says so.
+                new Span<short>(into, frames * 2).Clear();
+                failed = true;
             }
-        }
-
-        private void Feed()
-        {
-            mixer.Render(mix);
-            for (int i = 0; i < mix.Length; i++) pcm[i] = (short)(Math.Clamp(mix[i], -1f, 1f) * short.MaxValue);
-            fixed (short* data = pcm) Raylib.UpdateAudioStream(stream, data, ChunkFrames);
         }
     }
 }

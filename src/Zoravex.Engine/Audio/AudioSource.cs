@@ -73,6 +73,14 @@ public sealed class AudioSource : Component
 
     private object? Sound => (object?)Signal ?? Clip;
 
+    /// <summary>Moves the source's object to <paramref name="position"/> and plays there: for a source shared by the
+    /// objects of a kind (the checkpoints, the fuel cans), heard where the one that sounded is.</summary>
+    public void PlayAt(Vector3 position)
+    {
+        Object.Position = position;
+        Play();
+    }
+
     /// <summary>The voice the clip or signal plays on, made when it changes.</summary>
     private IAudioVoice VoiceFor(object sound)
     {

@@ -56,7 +56,7 @@ public sealed class JBCarscript : Behaviour
         core.Lives.lastrespawnpoint = point;
         point.Tag = Tags.Done;
         core.CheckPointPickedAnim();
-        core.CheckpointAudio.Play();
+        core.CheckpointAudio.PlayAt(point.Position);
     }
 
     private void StartClock()
@@ -70,7 +70,7 @@ public sealed class JBCarscript : Behaviour
         var manager = shared.JBGameManager.instance!;
         can.SetActive(false);
         manager.FuelPickedAnim();
-        manager.fuelpicktAudio.Play();
+        manager.fuelpicktAudio.PlayAt(can.Position);
         shared.FuelManager.instance?.GivefullFuel();
     }
 

@@ -71,7 +71,7 @@ public sealed class JBCarscriptFm : Behaviour
         var manager = shared.JBGameManagerFm.instance;
         can.SetActive(false);
         manager?.FuelPickedAnim();
-        manager?.fuelpicktAudio.Play();
+        manager?.fuelpicktAudio.PlayAt(can.Position);
         shared.FuelManagerFm.instance?.GivefullFuel();
     }
 

@@ -51,7 +51,7 @@ public sealed class JBCarscriptRacing : Behaviour
         trigger.Parent?.SetActive(false);
         var core = Manager.Core;
         core.CheckPointPickedAnim();
-        core.CheckpointAudio.Play();
+        core.CheckpointAudio.PlayAt(trigger.Position);
     }
 
     /// <summary>The level clock runs only in the timed classic modes, so a race's start line starts nothing.</summary>

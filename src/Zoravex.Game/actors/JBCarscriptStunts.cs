@@ -76,7 +76,7 @@ public sealed class JBCarscriptStunts : Behaviour
         gate.Parent?.SetActive(false);
         var core = shared.GameManagerStunt.instance!.Core;
         core.CheckPointPickedAnim();
-        core.CheckpointAudio.Play();
+        core.CheckpointAudio.PlayAt(gate.Position);
     }
 
     private void Collect(SceneObject coin)

@@ -8,7 +8,8 @@ namespace Zoravex.Game.Content;
 /// Everything a car sounds like besides its engine: the tyres squealing while they skid or drift (from the wheels'
 /// skid readings), a knock or a crash when it hits something (as loud as the speed into it), a thud when it lands
 /// after a jump (as loud as the fall), the whoosh when the boost fires and, for the player's car, the wind rising with
-/// the speed. Its sources are spatial unless <see cref="Centred"/>; one-shots sound where they happened.
+/// the speed. The tyres of a car that is not <see cref="Centred"/> are placed in space; knocks, landings and whooshes
+/// are heard where they happen, whoever's car it is.
 /// </summary>
 public sealed class CarNoises : Behaviour
 {
@@ -36,7 +37,8 @@ public sealed class CarNoises : Behaviour
     {
         Car ??= RequireComponent<VehicleController>();
         tyres = Object.AddComponent(new AudioSource { Signal = squeal, OutputMixer = Output, Spatial = !Centred, Volume = 0f });
-        shots = Object.AddComponent(new AudioSource { OutputMixer = Output, Spatial = !Centred });
+        // The player's knocks and landings too are heard where they happen, which behind the car is nearly the middle.
+        shots = Object.AddComponent(new AudioSource { OutputMixer = Output, Spatial = true, MinDistance = 12f });
         tyres.Play();
         if (!Centred) return;
         wind = Object.AddComponent(new AudioSource { Signal = rush, OutputMixer = Output, Volume = 0f });
@@ -54,10 +56,10 @@ public sealed class CarNoises : Behaviour
         foreach (var wheel in car.Wheels)
             if (wheel.IsGrounded) skid = MathF.Max(skid, wheel.SkidAmount);
         float speed = car.speed / 3.6f;
-        float squealLevel = Math.Clamp((skid - 0.15f) * 1.6f, 0f, 1f) * Math.Clamp(speed / 8f, 0f, 1f);
+        float squealLevel = Math.Clamp((skid - 0.25f) * 1.8f, 0f, 1f) * Math.Clamp(speed / 8f, 0f, 1f);
         squeal.Slide = squealLevel;
         squeal.Speed = speed;
-        tyres.Volume += (squealLevel * 0.55f - tyres.Volume) * (1f - MathF.Exp(-dt / 0.06f));
+        tyres.Volume += (squealLevel * 0.4f - tyres.Volume) * (1f - MathF.Exp(-dt / 0.06f));
 
         if (Centred)
         {

@@ -5,14 +5,14 @@ namespace Zoravex.Game.Content;
 
 /// <summary>
 /// A coin's chime, on the object of the coin sound's source: each coin plays its own voice over the last (so a row
-/// of coins rings rather than restarting one sound), and coins taken close together climb a major pentatonic scale,
-/// two octaves at most, until the streak breaks.
+/// of coins rings rather than restarting one sound), and coins taken close together climb a major scale, an octave at
+/// most (higher, the chime's bright partials would pass what the speakers are given), until the streak breaks.
 /// </summary>
 public sealed class CoinChime : Behaviour
 {
     /// <summary>Game seconds between two coins that keep a streak going.</summary>
     public const float StreakGap = 1.2f;
-    private static readonly int[] Steps = [0, 2, 4, 7, 9, 12, 14, 16, 19, 21, 24];
+    private static readonly int[] Steps = [0, 2, 4, 5, 7, 9, 11, 12];
 
     public AudioSource Source = null!;
 
@@ -31,7 +31,7 @@ public sealed class CoinChime : Behaviour
         lastAt = now;
         LastPitch = MathF.Pow(2f, Steps[Math.Min(Streak, Steps.Length) - 1] / 12f);
         // Higher notes sound louder: they are eased down a little.
-        Source.PlayOneShot(SoundLibrary.Shared.CoinPickup, 1f - 0.25f * (LastPitch - 1f) / 3f, LastPitch, at);
+        Source.PlayOneShot(SoundLibrary.Shared.CoinPickup, 0.8f - 0.2f * (LastPitch - 1f), LastPitch, at);
     }
 
     /// <summary>The chime of <paramref name="source"/>'s object, or its clip played plainly when it has none.</summary>

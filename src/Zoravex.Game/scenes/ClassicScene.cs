@@ -136,7 +136,7 @@ public static class ClassicScene
         var finish = scene.Create("FinishPoint");
         finish.Placement = ClassicLevelTrack.FinishMarker(current.Geometry).Placement;
         finish.AddComponent(new BoxCollider { IsTrigger = true, Size = finishSize, Center = finishCenter });
-        var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish);
+        var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish, placed: false);
         finish.AddComponent(new JBlevelcomplete { clapping = applause });
         finish.AddComponent(new FinsihPointPlacer { levelfinsihpointpos = finishPoints });
 

@@ -50,7 +50,7 @@ internal static class LevelScene
         core.CheckpointAudio = Sound(scene, "CheckpointSound", SoundLibrary.Shared.Checkpoint, mixers);
         manager.AddComponent(new LevelSoundscape
         {
-            Flow = flow, Cars = CarSounds.Group(mixers.Sound),
+            Flow = flow, Cars = CarSounds.Group(mixers.Sound), Sound = mixers.Sound,
             Stings = scene.Create("Stings").AddComponent(new AudioSource { OutputMixer = mixers.Music }),
         });
 
@@ -98,9 +98,12 @@ internal static class LevelScene
         return source;
     }
 
-    /// <summary>A sound effect of the level, played through the game's sound mixer.</summary>
-    public static AudioSource Sound(Scene scene, string name, AudioClip clip, (AudioMixer Music, AudioMixer Sound) mixers, SceneObject? parent = null) =>
-        scene.Create(name, parent).AddComponent(new AudioSource { Clip = clip, OutputMixer = mixers.Sound });
+    /// <summary>A sound effect of the level, played through the game's sound mixer and heard from where it plays (its
+    /// object, or the place it is played at); within 15 m, as from the chase camera to the car, at full volume.</summary>
+    /// <param name="placed">False for a sound heard all round, as the crowd at the finish is.</param>
+    public static AudioSource Sound(Scene scene, string name, AudioClip clip, (AudioMixer Music, AudioMixer Sound) mixers, SceneObject? parent = null,
+        bool placed = true) =>
+        scene.Create(name, parent).AddComponent(new AudioSource { Clip = clip, OutputMixer = mixers.Sound, Spatial = placed, MinDistance = 15f });
 
     /// <summary>The chase camera rig with its fade: the view goes dark while a fallen car is moved, then clears.</summary>
     private static ChaseCamera BuildChaseCamera(Scene scene, LevelCore core)

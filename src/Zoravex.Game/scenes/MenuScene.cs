@@ -54,10 +54,7 @@ public static class MenuScene
         {
             Clip = SoundLibrary.Shared.MenuMusic, Loop = true, PlayOnAwake = true, Volume = 0.85f, OutputMixer = musicMixer,
         });
-        // Every button of the menu clicks.
-        var click = scene.Create("ClickSound").AddComponent(new AudioSource { OutputMixer = soundMixer });
-        var clip = SoundLibrary.Shared.ButtonClick;
-        foreach (var button in scene.FindObjectsOfType<Button>(includeInactive: true)) button.OnClick.AddListener(() => click.PlayOneShot(clip));
+        UiClicks.Add(scene, soundMixer);
     }
 
     // ---- the 3D stage ----

@@ -56,7 +56,7 @@ public static class RacingScene
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Racing).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
-        m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers);
+        m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);
 
         BuildPlacements(scene, m, races.Count);
         BuildOpponents(scene, m, race, parts);

@@ -46,7 +46,7 @@ public static class StuntScene
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Stunts).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
         m.CoinAudio = LevelScene.CoinSound(scene, "CoinSound", parts.Mixers);
-        m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers);
+        m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);
         StuntSceneUi.Build(m, parts, commands);
 
         BuildLevels(scene, m, levels, starts);

@@ -7,7 +7,7 @@ namespace Zoravex.Game.Gameplay;
 /// The level's sound as its screens change: the cars (engines, tyres, wind) are heard while the level opens and is
 /// driven, sink under the finish and fall silent on the pause, offer and result screens; the music fades at the
 /// finish (the finish scripts stop it over <see cref="MusicFadeSeconds"/>) and the complete or failed screen plays
-/// its own short sting.
+/// its own short sting; the buttons of the level's screens click.
 /// </summary>
 public sealed class LevelSoundscape : Behaviour
 {
@@ -20,8 +20,14 @@ public sealed class LevelSoundscape : Behaviour
     /// <summary>Plays the stings, through the music mixer.</summary>
     public AudioSource Stings = null!;
 
+    /// <summary>The sound mixer, which the buttons' clicks play through.</summary>
+    public AudioMixer Sound = null!;
+
     private LevelScreen heard = LevelScreen.Loading;
     private float carsGain = 1f;
+
+    // By now the family has built all of its panels: every button of the level clicks.
+    protected override void Start() => UiClicks.Add(Scene, Sound);
 
     protected override void Update()
     {
