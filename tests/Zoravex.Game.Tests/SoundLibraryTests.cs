@@ -90,6 +90,26 @@ public class SoundLibraryTests
         }
     }
 
+    public static TheoryData<string> Pieces() => new(SoundTunes.Levels.Concat(SoundRaceTunes.Races).Append(SoundTunes.Lounge).Append(SoundTunes.Ground)
+        .Select(t => t.Name));
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void Each_piece_plays_a_minute_or_more_before_any_of_it_comes_round_again(string name)
+    {
+        var tune = SoundTunes.Levels.Concat(SoundRaceTunes.Races).Append(SoundTunes.Lounge).Append(SoundTunes.Ground).Single(t => t.Name == name);
+        var samples = Clip(name).Samples.ToArray();
+        Assert.True(tune.Seconds >= 60f, $"{name} is {tune.Seconds:F1} s long");
+        Assert.Equal(tune.Seconds, samples.Length / (float)AudioClip.DefaultSampleRate, 0.1f);
+        // A piece made of one phrase played over and over matches itself moved on by a whole number of its bars.
+        int bar = samples.Length / tune.TotalBars;
+        for (int bars = 1; bars < tune.TotalBars; bars++)
+        {
+            double r = CircularCorrelation(samples, bars * bar);
+            Assert.True(r < 0.9, $"{name} moved on by {bars} bars matches itself at {r:F2}");
+        }
+    }
+
     [Fact]
     public void Building_again_gives_identical_samples_and_each_clip_is_built_once()
     {
@@ -108,6 +128,18 @@ public class SoundLibraryTests
             Assert.True(a[i].Samples.SequenceEqual(b[i].Samples), $"{a[i]} differs between builds");
             Assert.Same(a[i], first.All[i]);
         }
+    }
+
+    private static double CircularCorrelation(float[] x, int lag)
+    {
+        double xy = 0, xx = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float a = x[i], b = x[(i + lag) % x.Length];
+            xy += a * b;
+            xx += a * a;
+        }
+        return xy / xx;
     }
 
     private static double Correlation(ReadOnlySpan<float> x, ReadOnlySpan<float> y)

@@ -31,7 +31,8 @@ public sealed class EngineSound : Behaviour
         Car ??= RequireComponent<VehicleController>();
         Source ??= GetComponent<AudioSource>() ?? Object.AddComponent(new AudioSource());
         revs = new EngineRevs(Engine, Car.Tuning.TopSpeedKmh);
-        Signal = new EngineSignal(Engine, Game.RandomRange(0, int.MaxValue));
+        // Seeded by the car's name, not the game's random source, so the sound draws nothing the drive depends on.
+        Signal = new EngineSignal(Engine, StableHash(Object.Name));
         Source.Signal = Signal;
         Source.Loop = true;
         Source.Volume = TargetVolume;
@@ -48,6 +49,13 @@ public sealed class EngineSound : Behaviour
         load += (Throttle - load) * follow;
         Source!.Volume += (TargetVolume - Source.Volume) * follow;
         Push();
+    }
+
+    private static int StableHash(string name)
+    {
+        uint hash = 2166136261;
+        foreach (char c in name) hash = (hash ^ c) * 16777619;
+        return (int)(hash & int.MaxValue);
     }
 
     private void Push()
