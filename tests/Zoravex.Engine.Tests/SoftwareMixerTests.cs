@@ -146,6 +146,24 @@ public class SoftwareMixerTests
     }
 
     [Fact]
+    public void A_16_bit_stereo_clip_plays_each_channel_on_its_own_side()
+    {
+        var (host, _, mix, mixer) = Setup();
+        var pcm = new short[Rate * 2 * 2];
+        for (int i = 0; i < pcm.Length; i += 2)
+        {
+            pcm[i] = 16384;
+            pcm[i + 1] = (short)(i / 2 % 100 < 50 ? 8192 : -8192);
+        }
+        var voice = mixer.CreateVoice(AudioClip.FromPcm16("stereo", pcm, Rate, channels: 2));
+        voice.Play();
+        host.RunSeconds(1.0);
+        var left = mix.Channel(0, 0.3, 0.9);
+        Assert.All(left, x => Assert.Equal(0.5f, x, 0.001f));
+        Assert.Equal(-12.04f, mix.RmsDecibels(null, 0.3, 0.9, channel: 1), 0.05f);
+    }
+
+    [Fact]
     public void The_recording_file_is_a_stereo_wav_of_the_rendered_mix()
     {
         string path = Path.Combine(Path.GetTempPath(), $"zoravex-mix-{Guid.NewGuid():N}.wav");

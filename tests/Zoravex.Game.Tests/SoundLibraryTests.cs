@@ -36,11 +36,13 @@ public class SoundLibraryTests
         var clip = Clip(name);
         Assert.InRange(clip.Length, minSeconds - 1e-4, maxSeconds + 1e-4);
         Assert.Equal(AudioClip.DefaultSampleRate, clip.SampleRate);
-        Assert.Equal(1, clip.Channels);
+        // The music is stereo, the effects mono (the mixer places them).
+        Assert.Equal(clip.Length > 10 ? 2 : 1, clip.Channels);
 
         float peak = 0f;
         double energy = 0;
-        foreach (float s in clip.Samples)
+        var samples = clip.ToFloats();
+        foreach (float s in samples)
         {
             Assert.True(float.IsFinite(s), $"{name} has a non-finite sample");
             peak = MathF.Max(peak, MathF.Abs(s));
@@ -48,7 +50,7 @@ public class SoundLibraryTests
         }
         Assert.InRange(peak, 0f, 1f);
         Assert.Equal(-3f, AudioMixer.GainToDecibels(peak), 0.1f);
-        double rmsDecibels = 10 * Math.Log10(energy / clip.Samples.Length);
+        double rmsDecibels = 10 * Math.Log10(energy / samples.Length);
         Assert.True(rmsDecibels > -35, $"{name} is nearly silent: {rmsDecibels:F1} dB RMS");
     }
 
@@ -63,12 +65,14 @@ public class SoundLibraryTests
     [InlineData("Ground")]
     public void Loops_join_without_a_click(string name)
     {
-        var samples = Clip(name).Samples;
-        var steps = new float[samples.Length - 1];
-        for (int i = 1; i < samples.Length; i++) steps[i - 1] = MathF.Abs(samples[i] - samples[i - 1]);
+        var clip = Clip(name);
+        var samples = clip.ToFloats();
+        int channels = clip.Channels;
+        var steps = new float[samples.Length - channels];
+        for (int i = channels; i < samples.Length; i++) steps[i - channels] = MathF.Abs(samples[i] - samples[i - channels]);
         Array.Sort(steps);
         float typical = steps[(int)(steps.Length * 0.99)];
-        float seam = MathF.Abs(samples[0] - samples[^1]);
+        float seam = Enumerable.Range(0, channels).Max(c => MathF.Abs(samples[c] - samples[samples.Length - channels + c]));
         Assert.True(seam <= typical, $"{name}: the jump from end to start is {seam:F4}, typical steps are up to {typical:F4}");
     }
 
@@ -85,7 +89,7 @@ public class SoundLibraryTests
         for (int a = 0; a < music.Count; a++)
         for (int b = a + 1; b < music.Count; b++)
         {
-            double r = Correlation(music[a].Samples, music[b].Samples);
+            double r = Correlation(music[a].ToFloats(), music[b].ToFloats());
             Assert.True(Math.Abs(r) < 0.2, $"{music[a]} and {music[b]} correlate at {r:F2}");
         }
     }
@@ -98,9 +102,9 @@ public class SoundLibraryTests
     public void Each_piece_plays_a_minute_or_more_before_any_of_it_comes_round_again(string name)
     {
         var tune = SoundTunes.Levels.Concat(SoundRaceTunes.Races).Append(SoundTunes.Lounge).Append(SoundTunes.Ground).Single(t => t.Name == name);
-        var samples = Clip(name).Samples.ToArray();
+        var samples = Clip(name).ToFloats();
         Assert.True(tune.Seconds >= 60f, $"{name} is {tune.Seconds:F1} s long");
-        Assert.Equal(tune.Seconds, samples.Length / (float)AudioClip.DefaultSampleRate, 0.1f);
+        Assert.Equal(tune.Seconds, samples.Length / 2f / AudioClip.DefaultSampleRate, 0.1f);
         // A piece made of one phrase played over and over matches itself moved on by a whole number of its bars.
         int bar = samples.Length / tune.TotalBars;
         for (int bars = 1; bars < tune.TotalBars; bars++)
@@ -125,7 +129,7 @@ public class SoundLibraryTests
         Assert.Equal(a.Select(c => c.Name), b.Select(c => c.Name));
         for (int i = 0; i < a.Count; i++)
         {
-            Assert.True(a[i].Samples.SequenceEqual(b[i].Samples), $"{a[i]} differs between builds");
+            Assert.True(a[i].ToFloats().SequenceEqual(b[i].ToFloats()), $"{a[i]} differs between builds");
             Assert.Same(a[i], first.All[i]);
         }
     }

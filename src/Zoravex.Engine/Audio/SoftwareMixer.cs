@@ -243,10 +243,13 @@ public sealed class SoftwareMixer : IAudioBackend
 
         /// <summary>The next frames of the clip at the voice's pitch (linear interpolation), silence past a clip's end
         /// unless it loops; true when the clip ran out.</summary>
+        private bool ReadClip(AudioClip playing, float[] into, int frames, bool loop) => playing.IsPcm16
+            ? Read(playing.Pcm16, 1f / 32767f, playing, into, frames, loop)
+            : Read(playing.Samples, 1f, playing, into, frames, loop);
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private bool ReadClip(AudioClip playing, float[] into, int frames, bool loop)
+        private bool Read<T>(ReadOnlySpan<T> data, float scale, AudioClip playing, float[] into, int frames, bool loop) where T : unmanaged
         {
-            var data = playing.Samples;
             int channels = playing.Channels, length = playing.FrameCount;
             double step = Math.Max(0f, Pitch) * playing.SampleRate / AudioClip.DefaultSampleRate;
             double at = position;
@@ -268,7 +271,7 @@ public sealed class SoftwareMixer : IAudioBackend
                 int next = k + 1 < length ? k + 1 : loop ? 0 : k;
                 for (int c = 0; c < channels; c++)
                 {
-                    float a = data[k * channels + c], b = data[next * channels + c];
+                    float a = Value(data[k * channels + c]) * scale, b = Value(data[next * channels + c]) * scale;
                     into[i * channels + c] = a + (b - a) * frac;
                 }
                 at += step;
@@ -276,6 +279,11 @@ public sealed class SoftwareMixer : IAudioBackend
             position = at;
             return ended;
         }
+
+        /// <summary>A sample as a float; the branch is decided when the method is compiled for the type.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static float Value<T>(T sample) where T : unmanaged =>
+            typeof(T) == typeof(short) ? Unsafe.As<T, short>(ref sample) : Unsafe.As<T, float>(ref sample);
     }
 }
 

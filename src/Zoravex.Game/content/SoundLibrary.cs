@@ -3,8 +3,8 @@ using Zoravex.Engine;
 namespace Zoravex.Game.Content;
 
 /// <summary>
-/// The game's music and sound effects, synthesized on first use and kept. Every clip is mono at 44.1 kHz and
-/// peaks at -3 dBFS; the music loops seamlessly, each piece a minute or more before it repeats. The engines, tyres
+/// The game's music and sound effects, synthesized on first use and kept. Every clip is at 44.1 kHz and peaks at
+/// -3 dBFS, the effects mono, the music stereo (16-bit); the music loops seamlessly, each piece a minute or more before it repeats. The engines, tyres
 /// and wind are not clips: they are made as they play (<see cref="EngineSignal"/>, <see cref="CarNoises"/>). Any thread may read the clips: each is
 /// built once, by whichever thread asks first, and never changes afterwards.
 /// </summary>
@@ -96,7 +96,11 @@ public sealed class SoundLibrary
     private static Lazy<AudioClip> Build(Func<AudioClip> make) => new(make, LazyThreadSafetyMode.ExecutionAndPublication);
 
     // A touch of saturation rounds off the drum peaks, so the loop is not quiet everywhere else.
-    private static AudioClip Music(Tune tune) => Synth.Finish(tune.Name, MusicRenderer.Render(tune), saturation: 1.2f);
+    private static AudioClip Music(Tune tune)
+    {
+        var (left, right) = MusicRenderer.Render(tune);
+        return Synth.FinishStereo(tune.Name, left, right, saturation: 1.2f);
+    }
 }
 
 /// <summary>The groups of levels that choose their music together.</summary>

@@ -160,11 +160,26 @@ internal sealed class MusicRenderer
         steps = tune.TotalBars * StepsPerBar;
     }
 
-    public static float[] Render(Tune tune) => new MusicRenderer(tune).Render();
+    /// <summary>The piece as its left and right channels.</summary>
+    public static (float[] Left, float[] Right) Render(Tune tune) => new MusicRenderer(tune).Render();
 
-    private float[] Render()
+    /// <summary>Where each sound of the band stands, −1 left to 1 right: the kick, snare and bass in the middle, the
+    /// chords a little left, the lead a little right (a second lead left), the hats right; echoes answer from the
+    /// other side.</summary>
+    private const float HatPan = 0.3f, ClapPan = 0.1f, ChordPan = -0.35f, LeadPan = 0.3f, SecondLeadPan = -0.4f;
+
+    private readonly record struct Stereo(float[] Left, float[] Right)
     {
-        var mix = new float[steps * stepSamples];
+        public void Add(ReadOnlySpan<float> sound, int at, float gain, float pan)
+        {
+            Synth.AddWrapped(Left, sound, at, gain * MathF.Min(1f, 1f - pan));
+            Synth.AddWrapped(Right, sound, at, gain * MathF.Min(1f, 1f + pan));
+        }
+    }
+
+    private (float[] Left, float[] Right) Render()
+    {
+        var mix = new Stereo(new float[steps * stepSamples], new float[steps * stepSamples]);
         int from = 0;
         foreach (var section in tune.Sections)
         {
@@ -174,11 +189,12 @@ internal sealed class MusicRenderer
             var stretch = new Stretch(from, section.Bars * StepsPerBar, chords, section.Transpose);
             AddDrums(mix, section, stretch);
             for (int p = 0; p < tune.Parts.Count; p++)
-                if (section.PatternOf(p, tune.Parts[p].Pattern) is { Length: > 0 } pattern) AddPart(mix, tune.Parts[p], pattern, stretch);
+                if (section.PatternOf(p, tune.Parts[p].Pattern) is { Length: > 0 } pattern) AddPart(mix, tune.Parts[p], PanOf(p), pattern, stretch);
             from += stretch.Steps;
         }
-        Synth.LowPassLoop(mix, tune.Brightness);
-        return mix;
+        Synth.LowPassLoop(mix.Left, tune.Brightness);
+        Synth.LowPassLoop(mix.Right, tune.Brightness);
+        return (mix.Left, mix.Right);
     }
 
     /// <summary>Where a section lies in the piece (in sixteenth steps) and what it plays over.</summary>
@@ -191,7 +207,20 @@ internal sealed class MusicRenderer
 
     private float[]? kick, snare, clap, hat, openHat;
 
-    private void AddDrums(float[] mix, Section section, Stretch stretch)
+    /// <summary>Where echo tap <paramref name="tap"/> of a part at <paramref name="pan"/> sounds: every other tap from the
+    /// far side, so the echo crosses the stereo field.</summary>
+    private static float EchoPan(float pan, int tap) => tap % 2 == 0 ? pan : -(pan == 0f ? 0.5f : pan);
+
+    private float PanOf(int part)
+    {
+        var role = tune.Parts[part].Role;
+        if (role is PartRole.Chord or PartRole.PowerChord) return ChordPan;
+        if (role != PartRole.Melody) return 0f;
+        bool first = tune.Parts.Take(part).All(p => p.Role != PartRole.Melody);
+        return first ? LeadPan : SecondLeadPan;
+    }
+
+    private void AddDrums(Stereo mix, Section section, Stretch stretch)
     {
         var kit = tune.Kit;
         kick ??= Drums.Kick(kit);
@@ -205,17 +234,17 @@ internal sealed class MusicRenderer
             int at = StepStart(stretch.From + s);
             char k = section.Kick ? kicks[s % kicks.Length] : '.', n = section.Snare ? snares[s % snares.Length] : '.';
             char h = section.Hat ? hats[s % hats.Length] : '.';
-            if (Velocity(k) > 0f) Synth.AddWrapped(mix, kick, at, kit.KickGain * Velocity(k));
-            if (n == 'c') Synth.AddWrapped(mix, clap, at, kit.SnareGain);
-            else if (Velocity(n) > 0f) Synth.AddWrapped(mix, snare, at, kit.SnareGain * Velocity(n));
-            if (h == 'o') Synth.AddWrapped(mix, openHat, at, kit.HatGain);
-            else if (Velocity(h) > 0f) Synth.AddWrapped(mix, hat, at, kit.HatGain * Velocity(h));
+            if (Velocity(k) > 0f) mix.Add(kick, at, kit.KickGain * Velocity(k), 0f);
+            if (n == 'c') mix.Add(clap, at, kit.SnareGain, ClapPan);
+            else if (Velocity(n) > 0f) mix.Add(snare, at, kit.SnareGain * Velocity(n), 0f);
+            if (h == 'o') mix.Add(openHat, at, kit.HatGain, HatPan);
+            else if (Velocity(h) > 0f) mix.Add(hat, at, kit.HatGain * Velocity(h), HatPan);
         }
     }
 
     private static float Velocity(char c) => c switch { 'X' => 1f, 'x' => 0.75f, 'g' => 0.3f, _ => 0f };
 
-    private void AddPart(float[] mix, Part part, string rawPattern, Stretch stretch)
+    private void AddPart(Stereo mix, Part part, float pan, string rawPattern, Stretch stretch)
     {
         string pattern = Clean(rawPattern);
         for (int s = 0; s < stretch.Steps; s++)
@@ -235,20 +264,20 @@ internal sealed class MusicRenderer
                 PartRole.PowerChord => [chord.RootFrom(low), chord.RootFrom(low) + 7, chord.RootFrom(low) + 12],
                 _ => chord.Voicing(low),
             };
-            AddEchoing(mix, Note(part.Sound, pitches, gate), at, part);
+            AddEchoing(mix, Note(part.Sound, pitches, gate), at, part, pan);
         }
     }
 
     /// <summary>Adds a note and its echoes: taps <see cref="Part.EchoSteps"/> apart, each <see cref="Part.EchoFeedback"/>
     /// times the last.</summary>
-    private void AddEchoing(float[] mix, float[] note, int at, Part part)
+    private void AddEchoing(Stereo mix, float[] note, int at, Part part, float pan)
     {
         float gain = part.Sound.Gain;
-        Synth.AddWrapped(mix, note, at, gain);
+        mix.Add(note, at, gain, pan);
         for (int tap = 1; part.EchoSteps > 0 && tap <= 4; tap++)
         {
             gain *= part.EchoFeedback;
-            Synth.AddWrapped(mix, note, at + tap * part.EchoSteps * stepSamples, gain);
+            mix.Add(note, at + tap * part.EchoSteps * stepSamples, gain, EchoPan(pan, tap));
         }
     }
 
