@@ -142,19 +142,19 @@ internal static class SoundTunes
     public static readonly Tune Lounge = new(
         "Menu", Bpm: 90f, Bars: 8, Chords: "Fmaj7 G Em7 Am7 Dm7 G Cmaj7 Cmaj7",
         Kit: new DrumKit(KickFrom: 110f, KickTo: 50f, KickDecay: 0.16f, KickGain: 0.7f,
-            SnareTone: 240f, SnareDecay: 0.08f, SnareGain: 0.35f, HatCutoff: 9500f, HatGain: 0.12f),
+            SnareTone: 240f, SnareDecay: 0.08f, SnareGain: 0.45f, HatCutoff: 8000f, HatGain: 0.18f),
         Kick: "X......x..x.....",
         Snare: "....x.......x..g",
         Hat: "xgx.xgx.xgx.xgxg",
         Parts:
         [
-            new(PartRole.Bass, new Instrument(Wave.Triangle, Gain: 0.5f, Attack: 0.005f, Decay: 0.3f, Sustain: 0.5f, Release: 0.08f,
+            new(PartRole.Bass, new Instrument(Wave.Triangle, Gain: 0.32f, Attack: 0.005f, Decay: 0.3f, Sustain: 0.5f, Release: 0.08f,
                 Cutoff: 900f),
                 Low: 33, Pattern: "0-----2---1---2-"),
-            new(PartRole.Chord, new Instrument(Wave.Saw, Gain: 0.07f, Attack: 0.008f, Decay: 0.6f, Sustain: 0.3f, Release: 0.4f,
+            new(PartRole.Chord, new Instrument(Wave.Saw, Gain: 0.11f, Attack: 0.008f, Decay: 0.6f, Sustain: 0.3f, Release: 0.4f,
                 Cutoff: 2600f, CutoffSweep: 2400f, Voices: 2, DetuneCents: 5f),
                 Low: 57, Pattern: "x---------x-----"),
-            new(PartRole.Melody, new Instrument(Wave.Triangle, Gain: 0.24f, Attack: 0.01f, Decay: 0.5f, Sustain: 0.5f, Release: 0.3f,
+            new(PartRole.Melody, new Instrument(Wave.Square, Gain: 0.16f, Attack: 0.01f, Decay: 0.5f, Sustain: 0.5f, Release: 0.3f,
                 Cutoff: 5500f, CutoffSweep: 1500f, VibratoCents: 15f),
                 Low: 72, Pattern:
                 "1---3---2-1-0--- | 0-------1-----0- | 1---2---3-2-1--- | 0-------1------- |" +
