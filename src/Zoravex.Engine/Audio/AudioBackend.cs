@@ -41,17 +41,16 @@ public interface IAudioVoice : IDisposable
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly List<SilentVoice> voices = new();
+    // Released voices, made again from here, so a one-shot in steady play allocates nothing.
+    private readonly Stack<SilentVoice> free = new();
 
-    public IAudioVoice CreateVoice(AudioClip clip)
-    {
-        var voice = new SilentVoice(this, clip.Length);
-        voices.Add(voice);
-        return voice;
-    }
+    public IAudioVoice CreateVoice(AudioClip clip) => Take(clip.Length);
+    public IAudioVoice CreateVoice(IAudioSignal signal) => Take(float.PositiveInfinity);
 
-    public IAudioVoice CreateVoice(IAudioSignal signal)
+    private SilentVoice Take(float length)
     {
-        var voice = new SilentVoice(this, float.PositiveInfinity);
+        var voice = free.Count > 0 ? free.Pop() : new SilentVoice(this);
+        voice.Reset(length);
         voices.Add(voice);
         return voice;
     }
@@ -65,10 +64,24 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private enum State { Stopped, Playing, Paused }
 
-    private sealed class SilentVoice(SilentAudioBackend owner, float length) : IAudioVoice
+    private sealed class SilentVoice(SilentAudioBackend owner) : IAudioVoice
     {
         private State state;
         private float position;
+        private float length;
+        private bool released;
+
+        public void Reset(float clipLength)
+        {
+            length = clipLength;
+            state = State.Stopped;
+            position = 0f;
+            released = false;
+            Gain = Pitch = 1f;
+            Pan = 0f;
+            Stem = 0;
+            Loop = false;
+        }
 
         public float Gain { get; set; } = 1f;
         public float Pitch { get; set; } = 1f;
@@ -98,8 +111,11 @@ public sealed class SilentAudioBackend : IAudioBackend
 
         public void Dispose()
         {
+            if (released) return;
+            released = true;
             state = State.Stopped;
             owner.voices.Remove(this);
+            owner.free.Push(this);
         }
     }
 }

@@ -53,8 +53,10 @@ public sealed class CarNoises : Behaviour
         sinceHit += dt;
 
         float skid = 0f;
-        foreach (var wheel in car.Wheels)
-            if (wheel.IsGrounded) skid = MathF.Max(skid, wheel.SkidAmount);
+        var wheels = car.Wheels;
+        // By index: a foreach over the read-only list would allocate its enumerator every frame.
+        for (int i = 0; i < wheels.Count; i++)
+            if (wheels[i].IsGrounded) skid = MathF.Max(skid, wheels[i].SkidAmount);
         float speed = car.speed / 3.6f;
         float squealLevel = Math.Clamp((skid - 0.25f) * 1.8f, 0f, 1f) * Math.Clamp(speed / 8f, 0f, 1f);
         squeal.Slide = squealLevel;
