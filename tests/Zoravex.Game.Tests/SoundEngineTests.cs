@@ -164,4 +164,49 @@ public class SoundEngineTests
         Assert.Equal(notes[0], notes[6], notes[0] * 0.02f);
         Assert.Equal(1, chime.Streak);
     }
+
+    [Fact]
+    public void A_knock_is_as_loud_as_the_speed_into_it_and_a_drop_lands_with_a_thud()
+    {
+        var (soft, idle, _) = Knock(4f);
+        var (hard, _, noises) = Knock(18f);
+        Assert.True(soft > idle + 6f, $"a knock at 4 m/s is {soft:F1} dB against {idle:F1} dB idling");
+        Assert.True(hard > soft + 6f, $"a knock at 18 m/s is {hard:F1} dB against {soft:F1} dB at 4 m/s");
+        Assert.Equal(1, noises.Hits);
+    }
+
+    /// <summary>A block slides into the side of a car at rest at <paramref name="metresPerSecond"/>: the sound's level over
+    /// the 0.3 s after the knock and over the idling before, then the car is dropped from 4 m and must land with a thud.</summary>
+    private static (float Knock, float Idle, CarNoises Noises) Knock(float metresPerSecond)
+    {
+        VehicleController car = null!;
+        RigidBody block = null!;
+        var field = new Field((f, s) =>
+        {
+            car = Field.AddCar(s, f.Sound, 3, new Vector3(0, 0.8f, -6f), player: true);
+            var b = s.Create("Block", null, new Vector3(12f, 1f, -6f));
+            b.AddComponent(new BoxCollider { Size = new Vector3(1f, 1.5f, 6f) });
+            block = b.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+        });
+        var noises = car.Object.RequireComponent<CarNoises>();
+        field.Host.RunSeconds(1.0);
+        double start = field.Recording.Seconds;
+        Assert.True(field.Host.RunUntil(() =>
+        {
+            block.Velocity = new Vector3(-metresPerSecond, 0f, 0f);
+            return noises.Hits > 0;
+        }, 60 * 5), "no knock when the block hit the car");
+        block.Velocity = Vector3.Zero;
+        double hit = field.Recording.Seconds;
+        field.Host.RunSeconds(0.5);
+        float knock = field.Recording.RmsDecibels(ListeningGame.SoundStem, hit, hit + 0.3);
+        float idle = field.Recording.RmsDecibels(ListeningGame.SoundStem, start - 0.5, start);
+
+        block.Object.SetActive(false);
+        car.Object.Position += new Vector3(0, 4f, 0);
+        car.Body.Velocity = Vector3.Zero;
+        int landings = noises.Landings;
+        Assert.True(field.Host.RunUntil(() => noises.Landings > landings, 180), "no thud on landing");
+        return (knock, idle, noises);
+    }
 }

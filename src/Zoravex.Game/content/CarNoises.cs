@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zoravex.Engine;
 using Zoravex.Vehicles;
@@ -27,6 +28,8 @@ public sealed class CarNoises : Behaviour
     private readonly TyreSignal squeal = new();
     private readonly WindSignal rush = new();
     private float airTime, fallSpeed, sinceHit = 1f;
+    private readonly Vector3[] recent = new Vector3[5];
+    private int recentAt;
     private bool wasBoosting;
 
     /// <summary>Landings and hits heard so far, for tests.</summary>
@@ -91,9 +94,19 @@ public sealed class CarNoises : Behaviour
         }
     }
 
+    // The car's velocity over the last few physics steps: by the time a collision is reported the physics has already
+    // answered it (its contacts begin a step or two ahead of the touch), so the speed into the wall is read from before.
+    protected override void FixedUpdate()
+    {
+        recent[recentAt] = Car!.Body.Velocity;
+        recentAt = (recentAt + 1) % recent.Length;
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
-        float into = MathF.Abs(System.Numerics.Vector3.Dot(collision.RelativeVelocity, collision.Normal));
+        var other = collision.RigidBody?.Velocity ?? Vector3.Zero;
+        float into = 0f;
+        foreach (var v in recent) into = MathF.Max(into, MathF.Abs(Vector3.Dot(v - other, collision.Normal)));
         if (into < QuietHit || sinceHit < 0.15f) return;
         sinceHit = 0f;
         float hard = Math.Clamp((into - QuietHit) / (LoudHit - QuietHit), 0f, 1f);
