@@ -7,7 +7,7 @@ namespace Zoravex.Game.Content;
 
 /// <summary>
 /// Everything a car sounds like besides its engine: the tyres squealing while they skid or drift (from the wheels'
-/// skid readings), a knock or a crash when it hits something (as loud as the speed into it), a thud when it lands
+/// skid readings), the body grinding while it scrapes along a wall, a knock or a crash when it hits something (as loud as the speed into it), a thud when it lands
 /// after a jump (as loud as the fall), the whoosh when the boost fires and, for the player's car, the wind rising with
 /// the speed. The tyres of a car that is not <see cref="Centred"/> are placed in space; knocks, landings and whooshes
 /// are heard where they happen, whoever's car it is.
@@ -24,8 +24,9 @@ public sealed class CarNoises : Behaviour
     /// <summary>Seconds in the air before touching down is a landing.</summary>
     public const float AirTimeForLanding = 0.35f;
 
-    private AudioSource tyres = null!, wind = null!, shots = null!;
+    private AudioSource tyres = null!, grind = null!, wind = null!, shots = null!;
     private readonly TyreSignal squeal = new();
+    private readonly ScrapeSignal scrape = new();
     private readonly WindSignal rush = new();
     private float airTime, fallSpeed, sinceHit = 1f;
     private readonly Vector3[] recent = new Vector3[5];
@@ -42,7 +43,9 @@ public sealed class CarNoises : Behaviour
         tyres = Object.AddComponent(new AudioSource { Signal = squeal, OutputMixer = Output, Spatial = !Centred, Volume = 0f });
         // The player's knocks and landings too are heard where they happen, which behind the car is nearly the middle.
         shots = Object.AddComponent(new AudioSource { OutputMixer = Output, Spatial = true, MinDistance = 12f });
+        grind = Object.AddComponent(new AudioSource { Signal = scrape, OutputMixer = Output, Spatial = !Centred, Volume = 0f });
         tyres.Play();
+        grind.Play();
         if (!Centred) return;
         wind = Object.AddComponent(new AudioSource { Signal = rush, OutputMixer = Output, Volume = 0f });
         wind.Play();
@@ -65,6 +68,10 @@ public sealed class CarNoises : Behaviour
         squeal.Slide = squealLevel;
         squeal.Speed = speed;
         tyres.Volume += (squealLevel * 0.4f - tyres.Volume) * (1f - MathF.Exp(-dt / 0.06f));
+
+        float grinding = car.IsScraping ? Math.Clamp(MathF.Abs(car.ScrapeSpeed) / 15f, 0.15f, 1f) : 0f;
+        scrape.Speed = MathF.Abs(car.ScrapeSpeed);
+        grind.Volume += (grinding * 0.45f - grind.Volume) * (1f - MathF.Exp(-dt / 0.05f));
 
         if (Centred)
         {
@@ -141,6 +148,31 @@ internal sealed class TyreSignal : IAudioSignal
             if (phase >= 1f) phase -= 1f;
             float tone = MathF.Sin(2f * MathF.PI * phase) + 0.3f * MathF.Sin(4f * MathF.PI * phase);
             mono[i] = 0.5f * tone + 0.6f * hiss.Band(noise.Next());
+        }
+    }
+}
+
+/// <summary>Metal on concrete: a rough band of noise, brighter and more broken the faster the car slides along.</summary>
+internal sealed class ScrapeSignal : IAudioSignal
+{
+    private Noise noise = new(919);
+    private Filter body = new(900f, 1.4f), grit = new(4500f, 0.9f);
+    private float judder;
+
+    public float Speed { get; set; }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Render(Span<float> mono, int sampleRate)
+    {
+        body.SetCutoff(600f + 40f * MathF.Min(Speed, 30f));
+        float rate = (18f + 2f * MathF.Min(Speed, 30f)) / sampleRate;
+        for (int i = 0; i < mono.Length; i++)
+        {
+            judder += rate;
+            if (judder >= 1f) judder -= 1f;
+            // The panel catches and lets go along the wall.
+            float catchAndGo = 0.55f + 0.45f * MathF.Abs(MathF.Sin(MathF.PI * judder));
+            mono[i] = (1.2f * body.Band(noise.Next()) + 0.5f * grit.Band(noise.Next())) * catchAndGo;
         }
     }
 }
