@@ -38,6 +38,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector3 lastEmission = new(-1f);
     private float lastUnlit = -1f;
     private string? screenshotPath;
+    private long renderersSent = -1;
     // Where the camera being drawn stands, for choosing between a mesh and its coarser far copy.
     private Vector3 eye;
     private readonly List<Task> pendingWrites = new();
@@ -139,6 +140,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         gpu.NextFrame();
         var registry = RenderRegistry.Of(game);
+        if (registry.RenderersAdded != renderersSent)
+        {
+            SendToGpu(registry);
+            renderersSent = registry.RenderersAdded;
+        }
         int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
         var box = Letterbox.Fit(screenW, screenH);
         var view = box.WindowRect;
@@ -174,6 +180,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
         EndPass(FrameStats.Pass.Present);
         Passes?.PassesEnded();
+    }
+
+    /// <summary>Puts every mesh and texture of the live renderers on the GPU, far ones and those out of view included:
+    /// a level's first frame, under its loading screen, sends them all, so nothing is welded, split or uploaded when a
+    /// block of the track first comes into view mid-race. Later it costs a look-up per renderer when one goes live.</summary>
+    private void SendToGpu(RenderRegistry registry)
+    {
+        var renderers = registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh != null) gpu.Get(r.Mesh);
+            if (r.FarMesh != null) gpu.Get(r.FarMesh);
+            gpu.Get(r.Material.Texture);
+        }
+        var sprites = registry.Sprites;
+        for (int i = 0; i < sprites.Count; i++) gpu.Get(sprites[i].Texture);
     }
 
     /// <summary>
