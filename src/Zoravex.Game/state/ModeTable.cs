@@ -169,6 +169,8 @@ public sealed partial class ModeTable
         for (int i = 0; i < modes.Length; i++)
         {
             var m = modes[i];
+            if (!string.IsNullOrEmpty(m.Family) && !known.Contains(m.Family))
+                throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
             string? problem =
                 m.Number != i ? $"mode {i} is listed as number {m.Number}" :
                 string.IsNullOrEmpty(m.Scene) ? $"mode {i} names no scene" :
@@ -178,7 +180,6 @@ public sealed partial class ModeTable
                 m.FocusTable != null && !tables.ContainsKey(m.FocusTable) ? $"mode {i} names the unknown focus table '{m.FocusTable}'" :
                 null;
             if (problem != null) throw new InvalidDataException($"{source}: {problem}.");
-            if (!known.Contains(m.Family)) throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
         }
         if (modes.Count(m => m.Family == ModeFamily.FreeRoam) != 1)
             throw new InvalidDataException($"{source}: exactly one mode must be the open ground.");
