@@ -66,7 +66,7 @@ public sealed class EngineSignal : IAudioSignal
     private readonly float detune;
     private double cycle;
     private Noise noise;
-    private float exhaust, breath, whinePhase, spool, smoothRpm, smoothLoad;
+    private float exhaust, breath, whinePhase, spool, smoothRpm, smoothLoad, overrun, pop;
 
     public EngineSignal(CarEngine engine, int seed)
     {
@@ -103,6 +103,10 @@ public sealed class EngineSignal : IAudioSignal
         spool += (spoolTarget - spool) * (1f - MathF.Exp(-mono.Length / (0.4f * sampleRate)));
         float whineHz = 1800f + 5200f * revs, whineLevel = 0.05f * spool * spool;
         float loudness = 0.55f + 0.45f * smoothLoad;
+        // Lifting off at high revs leaves fuel to burn in the exhaust: a few pops and crackles for half a second.
+        if (targetLoad < loadFrom - 0.02f && revs > 0.5f) overrun = MathF.Max(overrun, revs);
+        overrun *= MathF.Exp(-mono.Length / (0.5f * sampleRate));
+        float popChance = overrun * 40f / sampleRate;
 
         for (int i = 0; i < mono.Length; i++)
         {
@@ -123,6 +127,12 @@ public sealed class EngineSignal : IAudioSignal
             breath += breathPole * (noise.Next() - breath);
             float firing = MathF.Max(0f, pulse);
             float sample = exhaust + 0.35f * breath * (0.3f + firing);
+            if (popChance > 0f && noise.Range(0f, 1f) < popChance) pop = noise.Range(0.5f, 1f) * overrun;
+            if (pop > 0.001f)
+            {
+                sample += pop * noise.Next();
+                pop *= 0.993f;
+            }
             if (whineLevel > 0f)
             {
                 whinePhase += whineHz / sampleRate;
