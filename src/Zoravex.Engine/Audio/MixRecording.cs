@@ -49,16 +49,6 @@ public sealed class MixRecording : IMixTap
         return AudioMixer.GainToDecibels(peak);
     }
 
-    /// <summary>Master samples at or above <paramref name="decibels"/> dBFS.</summary>
-    public int SamplesAbove(float decibels)
-    {
-        float level = AudioMixer.DecibelsToGain(decibels);
-        int count = 0;
-        foreach (float x in Master)
-            if (MathF.Abs(x) >= level) count++;
-        return count;
-    }
-
     /// <summary>RMS level in dBFS of a stem (or the master when null) over a stretch, both channels together or one
     /// (0 left, 1 right).</summary>
     public float RmsDecibels(int? stem, double from, double to, int? channel = null)

@@ -43,8 +43,6 @@ public sealed class SoftwareMixer : IAudioBackend
     public int SampleRate { get; }
     /// <summary>Gain of the summed voices before the limiter: headroom for many sounds at once.</summary>
     public float MasterGain { get; set; } = 0.7f;
-    /// <summary>Frames rendered so far.</summary>
-    public long FramesRendered { get; private set; }
     /// <summary>Voices the pool holds, playing or free.</summary>
     public int PoolSize => poolCount;
 
@@ -126,7 +124,6 @@ public sealed class SoftwareMixer : IAudioBackend
             }
         }
         limiter.Process(mix);
-        FramesRendered += frames;
         foreach (var tap in taps) tap.Write(mix, stems, frames);
     }
 
@@ -311,9 +308,6 @@ public sealed class MixLimiter
         Array.Fill(needs, 1f);
         release = 1f - MathF.Exp(-1f / (0.12f * sampleRate));
     }
-
-    /// <summary>How far the gain is pulled down now: 1 when the limiter is resting.</summary>
-    public float Gain => gain;
 
     /// <summary>Limits interleaved stereo in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
