@@ -35,16 +35,6 @@ public sealed record GameContent(ModeTable Modes, MenuSettings Menu, AdSettings 
     /// to the menu).</summary>
     public StuntLevelSet? StuntLevels { get => stuntLevels.Value; init => stuntLevels = Known(value); }
 
-    /// <summary>Why level <paramref name="level"/> of <paramref name="mode"/> cannot be played, as its file said when it
-    /// was read (reading it now if need be); null for a level that plays.</summary>
-    public string? Unplayable(ModeInfo mode, int level) => mode.Family switch
-    {
-        ModeFamily.Classic => (mode.Scene == SceneNames.LevelsMaster ? ClassicLevels.LevelsMaster : ClassicLevels.Levels).ElementAtOrDefault(level - 1)?.Unplayable,
-        ModeFamily.Racing => RacingLevels.Levels.ElementAtOrDefault(level - 1)?.Unplayable,
-        ModeFamily.Stunt => StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.Unplayable,
-        _ => null,
-    };
-
     /// <summary>The free-roam ground.</summary>
     public GroundData Ground { get => ground.Value; init => ground = Known(value); }
 

@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.State;
 
 namespace Zoravex.Game.Menus;
@@ -137,7 +138,8 @@ public sealed partial class Mainmenu
         }
     }
 
-    private string? UnplayableLevel(int mode, int level) => Modes[mode] is { } info ? GameContent.Of(Game).Unplayable(info, level) : null;
+    private string? UnplayableLevel(int mode, int level) =>
+        Modes[mode] is { } info ? RulesetTable.Of(Game).For(info.Family)?.Unplayable(GameContent.Of(Game), info, level) : null;
 
     /// <summary>Index of the record (stars and best time) among a level button's children, after the lock, the
     /// mark and the video badge.</summary>

@@ -29,7 +29,7 @@ public static class RacingScene
     private static readonly Vector2 OwnSignSize = new(1.0f, 0.5f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
-    public static void Build(Scene scene, ModeRuleset ruleset)
+    public static void Build(Scene scene, RacingRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
@@ -42,6 +42,7 @@ public static class RacingScene
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new GameManagerRacing
         {
+            Ruleset = ruleset,
             Links = content.Menu.Links,
             LevelCompleteRewardint = races.Select(r => r.LevelCompleteRewardint).ToList(),
             LevelCompletespeedint = races.Select(r => r.LevelCompletespeedint).ToList(),

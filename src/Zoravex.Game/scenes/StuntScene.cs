@@ -16,7 +16,7 @@ namespace Zoravex.Game.Scenes;
 /// </summary>
 public static class StuntScene
 {
-    public static void Build(Scene scene, ModeRuleset ruleset)
+    public static void Build(Scene scene, StuntRuleset ruleset)
     {
         var game = scene.Game;
         if (GameContent.Of(game).StuntLevels is not { } levels)
@@ -31,7 +31,7 @@ public static class StuntScene
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
-        var m = managerObject.AddComponent(new GameManagerStunt { CoinsPlaced = level.CoinCount });
+        var m = managerObject.AddComponent(new GameManagerStunt { CoinsPlaced = level.CoinCount, Ruleset = ruleset });
         var starts = scene.Create("startpoint");
         for (int i = 0; i < levels.Levels.Count; i++) scene.Create($"StartPoint_{i + 1}", starts);
         starts.GetChild(selection.Level - 1).Placement = level.StartPlacement;
