@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["racing"] = RaceFieldBench.RunRacing,
     ["ground"] = GroundBench.Run,
     ["steer"] = SteerTapBench.Run,
+    ["sound"] = SoundBench.Run,
 };
 
 // "scene NAME [options]" measures one scene; its options are its own.
@@ -22,6 +23,12 @@ if (args.Length > 0 && args[0] == "scene")
     if (args.Length > 1 && (options.Contains("window") || options.Contains("executable")))
         ExecutableSceneBench.Run(args[1], options.Where(o => o is not ("window" or "executable")).ToArray(), window: options.Contains("window"));
     else SceneBench.Run(args[1..]);
+    return 0;
+}
+// "sound out=DIR" also writes each engine's run up to top speed as a WAV.
+if (args.Length > 1 && args[0] == "sound")
+{
+    SoundBench.Run(args[1..]);
     return 0;
 }
 // The race benchmark's cold races, each in a process of its own.

@@ -49,6 +49,8 @@ internal sealed record LaunchOptions
     public int? Monkey { get; init; }
     /// <summary>Minutes of game time for the memory soak, from <c>--soak</c>.</summary>
     public int? SoakMinutes { get; init; }
+    /// <summary>WAV file to write the game's mix to, from <c>--record-audio</c>.</summary>
+    public string? RecordAudio { get; init; }
 
     /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
     /// error already reported in one line).</summary>
@@ -93,10 +95,14 @@ internal sealed record LaunchOptions
         var script = Text("--script", "Play the steps in this file (see the README); exit code 4 if one cannot be done, 3 if --frames runs out first", "FILE",
             isPath: true);
 
+        var recordAudio = Text("--record-audio",
+            "Write what the speakers get to this WAV file (and its music and sound parts beside it); headless, the mix is rendered as the game plays", "FILE.wav",
+            isPath: true);
+
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
             dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, benchAfter, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
-            listControls,
+            listControls, recordAudio,
         };
         var result = root.Parse(args);
         // The parser's own messages quote what was given whole (an unknown option, say): at most twice a quote's length.
@@ -172,6 +178,7 @@ internal sealed record LaunchOptions
             ListControls = result.GetValue(listControls),
             Monkey = result.GetValue(monkey),
             SoakMinutes = result.GetValue(soak),
+            RecordAudio = result.GetValue(recordAudio),
         }, 0);
     }
 

@@ -215,7 +215,8 @@ internal static class Launcher
     private static int RunHeadless(Launch run)
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
-        var game = new GameRuntime(prefs, log: log.Write, seed: seed);
+        using var audio = RaylibAudioBackend.Offline(options.RecordAudio, log.Write);
+        var game = new GameRuntime(prefs, log: log.Write, seed: seed, audio: audio);
         // The scene builds on this thread for a while; the code its drive runs hottest compiles meanwhile on another.
         Game.Content.ContentWarmup.CompileHotPaths();
         Prepare(game, run);
@@ -244,7 +245,7 @@ internal static class Launcher
         {
             var content = run.Content;
             run.ContentLoaded();
-            using var audio = RaylibAudioBackend.TryCreate(log.Write);
+            using var audio = RaylibAudioBackend.TryCreate(log.Write, options.RecordAudio);
             var game = new GameRuntime(prefs, platform, log.Write, seed, audio);
             platform.Attach(game);
             Prepare(game, run);

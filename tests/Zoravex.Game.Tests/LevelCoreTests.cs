@@ -33,7 +33,9 @@ public class LevelCoreTests
         Assert.Equal(0.25f, sound.Gain, 3);
         var sources = host.Scene.FindObjectsOfType<AudioSource>(includeInactive: true).ToList();
         Assert.NotEmpty(sources);
-        Assert.All(sources, s => Assert.True(s.OutputMixer == music || s.OutputMixer == sound, $"{s.Object.Name} plays past the mixers"));
+        // Straight into one of the two, or a group of one (the cars play through the sound mixer's "Cars").
+        static AudioMixer? Top(AudioMixer? m) => m?.Parent == null ? m : Top(m.Parent);
+        Assert.All(sources, s => Assert.True(Top(s.OutputMixer) == music || Top(s.OutputMixer) == sound, $"{s.Object.Name} plays past the mixers"));
     }
 
     [Fact]

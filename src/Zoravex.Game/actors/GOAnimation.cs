@@ -24,6 +24,8 @@ public abstract class StartCountdown : Behaviour
     public SceneObject blinkcanvas = null!;
     /// <summary>The level's opening, which hands the car to the player at "GO".</summary>
     public LevelOpening Opening = null!;
+    /// <summary>Beeps with each number and sounds the "GO".</summary>
+    public AudioSource? Beeps;
 
     /// <summary>"GO" has been shown.</summary>
     public bool Gone { get; private set; }
@@ -33,16 +35,19 @@ public abstract class StartCountdown : Behaviour
     public IEnumerator Manager()
     {
         path1.SetActive(true);
+        Beep();
         yield return new WaitForSecondsRealtime(2.5f);
         blink2.SetActive(true);
         yield return new WaitForSecondsRealtime(0.3f);
         path2.SetActive(true);
+        Beep();
         path1.SetActive(false);
         blink2.SetActive(false);
         yield return new WaitForSecondsRealtime(3f);
         blink3.SetActive(true);
         yield return new WaitForSecondsRealtime(0.3f);
         path3.SetActive(true);
+        Beep();
         path2.SetActive(false);
         blink3.SetActive(false);
         yield return new WaitForSecondsRealtime(3f);
@@ -51,8 +56,11 @@ public abstract class StartCountdown : Behaviour
         path3.SetActive(false);
         blink4.SetActive(false);
         goo.SetActive(true);
+        Beeps?.PlayOneShot(Content.SoundLibrary.Shared.CountdownGo);
         depthSettings();
     }
+
+    private void Beep() => Beeps?.PlayOneShot(Content.SoundLibrary.Shared.CountdownBeep);
 
     /// <summary>"GO": the HUD, the chase camera and the music come on and the player takes the car.</summary>
     public void depthSettings()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Game.Gameplay;
 using Zoravex.Game.Platform;
 using Zoravex.Game.State;
@@ -65,7 +66,7 @@ public sealed class JBCarscriptStunts : LevelCarScript
         long coins = (long)manager.Levelcoins + manager.Ruleset.CoinValue(manager.Core.Selection.Level);
         manager.Levelcoins = (int)Math.Min(coins, int.MaxValue);
         manager.Levelcoinstext.Text = coinTexts.Of(manager.Levelcoins);
-        manager.CoinAudio.Play();
+        CoinChime.Play(manager.CoinAudio, coin.Position);
     }
 
     /// <summary>A switched-off copy of the pick-up effect (a new one only when every copy is still showing).</summary>

@@ -55,7 +55,7 @@ public static class ClassicScene
         var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Levels).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
 
         var hud = ClassicSceneUi.Build(scene, m, parts, commands);
@@ -142,7 +142,7 @@ public static class ClassicScene
         var finish = scene.Create("FinishPoint");
         finish.Placement = ClassicLevelTrack.FinishMarker(current.Geometry).Placement;
         finish.AddComponent(new BoxCollider { IsTrigger = true, Size = finishSize, Center = finishCenter });
-        var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish);
+        var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish, placed: false);
         finish.AddComponent(new JBlevelcomplete { Core = m.Core, Manager = m, clapping = applause });
         finish.AddComponent(new FinsihPointPlacer { levelfinsihpointpos = finishPoints });
 

@@ -26,6 +26,7 @@ public static class CountdownUi
             blinkcanvas = canvas.Object,
             Opening = opening,
         });
+        countdown.Beeps = countdown.Object.AddComponent(new AudioSource { OutputMixer = Menus.Volumecontroller.Mixers(scene.Game).Sound });
         countdown.Object.SetActive(false);
         return countdown;
     }

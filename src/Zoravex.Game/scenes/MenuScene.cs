@@ -60,12 +60,9 @@ public static class MenuScene
         var music = scene.Create("MenuMusic");
         music.AddComponent(new AudioSource
         {
-            Clip = SoundLibrary.Shared.MenuMusic, Loop = true, PlayOnAwake = true, Volume = 0.6f, OutputMixer = musicMixer,
+            Clip = SoundLibrary.Shared.MenuMusic, Loop = true, PlayOnAwake = true, Volume = 0.85f, OutputMixer = musicMixer,
         });
-        // Every button of the menu clicks.
-        var click = scene.Create("ClickSound").AddComponent(new AudioSource { OutputMixer = soundMixer });
-        var clip = SoundLibrary.Shared.ButtonClick;
-        foreach (var button in scene.FindObjectsOfType<Button>(includeInactive: true)) button.OnClick.AddListener(() => click.PlayOneShot(clip));
+        UiClicks.Add(scene, soundMixer);
     }
 
     // ---- the 3D stage ----

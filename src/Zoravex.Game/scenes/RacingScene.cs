@@ -55,9 +55,9 @@ public static class RacingScene
         var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.RacingSounds.ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Racing).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
-        m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers);
+        m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);
 
         BuildPlacements(scene, m, races.Count);
         BuildOpponents(scene, m, race, parts);
@@ -124,11 +124,7 @@ public static class RacingScene
             var obj = car.Object;
             obj.Tag = FinishTriggerRacing.OpponentTag;
             RivalCars.Dress(car, k);
-            obj.AddComponent(new EngineSound
-            {
-                Car = car, IdleVolume = 0.2f, TopVolume = 0.45f,
-                Source = obj.AddComponent(new AudioSource { OutputMixer = parts.Mixers.Sound }),
-            });
+            CarSounds.Add(car, CarCatalogue.Shipped[rival.Car].Engine, parts.Mixers.Sound, player: false);
             obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning), OffTrackDistance = 25f });
             AddTracker(obj, rival.Name, SignHeight, SignSize);
             obj.SetActive(false);

@@ -43,10 +43,10 @@ public static class StuntScene
         var family = new LevelFamily(ruleset, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
         var parts = LevelScene.Build(scene, managerObject, family, level.StartPlacement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Stunts).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
-        m.CoinAudio = LevelScene.Sound(scene, "CoinSound", SoundLibrary.Shared.CoinPickup, parts.Mixers);
-        m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers);
+        m.CoinAudio = LevelScene.CoinSound(scene, "CoinSound", parts.Mixers);
+        m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);
         StuntSceneUi.Build(m, parts, commands);
         foreach (var car in m.Core.Cars) car.RequireComponent<JBCarscriptStunts>().Manager = m;
 

@@ -4,7 +4,8 @@ namespace Zoravex.Game.Gameplay;
 
 /// <summary>
 /// The opening of a level: its music and sky, the loading second, the opening camera (a fly-in or a countdown),
-/// and the hand-over to the player, from which on the car answers its controls and the music plays.
+/// and the hand-over to the player, from which on the car answers its controls. The music plays from the level's
+/// first frame, so the opening is never only an idling engine.
 /// </summary>
 public sealed class LevelOpening : Behaviour
 {
@@ -20,12 +21,14 @@ public sealed class LevelOpening : Behaviour
 
     private LevelCar car = null!;
 
-    /// <summary>The car waits for the hand-over; the level's music and sky are chosen; the opening begins in 1 s.</summary>
+    /// <summary>The car waits for the hand-over; the level's music and sky are chosen and the music starts; the opening
+    /// begins in 1 s.</summary>
     public void Begin(LevelCar playerCar, int level)
     {
         car = playerCar;
         car.Controller.Enabled = false;
         CheckMusicClip(level);
+        PlayMusic();
         Invoke(nameof(Starter), 1f);
     }
 
