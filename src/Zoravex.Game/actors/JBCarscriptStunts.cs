@@ -45,6 +45,9 @@ public sealed class JBCarscriptStunts : Behaviour
         car = RequireComponent<RigidBody>();
     }
 
+    /// <summary>The diagnostic line written as the car enters a zigzag section.</summary>
+    public const string ZigZagLogLine = "Stunt: the car entered a zigzag section";
+
     protected override void OnTriggerEnter(Collider other)
     {
         var volume = other.Object;
@@ -55,7 +58,7 @@ public sealed class JBCarscriptStunts : Behaviour
             if (volume.CompareTag(flip)) AnimationObject.Play(flip);
         if (volume.CompareTag(StuntTags.ZigZag))
         {
-            Game.Log("WER IN ZIGZAG TRIGGER");
+            Game.Log(ZigZagLogLine);
             AnimationObject.Play(StuntTags.ZigZag);
         }
         // A "jumpout" volume means nothing to the stunt car: it keeps its own view over jumps.

@@ -34,7 +34,7 @@ internal static class LevelCompleteUi
         var reward = Text(box, "levelcompleterewardtext", "0", 52, Gold, 0, 250, 640, 56, TextAlign.Center);
         var doubleCash = Button(box, "DoubleCashButton", "\u25B6 DOUBLE CASH (VIDEO)", Orange, 100, 306, 440, 72,
             () => commands.Gameplay_Buttons("wvdblereward"));
-        LevelSceneUi.CompleteButtons(box, commands, 390);
+        LevelSceneUi.CompleteButtons(box, core, commands, 390);
         return new LevelCompleteScreen(panel, caption, reward, doubleCash.Object);
     }
 }
