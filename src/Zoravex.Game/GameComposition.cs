@@ -2,6 +2,7 @@ using System.Runtime.ExceptionServices;
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
 using Zoravex.Game.Content;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.Menus;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
@@ -140,6 +141,7 @@ public static class GameComposition
         game.Set(content.Modes);
         game.Set(content.Ads);
         game.Set(new SharedState());
+        game.Set(new OpeningsSeen());
         game.Set(setup.Events ?? new EventLog(log: game.Log));
         game.Set(setup.Choices);
         game.Set(new RenderQuality());

@@ -27,6 +27,7 @@ public static class CountdownUi
             Opening = opening,
         });
         countdown.Object.SetActive(false);
+        opening.CountdownTimer = countdown;
         return countdown;
     }
 

@@ -102,7 +102,7 @@ public static class StuntScene
             line.Object.SetActive(false);
             targets.Add(line.Object);
         }
-        lens.AddComponent(new IntroCameraAnimation
+        var intro = lens.AddComponent(new IntroCameraAnimation
         {
             _localSprite = sprite,
             _fadeInColor = new Color(6, 8, 14, 255),
@@ -113,6 +113,7 @@ public static class StuntScene
             Flow = m.Core.Flow,
             Countdown = countdown,
         });
+        m.Core.Opening.SkipFlyThrough = intro.Skip;
         rig.SetActive(false);
         return rig;
     }

@@ -76,7 +76,7 @@ public sealed class LevelCore : Behaviour
         Car = new LevelCar(Cars[Selection.Car], LevelCar.FindHandbrake(Scene));
         Lives.Begin(Car, firstRespawnPoint);
         Controls.ControlCheck();
-        Opening.Begin(Car, Selection.Level);
+        Opening.Begin(Car, Selection);
         GameplayCar.SetActive(true);
         if (Selection.Mode.HasLevels) LevelsOBJ.GetChild(Selection.Level - 1).SetActive(true);
         Lvlno_text.Text = Selection.LevelText;
