@@ -59,7 +59,7 @@ public static class RacingScene
         m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers);
 
         BuildPlacements(scene, m, races.Count);
-        BuildOpponents(scene, m, race, parts);
+        BuildOpponents(scene, m, race, parts, RaceDifficulties.Stored(game.Prefs), CarCatalogue.Shipped.Tuning(selection.Car));
         BuildLevels(scene, m, races);
         RacingSceneUi.Build(scene, m, parts, commands);
         BuildOpening(scene, m, parts);
@@ -110,14 +110,17 @@ public static class RacingScene
         }
     }
 
-    /// <summary>The ten computer cars, hidden: same rig and tuning as the showroom car each drives, its own livery, a
-    /// computer driver at this race's pace and a race tracker, both off until "GO".</summary>
-    private static void BuildOpponents(Scene scene, GameManagerRacing m, RacingLevelData race, LevelParts parts)
+    /// <summary>The ten computer cars, hidden: the rig of the showroom car each drives, with its tuning as the
+    /// difficulty holds it to the player's car, its own livery, a computer driver at this race's pace for the difficulty
+    /// and a race tracker, both off until "GO".</summary>
+    private static void BuildOpponents(Scene scene, GameManagerRacing m, RacingLevelData race, LevelParts parts, RaceDifficulty difficulty,
+        CarTuning playerCar)
     {
+        float pace = RaceDifficulties.Pace(difficulty, race.Pace);
         for (int k = 0; k < RivalCars.All.Count; k++)
         {
             var rival = RivalCars.All[k];
-            var tuning = CarCatalogue.Shipped.Tuning(rival.Car);
+            var tuning = RaceDifficulties.RivalCar(difficulty, CarCatalogue.Shipped.Tuning(rival.Car), playerCar);
             var car = CarRig.Create(scene, tuning, $"AICar_{k}");
             var obj = car.Object;
             obj.Tag = FinishTriggerRacing.OpponentTag;
@@ -127,7 +130,7 @@ public static class RacingScene
                 Car = car, IdleVolume = 0.2f, TopVolume = 0.45f,
                 Source = obj.AddComponent(new AudioSource { OutputMixer = parts.Mixers.Sound }),
             });
-            obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning), OffTrackDistance = 25f });
+            obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning, pace), OffTrackDistance = 25f });
             AddTracker(obj, rival.Name, SignHeight, SignSize);
             obj.SetActive(false);
             m.AICars.Add(obj);

@@ -48,6 +48,9 @@ public static class PrefsKeys
     /// <summary>1 = this store has had its starting cash, so a launch quit at the privacy notice does not pay it again.</summary>
     public const string StartingCash = "startingcash";
 
+    /// <summary>The computer drivers' difficulty in races: 0 easy, 1 normal (the default), 2 hard.</summary>
+    public const string RaceDifficulty = "racedifficulty";
+
     public const int CarCount = 10;
 
     /// <summary>"unlock1" … "unlock9": 1 = car <paramref name="car"/> bought. Car 0 is always owned and has no key.</summary>
@@ -63,7 +66,7 @@ public static class PrefsKeys
         Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
         .. Enumerable.Range(1, CarCount - 1).Select(Unlock),
         Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
-        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash,
+        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash, RaceDifficulty,
     ];
 }
 
