@@ -41,6 +41,8 @@ internal sealed record LaunchOptions
     public string? ExitWhen { get; init; }
     /// <summary>Steps to play, from <c>--script</c>.</summary>
     public PlayScript? Script { get; init; }
+    /// <summary>The replay to check, from <c>--verify-replay</c>.</summary>
+    public string? VerifyReplay { get; init; }
     /// <summary>Seconds of game time for the monkey to play, from <c>--monkey</c>.</summary>
     public int? Monkey { get; init; }
     /// <summary>Minutes of game time for the memory soak, from <c>--soak</c>.</summary>
@@ -81,12 +83,14 @@ internal sealed record LaunchOptions
         var exitWhen = Text("--exit-when", "Quit with exit code 0 as soon as this event is logged (3 if --frames runs out first)", "NAME");
         var monkey = WholeNumber("--monkey", "Play at random for this many seconds of game time, headless, and report what broke (exit code 5 if anything did)", "SECONDS", 1);
         var soak = WholeNumber("--soak", "Let the autopilot play every mode's levels back to back for this many minutes of game time and print memory every minute", "MINUTES", 1);
+        var verifyReplay = Text("--verify-replay", "Play a replay's inputs again, headless, and exit 0 when it finishes in the same step (6 and where it parted otherwise)",
+            "FILE", isPath: true);
         var script = Text("--script", "Play the steps in this file (see the README); exit code 4 if one cannot be done, 3 if --frames runs out first", "FILE",
             isPath: true);
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak, verifyReplay,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
@@ -157,6 +161,7 @@ internal sealed record LaunchOptions
             ExitWhen = result.GetValue(exitWhen),
             Script = steps,
             Monkey = result.GetValue(monkey),
+            VerifyReplay = result.GetValue(verifyReplay),
             SoakMinutes = result.GetValue(soak),
         }, 0);
     }

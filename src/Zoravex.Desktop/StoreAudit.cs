@@ -45,7 +45,8 @@ internal static class StoreAudit
         Check(PrefsKeys.Mode, IsInt(prefs, PrefsKeys.Mode) && modes[prefs.GetInt(PrefsKeys.Mode)] != null, $"0..{modes.All.Count - 1}");
         Check(PrefsKeys.Bike, IsInt(prefs, PrefsKeys.Bike) && prefs.GetInt(PrefsKeys.Bike) is >= 0 and < PrefsKeys.CarCount, $"0..{PrefsKeys.CarCount - 1}");
         Check(PrefsKeys.Car, IsInt(prefs, PrefsKeys.Car) && prefs.GetInt(PrefsKeys.Car) is >= 0 and < PrefsKeys.CarCount, $"0..{PrefsKeys.CarCount - 1}");
-        Check(PrefsKeys.RaceDifficulty, IsInt(prefs, PrefsKeys.RaceDifficulty) && prefs.GetInt(PrefsKeys.RaceDifficulty) is >= 0 and <= 2, "0..2");
+        foreach (var choice in new[] { PrefsKeys.RaceDifficulty, PrefsKeys.Ghost })
+            Check(choice, IsInt(prefs, choice) && prefs.GetInt(choice) is >= 0 and <= 2, "0..2");
         // The records of each level: a best time above 0 and 0 to 3 stars.
         foreach (var mode in modes.All)
             for (int level = 1; level <= mode.Levels; level++)

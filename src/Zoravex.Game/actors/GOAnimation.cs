@@ -76,6 +76,8 @@ public abstract class StartCountdown : Behaviour
     /// <summary>"GO": the HUD, the chase camera and the music come on and the player takes the car.</summary>
     public void depthSettings()
     {
+        // Once only, and not while a replay being checked holds the hand-over back.
+        if (Gone || Opening.HandOverHeld) return;
         Gone = true;
         _carMainCamera.Enabled = true;
         Opening.HandOver();

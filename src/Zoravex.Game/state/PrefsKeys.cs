@@ -50,6 +50,8 @@ public static class PrefsKeys
 
     /// <summary>The computer drivers' difficulty in races: 0 easy, 1 normal (the default), 2 hard.</summary>
     public const string RaceDifficulty = "racedifficulty";
+    /// <summary>Which run the ghost drives: 0 none, 1 the player's best (the default), 2 the medal ghost.</summary>
+    public const string Ghost = "ghost";
 
     public const int CarCount = 10;
 
@@ -66,7 +68,7 @@ public static class PrefsKeys
         Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
         .. Enumerable.Range(1, CarCount - 1).Select(Unlock),
         Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
-        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash, RaceDifficulty,
+        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash, RaceDifficulty, Ghost,
     ];
 }
 

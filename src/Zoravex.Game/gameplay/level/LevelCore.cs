@@ -37,6 +37,8 @@ public sealed class LevelCore : Behaviour
     public SceneObject LevelsOBJ = null!;
 
     public LevelSelection Selection = null!;
+    /// <summary>The run's recording and ghost; null where a level has no finish (free roam).</summary>
+    public LevelRuns? Runs;
 
     /// <summary>Stars earned by the finished level, 0–3.</summary>
     public int starstogive;
@@ -108,6 +110,7 @@ public sealed class LevelCore : Behaviour
     public void CheckPointPickedAnim()
     {
         if (Flow.Screen is LevelScreen.Finished or LevelScreen.Complete) return;
+        Runs?.PassCheckpoint();
         Checkpointanimation.SetActive(true);
         Invoke(nameof(Disablecp), 2f);
     }
@@ -135,9 +138,12 @@ public sealed class LevelCore : Behaviour
         RecordFinished();
         int mode = Selection.Mode.Number, level = Selection.Level;
         float seconds = Flow.DriveSeconds;
+        float? previousBest = LevelRecords.BestTime(Game.Prefs, mode, level);
         bool newBest = LevelRecords.Record(Game.Prefs, mode, level, seconds, starstogive);
-        if (BestTimeText != null)
-            BestTimeText.Text = "TIME " + LevelRecords.Format(seconds) + "   BEST " + LevelRecords.Format(LevelRecords.BestTime(Game.Prefs, mode, level) ?? seconds);
+        // Runs hook: a new best keeps its replay; the line says by how much the best was beaten or missed.
+        string line = Runs?.Finished(seconds, previousBest, newBest)
+            ?? "TIME " + LevelRecords.Format(seconds) + "   BEST " + LevelRecords.Format(LevelRecords.BestTime(Game.Prefs, mode, level) ?? seconds);
+        if (BestTimeText != null) BestTimeText.Text = line;
         if (!newBest) return;
         NewBestNotice.SetActive(true);
         Invoke(nameof(HideNewBest), 3f);

@@ -91,9 +91,24 @@ public sealed class LevelOpening : Behaviour
         Countdown?.SetActive(true);
     }
 
+    /// <summary>A replay being checked holds the hand-over back until the physics step its run was handed over at
+    /// (<see cref="ReleaseHandOver"/>); the opening otherwise runs as it would.</summary>
+    public bool HandOverHeld { get; set; }
+
+    /// <summary>The hand-over happens now, wherever the opening is: the fly-through is cut, the countdown goes to
+    /// "GO" (starting the rivals) or the car is handed over.</summary>
+    public void ReleaseHandOver()
+    {
+        HandOverHeld = false;
+        if (SkipFlyThrough != null && !flyThroughSkipped) CutFlyThrough();
+        if (CountdownTimer != null) CountdownTimer.depthSettings();
+        else HandOver();
+    }
+
     /// <summary>The player takes the car: the driving HUD shows, the music starts and the car answers its controls.</summary>
     public void HandOver()
     {
+        if (HandOverHeld) return;
         Flow.BeginDriving();
         PlayMusic();
         car.Controller.Enabled = true;

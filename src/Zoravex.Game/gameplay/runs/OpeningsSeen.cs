@@ -15,4 +15,7 @@ public sealed class OpeningsSeen
 
     /// <summary>True when the level's opening has played before in this run; from now on it has.</summary>
     public bool Visit(LevelSelection selection) => !seen.Add((selection.Mode.Number, selection.Level));
+
+    /// <summary>The level counts as seen: its next start is a quick one.</summary>
+    public void MarkSeen(int mode, int level) => seen.Add((mode, level));
 }

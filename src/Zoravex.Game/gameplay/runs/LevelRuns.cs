@@ -1,0 +1,117 @@
+using System.Globalization;
+using Zoravex.Engine;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Gameplay;
+
+/// <summary>Which run the ghost drives, as the settings and the pause screen choose it.</summary>
+public enum GhostChoice
+{
+    Off,
+    /// <summary>The player's best run of the level (the default).</summary>
+    MyBest,
+    /// <summary>The level's author run, the one the medal times come from.</summary>
+    Medal,
+}
+
+/// <summary>
+/// What a level with a finish does with runs: it records the player's (<see cref="RunRecorder"/>), lets the ghost the
+/// setting asks for drive beside the player, says at each checkpoint how far ahead of the ghost or behind it the
+/// player is, and on a finish that beats the level's best keeps the run as the level's replay and says by how much
+/// the best was beaten or missed.
+/// </summary>
+public sealed class LevelRuns : Behaviour
+{
+    public LevelCore Core = null!;
+    public RunRecorder Recorder = null!;
+    /// <summary>The ghost's tag on the HUD, and its text.</summary>
+    public UiElement? GhostTag;
+    public Label? GhostTagText;
+    /// <summary>The line under the checkpoint notice that gives the split against the ghost.</summary>
+    public Label? SplitText;
+    /// <summary>The camera the ghost's tag is placed for.</summary>
+    public Camera? View;
+
+    private GhostChoice shown = (GhostChoice)(-1);
+
+    public GhostCar? Ghost { get; private set; }
+
+    public static readonly Color Ahead = new(90, 220, 120), Behind = new(240, 90, 90);
+
+    public static GhostChoice StoredChoice(PrefsStore prefs) =>
+        prefs.GetInt(PrefsKeys.Ghost, (int)GhostChoice.MyBest) is var v && v is >= 0 and <= 2 ? (GhostChoice)v : GhostChoice.MyBest;
+
+    /// <summary>The run the ghost drives for <paramref name="choice"/>: the medal ghost falls back on the player's best
+    /// where the level ships no author run.</summary>
+    public Replay? RunFor(GhostChoice choice)
+    {
+        var archive = RunArchive.Of(Game);
+        int mode = Core.Selection.Mode.Number, level = Core.Selection.Level;
+        return choice switch
+        {
+            GhostChoice.MyBest => archive.Best(mode, level),
+            GhostChoice.Medal => archive.Author(mode, level) ?? archive.Best(mode, level),
+            _ => null,
+        };
+    }
+
+    protected override void Start() => ShowGhost(StoredChoice(Game.Prefs));
+
+    /// <summary>A change of the setting (from the pause screen) shows the new ghost at once.</summary>
+    protected override void Update()
+    {
+        var choice = StoredChoice(Game.Prefs);
+        if (choice != shown) ShowGhost(choice);
+    }
+
+    private void ShowGhost(GhostChoice choice)
+    {
+        shown = choice;
+        if (Ghost != null) Scene.Destroy(Ghost.Object);
+        Ghost = null;
+        GhostTag?.Object.SetActive(false);
+        if (RunFor(choice) is not { } run) return;
+        var tint = choice == GhostChoice.Medal ? new Color(255, 210, 90) : new Color(150, 210, 255);
+        Ghost = GhostCar.Create(Scene, run.Car, run, Recorder, tint);
+        Ghost.View = View;
+        Ghost.TagBox = GhostTag;
+        if (GhostTagText != null) GhostTagText.Text = (choice == GhostChoice.Medal ? "AUTHOR " : "BEST ") + LevelRecords.Format(run.FinishSeconds);
+    }
+
+    /// <summary>The player passed a checkpoint: its step is kept, and the split against the ghost shows under the
+    /// notice when the ghost's run passed the same checkpoint.</summary>
+    public void PassCheckpoint()
+    {
+        Recorder.PassCheckpoint();
+        if (SplitText == null) return;
+        int index = Recorder.CheckpointsPassed - 1;
+        bool split = Ghost != null && index >= 0 && index < Ghost.Run.CheckpointSteps.Length;
+        SplitText.Object.SetActive(split);
+        if (!split) return;
+        float seconds = (Recorder.CheckpointStep(index) - Ghost!.Run.CheckpointSteps[index]) * Time.FixedDeltaTime;
+        SplitText.Text = Split(seconds);
+        SplitText.Color = seconds <= 0f ? Ahead : Behind;
+    }
+
+    /// <summary>"−1.2" ahead of the ghost, "+0.8" behind it (hundredths under a tenth).</summary>
+    public static string Split(float seconds)
+    {
+        float size = MathF.Abs(seconds);
+        string figure = size.ToString(size < 0.1f ? "0.00" : "0.0", CultureInfo.InvariantCulture);
+        return (seconds <= 0f ? "\u2212" : "+") + figure;
+    }
+
+    /// <summary>The run finished in <paramref name="seconds"/>; <paramref name="previousBest"/> is the level's best
+    /// before it. A new best keeps the run as the level's replay. Returns what the complete screen says of it.</summary>
+    public string Finished(float seconds, float? previousBest, bool newBest)
+    {
+        if (newBest && Recorder.ToReplay(seconds) is { } replay) RunArchive.Of(Game).KeepBest(replay);
+        string time = "TIME " + LevelRecords.Format(seconds);
+        if (previousBest is not float best) return time + "   FIRST FINISH";
+        float by = MathF.Abs(seconds - best);
+        string amount = by.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        return newBest
+            ? $"{time}   NEW BEST BY {amount}"
+            : $"{time}   {amount} OFF YOUR BEST {LevelRecords.Format(best)}";
+    }
+}
