@@ -15,13 +15,15 @@ internal static class RunsUi
             .SetRect(0, 0, GhostCar.TagWidth, GhostCar.TagHeight);
         var tagText = Text(tag, "GhostTagText", "", 20, Color.White, 0, 0, GhostCar.TagWidth, GhostCar.TagHeight, TextAlign.Center, VerticalAlign.Middle);
         tag.Object.SetActive(false);
-        var split = Text(core.Checkpointanimation.RequireComponent<Panel>(), "SplitText", "", 34, Color.White, 0, 76, 400, 44,
-            TextAlign.Center, VerticalAlign.Middle);
+        // A badge to the right of the checkpoint notice.
+        var badge = core.Checkpointanimation.AddChild("SplitBadge", new Panel { Color = BoxColor, CornerRadius = 16, BlocksPointer = false })
+            .SetRect(412, 6, 150, 60);
+        var split = Text(badge, "SplitText", "", 38, Color.White, 0, 0, 150, 60, TextAlign.Center, VerticalAlign.Middle);
         split.ShadowColor = Shadow;
-        split.Object.SetActive(false);
+        badge.Object.SetActive(false);
         var runs = manager.AddComponent(new LevelRuns
         {
-            Core = core, Recorder = recorder, GhostTag = tag, GhostTagText = tagText, SplitText = split, View = chase,
+            Core = core, Recorder = recorder, GhostTag = tag, GhostTagText = tagText, SplitText = split, SplitBadge = badge.Object, View = chase,
         });
         core.Runs = runs;
         return runs;

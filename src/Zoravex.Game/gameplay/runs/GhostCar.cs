@@ -13,7 +13,7 @@ namespace Zoravex.Game.Gameplay;
 public sealed class GhostCar : Behaviour
 {
     /// <summary>How see-through the ghost is: 0 invisible, 255 solid.</summary>
-    public const byte Opacity = 110;
+    public const byte Opacity = 150;
 
     public Replay Run = null!;
     /// <summary>The clock the ghost keeps: the steps of the player's run since the hand-over.</summary>
@@ -30,7 +30,8 @@ public sealed class GhostCar : Behaviour
     public static GhostCar Create(Scene scene, int car, Replay run, RunRecorder clock, Color tint)
     {
         var ghost = scene.Create("Ghost");
-        var body = Material.Lit(new Color(tint.R, tint.G, tint.B, Opacity), "ghost");
+        // A glow of the tint keeps the ghost readable in shade and far off.
+        var body = new Material { Name = "ghost", Color = new Color(tint.R, tint.G, tint.B, Opacity), Emission = Color.Lerp(Color.Black, tint, 0.35f) };
         scene.Create("Body", ghost).AddComponent(new MeshRenderer { Mesh = CarModels.Body(car), Material = body });
         var wheel = Material.Lit(new Color(60, 60, 70, Opacity), "ghostwheel");
         foreach (var (x, z, right) in new[] { (-1, -1, false), (1, -1, true), (-1, 1, false), (1, 1, true) })

@@ -27,7 +27,8 @@ public sealed class LevelRuns : Behaviour
     /// <summary>The ghost's tag on the HUD, and its text.</summary>
     public UiElement? GhostTag;
     public Label? GhostTagText;
-    /// <summary>The line under the checkpoint notice that gives the split against the ghost.</summary>
+    /// <summary>The badge beside the checkpoint notice that gives the split against the ghost, and its text.</summary>
+    public SceneObject? SplitBadge;
     public Label? SplitText;
     /// <summary>The camera the ghost's tag is placed for.</summary>
     public Camera? View;
@@ -71,7 +72,7 @@ public sealed class LevelRuns : Behaviour
         Ghost = null;
         GhostTag?.Object.SetActive(false);
         if (RunFor(choice) is not { } run) return;
-        var tint = choice == GhostChoice.Medal ? new Color(255, 210, 90) : new Color(150, 210, 255);
+        var tint = choice == GhostChoice.Medal ? new Color(255, 220, 120) : new Color(190, 230, 255);
         Ghost = GhostCar.Create(Scene, run.Car, run, Recorder, tint);
         Ghost.View = View;
         Ghost.TagBox = GhostTag;
@@ -83,10 +84,10 @@ public sealed class LevelRuns : Behaviour
     public void PassCheckpoint()
     {
         Recorder.PassCheckpoint();
-        if (SplitText == null) return;
+        if (SplitText == null || SplitBadge == null) return;
         int index = Recorder.CheckpointsPassed - 1;
         bool split = Ghost != null && index >= 0 && index < Ghost.Run.CheckpointSteps.Length;
-        SplitText.Object.SetActive(split);
+        SplitBadge.SetActive(split);
         if (!split) return;
         float seconds = (Recorder.CheckpointStep(index) - Ghost!.Run.CheckpointSteps[index]) * Time.FixedDeltaTime;
         SplitText.Text = Split(seconds);
