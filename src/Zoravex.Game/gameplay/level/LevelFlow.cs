@@ -60,6 +60,8 @@ public sealed class LevelFlow : Behaviour
     private bool hudBeforeDriving;
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
+    /// <summary>The level shows a kept run in the replay viewer, which has keys of its own.</summary>
+    public bool Watching { get; set; }
 
     /// <summary>Game seconds from the hand-over to the finish (to now, before the finish); pauses do not count.</summary>
     public float DriveSeconds => (float)((finishedAt ?? Time.GameTime) - (drivingSince ?? Time.GameTime));
@@ -77,6 +79,7 @@ public sealed class LevelFlow : Behaviour
     /// starts the level again at once while driving, paused or failed.</summary>
     private void PauseKeys()
     {
+        if (Watching) return;
         var input = Game.Input;
         var bindings = InputBindings.Of(Game);
         bool pauseKey = bindings.Pressed(input, Platform.ControlBindings.Pause);

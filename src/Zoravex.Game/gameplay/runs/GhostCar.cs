@@ -16,8 +16,9 @@ public sealed class GhostCar : Behaviour
     public const byte Opacity = 150;
 
     public Replay Run = null!;
-    /// <summary>The clock the ghost keeps: the steps of the player's run since the hand-over.</summary>
-    public RunRecorder Clock = null!;
+    /// <summary>The clock the ghost keeps, in physics steps of its run: the steps of the player's run since the
+    /// hand-over, or the replay viewer's own.</summary>
+    public Func<float> StepNow = () => 0f;
     /// <summary>The camera the tag is placed for, and the tag.</summary>
     public Camera? View;
     public UiElement? TagBox;
@@ -27,20 +28,23 @@ public sealed class GhostCar : Behaviour
 
     /// <summary>Makes a ghost of car <paramref name="car"/>'s body and wheels (they do not turn) driving
     /// <paramref name="run"/>.</summary>
-    public static GhostCar Create(Scene scene, int car, Replay run, RunRecorder clock, Color tint)
+    public static GhostCar Create(Scene scene, int car, Replay run, Func<float> stepNow, Color tint, byte opacity = Opacity)
     {
         var ghost = scene.Create("Ghost");
-        // A glow of the tint keeps the ghost readable in shade and far off.
-        var body = new Material { Name = "ghost", Color = new Color(tint.R, tint.G, tint.B, Opacity), Emission = Color.Lerp(Color.Black, tint, 0.35f) };
+        // A see-through ghost glows faintly in its tint, which keeps it readable in shade and far off.
+        var body = new Material
+        {
+            Name = "ghost", Color = new Color(tint.R, tint.G, tint.B, opacity), Emission = opacity < 255 ? Color.Lerp(Color.Black, tint, 0.35f) : Color.Black,
+        };
         scene.Create("Body", ghost).AddComponent(new MeshRenderer { Mesh = CarModels.Body(car), Material = body });
-        var wheel = Material.Lit(new Color(60, 60, 70, Opacity), "ghostwheel");
+        var wheel = Material.Lit(new Color(60, 60, 70, opacity), "ghostwheel");
         foreach (var (x, z, right) in new[] { (-1, -1, false), (1, -1, true), (-1, 1, false), (1, 1, true) })
         {
             var hub = scene.Create("Wheel", ghost, new Vector3(x * CarRig.HalfTrack, CarRig.HubHeight, z < 0 ? -CarRig.FrontAxle : CarRig.RearAxle));
             if (!right) hub.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             hub.AddComponent(new MeshRenderer { Mesh = CarModels.Wheel(car), Material = wheel });
         }
-        var component = ghost.AddComponent(new GhostCar { Run = run, Clock = clock });
+        var component = ghost.AddComponent(new GhostCar { Run = run, StepNow = stepNow });
         component.Place();
         return component;
     }
@@ -58,11 +62,10 @@ public sealed class GhostCar : Behaviour
         if (shown) TagBox.SetRect(at.X - TagWidth / 2, at.Y - TagHeight, TagWidth, TagHeight);
     }
 
-    /// <summary>Where the run's car was at this step of the clock (and this far towards the next step).</summary>
+    /// <summary>Where the run's car was at this step of its clock.</summary>
     public void Place()
     {
-        float step = Clock.Started ? Clock.Steps + Time.FixedInterpolation : 0f;
-        var sample = Run.SampleAt(step);
+        var sample = Run.SampleAt(StepNow());
         Object.Position = sample.Position;
         Object.Rotation = sample.Rotation;
     }

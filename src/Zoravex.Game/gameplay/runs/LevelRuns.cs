@@ -56,7 +56,22 @@ public sealed class LevelRuns : Behaviour
         };
     }
 
-    protected override void Start() => ShowGhost(StoredChoice(Game.Prefs));
+    /// <summary>The replay viewer, which a level opened to watch its best run hands over to.</summary>
+    public ReplayViewer? Viewer;
+    /// <summary>The complete screen's buttons to the best run; usable once there is one.</summary>
+    public Button? WatchButton, RaceGhostButton;
+
+    protected override void Start()
+    {
+        var watch = RunArchive.Of(Game).TakeWatchRequest(Core.Selection.Mode.Number, Core.Selection.Level);
+        if (watch != null && Viewer != null)
+        {
+            Viewer.Begin(watch);
+            Enabled = false;
+            return;
+        }
+        ShowGhost(StoredChoice(Game.Prefs));
+    }
 
     /// <summary>A change of the setting (from the pause screen) shows the new ghost at once.</summary>
     protected override void Update()
@@ -73,10 +88,27 @@ public sealed class LevelRuns : Behaviour
         GhostTag?.Object.SetActive(false);
         if (RunFor(choice) is not { } run) return;
         var tint = choice == GhostChoice.Medal ? new Color(255, 220, 120) : new Color(190, 230, 255);
-        Ghost = GhostCar.Create(Scene, run.Car, run, Recorder, tint);
+        Ghost = GhostCar.Create(Scene, run.Car, run, () => Recorder.Started ? Recorder.Steps + Time.FixedInterpolation : 0f, tint);
         Ghost.View = View;
         Ghost.TagBox = GhostTag;
         if (GhostTagText != null) GhostTagText.Text = (choice == GhostChoice.Medal ? "AUTHOR " : "BEST ") + LevelRecords.Format(run.FinishSeconds);
+    }
+
+    /// <summary>Plays the level's best run in the replay viewer: the scene starts again, quickly, with the viewer.</summary>
+    public void WatchBest()
+    {
+        var s = Core.Selection;
+        if (RunArchive.Of(Game).Best(s.Mode.Number, s.Level) is not { } best) return;
+        RunArchive.Of(Game).RequestWatch(best);
+        Core.Flow.Restart();
+    }
+
+    /// <summary>The level starts again at once with the ghost of its best run (the ghost is switched on if it was
+    /// off).</summary>
+    public void RaceGhost()
+    {
+        if (StoredChoice(Game.Prefs) == GhostChoice.Off) Game.Prefs.SetInt(PrefsKeys.Ghost, (int)GhostChoice.MyBest);
+        Core.Flow.Restart();
     }
 
     /// <summary>The player passed a checkpoint: its step is kept, and the split against the ghost shows under the
@@ -107,6 +139,9 @@ public sealed class LevelRuns : Behaviour
     public string Finished(float seconds, float? previousBest, bool newBest)
     {
         if (newBest && Recorder.ToReplay(seconds) is { } replay) RunArchive.Of(Game).KeepBest(replay);
+        bool kept = RunArchive.Of(Game).Best(Core.Selection.Mode.Number, Core.Selection.Level) != null;
+        if (WatchButton != null) WatchButton.Interactable = kept;
+        if (RaceGhostButton != null) RaceGhostButton.Interactable = kept;
         string time = "TIME " + LevelRecords.Format(seconds);
         if (previousBest is not float best) return time + "   FIRST FINISH";
         float by = MathF.Abs(seconds - best);

@@ -17,6 +17,18 @@ public sealed class RunArchive(string? folder, string? shippedFolder, Action<str
     public const string FolderName = "replays";
 
     private readonly Dictionary<(int, int), Replay?> best = new(), author = new();
+    private Replay? watchRequest;
+
+    /// <summary>The next start of <paramref name="replay"/>'s level opens it in the replay viewer.</summary>
+    public void RequestWatch(Replay replay) => watchRequest = replay;
+
+    /// <summary>The run asked to be watched in this level, once; null when the level is to be played.</summary>
+    public Replay? TakeWatchRequest(int mode, int level)
+    {
+        var request = watchRequest;
+        watchRequest = null;
+        return request is { } r && r.Mode == mode && r.Level == level ? r : null;
+    }
 
     /// <summary>The game's version, written into every replay.</summary>
     public static string GameVersion { get; } =
