@@ -415,7 +415,7 @@ public static class MenuScene
     private static SceneObject BuildSettings(SceneObject canvas, Mainmenu m)
     {
         var panel = TitledScreen(canvas, "Setting_panel", "SETTINGS");
-        var controls = Box(panel, "ControlsBox", 140, 112, 480, 300);
+        var controls = Box(panel, "ControlsBox", 140, 108, 480, 282);
         Text(controls, "ControlsTitle", "TOUCH CONTROLS", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
         (string Name, string Text, string Value)[] schemes =
             [("Arrow", "BUTTONS", ControlValues.Arrow), ("Steering", "WHEEL", ControlValues.Steering), ("Tilt", "TILT", ControlValues.Tilt)];
@@ -423,29 +423,30 @@ public static class MenuScene
         for (int i = 0; i < schemes.Length; i++)
         {
             var value = schemes[i].Value;
-            var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 60 + i * 78, 400, 68, () => m.Controlsetting(value));
-            marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 68, 30);
+            var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 58 + i * 72, 400, 62, () => m.Controlsetting(value));
+            marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 62, 30);
             marks[i].Name = schemes[i].Name + "Mark";
             marks[i].SetActive(false);
         }
         (m.arrowing, m.steeringimg, m.tiltimg) = (marks[0], marks[1], marks[2]);
 
-        var audio = Box(panel, "AudioBox", 660, 112, 480, 300);
+        var audio = Box(panel, "AudioBox", 660, 108, 480, 282);
         Text(audio, "AudioTitle", "AUDIO", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
         var (musicMixer, soundMixer) = Volumecontroller.Mixers(canvas.Scene.Game);
         // On an object that is always there, so the stored volumes are applied as the menu starts.
         var volume = canvas.Scene.Create("Volumecontroller").AddComponent(new Volumecontroller { musicmixer = musicMixer, soundmixer = soundMixer });
-        (volume.Musicslider, volume.mon, volume.moff) = VolumeRow(audio, "Music", 66);
-        (volume.soundslider, volume.son, volume.soff) = VolumeRow(audio, "Sound", 176);
+        (volume.Musicslider, volume.mon, volume.moff) = VolumeRow(audio, "Music", 60);
+        (volume.soundslider, volume.son, volume.soff) = VolumeRow(audio, "Sound", 166);
         volume.Musicslider.OnValueChanged.AddListener(volume.MusicVolume);
         volume.soundslider.OnValueChanged.AddListener(volume.SoundVolume);
 
-        var display = Box(panel, "DisplayBox", 140, 424, 1000, 194);
+        var display = Box(panel, "DisplayBox", 140, 400, 1000, 220);
         // The desktop host applies both at once and stores F11's switch under the same key.
-        ChoiceRow(display, "SCREEN", PrefsKeys.FullScreen, [(0, "WINDOW"), (1, "FULL SCREEN")], 10);
+        ChoiceRow(display, "SCREEN", PrefsKeys.FullScreen, [(0, "WINDOW"), (1, "FULL SCREEN")], 6);
         // 0 keeps the window as the player sized it; the others are heights of 16:9 windows.
-        ChoiceRow(display, "WINDOW SIZE", PrefsKeys.Resolution, [(0, "ANY"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")], 72);
-        DifficultyRow(display, 134, 0);
+        ChoiceRow(display, "WINDOW SIZE", PrefsKeys.Resolution, [(0, "ANY"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")], 59);
+        DifficultyRow(display, 112, 0);
+        RunsUi.GhostRow(display, 165, 0);
         Button(panel, "SettingsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("settingback"), 26);
         Button(panel, "KeysButton", "KEYS & GAMEPAD", Blue, 930, 630, 320, 64, () => m.ControlsPage?.Open(), 26);
         return panel.Object;
@@ -512,23 +513,6 @@ public static class MenuScene
     }
 
     /// <summary>A caption and a button per value of an int setting, named <c>{key}{value}Button</c>, the stored one marked.</summary>
-    /// <summary>A caption and one button per value stored under <paramref name="key"/>, the stored one marked; the row
-    /// starts <paramref name="x"/> across its box, its buttons <paramref name="buttonWidth"/> wide.</summary>
-    private static void ChoiceRow(Component box, string caption, string key, (int Value, string Text)[] options, float y, float x = 0,
-        float captionWidth = 200, float buttonWidth = 176, int defaultValue = 0)
-    {
-        float buttonsAt = captionWidth + 30;
-        var row = box.AddChild(key + "Choice", new UiElement()).SetRect(x, y, buttonsAt + options.Length * (buttonWidth + 14), 50);
-        Text(row, "Caption", caption, 22, Caption, 20, 0, captionWidth, 50, vertical: VerticalAlign.Middle);
-        var choice = row.Object.AddComponent(new StoredChoice { Key = key, DefaultValue = defaultValue });
-        for (int i = 0; i < options.Length; i++)
-        {
-            var (value, text) = options[i];
-            var button = Button(row, $"{key}{value}Button", text, Slate, buttonsAt + i * (buttonWidth + 14), 3, buttonWidth, 44, () => choice.Choose(value), 22);
-            choice.Options.Add((value, Badge(button, "Selected", text, Green, 0, 0, buttonWidth, 44, 22)));
-        }
-    }
-
     /// <summary>The computer drivers' difficulty, as the settings and the race list offer it.</summary>
     private static void DifficultyRow(Component box, float y, float x, float captionWidth = 200, float buttonWidth = 176) =>
         ChoiceRow(box, "RACE RIVALS", PrefsKeys.RaceDifficulty,

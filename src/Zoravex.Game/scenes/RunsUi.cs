@@ -29,8 +29,20 @@ internal static class RunsUi
             View = chase.RequireComponent<Camera>(),
         });
         runs.Viewer = AddViewer(manager, core, chase);
+        AddGhostChoiceToPause(core.Flow);
         core.Runs = runs;
         return runs;
+    }
+
+    /// <summary>The choice of ghost, as the settings and the pause screen offer it.</summary>
+    public static void GhostRow(Component box, float y, float x, float captionWidth = 200, float buttonWidth = 176) =>
+        ChoiceRow(box, "GHOST", State.PrefsKeys.Ghost, [(0, "OFF"), (1, "MY BEST"), (2, "MEDAL")], y, x, captionWidth, buttonWidth, (int)GhostChoice.MyBest);
+
+    /// <summary>The pause screen grows a row for the ghost.</summary>
+    private static void AddGhostChoiceToPause(LevelFlow flow)
+    {
+        var box = flow.Pause_panel.FindChild("Box")!.RequireComponent<Panel>().Centered(520, 470);
+        GhostRow(box, 384, 0, captionWidth: 90, buttonWidth: 118);
     }
 
     /// <summary>The complete screen's way to the level's best run: watch it, or race it at once.</summary>
