@@ -145,6 +145,7 @@ public static class GameComposition
         game.Set(new SharedState());
         game.Set(new OpeningsSeen());
         game.Set(new RunArchive(setup.ReplayFolder, RunArchive.ShippedFolder, game.Log));
+        game.Set(MedalTable.Shipped);
         game.Set(setup.Events ?? new EventLog(log: game.Log));
         game.Set(setup.Choices);
         game.Set(new RenderQuality());

@@ -9,29 +9,9 @@ namespace Zoravex.Game.Tests;
 /// altered does not, and says where it parted; the file keeps every part of a run and refuses damaged ones.</summary>
 public sealed class ReplayTests
 {
-    /// <summary>The autopilot drives level <paramref name="level"/> of mode <paramref name="mode"/> in car
-    /// <paramref name="car"/> on the shipped levels, frames of <paramref name="frameSeconds"/>, started as a restart
-    /// would when <paramref name="seenBefore"/>; the run it recorded.</summary>
-    internal static Replay Record(int mode, int level, int car, float frameSeconds = 0.02f, bool seenBefore = false, int seed = 11)
-    {
-        var host = HeadlessHost.Create(seed: seed, frameSeconds: frameSeconds);
-        var game = host.Game;
-        GameComposition.Compose(game, GameContent.Shipped, new GameSetup { Choices = new LaunchChoices { Autopilot = true, Car = car } });
-        game.Prefs.SetInt(PrefsKeys.Mode, mode);
-        SharedState.Of(game).Mainmenu.lvlnumber = level;
-        var info = ModeTable.Of(game)[mode]!;
-        if (seenBefore)
-        {
-            game.Start(info.Scene);
-            host.RunFrames(2);
-        }
-        game.Start(info.Scene);
-        host.RunFrames(1);
-        var recorder = game.Scene.FindObjectOfType<RunRecorder>()!;
-        var flow = game.Scene.FindObjectOfType<LevelFlow>()!;
-        Assert.True(host.RunUntil(() => recorder.FinishStep != null, (int)(400 / frameSeconds)), $"the autopilot did not finish mode {mode} level {level}");
-        return recorder.ToReplay(flow.DriveSeconds)!;
-    }
+    internal static Replay Record(int mode, int level, int car, float frameSeconds = 0.02f, bool seenBefore = false) =>
+        ReplayCheck.AutopilotRun(GameContent.Shipped, mode, level, car, frameSeconds, seenBefore)
+            ?? throw new InvalidOperationException($"the autopilot did not finish mode {mode} level {level}");
 
     /// <summary>Mode, level, car; the frames it is recorded at (a physics step each, 60 or 30 a second) and whether
     /// it is a restart's quick opening.</summary>
@@ -104,7 +84,7 @@ public sealed class ReplayTests
         GameVersion = replay.GameVersion, Mode = replay.Mode, Level = replay.Level, Car = replay.Car, Seed = replay.Seed,
         FinishSeconds = replay.FinishSeconds, FinishStep = replay.FinishStep, OpeningSteps = replay.OpeningSteps,
         FrameSeconds = frameSeconds ?? replay.FrameSeconds, QuickStart = replay.QuickStart, CarriedTime = replay.CarriedTime,
-        Inputs = inputs ?? replay.Inputs, Samples = replay.Samples, CheckpointSteps = replay.CheckpointSteps,
+        Inputs = inputs ?? replay.Inputs, Samples = replay.Samples, CheckpointSteps = replay.CheckpointSteps, Placements = replay.Placements,
     };
 
     public static TheoryData<string, Func<byte[], byte[]>> Damage() => new()
@@ -142,5 +122,41 @@ public sealed class ReplayTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+}
+
+/// <summary>Every level with a finish ships its medal times and its author run, and the author run plays back to its
+/// finish step on the game as it is (after a change to the cars or levels, run the level designer's "medals" again).</summary>
+public sealed class AuthorRunTests
+{
+    private static IEnumerable<(int Mode, int Level)> LevelsWithAFinish() =>
+        GameContent.Shipped.Modes.All.Where(m => m.HasLevels && m.Family != ModeFamily.FreeRoam)
+            .SelectMany(m => Enumerable.Range(1, m.Levels).Select(level => (m.Number, level)));
+
+    [Fact]
+    public void Every_level_with_a_finish_has_medal_times_from_its_author_run()
+    {
+        var archive = new RunArchive(null, RunArchive.ShippedFolder, line => Assert.Fail(line));
+        foreach (var (mode, level) in LevelsWithAFinish())
+        {
+            var times = MedalTable.Shipped.For(mode, level);
+            var author = archive.Author(mode, level);
+            Assert.True(times != null && author != null, $"mode {mode} level {level} has no medal times or no author run");
+            Assert.Equal(MedalTimes.FromAuthor(author!.FinishSeconds), times);
+            Assert.Equal(MedalTable.AuthorCar, author.Car);
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_author_run_plays_back_to_its_finish_step()
+    {
+        var archive = new RunArchive(null, RunArchive.ShippedFolder, line => Assert.Fail(line));
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(LevelsWithAFinish(), new ParallelOptions { MaxDegreeOfParallelism = 4 }, l =>
+        {
+            var verdict = ReplayCheck.Run(GameContent.Shipped, archive.Author(l.Mode, l.Level)!);
+            if (!verdict.Matches) failures.Add($"mode {l.Mode} level {l.Level}: {verdict.Line}");
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
     }
 }

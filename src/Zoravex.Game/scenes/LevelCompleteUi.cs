@@ -36,6 +36,7 @@ internal static class LevelCompleteUi
             () => commands.Gameplay_Buttons("wvdblereward"));
         LevelSceneUi.CompleteButtons(box, core, commands, 390);
         RunsUi.CompleteButtons(box, core, 100, 546, 440, 56);
+        RunsUi.RecordsBeside(panel, core);
         return new LevelCompleteScreen(panel, caption, reward, doubleCash.Object);
     }
 }

@@ -13,6 +13,7 @@ internal static class RunsUi
     public static LevelRuns Add(SceneObject manager, LevelCore core, SceneObject hud, ChaseCamera chase)
     {
         var recorder = manager.AddComponent(new RunRecorder { Core = core });
+        manager.AddComponent(new RunPlacements { Recorder = recorder });
         var tag = hud.AddChild("GhostTag", new Panel { Color = new Color(10, 14, 24, 150), CornerRadius = 12, BlocksPointer = false })
             .SetRect(0, 0, GhostCar.TagWidth, GhostCar.TagHeight);
         var tagText = Text(tag, "GhostTagText", "", 20, Color.White, 0, 0, GhostCar.TagWidth, GhostCar.TagHeight, TextAlign.Center, VerticalAlign.Middle);
@@ -43,6 +44,23 @@ internal static class RunsUi
     {
         var box = flow.Pause_panel.FindChild("Box")!.RequireComponent<Panel>().Centered(520, 470);
         GhostRow(box, 384, 0, captionWidth: 90, buttonWidth: 118);
+    }
+
+    /// <summary>The complete screen's records box beside its dialog.</summary>
+    public static void RecordsBeside(SceneObject completePanel, LevelCore core)
+    {
+        if (core.Runs is not { } runs) return;
+        runs.Records = RecordsView.Build(completePanel.RequireComponent<UiElement>(), "RecordsBox", 976, 146, 292);
+    }
+
+    /// <summary>The records over a complete screen too wide to have them beside it, opened and closed by a button.</summary>
+    public static void RecordsButton(Component box, SceneObject completePanel, LevelCore core, float x, float y, float width, float height)
+    {
+        if (core.Runs is not { } runs) return;
+        var view = RecordsView.Build(completePanel.RequireComponent<UiElement>(), "RecordsBox", 460, 150, 360);
+        view.Object.SetActive(false);
+        runs.Records = view;
+        Button(box, "RecordsButton", "RECORDS & MEDALS", Slate, x, y, width, height, () => view.Object.SetActive(!view.Object.ActiveSelf), 22);
     }
 
     /// <summary>The complete screen's way to the level's best run: watch it, or race it at once.</summary>

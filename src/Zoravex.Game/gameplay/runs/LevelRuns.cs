@@ -18,7 +18,7 @@ public enum GhostChoice
 /// What a level with a finish does with runs: it records the player's (<see cref="RunRecorder"/>), lets the ghost the
 /// setting asks for drive beside the player, says at each checkpoint how far ahead of the ghost or behind it the
 /// player is, and on a finish that beats the level's best keeps the run as the level's replay and says by how much
-/// the best was beaten or missed.
+/// the best was beaten or missed; every finish goes on the level's board and may win a medal.
 /// </summary>
 public sealed class LevelRuns : Behaviour
 {
@@ -60,6 +60,8 @@ public sealed class LevelRuns : Behaviour
     public ReplayViewer? Viewer;
     /// <summary>The complete screen's buttons to the best run; usable once there is one.</summary>
     public Button? WatchButton, RaceGhostButton;
+    /// <summary>The complete screen's records: medal times, the medal held and the personal board.</summary>
+    public Scenes.RecordsView? Records;
 
     protected override void Start()
     {
@@ -139,7 +141,12 @@ public sealed class LevelRuns : Behaviour
     public string Finished(float seconds, float? previousBest, bool newBest)
     {
         if (newBest && Recorder.ToReplay(seconds) is { } replay) RunArchive.Of(Game).KeepBest(replay);
-        bool kept = RunArchive.Of(Game).Best(Core.Selection.Mode.Number, Core.Selection.Level) != null;
+        int mode = Core.Selection.Mode.Number, level = Core.Selection.Level;
+        var medal = MedalTable.Of(Game).For(mode, level)?.For(seconds) ?? Medal.None;
+        bool newMedal = LevelBoard.RecordMedal(Game.Prefs, mode, level, medal);
+        LevelBoard.Record(Game.Prefs, mode, level, new LevelBoard.Entry(seconds, Core.Selection.Car, DateOnly.FromDateTime(DateTime.Now)));
+        Records?.Show(mode, level, newMedal);
+        bool kept = RunArchive.Of(Game).Best(mode, level) != null;
         if (WatchButton != null) WatchButton.Interactable = kept;
         if (RaceGhostButton != null) RaceGhostButton.Interactable = kept;
         string time = "TIME " + LevelRecords.Format(seconds);

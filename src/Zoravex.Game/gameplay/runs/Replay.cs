@@ -28,6 +28,9 @@ public readonly record struct StepInput(sbyte Steer, byte Throttle, byte Brake, 
     private static byte Share(float value) => (byte)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
 }
 
+/// <summary>The car put at a place, at rest, in a physics step of a run.</summary>
+public readonly record struct RunPlacement(int Step, Vector3 Position, Quaternion Rotation);
+
 /// <summary>Where the car was at one sample of a run: enough to draw a ghost without simulating it.</summary>
 public readonly record struct RunSample(Vector3 Position, Quaternion Rotation);
 
@@ -73,6 +76,9 @@ public sealed class Replay
     public required RunSample[] Samples { get; init; }
     /// <summary>The step at which each checkpoint was passed, in the order they were passed.</summary>
     public required int[] CheckpointSteps { get; init; }
+    /// <summary>Where the autopilot put the car back on its route (after a spin or a fall), and in which step: not an
+    /// input, so kept to be done again at the same step.</summary>
+    public RunPlacement[] Placements { get; init; } = [];
 
     /// <summary>The sample at or before <paramref name="step"/> and the next, and how far between them the step is.</summary>
     public RunSample SampleAt(float step)
@@ -109,6 +115,12 @@ public sealed class Replay
             w.Write(CheckpointSteps.Length);
             foreach (int step in CheckpointSteps) w.Write(step);
             WriteInputs(w);
+            w.Write(Placements.Length);
+            foreach (var p in Placements)
+            {
+                w.Write(p.Step);
+                foreach (float f in (ReadOnlySpan<float>)[p.Position.X, p.Position.Y, p.Position.Z, p.Rotation.X, p.Rotation.Y, p.Rotation.Z, p.Rotation.W]) w.Write(f);
+            }
             w.Write(Samples.Length);
             foreach (var s in Samples)
             {
@@ -171,6 +183,10 @@ public sealed class Replay
             var checkpoints = new int[Count(r, 10_000)];
             for (int i = 0; i < checkpoints.Length; i++) checkpoints[i] = r.ReadInt32();
             var inputs = ReadInputs(r);
+            var placements = new RunPlacement[Count(r, 10_000)];
+            for (int i = 0; i < placements.Length; i++)
+                placements[i] = new RunPlacement(r.ReadInt32(), new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+                    new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
             int samples = Count(r, bytes.Length / 20);
             var drawn = new RunSample[samples];
             for (int i = 0; i < samples; i++)
@@ -187,7 +203,7 @@ public sealed class Replay
             {
                 GameVersion = gameVersion, Mode = mode, Level = level, Car = car, Seed = seed, FinishSeconds = finishSeconds,
                 FinishStep = finishStep, OpeningSteps = openingSteps, FrameSeconds = frameSeconds, QuickStart = quickStart, CarriedTime = carried,
-                Inputs = inputs, Samples = drawn, CheckpointSteps = checkpoints,
+                Inputs = inputs, Samples = drawn, CheckpointSteps = checkpoints, Placements = placements,
             };
         }
         catch (EndOfStreamException)

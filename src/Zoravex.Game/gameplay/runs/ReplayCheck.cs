@@ -58,6 +58,31 @@ public static class ReplayCheck
         return new(false, Parting(replay, recorder, game.Time.FixedDeltaTime));
     }
 
+    /// <summary>The autopilot drives level <paramref name="level"/> of mode <paramref name="mode"/> in car
+    /// <paramref name="car"/> from a fresh headless game, a physics step a frame, started as a restart would when
+    /// <paramref name="quickStart"/>; the run it drove, or null if it did not finish within 10 minutes.</summary>
+    public static Replay? AutopilotRun(GameContent content, int mode, int level, int car, float frameSeconds = 0.02f, bool quickStart = false,
+        int seed = 11)
+    {
+        var host = HeadlessHost.Create(seed: seed, frameSeconds: frameSeconds);
+        var game = host.Game;
+        GameComposition.Compose(game, content, new GameSetup { Choices = new LaunchChoices { Autopilot = true, Car = car } });
+        game.Prefs.SetInt(PrefsKeys.Mode, mode);
+        SharedState.Of(game).Mainmenu.lvlnumber = level;
+        var scene = content.Modes[mode]!.Scene;
+        if (quickStart)
+        {
+            game.Start(scene);
+            host.RunFrames(2);
+        }
+        game.Start(scene);
+        host.RunFrames(1);
+        var recorder = game.Scene.FindObjectOfType<RunRecorder>()!;
+        var flow = game.Scene.FindObjectOfType<LevelFlow>()!;
+        host.RunUntil(() => recorder.FinishStep != null, (int)(600 / frameSeconds));
+        return recorder.ToReplay(flow.DriveSeconds);
+    }
+
     private static string Parting(Replay replay, RunRecorder recorder, float stepSeconds)
     {
         string finish = recorder.FinishStep is int step ? $"crossed the finish in step {step}" : "did not reach the finish";

@@ -21,6 +21,8 @@ public sealed class RunRecorder : Behaviour
     private StepInput[] inputs = new StepInput[RoomSteps];
     private RunSample[] samples = new RunSample[RoomSteps / Replay.SampleSteps + 1];
     private int[] checkpoints = new int[64];
+    private readonly List<RunPlacement> placements = new();
+    private int placementsPlayed;
     private int sampleCount, checkpointCount;
 
     /// <summary>Runs before the car's chassis and any driver in each physics step.</summary>
@@ -103,11 +105,52 @@ public sealed class RunRecorder : Behaviour
             GameVersion = RunArchive.GameVersion, Mode = s.Mode.Number, Level = s.Level, Car = s.Car, Seed = Game.Seed,
             FinishSeconds = finishSeconds, FinishStep = finish, OpeningSteps = OpeningSteps,
             FrameSeconds = Math.Max(0f, SteadyFrameSeconds), QuickStart = Core.Opening.QuickStart, CarriedTime = CarriedAtStart, Inputs = inputs[..Steps], Samples = samples[..sampleCount],
-            CheckpointSteps = checkpoints[..checkpointCount],
+            CheckpointSteps = checkpoints[..checkpointCount], Placements = placements.ToArray(),
         };
+    }
+
+    /// <summary>The end of each physics step's behaviours (<see cref="RunPlacements"/>): a placement the autopilot made
+    /// in the step is kept, or, playing a replay back, the one it kept for the step is made.</summary>
+    internal void AfterStepBehaviours(Vehicles.AiDriver? driver, ref int resetsSeen)
+    {
+        if (!Started || FinishStep != null) return;
+        int step = Steps - 1;
+        if (PlayBack != null)
+        {
+            var kept = PlayBack.Placements;
+            while (placementsPlayed < kept.Length && kept[placementsPlayed].Step == step)
+            {
+                var p = kept[placementsPlayed++];
+                var car = Core.CarController;
+                car.StopCar();
+                car.Body.Object.Position = p.Position;
+                car.Body.Object.Rotation = p.Rotation;
+            }
+            return;
+        }
+        if (driver == null || driver.Resets == resetsSeen) return;
+        resetsSeen = driver.Resets;
+        var body = Core.CarController.Body.Object;
+        placements.Add(new RunPlacement(step, body.Position, body.Rotation));
     }
 
     /// <summary>The place the car had at <paramref name="sample"/> (for telling where a replay went its own way).</summary>
     public RunSample SampleOf(int sample) => samples[sample];
     public int SampleCount => sampleCount;
+}
+
+/// <summary>Runs last in each physics step, after every driver, for the recorder to see (or make again) where the
+/// autopilot put the car back.</summary>
+public sealed class RunPlacements : Behaviour
+{
+    public RunRecorder Recorder = null!;
+    private int resetsSeen;
+
+    public override int UpdateOrder => RunsLast;
+
+    protected override void FixedUpdate()
+    {
+        if (Recorder.Core.GameplayCarOrNull is not { } car) return;
+        Recorder.AfterStepBehaviours(car.GetComponent<Vehicles.AiDriver>(), ref resetsSeen);
+    }
 }
