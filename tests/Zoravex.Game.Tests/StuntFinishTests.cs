@@ -38,7 +38,7 @@ public class StuntFinishTests
         Assert.Contains("stunts_lvlno_6_completed", game.Events.Names);
         Assert.Equal(["HideBannerAd", "ShowInterstitialAd", "ShowRectBannerAd"], game.AdCalls.TakeLast(3));
         game.RunSeconds(1.5);
-        Assert.Equal(3, game.Find("Levelcomplete_panel").Children.Single().Children.Count(c => c.Name.StartsWith("Star_", StringComparison.Ordinal) && c.ActiveSelf));
+        Assert.Equal(3, game.Find("Levelcomplete_panel").FindChild("Box")!.Children.Count(c => c.Name.StartsWith("Star_", StringComparison.Ordinal) && c.ActiveSelf));
     }
 
     [Fact]
