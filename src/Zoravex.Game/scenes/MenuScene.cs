@@ -39,6 +39,7 @@ public static class MenuScene
         (m.LevelSelection_panel5, m.levelsObject5) = lists[4];
         (m.LevelSelection_panel6, m.levelsObject6) = lists[5];
         m.Setting_panel = BuildSettings(canvas, m);
+        BuildLevelRecords(canvas, m);
         m.ControlsPage = BuildControlsPage(canvas, m.Setting_panel);
         m.Quit_panel = BuildQuit(canvas, m);
         m.Notenougcash_panel = BuildNotEnoughCash(canvas, m);
@@ -384,7 +385,8 @@ public static class MenuScene
             // The player's stars and best time, filled in by the menu.
             var record = button.AddChild("Record", new UiElement()).SetRect(0, cellH - 36, cellW, 30);
             Text(record, "Stars", "", 20, Gold, 12, 0, 70, 30, TextAlign.Left, VerticalAlign.Middle);
-            Text(record, "BestTime", "", 18, Color.White, 70, 0, cellW - 82, 30, TextAlign.Right, VerticalAlign.Middle);
+            Text(record, "Medal", "", 20, Gold, 80, 0, 24, 30, TextAlign.Center, VerticalAlign.Middle);
+            Text(record, "BestTime", "", 18, Color.White, 100, 0, cellW - 112, 30, TextAlign.Right, VerticalAlign.Middle);
             record.Object.SetActive(false);
         }
 
@@ -407,9 +409,20 @@ public static class MenuScene
         view.Object.AddComponent(new AnimateScroll { sb = bar });
 
         if (mode.Number == GameModes.Racing) DifficultyRow(panel, 632, 230, captionWidth: 160, buttonWidth: 130);
+        if (mode.Family != ModeFamily.FreeRoam) Button(panel, "LevelRecordsButton", "RECORDS", Slate, 862, 630, 128, 56, m.ShowLevelRecords, 20);
         Button(panel, "LevelsPlayButton", "PLAY", Green, 1000, 620, 240, 76, m.ButtonLevelsSelect, 36);
         Button(panel, "LevelsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("levelsback"), 26);
         return (panel.Object, content.Object);
+    }
+
+    /// <summary>The chosen level's detail: its medal times, the medal held and the board, and its best run to watch.</summary>
+    private static void BuildLevelRecords(SceneObject canvas, Mainmenu m)
+    {
+        var (panel, box) = Dialog(canvas, "LevelRecords_panel", "LEVEL DETAIL", Gold, 440, 600);
+        m.LevelDetail = RecordsView.Build(box, "RecordsBox", 20, 80, 400);
+        m.WatchBestButton = Button(box, "MenuWatchBestButton", "\u25B6 WATCH BEST", Blue, 20, 524, 250, 60, m.WatchBest, 24);
+        Button(box, "LevelRecordsCloseButton", "CLOSE", Slate, 290, 524, 130, 60, () => panel.SetActive(false), 24);
+        panel.SetActive(false);
     }
 
     private static SceneObject BuildSettings(SceneObject canvas, Mainmenu m)

@@ -14,6 +14,9 @@ public sealed class RecordsView : Behaviour
     public static readonly Color[] MedalColors = [Slate, new(196, 124, 64), new(176, 186, 198), Gold, new(90, 220, 160)];
     public static readonly string[] MedalNames = ["", "BRONZE", "SILVER", "GOLD", "AUTHOR"];
 
+    /// <summary>The medal's first letter, as a level button shows it beside its stars.</summary>
+    public static string Initial(Medal medal) => medal == Medal.None ? "" : MedalNames[(int)medal][..1];
+
     public Label Heading = null!, Won = null!;
     public List<Label> MedalRows = new(), BoardRows = new();
 
@@ -29,7 +32,7 @@ public sealed class RecordsView : Behaviour
         for (int i = 0; i < MedalRows.Count; i++)
         {
             var medal = (Medal)(4 - i);
-            MedalRows[i].Text = times == null ? "" : $"{(medal <= held ? "\u25CF" : "\u25CB")} {MedalNames[(int)medal],-7} {LevelRecords.Format(times.TimeOf(medal))}";
+            MedalRows[i].Text = times == null ? "" : $"{(medal <= held ? "\u2713" : "  ")} {MedalNames[(int)medal],-7} {LevelRecords.Format(times.TimeOf(medal))}";
             MedalRows[i].Color = MedalColors[(int)medal];
         }
         var board = LevelBoard.Board(prefs, mode, level);
