@@ -14,9 +14,13 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
 };
 
 // "scene NAME [options]" measures one scene; its options are its own.
+// "scene NAME [options] window" or "... executable" plays it in the game's own executable instead.
 if (args.Length > 0 && args[0] == "scene")
 {
-    SceneBench.Run(args[1..]);
+    string[] options = args.Length > 2 ? args[2..] : [];
+    if (args.Length > 1 && (options.Contains("window") || options.Contains("executable")))
+        ExecutableSceneBench.Run(args[1], options.Where(o => o is not ("window" or "executable")).ToArray(), window: options.Contains("window"));
+    else SceneBench.Run(args[1..]);
     return 0;
 }
 // The race benchmark's cold races, each in a process of its own.

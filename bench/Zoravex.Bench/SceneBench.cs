@@ -1,12 +1,14 @@
 using Zoravex.Engine;
 using Zoravex.Game;
+using Zoravex.Game.Ads;
 using Zoravex.Game.Platform;
 using Zoravex.Game.State;
 
 namespace Zoravex.Bench;
 
 /// <summary>
-/// Steady play of one scene, headless, at 60 frames a second: frame times, simulated seconds per wall second,
+/// Steady play of one scene, headless, at 60 frames a second, with its store and event log written to files in a
+/// temporary folder as the player's are: frame times, simulated seconds per wall second,
 /// managed bytes per frame over 3,000 frames (50 s of play, after the first 25 s, by when the opening camera and the countdown of a race or a stunt level have handed over), and where the time goes. A first
 /// game plays the scene for a few seconds beforehand so the runtime has compiled its hot code. Arguments after the scene's name:
 /// <c>mode=M level=N car=K</c>, and <c>autopilot</c> for the autopilot to drive (levels are driven by it unless
@@ -29,20 +31,31 @@ public static class SceneBench
         var content = GameContent.Load(null, _ => { });
         if (choices.ProblemWith(scene, () => content.Modes) is { } problem) throw new ArgumentException(problem);
 
-        var warming = Play(content, scene, choices);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < Figures.WarmupSeconds) warming.Step();
+        // Each game keeps its store and its events in files, as the player's does, in a folder of its own.
+        var warmingData = Directory.CreateTempSubdirectory("zoravex-bench-");
+        var data = Directory.CreateTempSubdirectory("zoravex-bench-");
+        try
+        {
+            var warming = Play(content, scene, choices, warmingData.FullName);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < Figures.WarmupSeconds) warming.Step();
 
-        var host = Play(content, scene, choices);
-        string label = string.Join(' ', arguments);
-        Figures.Measure($"scene {label}", host.Step, warmup: WarmupFrames, frames: Frames, simSecondsPerFrame: host.FrameSeconds,
-            host.Game.Profile, warmupSeconds: 0);
+            var host = Play(content, scene, choices, data.FullName);
+            string label = string.Join(' ', arguments);
+            Figures.Measure($"scene {label}", host.Step, warmup: WarmupFrames, frames: Frames, simSecondsPerFrame: host.FrameSeconds,
+                host.Game.Profile, warmupSeconds: 0);
+        }
+        finally
+        {
+            warmingData.Delete(recursive: true);
+            data.Delete(recursive: true);
+        }
     }
 
-    private static HeadlessHost Play(GameContent content, string scene, LaunchChoices choices)
+    private static HeadlessHost Play(GameContent content, string scene, LaunchChoices choices, string dataDirectory)
     {
-        var host = HeadlessHost.Create(seed: 5);
-        GameComposition.Compose(host.Game, content, new GameSetup { Choices = choices });
+        var host = HeadlessHost.Create(seed: 5, prefs: PrefsStore.Open(dataDirectory, _ => { }));
+        GameComposition.Compose(host.Game, content, new GameSetup { Choices = choices, Events = new EventLog(dataDirectory) });
         // A first launch would stop at the privacy notice and the name entry; steady play is past them.
         host.Game.Prefs.SetInt(PrefsKeys.PNEntered, 1);
         choices.Apply(host.Game, scene);

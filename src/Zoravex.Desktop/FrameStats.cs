@@ -27,9 +27,10 @@ internal sealed class FrameStats
     private double gameTimeNow;
 
     /// <param name="expectedFrames">Frames the run will last, when known; a short run warms up for a quarter of it.</param>
-    public FrameStats(int? expectedFrames)
+    /// <param name="warmup">Frames to leave out instead, when given.</param>
+    public FrameStats(int? expectedFrames, int? warmup = null)
     {
-        warmupFrames = expectedFrames is int n ? Math.Min(60, n / 4) : 60;
+        warmupFrames = warmup ?? (expectedFrames is int n ? Math.Min(60, n / 4) : 60);
     }
 
     public long MeasuredFrames => frameMs.Count;

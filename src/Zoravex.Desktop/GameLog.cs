@@ -50,18 +50,19 @@ internal sealed class GameLog : IDisposable
 
     public void Write(string message)
     {
-        var line = string.Create(CultureInfo.InvariantCulture, $"[{Stopwatch.GetElapsedTime(started).TotalSeconds,8:F3}] {message}");
         lock (gate)
         {
+            double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            var line = Line(seconds, message);
             WriteToConsole(line);
             if (file == null) return;
             string? error = null;
-            bool written = droppedLines == 0 || TryWriteToFile(string.Create(CultureInfo.InvariantCulture,
-                $"[{Stopwatch.GetElapsedTime(started).TotalSeconds,8:F3}] log: {droppedLines} line(s) could not be written to {FileName} ({dropReason})"), out error);
+            bool written = droppedLines == 0 || TryWriteToFile(Line(seconds,
+                string.Create(CultureInfo.InvariantCulture, $"log: {droppedLines} line(s) could not be written to {FileName} ({dropReason})")), out error);
             if (written)
             {
                 droppedLines = 0;
-                written = TryWriteToFile(line, out error);
+                written = TryWriteToFile(Line(seconds, message), out error);
             }
             if (written) return;
             if (droppedLines == 0) dropReason = error;
@@ -69,13 +70,46 @@ internal sealed class GameLog : IDisposable
         }
     }
 
-    private bool TryWriteToFile(string line, out string? error)
+    // A line is put together in the same buffers each time ("[   1.234] message"), so logging makes no garbage
+    // beyond the message itself.
+    private char[] lineText = new char[256];
+    private byte[] lineBytes = new byte[1024];
+
+    private ReadOnlySpan<char> Line(double seconds, string message)
+    {
+        int length = PrefixLength + message.Length;
+        if (lineText.Length < length) lineText = new char[Math.Max(length, lineText.Length * 2)];
+        var text = lineText.AsSpan();
+        text[0] = '[';
+        seconds.TryFormat(text[1..], out int digits, "F3", CultureInfo.InvariantCulture);
+        // Right-aligned in eight places, as a stopwatch reads.
+        int pad = Math.Max(0, 8 - digits);
+        if (pad > 0)
+        {
+            text.Slice(1, digits).CopyTo(text[(1 + pad)..]);
+            text.Slice(1, pad).Fill(' ');
+        }
+        int at = 1 + pad + digits;
+        text[at++] = ']';
+        text[at++] = ' ';
+        message.CopyTo(text[at..]);
+        return text[..(at + message.Length)];
+    }
+
+    /// <summary>Room for "[", the seconds (more than eight places after hours of play), "] ".</summary>
+    private const int PrefixLength = 24;
+
+    private bool TryWriteToFile(ReadOnlySpan<char> line, out string? error)
     {
         error = null;
         try
         {
+            int most = Encoding.UTF8.GetMaxByteCount(line.Length + 1);
+            if (lineBytes.Length < most) lineBytes = new byte[Math.Max(most, lineBytes.Length * 2)];
+            int length = Encoding.UTF8.GetBytes(line, lineBytes);
+            lineBytes[length++] = (byte)'\n';
             // One write of the whole line, so a line is never split by another writer or a kill.
-            file!.Write(Encoding.UTF8.GetBytes(line + "\n"));
+            file!.Write(lineBytes, 0, length);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
@@ -85,7 +119,7 @@ internal sealed class GameLog : IDisposable
         }
     }
 
-    private void WriteToConsole(string line)
+    private void WriteToConsole(ReadOnlySpan<char> line)
     {
         try
         {

@@ -24,6 +24,8 @@ internal sealed record LaunchOptions
     public bool Bench { get; init; }
     /// <summary>With <see cref="Bench"/> in a window: also time each drawing pass, waiting for the GPU after each.</summary>
     public bool BenchPasses { get; init; }
+    /// <summary>With <see cref="Bench"/>: the frames left out before the figures start (null: the usual warm-up).</summary>
+    public int? BenchAfter { get; init; }
     public string? Scene { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second the window is held to; 0 for no cap.</summary>
@@ -72,6 +74,7 @@ internal sealed record LaunchOptions
         {
             Description = "With --bench in a window: also print the time of each drawing pass (sky, track, world, ui, present); the waits it adds slow every frame a little",
         };
+        var benchAfter = WholeNumber("--bench-after", "With --bench: leave the first N frames out of the figures (steady play only), 60 unless given", "N", 0);
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
@@ -90,10 +93,11 @@ internal sealed record LaunchOptions
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
-            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak, verifyReplay,
+            dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, benchAfter, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak, verifyReplay,
         };
         var result = root.Parse(args);
-        if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
+        // The parser's own messages quote what was given whole (an unknown option, say): at most twice a quote's length.
+        if (result.Errors.Count > 0) return Fail(error, Shorten(result.Errors[0].Message, 2 * Engine.Echo.MaxLength));
         if (result.Action != null)
         {
             // --help or --version: let the parser print it.
@@ -106,6 +110,7 @@ internal sealed record LaunchOptions
         if (result.GetValue(headless) && result.GetValue(fullscreen)) return Fail(error, "--fullscreen needs a window, so it cannot be used with --headless.");
         if (result.GetValue(benchPasses) && (!result.GetValue(bench) || result.GetValue(headless)))
             return Fail(error, "--bench-passes times drawing: use it with --bench, in a window.");
+        if (result.GetValue(benchAfter) != null && !result.GetValue(bench)) return Fail(error, "--bench-after is a --bench option.");
 
         if (result.GetValue(monkey) != null)
         {
@@ -125,14 +130,14 @@ internal sealed record LaunchOptions
         if (result.GetValue(script) is { } scriptPath)
         {
             var content = Engine.DataFiles.Read(scriptPath, PlayScript.MaxFileBytes);
-            if (!content.IsRead) return Fail(error, $"--script: {content.Problem}.");
+            if (!content.IsRead) return Fail(error, $"--script: {content.Problem.Replace(scriptPath, Shorten(scriptPath))}.");
             try
             {
                 steps = PlayScript.Parse(new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(content.Bytes));
             }
             catch (Exception e) when (e is FormatException or ArgumentException)
             {
-                return Fail(error, $"--script {scriptPath}: {e.Message}");
+                return Fail(error, $"--script {Shorten(scriptPath)}: {e.Message}");
             }
         }
 
@@ -150,6 +155,7 @@ internal sealed record LaunchOptions
             ScreenshotPath = result.GetValue(screenshot),
             Bench = result.GetValue(bench),
             BenchPasses = result.GetValue(benchPasses),
+            BenchAfter = result.GetValue(benchAfter),
             Scene = result.GetValue(scene),
             VSync = !result.GetValue(noVsync),
             MaxFps = result.GetValue(maxFps) ?? 0,
@@ -190,6 +196,9 @@ internal sealed record LaunchOptions
                 "" => $"{name} needs a {helpName}, not an empty value.",
                 _ when text.StartsWith('-') => $"{name} needs a {helpName}, not the option-like '{Shorten(text)}' (write ./{Shorten(text)} for a file of that name).",
                 _ when text.Any(char.IsControl) => $"{name} takes a {helpName} without control characters.",
+                // The system hands the game a name's bytes as UTF-8; bytes that are not become U+FFFD, which would name
+                // another file or folder than the one given.
+                _ when isPath && text.Contains('\uFFFD') => $"{name} takes a {helpName} whose name is UTF-8 text, so that the game opens exactly that one; '{Shorten(text)}' is not.",
                 _ when isPath && !IsUsablePath(text) => $"{name} takes a {helpName} the system can use, not '{Shorten(text)}'.",
                 _ => null,
             };
@@ -213,7 +222,7 @@ internal sealed record LaunchOptions
     }
 
     /// <summary>At most <paramref name="max"/> characters of what the player wrote, for an error line.</summary>
-    internal static string Shorten(string text, int max = 80) => text.Length <= max ? text : text[..max] + "…";
+    internal static string Shorten(string text, int max = Engine.Echo.MaxLength) => Engine.Echo.Shorten(text, max);
 
     private static Option<int?> WholeNumber(string name, string description, string helpName, int minimum) => new(name)
     {

@@ -21,8 +21,7 @@ internal static class Launcher
         if (options.VerifyReplay is { } replayPath) return VerifyReplay(replayPath, output, error);
         if ((options.DataDirectory ?? PrefsStore.DefaultDataDirectory()) is not { } chosenDirectory)
         {
-            error.WriteLine("zoravex: there is no home folder to keep saved data in (HOME is not set to a folder and XDG_DATA_HOME "
-                + "is not an absolute path); name a folder with --data-dir DIR");
+            error.WriteLine($"zoravex: {DataFolders.NoFolderMessage(DataFolders.Current)}; name a folder with --data-dir DIR");
             return 1;
         }
         // What loading the content has to say waits for the log, so a bad command line still answers in one line.
@@ -42,7 +41,7 @@ internal static class Launcher
             var sceneNames = GameComposition.SceneNamesWith(DesktopSetup(options, null, null)).ToList();
             if (!sceneNames.Contains(scene))
             {
-                error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", sceneNames)}");
+                error.WriteLine($"zoravex: there is no scene named '{LaunchOptions.Shorten(scene)}'; the scenes are: {string.Join(", ", sceneNames)}");
                 return 2;
             }
             if (options.Choices.ProblemWith(scene, Modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
@@ -62,7 +61,9 @@ internal static class Launcher
         // player's folder (its lock and its log) alone too, and log to standard error only.
         bool ownStore = options.DataDirectory == null && (options.Monkey != null || options.SoakMinutes != null);
 
-        // One game per data folder: a second one would overwrite the first one's progress and log.
+        // One game per data folder: a second one would overwrite the first one's progress and log. A folder whose lock
+        // cannot be taken at all (a link, a folder or a pipe in its place, a full disk) cannot tell a second game
+        // either, so it is refused the same way.
         bool inUse = false;
         string lockProblem = "";
         using var folderLock = ownStore ? null : DataFolderLock.TryTake(dataDirectory, out inUse, out lockProblem);
@@ -71,9 +72,13 @@ internal static class Launcher
             error.WriteLine($"zoravex: {lockProblem}; close it first, or give this one its own folder with --data-dir DIR");
             return 1;
         }
+        if (folderLock == null && !ownStore)
+        {
+            error.WriteLine($"zoravex: {lockProblem}; mend it, or give the game another folder with --data-dir DIR");
+            return 1;
+        }
 
         using var log = new GameLog(ownStore ? null : dataDirectory, error);
-        if (folderLock == null && !ownStore) log.Write($"data: {lockProblem}");
         void LogContentNotes() => contentNotes.WriteTo(log);
         if (options.Headless) LogContentNotes();
         PrefsStore? prefs = null;
@@ -84,7 +89,7 @@ internal static class Launcher
             int seed = options.Seed ?? Random.Shared.Next();
             if (options.Script is { } script) script.ScreenshotFolder = Path.Combine(dataDirectory, ScreenshotsFolder);
             log.Write($"starting {(options.Headless ? "headless" : "in a window")}: scene {scene}, seed {seed}, data in {(ownStore ? "memory" : dataDirectory)}");
-            var stats = options.Bench ? new FrameStats(options.Frames) : null;
+            var stats = options.Bench ? new FrameStats(options.Frames, options.BenchAfter) : null;
             if (options.Monkey is int monkeySeconds) return RunMonkey(options, Joined(contentLoading), seed, log, dataDirectory, monkeySeconds, output);
             var soak = options.SoakMinutes is int minutes ? new Soak(Soak.Entries(Modes()), minutes * 60.0) : null;
             var run = new Launch(options, contentLoading, scene, prefs, seed, log, stats, ownStore ? null : dataDirectory)
@@ -249,7 +254,7 @@ internal static class Launcher
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         // fontconfig answers in a process of its own: asked now, its answer is there when the renderer needs it.
-        var fontFile = Task.Run(() => FontLibrary.FindSystemFont(log.Write));
+        var fontFile = Task.Run(() => UiFont.Find(log.Write));
         var platform = new DesktopPlatform(log.Write);
         bool antialiasing = DisplayChoice.Antialiased(prefs, platform.SystemMemoryMb, platform.SoftwareRendering);
         if (!DesktopHost.OpenWindow(options, DisplayChoice.StartsFullScreen(options, prefs), antialiasing, log.Write)) return 1;

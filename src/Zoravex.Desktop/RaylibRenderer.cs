@@ -38,6 +38,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector3 lastEmission = new(-1f);
     private float lastUnlit = -1f;
     private string? screenshotPath;
+    private long renderersSent = -1;
     // Where the camera being drawn stands, for choosing between a mesh and its coarser far copy.
     private Vector3 eye;
     private readonly List<Task> pendingWrites = new();
@@ -47,11 +48,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness);
 
-    /// <param name="fontFile">The UI's TrueType file, when already looked up (see <see cref="FontLibrary.FindSystemFont"/>).</param>
-    public RaylibRenderer(Action<string> log, string? fontFile = null)
+    /// <param name="fontFile">The UI's TrueType file as <see cref="UiFont.Find"/> chose it (null: the built-in font).</param>
+    public RaylibRenderer(Action<string> log, string? fontFile)
     {
         this.log = log;
-        painter = new RaylibPainter(gpu, new FontLibrary(fontFile ?? FontLibrary.FindSystemFont(log), log));
+        painter = new RaylibPainter(gpu, new FontLibrary(fontFile, log));
         material = Raylib.LoadMaterialDefault();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -92,8 +93,27 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public FrameStats? Passes { get; init; }
     private long passStarted;
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern void glFinish();
+    /// <summary>The system OpenGL library's glFinish, found once; null where it is not found (a pass is then timed up
+    /// to the moment its draw calls are handed over).</summary>
+    private static readonly delegate* unmanaged<void> Finish = FindGlFinish();
+
+    private static delegate* unmanaged<void> FindGlFinish()
+    {
+        string library = DataFolders.Current switch
+        {
+            HostSystem.Windows => "opengl32.dll",
+            HostSystem.MacOS => "/System/Library/Frameworks/OpenGL.framework/OpenGL",
+            _ => "libGL.so.1",
+        };
+        return System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var address)
+            ? (delegate* unmanaged<void>)address : null;
+    }
+
+    private static void glFinish()
+    {
+        if (Finish != null) Finish();
+    }
 
     private void BeginPasses()
     {
@@ -120,6 +140,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         gpu.NextFrame();
         var registry = RenderRegistry.Of(game);
+        if (registry.RenderersAdded != renderersSent)
+        {
+            SendToGpu(registry);
+            renderersSent = registry.RenderersAdded;
+        }
         int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
         var box = Letterbox.Fit(screenW, screenH);
         var view = box.WindowRect;
@@ -155,6 +180,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
         EndPass(FrameStats.Pass.Present);
         Passes?.PassesEnded();
+    }
+
+    /// <summary>Puts every mesh and texture of the live renderers on the GPU, far ones and those out of view included:
+    /// a level's first frame, under its loading screen, sends them all, so nothing is welded, split or uploaded when a
+    /// block of the track first comes into view mid-race. Later it costs a look-up per renderer when one goes live.</summary>
+    private void SendToGpu(RenderRegistry registry)
+    {
+        var renderers = registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh != null) gpu.Get(r.Mesh);
+            if (r.FarMesh != null) gpu.Get(r.FarMesh);
+            gpu.Get(r.Material.Texture);
+        }
+        var sprites = registry.Sprites;
+        for (int i = 0; i < sprites.Count; i++) gpu.Get(sprites[i].Texture);
     }
 
     /// <summary>

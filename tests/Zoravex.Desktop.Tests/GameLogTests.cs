@@ -25,6 +25,7 @@ public sealed class GameLogTests : IDisposable
     private sealed class ClosedConsole : StringWriter
     {
         public override void WriteLine(string? value) => throw new IOException("Broken pipe");
+        public override void WriteLine(ReadOnlySpan<char> value) => throw new IOException("Broken pipe");
     }
 
     [Theory]
@@ -64,6 +65,26 @@ public sealed class GameLogTests : IDisposable
             Assert.Equal(failing == "none" ? 0 : lost, log.DroppedLines);
         }
         Assert.Equal(lines - lost, kept.Length - reports.Count);
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("a line well past the length the log first makes room for: ")]
+    [InlineData("non-ASCII: Zoë drove the ramp in 12 s — “fast”")]
+    public void Every_line_goes_whole_to_both_places_after_its_time(string message)
+    {
+        var disk = new FullDisk(_ => false);
+        var console = new StringWriter();
+        var log = new GameLog(disk, console);
+        string longest = string.Concat(Enumerable.Repeat(message, 40));
+
+        foreach (var text in new[] { message, longest, message }) log.Write(text);
+
+        var file = disk.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var shown = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(file, shown);
+        Assert.Equal([message, longest, message], file.Select(l => l[11..]));
+        Assert.All(file, l => Assert.Matches(@"^\[ {3}\d\.\d{3}\] ", l));
     }
 
     [Fact]

@@ -175,6 +175,25 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void EachSaveHoldsTheKeysOfTheMomentWhenOneGoesAndAnotherComesBetweenSaves()
+    {
+        var store = Open();
+        store.SetInt("b", 1);
+        store.SetInt("c", 2);
+        store.Flush();
+        store.DeleteKey("b");
+        store.SetInt("a", 3);
+        store.Flush();
+        store.SetFloat("c", 4f);
+        store.Flush();
+
+        var reopened = Open();
+        Assert.Equal(["a", "c"], reopened.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(4f, reopened.GetFloat("c"));
+        Assert.Contains("\"c\": 4.0", File.ReadAllText(Path.Combine(directory, "prefs.json")));
+    }
+
+    [Fact]
     public void DeleteKeyAndDeleteAllRemoveValuesAndPersist()
     {
         var store = Open();
@@ -747,21 +766,33 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/data/home", "/home/ann", "/data/home/zoravex")]
-    [InlineData("", "/home/ann", "/home/ann/.local/share/zoravex")]
-    [InlineData(null, "/home/ann", "/home/ann/.local/share/zoravex")]
+    [InlineData(HostSystem.Linux, "/data/home", "/home/ann", "", "/data/home/zoravex")]
+    [InlineData(HostSystem.Linux, "", "/home/ann", "", "/home/ann/.local/share/zoravex")]
+    [InlineData(HostSystem.Linux, null, "/home/ann", "", "/home/ann/.local/share/zoravex")]
     // A relative value is ignored, as the base-directory rules say, rather than taken from the working folder.
-    [InlineData("data", "/home/ann", "/home/ann/.local/share/zoravex")]
-    [InlineData("./share", "/home/ann", "/home/ann/.local/share/zoravex")]
-    [InlineData("/data/home", "", "/data/home/zoravex")]
+    [InlineData(HostSystem.Linux, "data", "/home/ann", "", "/home/ann/.local/share/zoravex")]
+    [InlineData(HostSystem.Linux, "./share", "/home/ann", "", "/home/ann/.local/share/zoravex")]
+    [InlineData(HostSystem.Linux, "/data/home", "", "", "/data/home/zoravex")]
     // No usable home and no usable XDG_DATA_HOME: no default at all.
-    [InlineData(null, "", null)]
-    [InlineData(null, null, null)]
-    [InlineData("data", "relative/home", null)]
-    [InlineData(null, "/nonexistent", null)]
-    public void DefaultDataDirectoryFollowsXdgDataHome(string? xdgDataHome, string? home, string? expected)
+    [InlineData(HostSystem.Linux, null, "", "", null)]
+    [InlineData(HostSystem.Linux, null, null, null, null)]
+    [InlineData(HostSystem.Linux, "data", "relative/home", "", null)]
+    [InlineData(HostSystem.Linux, null, "/nonexistent", "", null)]
+    // Windows keeps it in the roaming application-data folder, whatever XDG_DATA_HOME says.
+    [InlineData(HostSystem.Windows, "/data/home", "/home/ann", @"C:\Users\ann\AppData\Roaming", @"C:\Users\ann\AppData\Roaming\Zoravex")]
+    [InlineData(HostSystem.Windows, null, "", @"C:\Users\ann\AppData\Roaming\", @"C:\Users\ann\AppData\Roaming\Zoravex")]
+    [InlineData(HostSystem.Windows, null, "", @"\\server\profiles\ann", @"\\server\profiles\ann\Zoravex")]
+    [InlineData(HostSystem.Windows, null, "/home/ann", "", null)]
+    [InlineData(HostSystem.Windows, null, "/home/ann", "AppData", null)]
+    // macOS keeps it in Application Support, whatever XDG_DATA_HOME says.
+    [InlineData(HostSystem.MacOS, "/data/home", "/home/ann", "", "/home/ann/Library/Application Support/Zoravex")]
+    [InlineData(HostSystem.MacOS, null, "/nonexistent", "", null)]
+    [InlineData(HostSystem.MacOS, null, "", "", null)]
+    public void DefaultDataFolderFollowsEachSystemsRules(HostSystem system, string? xdgDataHome, string? home,
+        string? applicationData, string? expected)
     {
-        Assert.Equal(expected, PrefsStore.DefaultDataDirectory(xdgDataHome, home, folder => folder == "/home/ann"));
+        string? Environment(string name) => name == "XDG_DATA_HOME" ? xdgDataHome : null;
+        Assert.Equal(expected, DataFolders.For(system, Environment, home, applicationData, folder => folder == "/home/ann"));
     }
 
     private sealed class SimulatedKill : Exception;
@@ -799,5 +830,38 @@ public sealed class PrefsStoreTests : IDisposable
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    /// <summary>Stores near the read limit: how many strings of what length, and whether the save is kept.</summary>
+    [Theory]
+    // Indented, the file would be over the limit; written compactly it is under it, and reads back whole.
+    [InlineData(36_500, 100, true)]
+    // Even compactly over the limit: the save is refused, the last good file stays and the player is told.
+    [InlineData(41_000, 100, false)]
+    public void The_store_never_writes_a_file_bigger_than_it_reads_back(int count, int length, bool saved)
+    {
+        var store = SaveAndReopen(s => s.SetInt("levels", 3));
+        store.TakeNotices();
+        for (int i = 0; i < count; i++) store.SetString($"k{i:D6}", new string('x', length));
+        store.SetInt("levels", 4);
+
+        store.Flush();
+
+        Assert.True(new FileInfo(PrefsPath).Length <= PrefsStore.MaxFileBytes);
+        var reopened = Open();
+        Assert.Empty(Backups());
+        Assert.Empty(TempFiles());
+        if (saved)
+        {
+            Assert.Equal(4, reopened.GetInt("levels"));
+            Assert.Equal(count + 1, reopened.Keys.Count);
+            Assert.Empty(store.TakeNotices());
+        }
+        else
+        {
+            Assert.Equal(3, reopened.GetInt("levels"));
+            Assert.Contains("more than the", Assert.Single(store.TakeNotices()));
+            Assert.True(store.IsDirty);
+        }
     }
 }

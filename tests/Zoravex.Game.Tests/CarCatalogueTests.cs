@@ -1,5 +1,7 @@
+using Zoravex.Engine;
 using Zoravex.Game.Content;
 using Zoravex.Game.Menus;
+using Zoravex.Game.State;
 
 namespace Zoravex.Game.Tests;
 
@@ -24,13 +26,14 @@ public class CarCatalogueTests
         Assert.All(cars.Rivals, r => Assert.StartsWith("Rival ", r.Livery.Name));
     }
 
-    private const string OneCar = """
+    /// <summary>One car, and the pool of rivals the races draw from, all in it.</summary>
+    private static readonly string OneCar = """
         {"cars": [{"name": "A", "price": 0, "bars": {"speed": 0.1, "handling": 0.1, "brakes": 0.1, "acceleration": 0.1},
           "tuning": {"topSpeedKmh": 150, "acceleration": 5, "braking": 8, "grip": 1, "mass": 1200, "cameraDistance": 6, "cameraHeight": 2},
           "look": {"paint": "#FF0000", "accent": "#000000", "cabinLength": 1.5, "cabinHeight": 0.5, "cabinOffset": 0, "noseSlope": 0.1,
                    "spoiler": 0, "stripes": false, "scoop": false, "rim": "#FFFFFF"}}],
-         "rivals": [{"name": "R", "car": 0, "paint": "#00FF00", "accent": "#0000FF"}]}
-        """;
+         "rivals": [
+        """ + string.Join(", ", Enumerable.Repeat("""{"name": "R", "car": 0, "paint": "#00FF00", "accent": "#0000FF"}""", Gameplay.RaceOpponents.PoolSize)) + "]}";
 
     [Theory]
     [InlineData("\"price\": 0", "\"price\": 5", "costs nothing")]
@@ -40,10 +43,34 @@ public class CarCatalogueTests
     [InlineData("\"car\": 0", "\"car\": 3", "does not have")]
     [InlineData("\"speed\": 0.1", "\"speed\": -1", "stat bars")]
     [InlineData("{\"cars\"", "[{\"cars\"", "not a valid car file")]
+    [InlineData("\"rivals\": [", "\"rivals\": [], \"unused\": [", "draw their computer drivers from 10 rivals; the file lists 0")]
+    [InlineData("\"rivals\": [{\"name\": \"R\", \"car\": 0, \"paint\": \"#00FF00\", \"accent\": \"#0000FF\"}, ", "\"rivals\": [", "the file lists 9")]
     public void A_broken_car_file_is_refused_naming_the_problem(string from, string to, string problem)
     {
         Assert.Equal("A", CarCatalogue.Parse(OneCar).Cars.Single().Name);
         var refused = Assert.Throws<InvalidDataException>(() => CarCatalogue.Parse(OneCar.Replace(from, to), "cars.json"));
         Assert.Contains(problem, refused.Message);
+    }
+
+    [Fact]
+    public void Every_car_of_the_catalogue_but_the_first_has_an_unlock_key_and_no_other_car_has_one()
+    {
+        int cars = CarCatalogue.Count;
+        Assert.Equal(Enumerable.Range(1, cars - 1).Select(car => "unlock" + car), PrefsKeys.All.Where(k => k.StartsWith(PrefsKeys.UnlockPrefix)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(cars));
+    }
+
+    [Fact]
+    public void A_store_that_unlocks_cars_the_catalogue_does_not_have_is_said_once_at_start()
+    {
+        var prefs = PrefsStore.InMemory();
+        foreach (var key in new[] { "unlock3", "unlock12", "unlock0", "unlockable", "unlock" + (CarCatalogue.Count - 1) }) prefs.SetInt(key, 1);
+        var log = new List<string>();
+        var host = HeadlessHost.Create(seed: 1, prefs: prefs, log: log);
+
+        TestComposition.Compose(host.Game);
+
+        Assert.Equal(["unlock0", "unlock12"], log.Where(line => line.StartsWith("cars:")).Select(line => line.Split('"')[1]));
     }
 }

@@ -130,7 +130,7 @@ public sealed class ReplayTests
 public sealed class AuthorRunTests
 {
     private static IEnumerable<(int Mode, int Level)> LevelsWithAFinish() =>
-        GameContent.Shipped.Modes.All.Where(m => m.HasLevels && m.Family != ModeFamily.FreeRoam)
+        GameContent.Shipped.Modes.All.Where(m => m.HasLevels && RulesetTable.Shipped.For(m.Family) is { KeepsRuns: true })
             .SelectMany(m => Enumerable.Range(1, m.Levels).Select(level => (m.Number, level)));
 
     [Fact]

@@ -16,7 +16,7 @@ internal static class MedalMaker
     public static int Run(string? output, string? replays)
     {
         var content = GameContent.Shipped;
-        var levels = content.Modes.All.Where(m => m.HasLevels && m.Family != ModeFamily.FreeRoam)
+        var levels = content.Modes.All.Where(m => m.HasLevels && RulesetTable.Shipped.For(m.Family) is { KeepsRuns: true })
             .SelectMany(m => Enumerable.Range(1, m.Levels).Select(level => (Mode: m.Number, Level: level))).ToList();
         var runs = new ConcurrentDictionary<(int, int), Replay?>();
         Parallel.ForEach(levels, l => runs[l] = ReplayCheck.AutopilotRun(content, l.Mode, l.Level, MedalTable.AuthorCar));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Zoravex.Engine;
 
@@ -9,8 +10,16 @@ namespace Zoravex.Engine;
 /// (enabled and active in the hierarchy); <see cref="Start"/> once before its first frame;
 /// <see cref="OnDestroy"/> when its object is removed.
 /// </summary>
+/// <remarks>The engine finds a component class's methods by name (delayed calls, the scene's per-frame hooks) and walks
+/// its fields when an object is copied, so every component class keeps them in the ahead-of-time compiled
+/// release.</remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private bool enabled = true;
 
     public SceneObject Object { get; internal set; } = null!;

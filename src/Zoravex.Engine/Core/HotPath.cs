@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -22,6 +23,8 @@ public static class HotPath
     /// own) on a worker; later calls return the same task.</summary>
     public static Task CompileAhead(IEnumerable<Assembly> assemblies)
     {
+        // The release compiled ahead of time has all of it in native code already.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return Task.CompletedTask;
         lock (gate)
             return compiling ??= Task.Run(() =>
             {
@@ -32,6 +35,8 @@ public static class HotPath
             });
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs under the JIT only, where nothing is trimmed.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Runs under the JIT only, where nothing is trimmed.")]
     private static IEnumerable<MethodInfo> MarkedMethods(Assembly assembly) =>
         assembly.GetTypes()
             .Where(type => !type.ContainsGenericParameters)

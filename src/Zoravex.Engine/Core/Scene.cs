@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Zoravex.Engine;
@@ -70,6 +71,9 @@ public sealed class Scene
         if (obj.IsDestroyed) throw new InvalidOperationException($"'{obj.Name}' has been removed.");
         component.Object = obj;
         obj.components.Add(component);
+        // Which hooks the class has is learnt as the scene builds, not when one of its behaviours first goes live in
+        // play (a hidden sign shown at GO): looking a class over costs the compiled-ahead release several kilobytes.
+        if (component is Behaviour behaviour) HooksOf(behaviour);
         if (IsBuilding) deferredAwake.Add(component);
         else if (obj.ActiveInHierarchy) Wake(component);
         return component;
@@ -103,7 +107,7 @@ public sealed class Scene
         c.Live = true;
         if (c is Behaviour b)
         {
-            var hooks = hooksByType.GetOrAdd(b.GetType(), FindHooks);
+            var hooks = HooksOf(b);
             if ((hooks & Hooks.Update) != 0) UpdatePass.Join(b);
             if ((hooks & Hooks.LateUpdate) != 0) LateUpdatePass.Join(b);
             if ((hooks & Hooks.FixedUpdate) != 0) FixedUpdatePass.Join(b);
@@ -127,7 +131,7 @@ public sealed class Scene
         Game.RunCallback(static x => x.OnDisable(), c);
     }
 
-    private static Hooks FindHooks(Type type)
+    private static Hooks FindHooks([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         Hooks hooks = Hooks.None;
         if (Overrides(type, nameof(Behaviour.Update))) hooks |= Hooks.Update;
@@ -139,9 +143,18 @@ public sealed class Scene
     }
 
     /// <summary>Whether the behaviour's class handles collisions (so a collision report is worth making).</summary>
-    internal static bool HearsCollisions(Behaviour b) => (hooksByType.GetOrAdd(b.GetType(), FindHooks) & Hooks.Collision) != 0;
+    internal static bool HearsCollisions(Behaviour b) => (HooksOf(b) & Hooks.Collision) != 0;
 
-    private static bool Overrides(Type type, string name)
+    // The type goes straight from GetType to the method that reflects on it, so the compiler ahead of time sees
+    // which members that needs.
+    private static Hooks HooksOf(Behaviour b)
+    {
+        var type = b.GetType();
+        if (!hooksByType.TryGetValue(type, out var hooks)) hooksByType[type] = hooks = FindHooks(type);
+        return hooks;
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
@@ -438,7 +451,9 @@ public sealed class Scene
 
     private static void RemapReferences(Component c, Dictionary<object, object> map)
     {
-        foreach (var f in referenceFields.GetOrAdd(c.GetType(), FindReferenceFields))
+        var type = c.GetType();
+        if (!referenceFields.TryGetValue(type, out var fields)) referenceFields[type] = fields = FindReferenceFields(type);
+        foreach (var f in fields)
         {
             var value = f.GetValue(c);
             switch (value)
@@ -453,8 +468,9 @@ public sealed class Scene
                         if (newArray.GetValue(i) is { } e && map.TryGetValue(e, out var m)) newArray.SetValue(m, i);
                     f.SetValue(c, newArray);
                     break;
-                case IList list when value.GetType().IsGenericType && IsSceneReference(value.GetType().GetGenericArguments()[0]):
-                    var newList = (IList)Activator.CreateInstance(value.GetType())!;
+                case IList list when value.GetType() is { IsGenericType: true } listType && listType.GetGenericTypeDefinition() == typeof(List<>)
+                                     && listType.GetGenericArguments()[0] is var elementType && IsSceneReference(elementType):
+                    var newList = NewList(elementType);
                     foreach (var e in list) newList.Add(e != null && map.TryGetValue(e, out var m2) ? m2 : e);
                     f.SetValue(c, newList);
                     break;
@@ -462,9 +478,20 @@ public sealed class Scene
         }
     }
 
+    private static readonly MethodInfo NewListOfType = typeof(Scene).GetMethod(nameof(NewListOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // Made through a generic method rather than the list's constructor found by reflection, which the ahead-of-time
+    // compiled release does not keep.
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "NewListOf is instantiated over classes only, whose shared code is always compiled.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "NewListOf is instantiated over classes only, whose shared code is always compiled.")]
+    private static IList NewList(Type elementType) => (IList)NewListOfType.MakeGenericMethod(elementType).Invoke(null, null)!;
+
+    private static List<T> NewListOf<T>() where T : class => new();
+
     private static bool IsSceneReference(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 
-    private static FieldInfo[] FindReferenceFields(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Its base classes are component classes, which keep their fields too.")]
+    private static FieldInfo[] FindReferenceFields([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         var fields = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -45,7 +46,6 @@ public sealed class Scheduler
     // One call per behaviour type and method name, shared by every behaviour of the type: a behaviour's first
     // delayed call then makes nothing of its own.
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> callCache = new();
-    private static readonly MethodInfo OpenCallOfType = typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
     private readonly GameRuntime game;
     private readonly List<DelayedCall> calls = new();
     private readonly List<Coroutine> coroutines = new();
@@ -58,8 +58,11 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour target, string methodName, float delay, float repeat)
     {
-        var action = callCache.GetOrAdd((target.GetType(), methodName), static key => FindCall(key.Item1, key.Item2))
-            ?? throw new ArgumentException(
+        // The type goes straight from GetType to FindCall, so the compiler ahead of time sees which methods it needs.
+        var type = target.GetType();
+        if (!callCache.TryGetValue((type, methodName), out var action)) callCache[(type, methodName)] = action = FindCall(type, methodName);
+        if (action == null)
+            throw new ArgumentException(
                 $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
         calls.Add(new DelayedCall
         {
@@ -72,24 +75,20 @@ public sealed class Scheduler
         });
     }
 
-    private static Action<Behaviour>? FindCall(Type type, string name)
+    // The method is called through reflection rather than a delegate made for the behaviour's class: such a delegate
+    // (a generic one, per class) had the compiled-ahead release build new types at run time, 15-30 KB at each
+    // behaviour class's first delayed call, mid-race. Calling a parameterless method this way allocates nothing.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Its base classes are component classes, which keep their methods too.")]
+    private static Action<Behaviour>? FindCall([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null; t = t.BaseType)
         {
             var m = t.GetMethod(name, flags, Type.EmptyTypes);
             if (m != null && m.ReturnType == typeof(void))
-                return (Action<Behaviour>)OpenCallOfType.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+                return target => m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
         return null;
-    }
-
-    /// <summary>The method, declared on <typeparamref name="T"/> (the behaviour's type or one it derives from), as a
-    /// call on whichever behaviour it is handed.</summary>
-    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : class
-    {
-        var call = method.CreateDelegate<Action<T>>();
-        return target => call((T)(object)target);
     }
 
     internal bool IsInvoking(Behaviour target, string? name)

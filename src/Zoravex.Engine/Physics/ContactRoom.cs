@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -31,12 +32,18 @@ internal static class ContactRoom
 
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
     private static readonly FieldInfo? PairsField = typeof(JWorld).GetField("arbiters", Private);
-    private static readonly FieldInfo? ShardsField = PairsField?.FieldType.GetField("dictionaries", Private);
+    private static readonly FieldInfo? ShardsField = ShardsOf(PairsField);
     private static readonly FieldInfo? PoolField = typeof(JWorld).GetField("arbiterPool", Private);
     private static readonly FieldInfo? NewPairsField = typeof(JWorld).GetField("dispatchArbiters", Private);
     private static readonly FieldInfo? BodyPairsField = typeof(JBody).GetField("InternalContacts", Private);
     private static readonly FieldInfo? NeighboursField = typeof(JBody).GetField("InternalConnections", Private);
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Private);
+
+    // The table's class is internal to Jitter; the release compiled ahead of time keeps its shards because of the
+    // dependency named here.
+    [DynamicDependency("dictionaries", "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The dependency above keeps the field.")]
+    private static FieldInfo? ShardsOf(FieldInfo? pairs) => pairs?.FieldType.GetField("dictionaries", Private);
 
     /// <summary>Gives every shard of the world's pair table its room, fills its pool of arbiters and makes room in its
     /// list of a step's new pairs; true when all three were found.</summary>

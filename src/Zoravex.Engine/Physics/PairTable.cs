@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Jitter2.Collision;
@@ -19,10 +20,15 @@ internal static class PairTable
 
     private static readonly FieldInfo? TableField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
-    private static readonly FieldInfo? SlotsField =
-        TableField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
-    private static readonly PropertyInfo? CountProperty =
-        TableField?.FieldType.GetProperty("Count", BindingFlags.Instance | BindingFlags.Public);
+    private static readonly FieldInfo? SlotsField = TableType()?.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+    private static readonly PropertyInfo? CountProperty = TableType()?.GetProperty("Count", BindingFlags.Instance | BindingFlags.Public);
+
+    // Jitter's table class is internal, so only the field's type names it; the release compiled ahead of time keeps
+    // its members because of the dependency named here.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties, "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "The dependency above keeps the table's members.")]
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)]
+    private static Type? TableType() => TableField?.FieldType;
 
     /// <summary>Gives an empty tree the small table; true when it did.</summary>
     public static bool Shrink(DynamicTree tree)
@@ -33,7 +39,7 @@ internal static class PairTable
             if (SlotsField.GetValue(table) is not Array slots || !SlotsField.FieldType.IsArray) return false;
             if (CountProperty.GetValue(table) is not int count || count != 0) return false;
             if (slots.Length <= Slots || !BitOperations.IsPow2(slots.Length)) return false;
-            SlotsField.SetValue(table, Array.CreateInstance(SlotsField.FieldType.GetElementType()!, Slots));
+            SlotsField.SetValue(table, Array.CreateInstanceFromArrayType(SlotsField.FieldType, Slots));
             return true;
         }
         catch (Exception e) when (e is ArgumentException or FieldAccessException or TargetException or MemberAccessException)

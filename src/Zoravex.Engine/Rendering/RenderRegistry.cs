@@ -60,9 +60,23 @@ public sealed class RenderRegistry
         }
     }
 
-    internal void Add(MeshRenderer r) => AddSlotted(meshRenderers, r);
+    /// <summary>Goes up whenever a mesh or sprite renderer goes live, so a renderer can tell when a new scene (or a new
+    /// object) has meshes and textures it may not have sent to the GPU yet.</summary>
+    public long RenderersAdded { get; private set; }
+
+    internal void Add(MeshRenderer r)
+    {
+        AddSlotted(meshRenderers, r);
+        RenderersAdded++;
+    }
+
     internal void Remove(MeshRenderer r) => RemoveSlotted(meshRenderers, r);
-    internal void Add(SpriteRenderer r) => AddSlotted(sprites, r);
+    internal void Add(SpriteRenderer r)
+    {
+        AddSlotted(sprites, r);
+        RenderersAdded++;
+    }
+
     internal void Remove(SpriteRenderer r) => RemoveSlotted(sprites, r);
     internal void Add(Camera c) => cameras.Add(c);
     internal void Remove(Camera c) => cameras.Remove(c);

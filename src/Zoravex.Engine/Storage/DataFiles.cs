@@ -44,6 +44,8 @@ public static partial class DataFiles
     /// <summary>Creates the folder (and its parents) if missing, for the owner only; an existing one is left as it is.</summary>
     public static void CreateFolder(string path)
     {
+        // Asked before every save: an existing folder costs a look, not the objects a creation makes.
+        if (Directory.Exists(path)) return;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
         else Directory.CreateDirectory(path, OwnerOnlyFolder);
     }
@@ -110,13 +112,39 @@ public static partial class DataFiles
     }
 
     /// <summary>Creates a new plain file for writing, for the owner only; fails with an <see cref="IOException"/> if
-    /// anything (a file, a folder, a link) already has the name.</summary>
-    public static FileStream CreateNew(string path)
+    /// anything (a file, a folder, a link) already has the name. A <paramref name="bufferSize"/> of 0 suits a caller
+    /// that writes the whole file at once.</summary>
+    public static FileStream CreateNew(string path, int bufferSize = 4096)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         return new FileStream(path, options);
+    }
+
+    /// <summary>A fresh name beside <paramref name="path"/> to write a new copy under before renaming it into place: no
+    /// earlier save, crash or planted file can hold it, and <see cref="RemoveLeftoverTempFiles"/> finds it.</summary>
+    public static string TempPathFor(string path) =>
+        $"{path}.tmp-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}";
+
+    /// <summary>Removes the copies of <paramref name="path"/> that a crash or a kill left half written before their
+    /// rename (<see cref="TempPathFor"/>); the file itself is still the real one. Only files and links go: a folder
+    /// of that name is not ours to remove. What cannot be removed stays; a fresh name is used for the next save.</summary>
+    public static void RemoveLeftoverTempFiles(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFileSystemEntries(folder, Path.GetFileName(path) + ".tmp*"))
+            {
+                try
+                {
+                    if (IsLink(leftover) || !Directory.Exists(leftover)) File.Delete(leftover);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>, in its folder (made if missing):
@@ -125,7 +153,7 @@ public static partial class DataFiles
     public static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
     {
         CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var tempPath = $"{path}.tmp-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}";
+        var tempPath = TempPathFor(path);
         try
         {
             using (var file = CreateNew(tempPath))

@@ -20,7 +20,6 @@ namespace Zoravex.Engine;
 public sealed class PrefsStore
 {
     private const string FileName = "prefs.json";
-    private const string TempInfix = ".tmp";
 
     /// <summary>The largest file the store reads; a bigger one is set aside like a corrupt one.</summary>
     public const int MaxFileBytes = 4 << 20;
@@ -36,6 +35,8 @@ public sealed class PrefsStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private static readonly JsonWriterOptions CompactWriterOptions = WriterOptions with { Indented = false };
+
     // Be lenient with what a player may leave behind when editing the file by hand.
     private static readonly JsonDocumentOptions ReaderOptions = new()
     {
@@ -44,6 +45,15 @@ public sealed class PrefsStore
     };
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // What a save is written with, kept from one save to the next so a save every few seconds of play makes no
+    // garbage: the keys in file order (made again only when a key comes or goes), the text and its writer, and the
+    // names of the folder and the temporary file.
+    private readonly List<string> keysInOrder = new();
+    private bool keysChanged = true;
+    private readonly ArrayBufferWriter<byte> json = new();
+    private Utf8JsonWriter? jsonWriter;
+    private Utf8JsonWriter? compactJsonWriter;
+    private SaveNames? saveNames;
     private readonly Action<string> log;
     private readonly List<string> notices = new();
     private string? path;
@@ -98,7 +108,7 @@ public sealed class PrefsStore
         try
         {
             DataFiles.CreateFolder(directory);
-            RemoveLeftoverTempFiles(directory);
+            DataFiles.RemoveLeftoverTempFiles(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -110,37 +120,9 @@ public sealed class PrefsStore
         return store;
     }
 
-    /// <summary>Temp files left by a crash mid-save are unfinished copies; prefs.json is still the real one. Only
-    /// files and links go: a folder of that name is not ours to remove, and no longer blocks a save.</summary>
-    private static void RemoveLeftoverTempFiles(string directory)
-    {
-        foreach (var leftover in Directory.EnumerateFileSystemEntries(directory, FileName + TempInfix + "*"))
-        {
-            try
-            {
-                if (DataFiles.IsLink(leftover) || !Directory.Exists(leftover)) File.Delete(leftover);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left in place; a fresh name is used for the next save anyway.
-            }
-        }
-    }
-
-    /// <summary><c>$XDG_DATA_HOME/zoravex</c>, or <c>~/.local/share/zoravex</c> when that is unset, empty or not an
-    /// absolute path (as the base-directory rules say); null when neither names a usable place (no home folder).</summary>
-    public static string? DefaultDataDirectory() =>
-        DefaultDataDirectory(
-            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-            Directory.Exists);
-
-    internal static string? DefaultDataDirectory(string? xdgDataHome, string? userProfile, Func<string, bool> folderExists)
-    {
-        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome)) return Path.Combine(xdgDataHome, "zoravex");
-        if (string.IsNullOrEmpty(userProfile) || !Path.IsPathFullyQualified(userProfile) || !folderExists(userProfile)) return null;
-        return Path.Combine(userProfile, ".local", "share", "zoravex");
-    }
+    /// <summary>Where this machine keeps the game's saved data by default (see <see cref="DataFolders"/>); null
+    /// when the system names no usable place (no home folder).</summary>
+    public static string? DefaultDataDirectory() => DataFolders.ForThisMachine();
 
     public int GetInt(string key) => GetInt(key, 0);
 
@@ -194,7 +176,7 @@ public sealed class PrefsStore
     {
         ArgumentNullException.ThrowIfNull(key);
         if (values.Remove(key))
-            IsDirty = true;
+            IsDirty = keysChanged = true;
     }
 
     public void DeleteAll()
@@ -202,7 +184,7 @@ public sealed class PrefsStore
         if (values.Count == 0)
             return;
         values.Clear();
-        IsDirty = true;
+        IsDirty = keysChanged = true;
     }
 
     /// <summary>
@@ -291,6 +273,7 @@ public sealed class PrefsStore
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && SameValue(old, value))
             return;
+        if (old == null) keysChanged = true;
         values[key] = value;
         IsDirty = true;
     }
@@ -301,24 +284,28 @@ public sealed class PrefsStore
             ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
             : a.Equals(b);
 
-    /// <summary>A name no earlier save, crash or planted file can hold: created exclusively, it never opens
-    /// something that was already there.</summary>
-    private static string FreshTempPathFor(string path) =>
-        $"{path}{TempInfix}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}";
+    /// <summary>The folder of the store's file and the temporary name a save goes through. The name serves save after
+    /// save (each renames the file away, and creates it anew, exclusively); a save that fails gets a fresh one.</summary>
+    private sealed record SaveNames(string Path, string Folder, string TempPath);
 
     private void WriteAtomically(string path)
     {
-        var json = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(json, WriterOptions))
-            WriteJson(writer);
-        json.Write("\n"u8);
+        Serialize(ref jsonWriter, WriterOptions);
+        // Never write what the next start would refuse to read: without its indentation first, else not at all (the
+        // last good file stays, and the player is told the progress is not being saved).
+        if (json.WrittenCount > MaxFileBytes) Serialize(ref compactJsonWriter, CompactWriterOptions);
+        if (json.WrittenCount > MaxFileBytes)
+            throw new IOException($"the saved data has grown to {json.WrittenCount} bytes, more than the {MaxFileBytes} the game reads back");
 
+        if (saveNames == null || !ReferenceEquals(saveNames.Path, path))
+            saveNames = new SaveNames(path, Path.GetDirectoryName(path)!, DataFiles.TempPathFor(path));
         // The folder may have been removed while the game was running.
-        DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
-        var tempPath = FreshTempPathFor(path);
+        DataFiles.CreateFolder(saveNames.Folder);
+        var tempPath = saveNames.TempPath;
         try
         {
-            using (var file = DataFiles.CreateNew(tempPath))
+            // The whole file goes in one write: no buffer of the stream's own.
+            using (var file = DataFiles.CreateNew(tempPath, bufferSize: 0))
             {
                 var target = WrapTempStream?.Invoke(file) ?? file;
                 target.Write(json.WrittenSpan);
@@ -331,6 +318,7 @@ public sealed class PrefsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(tempPath);
+            saveNames = null;
             throw;
         }
     }
@@ -347,10 +335,29 @@ public sealed class PrefsStore
         }
     }
 
+    /// <summary>Writes the store into <see cref="json"/> with a writer kept from save to save for these options.</summary>
+    private void Serialize(ref Utf8JsonWriter? writer, JsonWriterOptions options)
+    {
+        json.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(json, options);
+        else writer.Reset(json);
+        WriteJson(writer);
+        writer.Flush();
+        json.Write("\n"u8);
+    }
+
     private void WriteJson(Utf8JsonWriter writer)
     {
+        if (keysChanged)
+        {
+            keysInOrder.Clear();
+            keysInOrder.AddRange(values.Keys);
+            keysInOrder.Sort(StringComparer.Ordinal);
+            keysChanged = false;
+        }
+        Span<byte> digits = stackalloc byte[FloatTextBytes];
         writer.WriteStartObject();
-        foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+        foreach (var key in keysInOrder)
         {
             switch (values[key])
             {
@@ -359,7 +366,7 @@ public sealed class PrefsStore
                     break;
                 case float number:
                     writer.WritePropertyName(key);
-                    writer.WriteRawValue(FormatFloat(number));
+                    writer.WriteRawValue(digits[..FormatFloat(number, digits)]);
                     break;
                 case string text:
                     writer.WriteString(key, text);
@@ -371,11 +378,16 @@ public sealed class PrefsStore
 
     // Shortest text that reads back to the same float, always with a '.' or exponent so that
     // loading can tell it from an int ("1" would come back as an int).
-    private static string FormatFloat(float value)
+    private static int FormatFloat(float value, Span<byte> text)
     {
-        var text = value.ToString("R", CultureInfo.InvariantCulture);
-        return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
+        value.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture);
+        if (text[..length].IndexOfAny((byte)'.', (byte)'E', (byte)'e') >= 0) return length;
+        ".0"u8.CopyTo(text[length..]);
+        return length + 2;
     }
+
+    /// <summary>Room for the longest float text ("-1.17549435E-38") and the ".0" that may follow it.</summary>
+    private const int FloatTextBytes = 32;
 
     private void Load(string path)
     {
@@ -451,6 +463,7 @@ public sealed class PrefsStore
 
             foreach (var (key, value) in loaded)
                 values[key] = value;
+            keysChanged = true;
             if (ignored.Count > 0)
                 log($"prefs: ignored values that are not an int, float or string in {path}: {string.Join(", ", ignored)}");
             return null;

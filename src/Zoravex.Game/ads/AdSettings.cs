@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Nodes;
 using Zoravex.Engine;
 
@@ -10,30 +11,30 @@ namespace Zoravex.Game.Ads;
 /// keys of the file belong to other parts of the game and are left alone; this loader never writes. A missing
 /// or broken file costs one log line and leaves the defaults.
 /// </summary>
-public sealed record AdSettings
+public sealed partial record AdSettings
 {
     public const string FileName = "settings.json";
     public const string Section = "ads";
 
-    public string BannerId { get; init; } = "zoravex-house-banner";
-    public string RectBannerId { get; init; } = "zoravex-house-rectangle";
-    public string InterstitialId { get; init; } = "zoravex-house-interstitial";
-    public string RewardedId { get; init; } = "zoravex-house-rewarded";
+    public string BannerId { get; set; } = "zoravex-house-banner";
+    public string RectBannerId { get; set; } = "zoravex-house-rectangle";
+    public string InterstitialId { get; set; } = "zoravex-house-interstitial";
+    public string RewardedId { get; set; } = "zoravex-house-rewarded";
     /// <summary>The physical test device: 32 uppercase hexadecimal characters.</summary>
-    public string TestDeviceId { get; init; } = "5A0E7C3B9D21F4468B0C2E7A91D3F605";
+    public string TestDeviceId { get; set; } = "5A0E7C3B9D21F4468B0C2E7A91D3F605";
     /// <summary>The one keyword every ad request carries.</summary>
-    public string Keyword { get; init; } = "zoravex-stunt-driving";
-    public string SecondNetworkGameId { get; init; } = "zoravex-desktop";
-    public bool SecondNetworkTestMode { get; init; } = true;
+    public string Keyword { get; set; } = "zoravex-stunt-driving";
+    public string SecondNetworkGameId { get; set; } = "zoravex-desktop";
+    public bool SecondNetworkTestMode { get; set; } = true;
 
     /// <summary>Chance that a load finds an ad, 0–1.</summary>
-    public double FillRate { get; init; } = 0.9;
+    public double FillRate { get; set; } = 0.9;
     /// <summary>Real seconds a load (and the primary network's initialisation) takes.</summary>
-    public double LoadSeconds { get; init; } = 1.5;
+    public double LoadSeconds { get; set; } = 1.5;
     /// <summary>Chance that a loaded full-screen ad fails when shown, 0–1.</summary>
-    public double ShowFailureRate { get; init; } = 0.02;
+    public double ShowFailureRate { get; set; } = 0.02;
     /// <summary>Real seconds a rewarded video runs.</summary>
-    public double VideoSeconds { get; init; } = 5;
+    public double VideoSeconds { get; set; } = 5;
     /// <summary>Every load fails.</summary>
     public bool AdsOff { get; init; }
 
@@ -62,7 +63,7 @@ public sealed record AdSettings
     {
         try
         {
-            return settings.Deserialize<AdSettings>(Json) ?? new AdSettings();
+            return settings.Deserialize(AdSettingsJson.Default.AdSettings) ?? new AdSettings();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -71,7 +72,9 @@ public sealed record AdSettings
         }
     }
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(AdSettings))]
+    private sealed partial class AdSettingsJson : JsonSerializerContext;
 
     /// <summary>The <c>"ads"</c> object of the file, read by the rules every settings reader shares.</summary>
     private static JsonObject? ReadSection(string path, Action<string> log, bool reportMissing)

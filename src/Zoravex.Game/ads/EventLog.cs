@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -23,8 +24,11 @@ public sealed class EventLog
     public const int MemoryLimit = 4096;
 
     private readonly RecentList<LoggedEvent> events = new(MemoryLimit);
-    private readonly string? path;
+    private readonly string? path, folder;
     private readonly TimeProvider clock;
+    // The line is made in the same buffer by the same writer event after event, so logging one makes no garbage.
+    private readonly ArrayBufferWriter<byte> line = new();
+    private readonly Utf8JsonWriter lineWriter;
     private readonly Action<string> log;
     private bool writeFailureReported;
     private bool tailChecked;
@@ -33,6 +37,8 @@ public sealed class EventLog
     public EventLog(string? directory = null, TimeProvider? clock = null, Action<string>? log = null)
     {
         path = directory == null ? null : Path.Combine(directory, FileName);
+        folder = directory;
+        lineWriter = new Utf8JsonWriter(line);
         this.clock = clock ?? TimeProvider.System;
         this.log = log ?? (_ => { });
     }
@@ -61,27 +67,38 @@ public sealed class EventLog
     /// <summary>The line written for an event.</summary>
     public static string ToJsonLine(LoggedEvent entry)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("t", entry.Time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            writer.WriteString("name", entry.Name);
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        var buffer = new ArrayBufferWriter<byte>();
+        using var writer = new Utf8JsonWriter(buffer);
+        WriteLine(writer, entry);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteLine(Utf8JsonWriter writer, LoggedEvent entry)
+    {
+        Span<byte> time = stackalloc byte[24];
+        entry.Time.UtcDateTime.TryFormat(time, out int length, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        writer.WriteStartObject();
+        writer.WriteString("t"u8, time[..length]);
+        writer.WriteString("name"u8, entry.Name);
+        writer.WriteEndObject();
+        writer.Flush();
     }
 
     private void Append(LoggedEvent entry)
     {
         try
         {
-            DataFiles.CreateFolder(Path.GetDirectoryName(path)!);
+            DataFiles.CreateFolder(folder!);
             using var file = DataFiles.OpenForAppending(path!);
             // A line torn by a crash of an earlier run gets its own end, so this run's first line stays whole.
             bool endTornLine = !tailChecked && EndsMidLine(path!, file.Length);
             tailChecked = true;
-            file.Write(Encoding.UTF8.GetBytes((endTornLine ? "\n" : "") + ToJsonLine(entry) + "\n"));
+            line.ResetWrittenCount();
+            if (endTornLine) line.Write("\n"u8);
+            lineWriter.Reset(line);
+            WriteLine(lineWriter, entry);
+            line.Write("\n"u8);
+            file.Write(line.WrittenSpan);
             writeFailureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

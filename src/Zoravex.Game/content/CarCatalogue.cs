@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zoravex.Engine;
 using Zoravex.Vehicles;
 
@@ -16,16 +17,14 @@ public sealed record CarEntry(string Name, int Price, CarBars Bars, CarTuning Tu
 /// says what a car is called, costs, shows on its bars, how it drives and how it looks. Immutable once read; the
 /// shipped file is read once per process.
 /// </summary>
-public sealed class CarCatalogue
+public sealed partial class CarCatalogue
 {
     public const string FileName = "cars.json";
 
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(CatalogueFile))]
+    private sealed partial class CarFileJson : JsonSerializerContext;
 
     private static readonly Lazy<CarCatalogue> shipped = new(() => Load(ShippedPath));
 
@@ -58,6 +57,16 @@ public sealed class CarCatalogue
     /// <summary>How car <paramref name="car"/> drives.</summary>
     public CarTuning Tuning(int car) => this[car].Tuning;
 
+    /// <summary>The unlock keys of <paramref name="prefs"/> for cars this catalogue does not have (a store from a build
+    /// with other cars, or edited by hand), in order: the showroom offers only the catalogue's cars, so those keys
+    /// unlock nothing.</summary>
+    public IReadOnlyList<string> UnlocksOfOtherCars(PrefsStore prefs) =>
+        prefs.Keys.Where(key => key.StartsWith(State.PrefsKeys.UnlockPrefix, StringComparison.Ordinal)
+                && int.TryParse(key.AsSpan(State.PrefsKeys.UnlockPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int car)
+                && (car < 1 || car >= cars.Length))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
     /// <summary>Reads a catalogue; a missing or malformed file, or one that breaks the catalogue's rules, throws
     /// <see cref="InvalidDataException"/> naming the problem.</summary>
     public static CarCatalogue Load(string path)
@@ -76,7 +85,7 @@ public sealed class CarCatalogue
         CatalogueFile file;
         try
         {
-            file = JsonSerializer.Deserialize<CatalogueFile>(json, jsonOptions) ?? throw new JsonException("The file is empty.");
+            file = JsonSerializer.Deserialize(json, CarFileJson.Default.CatalogueFile) ?? throw new JsonException("The file is empty.");
         }
         catch (JsonException e)
         {
@@ -86,6 +95,9 @@ public sealed class CarCatalogue
         if (cars.Length == 0) throw new InvalidDataException($"{source} has no cars.");
         if (cars[0].Price != 0) throw new InvalidDataException($"{source}: the first car is the one every player has, and costs nothing.");
         var rivals = (file.Rivals ?? []).Select((r, i) => r.ToRival(i, cars, source)).ToArray();
+        // Each race draws its three computer drivers from the whole pool, by place in it.
+        if (rivals.Length < Gameplay.RaceOpponents.PoolSize)
+            throw new InvalidDataException($"{source}: the races draw their computer drivers from {Gameplay.RaceOpponents.PoolSize} rivals; the file lists {rivals.Length}.");
         return new CarCatalogue(cars, rivals);
     }
 

@@ -57,7 +57,7 @@ public sealed record GroundZone(GroundZoneKind Kind, float X, float Z, float Wid
 /// <see cref="To"/>; <see cref="Drift"/> throws the car sideways through the bend at this stop.</summary>
 public sealed record GroundTourStop
 {
-    public GroundSpot Spot { get; init; } = new();
+    public GroundSpot Spot { get; set; } = new();
     public float? To { get; init; }
     public bool Drift { get; init; }
 }
@@ -74,35 +74,24 @@ public sealed record GroundDescription
 {
     public const string FileName = "ground.json";
 
-    public string Name { get; init; } = "Ground";
+    public string Name { get; set; } = "Ground";
     /// <summary>Side of the square field inside the boundary wall, metres, centred on the origin.</summary>
-    public float Size { get; init; } = 900f;
-    public float BoundaryHeight { get; init; } = 3f;
-    public IReadOnlyList<GroundRoad> Roads { get; init; } = [];
-    public IReadOnlyList<GroundPad> Pads { get; init; } = [];
-    public IReadOnlyList<GroundRamp> Ramps { get; init; } = [];
-    public IReadOnlyList<GroundBlock> Blocks { get; init; } = [];
-    public IReadOnlyList<GroundWall> Walls { get; init; } = [];
-    public IReadOnlyList<GroundSpot> Spawns { get; init; } = [];
-    public IReadOnlyList<GroundCoinGroup> CoinGroups { get; init; } = [];
-    public IReadOnlyList<GroundSpot> FuelCans { get; init; } = [];
-    public IReadOnlyList<GroundZone> Zones { get; init; } = [];
-    public GroundScenery Scenery { get; init; } = new();
-    public IReadOnlyList<GroundTourStop> Tour { get; init; } = [];
+    public float Size { get; set; } = 900f;
+    public float BoundaryHeight { get; set; } = 3f;
+    public IReadOnlyList<GroundRoad> Roads { get; set; } = [];
+    public IReadOnlyList<GroundPad> Pads { get; set; } = [];
+    public IReadOnlyList<GroundRamp> Ramps { get; set; } = [];
+    public IReadOnlyList<GroundBlock> Blocks { get; set; } = [];
+    public IReadOnlyList<GroundWall> Walls { get; set; } = [];
+    public IReadOnlyList<GroundSpot> Spawns { get; set; } = [];
+    public IReadOnlyList<GroundCoinGroup> CoinGroups { get; set; } = [];
+    public IReadOnlyList<GroundSpot> FuelCans { get; set; } = [];
+    public IReadOnlyList<GroundZone> Zones { get; set; } = [];
+    public GroundScenery Scenery { get; set; } = new();
+    public IReadOnlyList<GroundTourStop> Tour { get; set; } = [];
 
     /// <summary>Where the game's own ground is installed.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
-
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        AllowOutOfOrderMetadataProperties = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
-    };
 
     /// <summary>Reads a ground file; a missing, malformed or inconsistent one throws <see cref="InvalidDataException"/>
     /// naming the problem.</summary>
@@ -120,14 +109,14 @@ public sealed record GroundDescription
     public static GroundDescription FromJson(string json, string source = FileName)
     {
         GroundDescription? ground;
-        try { ground = JsonSerializer.Deserialize<GroundDescription>(json, jsonOptions); }
+        try { ground = JsonSerializer.Deserialize(json, TrackJson.Default.GroundDescription); }
         catch (Exception e) when (e is JsonException or NotSupportedException) { throw new InvalidDataException($"{source}: {e.Message}", e); }
         if (ground == null) throw new InvalidDataException($"{source}: the file holds no ground.");
         ground.Validate(source);
         return ground;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, jsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, TrackJson.Default.GroundDescription);
 
     /// <summary>Checks what the builder cannot build: names, counts and sizes out of range, spots on roads that do not
     /// exist. Distances along roads are checked when the roads are built.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zoravex.Game.Content;
 
@@ -94,50 +95,39 @@ public sealed record CameraView(float At, float Side = 15f, float Height = 6f);
 /// <summary>A level's track as data: its pieces in driving order and what to place along it.</summary>
 public sealed record TrackDescription
 {
-    public string Name { get; init; } = "Track";
+    public string Name { get; set; } = "Track";
     /// <summary>Road width in metres for pieces that do not set their own.</summary>
-    public float Width { get; init; } = 12f;
+    public float Width { get; set; } = 12f;
     /// <summary>Guard rails on pieces that do not say otherwise (planks never get them by default).</summary>
-    public bool Rails { get; init; } = true;
+    public bool Rails { get; set; } = true;
     /// <summary>A closed route: the builder makes its end meet its start exactly.</summary>
     public bool Closed { get; init; }
     /// <summary>Metres between regular respawn points (0: only those before difficult pieces).</summary>
-    public float RespawnEvery { get; init; } = 150f;
-    public IReadOnlyList<TrackPiece> Pieces { get; init; } = [];
+    public float RespawnEvery { get; set; } = 150f;
+    public IReadOnlyList<TrackPiece> Pieces { get; set; } = [];
     /// <summary>Metres along the track of the finish line; at the end of the track when left out. A race puts it
     /// before the end, so the cars have road to run out on past the line.</summary>
     public float? FinishAt { get; init; }
     /// <summary>Distances along the track of the checkpoint gates.</summary>
-    public IReadOnlyList<float> Checkpoints { get; init; } = [];
-    public IReadOnlyList<TrackSpot> FuelCans { get; init; } = [];
-    public IReadOnlyList<CoinRow> Coins { get; init; } = [];
+    public IReadOnlyList<float> Checkpoints { get; set; } = [];
+    public IReadOnlyList<TrackSpot> FuelCans { get; set; } = [];
+    public IReadOnlyList<CoinRow> Coins { get; set; } = [];
     /// <summary>Gates before airborne sections: each one hands over the placement of the road where the next jump
     /// after it lands (its own place when no jump follows).</summary>
-    public IReadOnlyList<TrackSpot> NextSections { get; init; } = [];
-    public IReadOnlyList<CameraView> CameraViews { get; init; } = [];
+    public IReadOnlyList<TrackSpot> NextSections { get; set; } = [];
+    public IReadOnlyList<CameraView> CameraViews { get; set; } = [];
 
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // Level files are edited by hand: the piece type need not come first.
-        AllowOutOfOrderMetadataProperties = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
-    };
+    private static readonly JsonSerializerOptions indentedJsonOptions = new(TrackJson.Default.Options) { WriteIndented = true };
 
-    private static readonly JsonSerializerOptions indentedJsonOptions = new(jsonOptions) { WriteIndented = true };
-
-    public string ToJson(bool indented = false) => JsonSerializer.Serialize(this, indented ? indentedJsonOptions : jsonOptions);
+    public string ToJson(bool indented = false) =>
+        JsonSerializer.Serialize(this, indented ? (JsonTypeInfo<TrackDescription>)indentedJsonOptions.GetTypeInfo(typeof(TrackDescription)) : TrackJson.Default.TrackDescription);
 
     /// <summary>Reads a description; malformed text throws <see cref="JsonException"/>.</summary>
     public static TrackDescription FromJson(string json)
     {
         try
         {
-            return JsonSerializer.Deserialize<TrackDescription>(json, jsonOptions) ?? throw new JsonException("A track description cannot be null.");
+            return JsonSerializer.Deserialize(json, TrackJson.Default.TrackDescription) ?? throw new JsonException("A track description cannot be null.");
         }
         catch (NotSupportedException e)
         {
@@ -146,3 +136,18 @@ public sealed record TrackDescription
         }
     }
 }
+
+/// <summary>How tracks and the open ground are read and written: hand-edited files, camelCase names, comments and
+/// trailing commas allowed, a piece's type anywhere in its object.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    PropertyNameCaseInsensitive = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    AllowOutOfOrderMetadataProperties = true,
+    Converters = [typeof(CamelCaseEnum<TurnDirection>), typeof(CamelCaseEnum<GroundPadLook>), typeof(CamelCaseEnum<GroundBlockLook>),
+        typeof(CamelCaseEnum<GroundZoneKind>)])]
+[JsonSerializable(typeof(TrackDescription))]
+[JsonSerializable(typeof(GroundDescription))]
+internal sealed partial class TrackJson : JsonSerializerContext;

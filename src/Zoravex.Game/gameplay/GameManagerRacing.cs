@@ -13,7 +13,7 @@ namespace Zoravex.Game.Gameplay;
 /// reward and its doubling, and skipping a race by video. Finishing in any place completes the race; the place decides
 /// only the badge and the order of the result list. The scene builder fills the fields.
 /// </summary>
-public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewards
+public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewards, ILevelFinish
 {
     /// <summary>The result list's name for a player who has not given one.</summary>
     public const string DefaultPlayerName = "You";
@@ -162,8 +162,7 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
 
     public void LevelFailedFun()
     {
-        Flow.Fail();
-        Core.LogResult(completed: false);
+        if (Flow.Fail()) Core.LogResult(completed: false);
     }
 
     /// <summary>The player crossed the line: the race's celebration takes the view and the HUD goes.</summary>
@@ -178,14 +177,17 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     /// race paid. Runs once.</summary>
     public void LevelCompletedFun()
     {
-        if (completed) return;
+        if (completed || !Flow.Complete()) return;
         completed = true;
-        Flow.Complete();
-        Core.starstogive = 3;
         Invoke(nameof(Lcp2), 2f);
-        Core.RecordCompletion();
-        LevelCompleteReward();
+        RecordCompletion();
         Core.LogResult(completed: true);
+    }
+
+    /// <summary>Three stars, the next race opened, the race's records and its pay, stored once.</summary>
+    public void RecordCompletion()
+    {
+        if (Core.RecordCompletion(stars: 3)) LevelCompleteReward();
     }
 
     public void Lcp2() => completeAnimtor.Enabled = true;
@@ -240,6 +242,9 @@ public static class RaceOpponents
 {
     private static readonly int[][] table =
         [[0, 1, 2], [3, 4, 5], [6, 7, 8], [9, 0, 1], [2, 3, 4], [5, 6, 7], [8, 9, 0], [1, 4, 7], [9, 2, 5], [8, 3, 6]];
+
+    /// <summary>How many rivals the races draw from: every pool entry a race names is one of them.</summary>
+    public static int PoolSize { get; } = table.Max(race => race.Max()) + 1;
 
     /// <summary>The pool entries of race <paramref name="level"/> (1–10), or null for another level.</summary>
     public static IReadOnlyList<int>? For(int level) => level is >= 1 and <= 10 ? table[level - 1] : null;

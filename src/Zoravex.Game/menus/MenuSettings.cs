@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zoravex.Engine;
 using Zoravex.Game.State;
 
@@ -11,7 +12,7 @@ namespace Zoravex.Game.Menus;
 /// lower-case letters, digits and underscores, as the analytics event names built from it must be) is logged once
 /// and the settings beneath it are kept.
 /// </summary>
-public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage, string ShareTitle, StoreLinks Links)
+public sealed partial record MenuSettings(string PrivacyPolicyPage, string DeveloperPage, string ShareTitle, StoreLinks Links)
 {
     public const string FileName = "settings.json";
 
@@ -21,11 +22,10 @@ public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage
     public static MenuSettings Default { get; } = new(
         "https://zoravex.example/privacy", "https://zoravex.example/developer", "Zoravex", StoreLinks.Default);
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true, AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip)]
+    [JsonSerializable(typeof(SettingsFile))]
+    private sealed partial class MenuSettingsJson : JsonSerializerContext;
 
     /// <summary>The shipped settings at <paramref name="shippedPath"/>, overridden by <c>settings.json</c> in
     /// <paramref name="dataDirectory"/> when that file exists and is sound.</summary>
@@ -41,7 +41,7 @@ public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage
         PrivacyPolicyPage = PrivacyPolicyPage, DeveloperPage = DeveloperPage, ShareTitle = ShareTitle,
         GameStorePage = Links.GameStorePage,
         Promotions = Links.Promotions.Select(p => new SlotFile { Key = p.Key, StorePage = p.StorePage }).ToList(),
-    }, Json);
+    }, MenuSettingsJson.Default.SettingsFile);
 
     private static MenuSettings Read(Engine.SettingsFile file, MenuSettings fallback, Action<string> log)
     {
@@ -55,7 +55,7 @@ public sealed record MenuSettings(string PrivacyPolicyPage, string DeveloperPage
         if (!file.Root.Any(p => MenuKeys.Contains(p.Key))) return fallback;
         try
         {
-            if (file.Root.Deserialize<SettingsFile>(Json)?.ToSettings() is { } settings) return settings;
+            if (file.Root.Deserialize(MenuSettingsJson.Default.SettingsFile)?.ToSettings() is { } settings) return settings;
             log($"settings: {file.Path} is missing a page, the share title or one of the six promotion slots, or a slot key is not "
                 + "lower-case letters, digits and underscores; it is ignored");
         }

@@ -45,6 +45,9 @@ public sealed class RacingLevelData
 
     public TrackDescription Track { get; }
     public string Name => Track.Name;
+    /// <summary>Why the race cannot be played (its track cannot be built), said once when the file was read; null for
+    /// a race that plays. Its button in the menu says so, and the scene goes back to the menu.</summary>
+    public string? Unplayable { get; internal set; }
     public TrackGeometry Geometry => TrackCache.Get(Track);
     /// <summary>Metres along the track of the finish line.</summary>
     public float FinishAt => Track.FinishAt ?? Geometry.Length;
@@ -198,9 +201,11 @@ public sealed class RacingLevelSet
 
     public static RacingLevelSet FromJson(string json, Action<string> log, string source = FileName)
     {
-        var file = LevelFileParts.Deserialize<FileShape>(json, source);
+        var file = LevelFileParts.Deserialize(json, LevelFileParts.Json.Default.RacingLevels, source);
         if (file.Racing == null || file.Racing.Count == 0) throw new InvalidDataException($"{source}: 'Racing' lists no races.");
-        return Create(file.Racing.Select((e, i) => Read(e, $"{source}: race {i + 1}")).ToArray(), log);
+        var races = file.Racing.Select((e, i) => Read(e, $"{source}: race {i + 1}")).ToArray();
+        LevelFileParts.RefuseUnbuildable(races, r => TrackBuilder.BuildLayout(r.Track), (r, why) => r.Unplayable = why, i => $"{source}: race {i + 1}", "racing levels", log);
+        return Create(races, log);
     }
 
     private static RacingLevelData Read(Entry e, string where)
@@ -237,8 +242,8 @@ public sealed class RacingLevelSet
         return new RacingLevelData(track, player, opponents, slots, route, e.LevelCompleteRewardint, e.LevelCompletespeedint, e.LevelCompletecheckpointint, e.Pace);
     }
 
-    private sealed record FileShape(List<Entry>? Racing);
+    internal sealed record FileShape(List<Entry>? Racing);
 
-    private sealed record Entry(JsonElement Track, TrackSpot? PlayerStart, List<TrackSpot>? OpponentStarts, List<TrackSpot>? EndSlots,
+    internal sealed record Entry(JsonElement Track, TrackSpot? PlayerStart, List<TrackSpot>? OpponentStarts, List<TrackSpot>? EndSlots,
         List<float[]?>? Route, int LevelCompleteRewardint, int LevelCompletespeedint, int LevelCompletecheckpointint, float Pace);
 }

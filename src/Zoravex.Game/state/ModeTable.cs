@@ -2,11 +2,19 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 
 namespace Zoravex.Game.State;
 
-/// <summary>The mode families: which level scene code plays a mode.</summary>
-public enum ModeFamily { Classic, FreeRoam, Racing, Stunt }
+/// <summary>The names of the shipped mode families, as the mode table's "family" spells them; the ruleset of that name
+/// plays the mode.</summary>
+public static class ModeFamily
+{
+    public const string Classic = "classic";
+    public const string FreeRoam = "freeRoam";
+    public const string Racing = "racing";
+    public const string Stunt = "stunt";
+}
 
 /// <summary>
 /// One game mode as the rest of the game knows it: its number (stored under "Mode"), its title and hint on the mode
@@ -17,10 +25,11 @@ public enum ModeFamily { Classic, FreeRoam, Racing, Stunt }
 public sealed record ModeInfo
 {
     public int Number { get; init; }
-    public string Title { get; init; } = "";
-    public string Hint { get; init; } = "";
-    public ModeFamily Family { get; init; }
-    public string Scene { get; init; } = "";
+    public string Title { get; set; } = "";
+    public string Hint { get; set; } = "";
+    /// <summary>The family whose ruleset plays the mode.</summary>
+    public string Family { get; set; } = "";
+    public string Scene { get; set; } = "";
     /// <summary>Number of levels L; 0 for the open ground.</summary>
     public int Levels { get; init; }
     /// <summary>The stored counter: the highest level finished or skipped.</summary>
@@ -36,9 +45,9 @@ public sealed record ModeInfo
     /// <summary>Counters above this leave the list where it is (none: the table's last row serves every higher one).</summary>
     public int? FocusHighest { get; init; }
     /// <summary>Levels after which "next" returns to the menu's showroom.</summary>
-    public IReadOnlyList<int> ChapterEnds { get; init; } = [];
+    public IReadOnlyList<int> ChapterEnds { get; set; } = [];
     /// <summary>Levels whose finish offers the rating panel while the store page has not been visited.</summary>
-    public IReadOnlyList<int> RatingLevels { get; init; } = [];
+    public IReadOnlyList<int> RatingLevels { get; set; } = [];
 
     public bool HasLevels => Levels > 0;
 
@@ -58,17 +67,14 @@ public sealed record ModeInfo
 /// levels it has and how its counters and events are named. Immutable once loaded; a running game holds it as a
 /// service.
 /// </summary>
-public sealed class ModeTable
+public sealed partial class ModeTable
 {
     public const string FileName = "modes.json";
 
-    private static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(TableFile))]
+    private sealed partial class ModeFileJson : JsonSerializerContext;
 
     private readonly ModeInfo[] modes;
     private readonly Dictionary<string, float[]> focusTables;
@@ -80,9 +86,9 @@ public sealed class ModeTable
         Listed = modes.Where(m => m.HasLevels).ToArray();
     }
 
-    /// <summary>Modes 0 to 6, in number order.</summary>
+    /// <summary>Every mode, in number order.</summary>
     public IReadOnlyList<ModeInfo> All => modes;
-    /// <summary>The modes with a level list in the menu, in number order (0, 1, 2, 3, 5, 6).</summary>
+    /// <summary>The modes with a level list in the menu, in number order (as shipped 0, 1, 2, 3, 5, 6).</summary>
     public IReadOnlyList<ModeInfo> Listed { get; }
 
     /// <summary>The running game's mode table.</summary>
@@ -119,16 +125,19 @@ public sealed class ModeTable
     /// <summary>
     /// Records level <paramref name="level"/> of <paramref name="mode"/> as finished (or skipped): when it is not the
     /// mode's last level and is at least the stored counter, the counter becomes the level. A level number outside
-    /// 1..L−1 or a mode without levels changes nothing, so the counter never leaves 0..L−1.
+    /// 1..L−1 or a mode without levels leaves the counter as it reads (<see cref="Counter"/>), so a hand-edited one
+    /// outside 0..L−1 is written back inside it and the counter never leaves 0..L−1.
     /// </summary>
     public void RecordFinished(PrefsStore prefs, int mode, int level)
     {
-        if (this[mode] is not { CounterKey: { } key } info || level < 1 || level >= info.Levels) return;
-        if (level >= prefs.GetInt(key)) prefs.SetInt(key, level);
+        if (this[mode] is not { CounterKey: { } key } info) return;
+        int counter = Counter(prefs, mode);
+        if (level >= 1 && level < info.Levels && level >= counter) counter = level;
+        if (prefs.GetInt(key, -1) != counter && (counter > 0 || prefs.HasKey(key))) prefs.SetInt(key, counter);
     }
 
     /// <summary>Reads a mode table; a missing or malformed file, or one that breaks the table's rules, throws
-    /// <see cref="InvalidDataException"/> naming the problem.</summary>
+    /// <see cref="InvalidDataException"/> naming the problem (see <see cref="Parse"/>).</summary>
     public static ModeTable Load(string path)
     {
         string json;
@@ -140,12 +149,16 @@ public sealed class ModeTable
         return Parse(json, path);
     }
 
-    public static ModeTable Parse(string json, string source = "the mode table")
+    /// <summary>Reads a mode table whose families are among <paramref name="families"/> (by default the shipped
+    /// rulesets'); a malformed table, one that breaks the table's rules or names a family no ruleset plays throws
+    /// <see cref="InvalidDataException"/> naming the problem.</summary>
+    public static ModeTable Parse(string json, string source = "the mode table", IEnumerable<string>? families = null)
     {
+        var known = (families ?? Gameplay.RulesetTable.Shipped.All.Select(r => r.Family)).ToHashSet();
         TableFile file;
         try
         {
-            file = JsonSerializer.Deserialize<TableFile>(json, jsonOptions) ?? throw new JsonException("The file is empty.");
+            file = JsonSerializer.Deserialize(json, ModeFileJson.Default.TableFile) ?? throw new JsonException("The file is empty.");
         }
         catch (JsonException e)
         {
@@ -156,10 +169,13 @@ public sealed class ModeTable
         for (int i = 0; i < modes.Length; i++)
         {
             var m = modes[i];
+            if (!string.IsNullOrEmpty(m.Family) && !known.Contains(m.Family))
+                throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
             string? problem =
                 m.Number != i ? $"mode {i} is listed as number {m.Number}" :
                 string.IsNullOrEmpty(m.Scene) ? $"mode {i} names no scene" :
-                m.Levels < 0 ? $"mode {i} has a negative number of levels" :
+                string.IsNullOrEmpty(m.Family) ? $"mode {i} names no family" :
+                LevelsProblem(m) is { } levels ? $"mode {i} {levels}" :
                 m.HasLevels && (m.CounterKey == null || m.ResultPrefix == null) ? $"mode {i} has levels but no counter key or result prefix" :
                 m.FocusTable != null && !tables.ContainsKey(m.FocusTable) ? $"mode {i} names the unknown focus table '{m.FocusTable}'" :
                 null;
@@ -168,6 +184,25 @@ public sealed class ModeTable
         if (modes.Count(m => m.Family == ModeFamily.FreeRoam) != 1)
             throw new InvalidDataException($"{source}: exactly one mode must be the open ground.");
         return new ModeTable(modes, tables);
+    }
+
+    /// <summary>The most levels a mode may list: each is a button of its list, and a level file with fewer levels
+    /// repeats its last one.</summary>
+    public const int MaxLevels = 100;
+
+    /// <summary>What is wrong with a mode's number of levels, for the level data it has: a mode of levels lists at
+    /// least one (its list in the menu is built from them) and a classic mode no more than its scene's level set holds;
+    /// the open ground has none.</summary>
+    private static string? LevelsProblem(ModeInfo m)
+    {
+        if (m.Family == ModeFamily.FreeRoam) return m.Levels == 0 ? null : $"is the open ground, which has no levels, not {m.Levels}";
+        int most = m.Family != ModeFamily.Classic ? MaxLevels : m.Scene switch
+        {
+            SceneNames.Levels => Scenes.ClassicLevelSet.LevelsCount,
+            SceneNames.LevelsMaster => Scenes.ClassicLevelSet.LevelsMasterCount,
+            _ => MaxLevels,
+        };
+        return m.Levels is >= 1 && m.Levels <= most ? null : $"has {m.Levels} levels; its levels are 1 to {most}";
     }
 
     private sealed record TableFile(ModeInfo[]? Modes, Dictionary<string, float[]>? FocusTables);

@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--scene", "Racing", "--level", "11")]
     [InlineData("--scene", "Racing", "--level", "0", "--car", "5")]
     [InlineData("--scene", "Racing", "--mode", "2")]
+    [MemberData(nameof(LongValues))]
     public void A_bad_command_line_exits_2_with_one_line_and_no_stack_trace(params string[] args)
     {
         using var data = new TempDirectory();
@@ -32,8 +33,37 @@ public class CommandLineTests
         var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("zoravex: ", lines[0]);
+        // What was given is quoted in part (the scenes listed after an unknown one make the longest line).
+        Assert.True(lines[0].Length <= 400, $"a line of {lines[0].Length} characters");
         Assert.DoesNotContain("Exception", result.Error);
         Assert.Equal("", result.Output);
+    }
+
+    public static TheoryData<string[]> LongValues => new()
+    {
+        new[] { "--scene", new string('S', 100_000) },
+        new[] { "--headless", "--script", "/tmp/" + new string('s', 100_000) },
+        new[] { "--exit-when", "-" + new string('e', 100_000) },
+    };
+
+    [Fact]
+    public void A_data_folder_named_in_bytes_that_are_not_utf8_is_refused_and_no_other_folder_is_made()
+    {
+        using var work = new TempDirectory();
+        // The shell passes the name's bytes as they are: "café" in Latin-1, whose é (0xE9) is no UTF-8.
+        using var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/bin/sh")
+        {
+            ArgumentList = { "-c", "exec \"$0\" --headless --frames 5 --data-dir \"$1/caf$(printf '\\351')\"", Path.Combine(AppContext.BaseDirectory, "zoravex"), work.Path },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        string error = shell.StandardError.ReadToEnd();
+        Assert.True(shell.WaitForExit(60_000));
+
+        Assert.Equal(2, shell.ExitCode);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zoravex: --data-dir", line);
+        Assert.Empty(Directory.GetFileSystemEntries(work.Path));
     }
 
     [Theory]
@@ -178,15 +208,8 @@ public class CommandLineTests
     [Fact]
     public void A_damaged_level_file_is_said_when_its_levels_are_first_played_and_other_scenes_play_on()
     {
-        using var installation = new TempDirectory();
+        using var installation = CopyOfTheGame("racing_levels.json", _ => "{ broken");
         using var data = new TempDirectory();
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(installation.Path, Path.GetRelativePath(AppContext.BaseDirectory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        File.WriteAllText(Path.Combine(installation.Path, "data", "racing_levels.json"), "{ broken");
 
         var race = GameProcess.Run(["--headless", "--scene", "Racing", "--level", "1", "--frames", "10", "--data-dir", data.Path],
             installation: installation.Path);
@@ -198,6 +221,57 @@ public class CommandLineTests
         Assert.Contains("racing_levels.json", race.Output + race.Error);
         Assert.DoesNotContain("fatal", race.Output + race.Error);
         Assert.Equal(0, drive.ExitCode);
+    }
+
+    /// <summary>The built game in a folder of its own, with one of its data files edited.</summary>
+    private static TempDirectory CopyOfTheGame(string dataFile, Func<string, string> edit)
+    {
+        var installation = new TempDirectory();
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(installation.Path, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var path = Path.Combine(installation.Path, "data", dataFile);
+        File.WriteAllText(path, edit(File.ReadAllText(path)));
+        return installation;
+    }
+
+    /// <summary>The first race's or stunt level's track damaged in one field, and what the log says of it.</summary>
+    [Theory]
+    [InlineData("Racing", "racing_levels.json", "[435, 871]", "[435, 99999]", "checkpoint at 99999 m is off the track")]
+    [InlineData("Racing", "racing_levels.json", "\"width\": 16,", "\"width\": 0,", "road width 0 m is under 2 m")]
+    [InlineData("Racing", "racing_levels.json", "\"length\": 270 }", "\"length\": 1e30 }", "piece 0: length must be a positive number")]
+    [InlineData("Stunt", "stunt_levels.json", "\"at\": 175,", "\"at\": 99999,", "coin at 99999 m is off the track")]
+    [InlineData("Stunt", "stunt_levels.json", "\"at\": 193,", "\"at\": -50,", "next section at -50 m is off the track")]
+    [InlineData("Stunt", "stunt_levels.json", "\"radius\": 62,", "\"radius\": 0,", "piece 1: radius must be more than half the road width")]
+    public void A_level_whose_track_cannot_be_built_is_refused_in_one_line_and_the_next_level_plays(string scene, string file, string from, string to,
+        string problem)
+    {
+        using var installation = CopyOfTheGame(file, text =>
+        {
+            int at = text.IndexOf(from, StringComparison.Ordinal);
+            Assert.True(at >= 0, $"{file} has no {from}");
+            return text[..at] + to + text[(at + from.Length)..];
+        });
+        using var data = new TempDirectory();
+
+        var refused = GameProcess.Run(["--headless", "--scene", scene, "--level", "1", "--frames", "120", "--data-dir", data.Path],
+            installation: installation.Path);
+        var next = GameProcess.Run(["--headless", "--scene", scene, "--level", "2", "--frames", "120", "--data-dir", data.Path],
+            installation: installation.Path);
+
+        Assert.Equal(0, refused.ExitCode);
+        var said = refused.Error.Split('\n').Where(l => l.Contains("cannot be played:")).ToList();
+        Assert.Contains(problem, Assert.Single(said));
+        Assert.Matches("(race|level) 1 cannot be played: ", said[0]);
+        Assert.Contains("back to the menu", refused.Error);
+        Assert.DoesNotContain("fatal", refused.Error);
+        Assert.DoesNotContain("Exception", refused.Error);
+        Assert.Equal(0, next.ExitCode);
+        Assert.DoesNotMatch("(race|level) 2 cannot be played", next.Error);
+        Assert.DoesNotContain("back to the menu", next.Error);
     }
 
     [Fact]

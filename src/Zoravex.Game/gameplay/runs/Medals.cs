@@ -62,7 +62,7 @@ public sealed class MedalTable(IReadOnlyDictionary<(int Mode, int Level), MedalT
         {
             return FromJson(content.Bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {
             log($"medals: {path} cannot be read ({e.Message}); the levels have no medal times");
             return Empty;
@@ -71,14 +71,16 @@ public sealed class MedalTable(IReadOnlyDictionary<(int Mode, int Level), MedalT
 
     public static MedalTable FromJson(ReadOnlySpan<byte> json)
     {
-        var entries = JsonSerializer.Deserialize<Dictionary<string, float[]>>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip })
-            ?? throw new InvalidDataException("it holds no levels");
+        using var document = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("it holds no levels");
         var times = new Dictionary<(int, int), MedalTimes>();
-        foreach (var (key, t) in entries)
+        foreach (var entry in document.RootElement.EnumerateObject())
         {
+            var key = entry.Name;
             var parts = key.Split('_');
             if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int mode) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int level))
                 throw new InvalidDataException($"'{key}' is not a mode and a level");
+            var t = entry.Value.ValueKind == JsonValueKind.Array ? entry.Value.EnumerateArray().Select(v => v.GetSingle()).ToArray() : [];
             if (t.Length != 4 || !t.All(float.IsFinite) || !(t[0] > 0f && t[0] <= t[1] && t[1] <= t[2] && t[2] <= t[3]))
                 throw new InvalidDataException($"{key}: the times must be author, gold, silver and bronze, rising, above 0");
             times[(mode, level)] = new MedalTimes(t[0], t[1], t[2], t[3]);

@@ -26,7 +26,7 @@ public static class ReplayCheck
     public static ReplayVerdict Run(GameContent content, Replay replay, Action<GameRuntime>? prepare = null)
     {
         if (content.Modes[replay.Mode] is not { HasLevels: true } mode || replay.Level < 1 || replay.Level > mode.Levels
-            || mode.Family == ModeFamily.FreeRoam)
+            || RulesetTable.Shipped.For(mode.Family) is not { KeepsRuns: true })
             return new(false, $"the replay is of mode {replay.Mode} level {replay.Level}, which this game does not have");
         bool frameForFrame = replay.FrameSeconds > 0f;
         var host = HeadlessHost.Create(seed: replay.Seed, frameSeconds: frameForFrame ? replay.FrameSeconds : 0.02f);
