@@ -8,7 +8,7 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineLoopBench.Run,
     ["drive"] = DriveBench.Run,
     ["menu"] = MenuBench.Run,
-    ["field"] = RaceFieldBench.Run,
+    ["field"] = () => RaceFieldBench.Run("normal"),
     ["racing"] = RaceFieldBench.RunRacing,
     ["ground"] = GroundBench.Run,
     ["steer"] = SteerTapBench.Run,
@@ -35,6 +35,12 @@ if (args.Length > 1 && args[0] == "sound")
 if (args.Length > 0 && args[0] == "race-cold")
 {
     PeerRaceBench.RunCold(args[1..]);
+    return 0;
+}
+// "field difficulty=easy|normal|hard" races the field at that difficulty (normal unless given).
+if (args.Length > 1 && args[0] == "field" && args[1].StartsWith("difficulty=", StringComparison.Ordinal))
+{
+    RaceFieldBench.Run(args[1]["difficulty=".Length..]);
     return 0;
 }
 // "race level=N rounds=R" races race N instead of race 1, R rounds instead of 5.

@@ -45,6 +45,8 @@ internal sealed record LaunchOptions
     public bool ListControls { get; init; }
     /// <summary>Steps to play, from <c>--script</c>.</summary>
     public PlayScript? Script { get; init; }
+    /// <summary>The replay to check, from <c>--verify-replay</c>.</summary>
+    public string? VerifyReplay { get; init; }
     /// <summary>Seconds of game time for the monkey to play, from <c>--monkey</c>.</summary>
     public int? Monkey { get; init; }
     /// <summary>Minutes of game time for the memory soak, from <c>--soak</c>.</summary>
@@ -92,6 +94,8 @@ internal sealed record LaunchOptions
         {
             Description = "Print the names of the controls a script can press, each time the screen's controls change",
         };
+        var verifyReplay = Text("--verify-replay", "Play a replay's inputs again, headless, and exit 0 when it finishes in the same step (6 and where it parted otherwise)",
+            "FILE", isPath: true);
         var script = Text("--script", "Play the steps in this file (see the README); exit code 4 if one cannot be done, 3 if --frames runs out first", "FILE",
             isPath: true);
 
@@ -102,7 +106,7 @@ internal sealed record LaunchOptions
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
             dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, benchAfter, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
-            listControls, recordAudio,
+            listControls, recordAudio, verifyReplay,
         };
         var result = root.Parse(args);
         // The parser's own messages quote what was given whole (an unknown option, say): at most twice a quote's length.
@@ -177,6 +181,7 @@ internal sealed record LaunchOptions
             Script = steps,
             ListControls = result.GetValue(listControls),
             Monkey = result.GetValue(monkey),
+            VerifyReplay = result.GetValue(verifyReplay),
             SoakMinutes = result.GetValue(soak),
             RecordAudio = result.GetValue(recordAudio),
         }, 0);

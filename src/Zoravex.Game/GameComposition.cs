@@ -104,6 +104,8 @@ public sealed record GameSetup
     public LaunchChoices Choices { get; init; } = new();
     /// <summary>Scenes by name, added to the game's own or replacing the one of that name.</summary>
     public IReadOnlyDictionary<string, Action<Scene>> Scenes { get; init; } = new Dictionary<string, Action<Scene>>();
+    /// <summary>Where the player's best runs are kept (the data folder's "replays"); null keeps them in memory.</summary>
+    public string? ReplayFolder { get; init; }
     /// <summary>Mode families added to the game's own, for modes of the content's mode table that name them.</summary>
     public IReadOnlyList<ModeRuleset> Rulesets { get; init; } = [];
     /// <summary>Run last, to put a test's own services in place of the game's.</summary>
@@ -160,6 +162,9 @@ public static class GameComposition
         game.Set(families);
         game.Set(content.Ads);
         game.Set(new SharedState());
+        game.Set(new OpeningsSeen());
+        game.Set(new RunArchive(setup.ReplayFolder, RunArchive.ShippedFolder, game.Log));
+        game.Set(MedalTable.Shipped);
         game.Set(setup.Events ?? new EventLog(log: game.Log));
         game.Set(setup.Choices);
         game.Set(new RenderQuality());

@@ -41,13 +41,16 @@ public sealed class JBCarscriptStunts : LevelCarScript
         shared.JBCarscriptStunts.instance = this;
     }
 
+    /// <summary>The diagnostic line written as the car enters a zigzag section.</summary>
+    public const string ZigZagLogLine = "Stunt: the car entered a zigzag section";
+
     protected override void OnVolume(SceneObject volume)
     {
         foreach (var flip in StuntTags.Flips)
             if (volume.CompareTag(flip)) AnimationObject.Play(flip);
         if (volume.CompareTag(StuntTags.ZigZag))
         {
-            Game.Log("WER IN ZIGZAG TRIGGER");
+            Game.Log(ZigZagLogLine);
             AnimationObject.Play(StuntTags.ZigZag);
         }
         // A "jumpout" volume means nothing to the stunt car: it keeps its own view over jumps.

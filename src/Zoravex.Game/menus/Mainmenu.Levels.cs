@@ -162,7 +162,31 @@ public sealed partial class Mainmenu
         record.SetActive(shown);
         if (!shown) return;
         record.Find("Stars")!.RequireComponent<Label>().Text = StarText(stars);
+        var medal = record.Find("Medal")!.RequireComponent<Label>();
+        var held = Gameplay.LevelBoard.MedalOf(Prefs, mode, level);
+        medal.Text = Scenes.RecordsView.Initial(held);
+        medal.Color = Scenes.RecordsView.MedalColors[(int)held];
         record.Find("BestTime")!.RequireComponent<Label>().Text = best is float seconds ? LevelRecords.Format(seconds) : "";
+    }
+
+    /// <summary>The level list's detail of the chosen level: medal times, medal, board, and its best run to watch.</summary>
+    public void ShowLevelRecords()
+    {
+        if (LevelDetail == null || State.lvlnumber <= 0) return;
+        int mode = Prefs.GetInt(PrefsKeys.Mode);
+        LevelDetail.Show(mode, State.lvlnumber);
+        if (WatchBestButton != null) WatchBestButton.Interactable = Gameplay.RunArchive.Of(Game).Best(mode, State.lvlnumber) != null;
+        LevelDetail.Object.Parent!.Parent!.SetActive(true);
+    }
+
+    /// <summary>Opens the chosen level in the replay viewer on its best run.</summary>
+    public void WatchBest()
+    {
+        var archive = Gameplay.RunArchive.Of(Game);
+        if (State.lvlnumber <= 0 || archive.Best(Prefs.GetInt(PrefsKeys.Mode), State.lvlnumber) is not { } best) return;
+        archive.RequestWatch(best);
+        LevelDetail?.Object.Parent!.Parent!.SetActive(false);
+        StartLoading();
     }
 
     public void LevelsSelection(int levelnumber)

@@ -17,6 +17,9 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public SceneObject LevelSelection_panel = null!, LevelSelection_panel2 = null!, LevelSelection_panel3 = null!,
         LevelSelection_panel4 = null!, LevelSelection_panel5 = null!, LevelSelection_panel6 = null!;
     public SceneObject Loading_panel = null!, Setting_panel = null!, Quit_panel = null!, Notenougcash_panel = null!;
+    /// <summary>The level list's detail of the chosen level and its way to the best run.</summary>
+    public Scenes.RecordsView? LevelDetail;
+    public Button? WatchBestButton;
     public Label coins = null!, coins2 = null!;
     public List<SceneObject> Cars = new(), particles = new();
     public SceneObject buybutton = null!, locks = null!, playbutton = null!;

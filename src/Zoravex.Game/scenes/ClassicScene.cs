@@ -75,6 +75,11 @@ public static class ClassicScene
 
         BuildLevels(scene, m, levels, level, parts);
         m.Core.Flow.startCamObj = BuildFlyIn(scene, m, start);
+        m.Core.Opening.SkipFlyThrough = () =>
+        {
+            m.Core.Flow.startCamObj.SetActive(false);
+            m.Core.Opening.HandOver();
+        };
         m.Core.Flow.Progress = () => Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
         if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level, Core = m.Core });
     }

@@ -28,6 +28,7 @@ public static class CountdownUi
         });
         countdown.Beeps = countdown.Object.AddComponent(new AudioSource { OutputMixer = Menus.Volumecontroller.Mixers(scene.Game).Sound });
         countdown.Object.SetActive(false);
+        opening.CountdownTimer = countdown;
         return countdown;
     }
 

@@ -90,6 +90,8 @@ internal static class LevelScene
         }
         core.Controls.Cars = core.Cars;
         chase.Target = core.Cars[family.Selection.Car];
+        // Runs hook: every family with a finish records its runs and drives a ghost.
+        if (family.Ruleset.KeepsRuns) RunsUi.Add(manager, core, flow.Gamepaly_panel, chase);
         return new LevelParts(core, canvases, chase, controls, mixers);
     }
 

@@ -175,10 +175,12 @@ internal static class LevelSceneUi
     public static void RecordLine(Panel box, LevelCore core, float y, float width) =>
         core.BestTimeText = Text(box, "BestTimeText", "", 24, Caption, 0, y, width, 30, TextAlign.Center);
 
-    /// <summary>The buttons under a complete screen: the next level, restart and the menu.</summary>
-    public static void CompleteButtons(Panel box, LevelCommands commands, float y)
+    /// <summary>The buttons under a complete screen: the next level (after the mode's last level, the mode
+    /// selection), restart and the menu.</summary>
+    public static void CompleteButtons(Panel box, LevelCore core, LevelCommands commands, float y)
     {
-        Button(box, "NextButton", "NEXT LEVEL", Green, 100, y, 440, 76, () => commands.Gameplay_Buttons("next"));
+        string next = core.Selection.IsLastLevel ? "CHOOSE A MODE" : "NEXT LEVEL";
+        Button(box, "NextButton", next, Green, 100, y, 440, 76, () => commands.Gameplay_Buttons("next"));
         Button(box, "CompleteRestartButton", "RESTART", Blue, 100, y + 86, 212, 60, () => commands.Gameplay_Buttons("restart"), 24);
         Button(box, "CompleteHomeButton", "MAIN MENU", Slate, 328, y + 86, 212, 60, () => commands.Gameplay_Buttons("home"), 24);
     }

@@ -60,7 +60,7 @@ public static class RacingScene
         m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);
 
         BuildPlacements(scene, m, races.Count);
-        BuildOpponents(scene, m, race, parts);
+        BuildOpponents(scene, m, race, parts, RaceDifficulties.Stored(game.Prefs), CarCatalogue.Shipped.Tuning(selection.Car));
         BuildLevels(scene, m, races);
         RacingSceneUi.Build(scene, m, parts, commands);
         foreach (var car in m.Core.Cars) car.RequireComponent<PositionManager>().WrongWaySign = m.wrongway;
@@ -112,20 +112,23 @@ public static class RacingScene
         }
     }
 
-    /// <summary>The ten computer cars, hidden: same rig and tuning as the showroom car each drives, its own livery, a
-    /// computer driver at this race's pace and a race tracker, both off until "GO".</summary>
-    private static void BuildOpponents(Scene scene, GameManagerRacing m, RacingLevelData race, LevelParts parts)
+    /// <summary>The ten computer cars, hidden: the rig of the showroom car each drives, with its tuning as the
+    /// difficulty holds it to the player's car, its own livery, a computer driver at this race's pace for the difficulty
+    /// and a race tracker, both off until "GO".</summary>
+    private static void BuildOpponents(Scene scene, GameManagerRacing m, RacingLevelData race, LevelParts parts, RaceDifficulty difficulty,
+        CarTuning playerCar)
     {
+        float pace = RaceDifficulties.Pace(difficulty, race.Pace);
         for (int k = 0; k < RivalCars.All.Count; k++)
         {
             var rival = RivalCars.All[k];
-            var tuning = CarCatalogue.Shipped.Tuning(rival.Car);
+            var tuning = RaceDifficulties.RivalCar(difficulty, CarCatalogue.Shipped.Tuning(rival.Car), playerCar);
             var car = CarRig.Create(scene, tuning, $"AICar_{k}");
             var obj = car.Object;
             obj.Tag = FinishTriggerRacing.OpponentTag;
             RivalCars.Dress(car, k);
             CarSounds.Add(car, CarCatalogue.Shipped[rival.Car].Engine, parts.Mixers.Sound, player: false);
-            obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning), OffTrackDistance = 25f });
+            obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning, pace), OffTrackDistance = 25f });
             AddTracker(obj, rival.Name, SignHeight, SignSize);
             obj.SetActive(false);
             m.AICars.Add(obj);

@@ -103,7 +103,7 @@ public static class StuntScene
             line.Object.SetActive(false);
             targets.Add(line.Object);
         }
-        lens.AddComponent(new IntroCameraAnimation
+        var intro = lens.AddComponent(new IntroCameraAnimation
         {
             _localSprite = sprite,
             _fadeInColor = new Color(6, 8, 14, 255),
@@ -114,6 +114,7 @@ public static class StuntScene
             Flow = m.Core.Flow,
             Countdown = countdown,
         });
+        m.Core.Opening.SkipFlyThrough = intro.Skip;
         rig.SetActive(false);
         return rig;
     }

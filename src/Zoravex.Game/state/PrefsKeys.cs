@@ -50,6 +50,11 @@ public static class PrefsKeys
     /// <summary>1 = this store has had its starting cash, so a launch quit at the privacy notice does not pay it again.</summary>
     public const string StartingCash = "startingcash";
 
+    /// <summary>The computer drivers' difficulty in races: 0 easy, 1 normal (the default), 2 hard.</summary>
+    public const string RaceDifficulty = "racedifficulty";
+    /// <summary>Which run the ghost drives: 0 none, 1 the player's best (the default), 2 the medal ghost.</summary>
+    public const string Ghost = "ghost";
+
     /// <summary>What an unlock key starts with.</summary>
     public const string UnlockPrefix = "unlock";
 
@@ -68,7 +73,7 @@ public static class PrefsKeys
         Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
         .. Enumerable.Range(1, CarCatalogue.Count - 1).Select(Unlock),
         Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
-        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash,
+        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash, RaceDifficulty, Ghost,
     ];
 }
 

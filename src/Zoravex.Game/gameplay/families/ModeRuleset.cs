@@ -34,6 +34,10 @@ public abstract class ModeRuleset
     /// file said when it was read (reading it now if need be); null for a level that plays.</summary>
     public virtual string? Unplayable(GameContent content, ModeInfo mode, int level) => null;
 
+    /// <summary>The family's levels have a finish: its runs are recorded and kept, raced as ghosts and watched, and its
+    /// levels have medal times and a board.</summary>
+    public virtual bool KeepsRuns => true;
+
     /// <summary>The rewards of a watched video that the family's manager pays, one per video command it answers.</summary>
     public virtual IReadOnlyList<VideoReward> Rewards => [];
 

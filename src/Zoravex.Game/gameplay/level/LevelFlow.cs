@@ -62,6 +62,8 @@ public sealed class LevelFlow : Behaviour
     private bool hudBeforeDriving;
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
+    /// <summary>The level shows a kept run in the replay viewer, which has keys of its own.</summary>
+    public bool Watching { get; set; }
 
     /// <summary>Which screens may follow each screen. A scene load (<see cref="LevelScreen.Leaving"/>) may follow any.</summary>
     public static readonly IReadOnlyDictionary<LevelScreen, IReadOnlySet<LevelScreen>> Transitions = new Dictionary<LevelScreen, IReadOnlySet<LevelScreen>>
@@ -113,6 +115,7 @@ public sealed class LevelFlow : Behaviour
     /// starts the level again at once while driving, paused or failed.</summary>
     private void PauseKeys()
     {
+        if (Watching) return;
         var input = Game.Input;
         var bindings = InputBindings.Of(Game);
         bool pauseKey = bindings.Pressed(input, Platform.ControlBindings.Pause);
