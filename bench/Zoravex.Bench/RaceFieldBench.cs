@@ -135,7 +135,7 @@ public static class RaceFieldBench
         GameComposition.Compose(game, content, new GameSetup
         {
             Choices = new LaunchChoices { Autopilot = true, Car = car },
-            Scenes = new Dictionary<string, Action<Scene>> { [SceneNames.Racing] = Game.Scenes.RacingScene.Build },
+            Scenes = new Dictionary<string, Action<Scene>> { [SceneNames.Racing] = Game.Gameplay.RulesetTable.Racing.Build },
         });
         game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
         SharedState.Of(game).Mainmenu.lvlnumber = level;

@@ -91,6 +91,7 @@ internal static unsafe class DesktopHost
             return false;
         }
         Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
         // Escape belongs to the game (pause menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);

@@ -4,8 +4,8 @@ using Zoravex.Engine;
 
 namespace Zoravex.Desktop;
 
-/// <summary>The desktop's answers to what the game asks of the machine: the browser through xdg-open, sharing
-/// through the clipboard, toasts through the game's UI.</summary>
+/// <summary>The desktop's answers to what the game asks of the machine: the browser through the system's own
+/// opener, sharing through the clipboard, toasts through the game's UI.</summary>
 internal sealed class DesktopPlatform : IPlatform
 {
     private readonly Action<string> log;
@@ -72,16 +72,22 @@ internal sealed class DesktopPlatform : IPlatform
         }
     }
 
-    /// <summary>xdg-open with the address as its only argument; no shell ever sees it.</summary>
-    private static Process? StartOpener(string url)
+    /// <summary>The system's way of opening an address in the player's browser, with the address (already checked to
+    /// be http or https) as the only argument: no shell command line is ever made of it.</summary>
+    private static Process? StartOpener(string url) => Process.Start(Opener(DataFolders.Current, url));
+
+    internal static ProcessStartInfo Opener(HostSystem system, string url)
     {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        if (system == HostSystem.Windows) return new ProcessStartInfo(url) { UseShellExecute = true };
+        var start = new ProcessStartInfo(system == HostSystem.MacOS ? "open" : "xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(url);
-        return Process.Start(start);
+        return start;
     }
 
+    /// <summary>The machine's memory: Linux's own count, elsewhere what the runtime was told by the system.</summary>
     internal static int ReadSystemMemoryMb(string meminfoPath = "/proc/meminfo")
     {
+        if (!OperatingSystem.IsLinux()) return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
         try
         {
             foreach (var line in File.ReadLines(meminfoPath))

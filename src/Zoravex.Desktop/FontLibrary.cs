@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Zoravex.Desktop;
@@ -21,11 +20,11 @@ internal sealed class FontLibrary : IDisposable
     private readonly Font?[] atlases = new Font?[AtlasSizes.Length];
     private bool fellBack;
 
+    /// <param name="fontFile">The UI's TrueType file as <see cref="UiFont.Find"/> chose it, null for none.</param>
     public FontLibrary(string? fontFile, Action<string> log)
     {
         path = fontFile;
         this.log = log;
-        if (path == null) log("text: no TrueType font found, using the built-in font");
     }
 
     /// <summary>True while text comes from the TrueType file (false after a failed load or without one).</summary>
@@ -58,40 +57,6 @@ internal sealed class FontLibrary : IDisposable
         for (int i = 0; i < AtlasSizes.Length; i++)
             if (AtlasSizes[i] >= pixelSize) return i;
         return AtlasSizes.Length - 1;
-    }
-
-    /// <summary>Asks fontconfig for a bold sans-serif face; null when fontconfig is missing or names no TrueType/OpenType file.</summary>
-    public static string? FindSystemFont(Action<string> log)
-    {
-        try
-        {
-            var start = new ProcessStartInfo("fc-match")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
-            start.ArgumentList.Add("DejaVu Sans:bold");
-            using var process = Process.Start(start);
-            if (process == null) return null;
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(5000))
-            {
-                process.Kill();
-                return null;
-            }
-            var file = output.Result.Trim();
-            bool usable = File.Exists(file) &&
-                (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
-            return usable ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            log($"text: fontconfig is not available ({e.Message})");
-            return null;
-        }
     }
 
     public void Dispose()

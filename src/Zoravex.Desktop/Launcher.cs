@@ -20,8 +20,7 @@ internal static class Launcher
         if (options == null) return exitCode;
         if ((options.DataDirectory ?? PrefsStore.DefaultDataDirectory()) is not { } chosenDirectory)
         {
-            error.WriteLine("zoravex: there is no home folder to keep saved data in (HOME is not set to a folder and XDG_DATA_HOME "
-                + "is not an absolute path); name a folder with --data-dir DIR");
+            error.WriteLine($"zoravex: {DataFolders.NoFolderMessage(DataFolders.Current)}; name a folder with --data-dir DIR");
             return 1;
         }
         // What loading the content has to say waits for the log, so a bad command line still answers in one line.
@@ -224,7 +223,7 @@ internal static class Launcher
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         // fontconfig answers in a process of its own: asked now, its answer is there when the renderer needs it.
-        var fontFile = Task.Run(() => FontLibrary.FindSystemFont(log.Write));
+        var fontFile = Task.Run(() => UiFont.Find(log.Write));
         var platform = new DesktopPlatform(log.Write);
         bool antialiasing = DisplayChoice.Antialiased(prefs, platform.SystemMemoryMb, platform.SoftwareRendering);
         if (!DesktopHost.OpenWindow(options, DisplayChoice.StartsFullScreen(options, prefs), antialiasing, log.Write)) return 1;

@@ -1,3 +1,4 @@
 using Zoravex.Desktop;
 
+WindowsConsole.AttachToParent();
 return Launcher.Run(args, Console.Out, Console.Error);

@@ -48,11 +48,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness);
 
-    /// <param name="fontFile">The UI's TrueType file, when already looked up (see <see cref="FontLibrary.FindSystemFont"/>).</param>
-    public RaylibRenderer(Action<string> log, string? fontFile = null)
+    /// <param name="fontFile">The UI's TrueType file as <see cref="UiFont.Find"/> chose it (null: the built-in font).</param>
+    public RaylibRenderer(Action<string> log, string? fontFile)
     {
         this.log = log;
-        painter = new RaylibPainter(gpu, new FontLibrary(fontFile ?? FontLibrary.FindSystemFont(log), log));
+        painter = new RaylibPainter(gpu, new FontLibrary(fontFile, log));
         material = Raylib.LoadMaterialDefault();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -93,8 +93,27 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public FrameStats? Passes { get; init; }
     private long passStarted;
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern void glFinish();
+    /// <summary>The system OpenGL library's glFinish, found once; null where it is not found (a pass is then timed up
+    /// to the moment its draw calls are handed over).</summary>
+    private static readonly delegate* unmanaged<void> Finish = FindGlFinish();
+
+    private static delegate* unmanaged<void> FindGlFinish()
+    {
+        string library = DataFolders.Current switch
+        {
+            HostSystem.Windows => "opengl32.dll",
+            HostSystem.MacOS => "/System/Library/Frameworks/OpenGL.framework/OpenGL",
+            _ => "libGL.so.1",
+        };
+        return System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var address)
+            ? (delegate* unmanaged<void>)address : null;
+    }
+
+    private static void glFinish()
+    {
+        if (Finish != null) Finish();
+    }
 
     private void BeginPasses()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zoravex.Engine;
 using Zoravex.Game.State;
+using Zoravex.Game.Content;
 
 namespace Zoravex.Desktop;
 
@@ -34,7 +35,7 @@ internal static class StoreAudit
             if (mode.CounterKey is { } counter)
                 Check(counter, IsInt(prefs, counter) && prefs.GetInt(counter) is var c && c >= 0 && c <= mode.Levels - 1, $"0..{mode.Levels - 1}");
         Check(PrefsKeys.TotalCoins, IsInt(prefs, PrefsKeys.TotalCoins) && prefs.GetInt(PrefsKeys.TotalCoins) >= 0, "0 or more");
-        for (int car = 1; car < PrefsKeys.CarCount; car++)
+        for (int car = 1; car < CarCatalogue.Count; car++)
             Check(PrefsKeys.Unlock(car), IsInt(prefs, PrefsKeys.Unlock(car)) && prefs.GetInt(PrefsKeys.Unlock(car)) is 0 or 1, "0 or 1");
         foreach (var flag in flags) Check(flag, IsInt(prefs, flag) && prefs.GetInt(flag) is 0 or 1, "0 or 1");
         Check(PrefsKeys.Control, prefs.GetString(PrefsKeys.Control) is ControlValues.Arrow or ControlValues.Steering or ControlValues.Tilt,
@@ -43,8 +44,9 @@ internal static class StoreAudit
             Check(volume, prefs.GetFloat(volume, float.NaN) is var v && v >= MinVolume && v <= MaxVolume,
                 string.Create(CultureInfo.InvariantCulture, $"{MinVolume}..{MaxVolume}"));
         Check(PrefsKeys.Mode, IsInt(prefs, PrefsKeys.Mode) && modes[prefs.GetInt(PrefsKeys.Mode)] != null, $"0..{modes.All.Count - 1}");
-        Check(PrefsKeys.Bike, IsInt(prefs, PrefsKeys.Bike) && prefs.GetInt(PrefsKeys.Bike) is >= 0 and < PrefsKeys.CarCount, $"0..{PrefsKeys.CarCount - 1}");
-        Check(PrefsKeys.Car, IsInt(prefs, PrefsKeys.Car) && prefs.GetInt(PrefsKeys.Car) is >= 0 and < PrefsKeys.CarCount, $"0..{PrefsKeys.CarCount - 1}");
+        int cars = CarCatalogue.Count;
+        Check(PrefsKeys.Bike, IsInt(prefs, PrefsKeys.Bike) && prefs.GetInt(PrefsKeys.Bike) is var bike && bike >= 0 && bike < cars, $"0..{cars - 1}");
+        Check(PrefsKeys.Car, IsInt(prefs, PrefsKeys.Car) && prefs.GetInt(PrefsKeys.Car) is var bought && bought >= 0 && bought < cars, $"0..{cars - 1}");
         // The records of each level: a best time above 0 and 0 to 3 stars.
         foreach (var mode in modes.All)
             for (int level = 1; level <= mode.Levels; level++)

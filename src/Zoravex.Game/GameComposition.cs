@@ -3,6 +3,7 @@ using System.Runtime.ExceptionServices;
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
 using Zoravex.Game.Content;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.Menus;
 using Zoravex.Game.Platform;
 using Zoravex.Game.Scenes;
@@ -103,6 +104,8 @@ public sealed record GameSetup
     public LaunchChoices Choices { get; init; } = new();
     /// <summary>Scenes by name, added to the game's own or replacing the one of that name.</summary>
     public IReadOnlyDictionary<string, Action<Scene>> Scenes { get; init; } = new Dictionary<string, Action<Scene>>();
+    /// <summary>Mode families added to the game's own, for modes of the content's mode table that name them.</summary>
+    public IReadOnlyList<ModeRuleset> Rulesets { get; init; } = [];
     /// <summary>Run last, to put a test's own services in place of the game's.</summary>
     public Action<GameRuntime>? Override { get; init; }
 }
@@ -114,42 +117,59 @@ public sealed record GameSetup
 /// </summary>
 public static class GameComposition
 {
-    /// <summary>The game's own scenes, by name.</summary>
+    /// <summary>The game's own scenes other than the level scenes, by name; the level scenes come from the mode table,
+    /// each built by the ruleset of its modes' family.</summary>
     public static IReadOnlyList<(string Name, Action<Scene> Build)> Scenes { get; } =
     [
         (SceneNames.Boot, BootScene.Build),
         (SceneNames.Mainmenu, MenuScene.Build),
         (SceneNames.MainMenu, MenuScene.Build),
-        (SceneNames.Levels, ClassicScene.Build),
-        (SceneNames.LevelsMaster, ClassicScene.Build),
-        (SceneNames.LevelsGround, FreeRoamScene.Build),
-        (SceneNames.Stunt, StuntScene.Build),
-        (SceneNames.Racing, RacingScene.Build),
         (SceneNames.TestDrive, TestDriveScene.Build),
         (SceneNames.EngineBench, EngineBenchScene.Build),
         (SceneNames.CarViewer, CarViewerScene.Build),
         (SceneNames.FollowDrive, FollowDriveScene.Build),
     ];
 
-    /// <summary>Every scene a game composed with <paramref name="setup"/> knows, in registration order.</summary>
-    public static IEnumerable<string> SceneNamesWith(GameSetup? setup) =>
-        Scenes.Select(s => s.Name).Concat((setup?.Scenes.Keys ?? []).Where(n => !Scenes.Any(s => s.Name == n)));
+    /// <summary>Every scene of a game with <paramref name="modes"/> and <paramref name="families"/>: the boot scene and
+    /// the menu, each mode's level scene (once, built by its family's ruleset), then the others. A mode naming a scene
+    /// its family does not build has no scene.</summary>
+    public static IEnumerable<(string Name, Action<Scene> Build)> ScenesOf(ModeTable modes, RulesetTable families)
+    {
+        var levelScenes = modes.All
+            .Select(m => (m.Scene, Ruleset: families.For(m.Family)))
+            .Where(s => s.Ruleset != null && s.Ruleset.Scenes.Contains(s.Scene))
+            .DistinctBy(s => s.Scene)
+            .Select(s => (s.Scene, (Action<Scene>)s.Ruleset!.Build));
+        return [.. Scenes.Take(3), .. levelScenes, .. Scenes.Skip(3)];
+    }
+
+    /// <summary>Every scene a game composed from the shipped content with <paramref name="setup"/> knows, in
+    /// registration order.</summary>
+    public static IEnumerable<string> SceneNamesWith(GameSetup? setup)
+    {
+        var own = ScenesOf(ModeTable.Shipped, RulesetTable.Shipped.With(setup?.Rulesets ?? [])).Select(s => s.Name).ToList();
+        return own.Concat((setup?.Scenes.Keys ?? []).Where(n => !own.Contains(n)));
+    }
 
     public static void Compose(GameRuntime game, GameContent content, GameSetup? setup = null)
     {
         setup ??= new GameSetup();
+        var families = RulesetTable.Shipped.With(setup.Rulesets);
         game.Set(content);
         game.Set(content.Modes);
+        game.Set(families);
         game.Set(content.Ads);
         game.Set(new SharedState());
         game.Set(setup.Events ?? new EventLog(log: game.Log));
         game.Set(setup.Choices);
         game.Set(new RenderQuality());
         game.Set(new AnalyticsService());
-        foreach (var (name, build) in Scenes)
+        foreach (var (name, build) in ScenesOf(content.Modes, families))
             if (!setup.Scenes.ContainsKey(name)) game.SceneManager.Register(name, build);
         foreach (var (name, build) in setup.Scenes) game.SceneManager.Register(name, build);
         Volumecontroller.ApplyStoredVolumes(game);
+        foreach (var key in CarCatalogue.Shipped.UnlocksOfOtherCars(game.Prefs))
+            game.Log($"cars: the store's \"{key}\" is for a car the {CarCatalogue.Count} cars of the catalogue do not have; it unlocks nothing");
         setup.Override?.Invoke(game);
     }
 

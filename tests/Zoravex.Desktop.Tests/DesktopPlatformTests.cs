@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zoravex.Engine;
 
 namespace Zoravex.Desktop.Tests;
 
@@ -33,6 +34,30 @@ public class DesktopPlatformTests
         var broken = new DesktopPlatform(log.Add, _ => throw new System.ComponentModel.Win32Exception("xdg-open not found"));
         Assert.False(broken.OpenUrl("https://example.com"));
         Assert.Contains(log, l => l.Contains("xdg-open not found"));
+    }
+
+    [Theory]
+    [InlineData(HostSystem.Linux, "xdg-open", false)]
+    [InlineData(HostSystem.MacOS, "open", false)]
+    [InlineData(HostSystem.Windows, null, true)]
+    public void Each_system_opens_an_address_its_own_way_with_the_address_as_one_argument(HostSystem system,
+        string? opener, bool byTheShell)
+    {
+        const string url = "https://example.com/a b?x=\"1\"&y=2";
+        var start = DesktopPlatform.Opener(system, url);
+        Assert.Equal(byTheShell, start.UseShellExecute);
+        if (opener == null)
+        {
+            // The shell is handed the address itself, with no program and no arguments around it.
+            Assert.Equal(url, start.FileName);
+            Assert.Empty(start.ArgumentList);
+            Assert.Empty(start.Arguments);
+        }
+        else
+        {
+            Assert.Equal(opener, start.FileName);
+            Assert.Equal([url], start.ArgumentList);
+        }
     }
 
     [Fact]

@@ -766,21 +766,33 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/data/home", "/home/ann", "/data/home/zoravex")]
-    [InlineData("", "/home/ann", "/home/ann/.local/share/zoravex")]
-    [InlineData(null, "/home/ann", "/home/ann/.local/share/zoravex")]
+    [InlineData(HostSystem.Linux, "/data/home", "/home/ann", "", "/data/home/zoravex")]
+    [InlineData(HostSystem.Linux, "", "/home/ann", "", "/home/ann/.local/share/zoravex")]
+    [InlineData(HostSystem.Linux, null, "/home/ann", "", "/home/ann/.local/share/zoravex")]
     // A relative value is ignored, as the base-directory rules say, rather than taken from the working folder.
-    [InlineData("data", "/home/ann", "/home/ann/.local/share/zoravex")]
-    [InlineData("./share", "/home/ann", "/home/ann/.local/share/zoravex")]
-    [InlineData("/data/home", "", "/data/home/zoravex")]
+    [InlineData(HostSystem.Linux, "data", "/home/ann", "", "/home/ann/.local/share/zoravex")]
+    [InlineData(HostSystem.Linux, "./share", "/home/ann", "", "/home/ann/.local/share/zoravex")]
+    [InlineData(HostSystem.Linux, "/data/home", "", "", "/data/home/zoravex")]
     // No usable home and no usable XDG_DATA_HOME: no default at all.
-    [InlineData(null, "", null)]
-    [InlineData(null, null, null)]
-    [InlineData("data", "relative/home", null)]
-    [InlineData(null, "/nonexistent", null)]
-    public void DefaultDataDirectoryFollowsXdgDataHome(string? xdgDataHome, string? home, string? expected)
+    [InlineData(HostSystem.Linux, null, "", "", null)]
+    [InlineData(HostSystem.Linux, null, null, null, null)]
+    [InlineData(HostSystem.Linux, "data", "relative/home", "", null)]
+    [InlineData(HostSystem.Linux, null, "/nonexistent", "", null)]
+    // Windows keeps it in the roaming application-data folder, whatever XDG_DATA_HOME says.
+    [InlineData(HostSystem.Windows, "/data/home", "/home/ann", @"C:\Users\ann\AppData\Roaming", @"C:\Users\ann\AppData\Roaming\Zoravex")]
+    [InlineData(HostSystem.Windows, null, "", @"C:\Users\ann\AppData\Roaming\", @"C:\Users\ann\AppData\Roaming\Zoravex")]
+    [InlineData(HostSystem.Windows, null, "", @"\\server\profiles\ann", @"\\server\profiles\ann\Zoravex")]
+    [InlineData(HostSystem.Windows, null, "/home/ann", "", null)]
+    [InlineData(HostSystem.Windows, null, "/home/ann", "AppData", null)]
+    // macOS keeps it in Application Support, whatever XDG_DATA_HOME says.
+    [InlineData(HostSystem.MacOS, "/data/home", "/home/ann", "", "/home/ann/Library/Application Support/Zoravex")]
+    [InlineData(HostSystem.MacOS, null, "/nonexistent", "", null)]
+    [InlineData(HostSystem.MacOS, null, "", "", null)]
+    public void DefaultDataFolderFollowsEachSystemsRules(HostSystem system, string? xdgDataHome, string? home,
+        string? applicationData, string? expected)
     {
-        Assert.Equal(expected, PrefsStore.DefaultDataDirectory(xdgDataHome, home, folder => folder == "/home/ann"));
+        string? Environment(string name) => name == "XDG_DATA_HOME" ? xdgDataHome : null;
+        Assert.Equal(expected, DataFolders.For(system, Environment, home, applicationData, folder => folder == "/home/ann"));
     }
 
     private sealed class SimulatedKill : Exception;

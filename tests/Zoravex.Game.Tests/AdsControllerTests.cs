@@ -31,14 +31,14 @@ public class AdsControllerTests
         game.RunSeconds(1);
 
         Assert.Equal(2, game.Primary.BannersOnScreen.Count);
-        var rect = game.Find("Banner:" + AdsTestGame.Quick.RectBannerId)!;
+        var rect = game.Find("Banner:" + AdsTestGame.Quick.RectBannerId);
         Assert.Equal(new RectF(0, 470, 300, 250), rect.RequireComponent<Panel>().Rect);
 
         game.Controller.HideRectBannerAd();
         game.Controller.HideRectBannerAd();
         game.RunFrames(1);
         Assert.Null(game.Controller.rectbannerview);
-        Assert.Null(game.Find("Banner:" + AdsTestGame.Quick.RectBannerId));
+        Assert.Null(game.FindOrNull("Banner:" + AdsTestGame.Quick.RectBannerId));
         Assert.Single(game.Primary.BannersOnScreen);
     }
 

@@ -148,7 +148,7 @@ public class AdsRewardTests
         game.Shared.Mainmenu.isCash = true;
 
         game.Controller.ShowRewardedVideoAd();
-        Assert.NotNull(game.Find("AdSkipButton"));
+        Assert.NotNull(game.FindOrNull("AdSkipButton"));
         game.RunSeconds(AdsTestGame.Quick.VideoSeconds + 0.1);
 
         Assert.Equal(["menu.GiveCashReward", "menu.GiveModeReward"], game.Events);
@@ -193,7 +193,7 @@ public class AdsRewardTests
 
         Assert.True(game.Shared.Mainmenu.isCash);
         Assert.False(PrimaryAdNetwork.Of(game.Game).ShowsFullScreenAd);
-        Assert.Null(game.Find("AdFullScreen"));
+        Assert.Null(game.FindOrNull("AdFullScreen"));
         Assert.Empty(game.Toasts);
         Assert.False(game.Fallback.isrewardedReady);
     }

@@ -9,16 +9,13 @@ namespace Zoravex.Game.Tests;
 /// A headless game whose boot scene holds the ad objects, with quick, always-filled networks unless told
 /// otherwise; "Next" is an empty scene to load into. Frames are 0.02 s.
 /// </summary>
-internal sealed class AdsTestGame
+internal sealed class AdsTestGame : TestGame
 {
     public const string Boot = "Boot", Next = "Next";
     public static readonly AdSettings Quick = new() { FillRate = 1, ShowFailureRate = 0, LoadSeconds = 0.5, VideoSeconds = 2 };
 
-    private AdsTestGame(HeadlessHost host) => Host = host;
+    private AdsTestGame(HeadlessHost host) : base(host) { }
 
-    public HeadlessHost Host { get; }
-    public GameRuntime Game => Host.Game;
-    public SharedState Shared => SharedState.Of(Game);
     public GoogleAdMobController Controller => Shared.GoogleAdMobController.Instance;
     public FallbackRewardedAds Fallback => (FallbackRewardedAds)Shared.FallbackRewardedAds.instance!;
     public PrimaryAdNetwork Primary => PrimaryAdNetwork.Of(Game);
@@ -62,19 +59,12 @@ internal sealed class AdsTestGame
         shared.Mainmenu.instance = Add("menu");
     }
 
-    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-    public void RunFrames(int frames) => Host.RunFrames(frames);
-
     /// <summary>Until both networks have a video ready.</summary>
     public void WaitForVideos()
     {
         if (Controller.rewardedAd == null) Controller.RequestAndLoadRewardedAd();
         Assert.True(Host.RunUntil(() => Controller.rewardedAd!.IsLoaded() && Fallback.isrewardedReady, 500), "no video loaded");
     }
-
-    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
-
-    public SceneObject? Find(string name) => Game.Scene.Find(name, includeInactive: true);
 }
 
 /// <summary>A screen's video rewards, each logged as "kind.Operation".</summary>

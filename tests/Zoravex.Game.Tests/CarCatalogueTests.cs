@@ -1,5 +1,7 @@
+using Zoravex.Engine;
 using Zoravex.Game.Content;
 using Zoravex.Game.Menus;
+using Zoravex.Game.State;
 
 namespace Zoravex.Game.Tests;
 
@@ -45,5 +47,27 @@ public class CarCatalogueTests
         Assert.Equal("A", CarCatalogue.Parse(OneCar).Cars.Single().Name);
         var refused = Assert.Throws<InvalidDataException>(() => CarCatalogue.Parse(OneCar.Replace(from, to), "cars.json"));
         Assert.Contains(problem, refused.Message);
+    }
+
+    [Fact]
+    public void Every_car_of_the_catalogue_but_the_first_has_an_unlock_key_and_no_other_car_has_one()
+    {
+        int cars = CarCatalogue.Count;
+        Assert.Equal(Enumerable.Range(1, cars - 1).Select(car => "unlock" + car), PrefsKeys.All.Where(k => k.StartsWith(PrefsKeys.UnlockPrefix)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(cars));
+    }
+
+    [Fact]
+    public void A_store_that_unlocks_cars_the_catalogue_does_not_have_is_said_once_at_start()
+    {
+        var prefs = PrefsStore.InMemory();
+        foreach (var key in new[] { "unlock3", "unlock12", "unlock0", "unlockable", "unlock" + (CarCatalogue.Count - 1) }) prefs.SetInt(key, 1);
+        var log = new List<string>();
+        var host = HeadlessHost.Create(seed: 1, prefs: prefs, log: log);
+
+        TestComposition.Compose(host.Game);
+
+        Assert.Equal(["unlock0", "unlock12"], log.Where(line => line.StartsWith("cars:")).Select(line => line.Split('"')[1]));
     }
 }

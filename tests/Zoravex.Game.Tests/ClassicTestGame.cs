@@ -15,9 +15,8 @@ namespace Zoravex.Game.Tests;
 /// A headless game playing a classic level: frames of exactly one physics step, an in-memory store, and a stand-in
 /// main menu so "home", "next" and the skip have somewhere to go. Levels come from <see cref="TestLevels"/>.
 /// </summary>
-internal sealed class ClassicTestGame
+internal sealed class ClassicTestGame : LevelTestGame
 {
-    public const float FrameSeconds = 0.02f;
     /// <summary>The menu as the levels load it.</summary>
     public const string Menu = SceneNames.MainMenu;
     /// <summary>From the scene's start until the driving HUD shows: the loading second and the fly-in.</summary>
@@ -25,44 +24,20 @@ internal sealed class ClassicTestGame
 
     public static readonly ClassicLevelSet TestLevels = CreateTestLevels();
 
-    private ClassicTestGame(HeadlessHost host, List<string> log)
-    {
-        Host = host;
-        Log = log;
-    }
+    private ClassicTestGame(HeadlessHost host, List<string> log) : base(host, log) { }
 
-    public HeadlessHost Host { get; }
-    public List<string> Log { get; }
-    public GameRuntime Game => Host.Game;
-    public SharedState Shared => SharedState.Of(Game);
-    public EventLog Events => EventLog.Of(Game);
-    public IReadOnlyList<string> AdCalls => Shared.GoogleAdMobController.Instance.Calls;
     public JBGameManager Manager => Shared.JBGameManager.instance!;
-    public SceneObject Car => Manager.GameplayCar;
-    public VehicleController Controller => Car.RequireComponent<VehicleController>();
-    public float TimeScale => Game.Time.TimeScale;
-    public string SceneName => Game.SceneManager.ActiveSceneName;
+    public override LevelCore Core => Manager.Core;
+    public override SceneObject FailVolume => TrackPart("FailVolume");
 
     /// <summary>Starts <paramref name="scene"/> in <paramref name="mode"/> at <paramref name="level"/> with car
     /// <paramref name="car"/>, after <paramref name="setUp"/> has written to the store; runs the first frame.</summary>
     public static ClassicTestGame Start(string scene, int mode, int level, int car = 0, Action<PrefsStore>? setUp = null,
         PrefsStore? prefs = null, ClassicLevelSet? levels = null, LaunchChoices? choices = null, MenuSettings? settings = null)
     {
-        var log = new List<string>();
-        var host = HeadlessHost.Create(seed: 5, prefs: prefs, frameSeconds: FrameSeconds, log: log);
-        var game = host.Game;
-        TestComposition.Compose(game, levels, settings, choices: choices, scenes: new Dictionary<string, Action<Scene>>
-        {
-            [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
-            [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
-        });
-        game.Prefs.SetInt(PrefsKeys.Mode, mode);
-        setUp?.Invoke(game.Prefs);
-        var selection = SharedState.Of(game).Mainmenu;
-        selection.lvlnumber = level;
-        selection.OnDisplayCar = car;
-        game.Start(scene);
-        host.RunFrames(1);
+        var (host, log) = NewHost(prefs: prefs);
+        TestComposition.Compose(host.Game, levels, settings, choices: choices, scenes: MenuStandIns());
+        Enter(host, scene, mode, level, car, setUp);
         return new ClassicTestGame(host, log);
     }
 
@@ -71,21 +46,8 @@ internal sealed class ClassicTestGame
         Start(GameModes.IsClassic(mode) && mode >= GameModes.Master ? SceneNames.LevelsMaster : SceneNames.Levels, mode, level, car, setUp,
             settings: settings, prefs: prefs);
 
-    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-    public void RunFrames(int frames) => Host.RunFrames(frames);
-
     /// <summary>Waits through the loading screen and the fly-in until the driving HUD is up.</summary>
     public void ReachHud() => RunSeconds(UntilHud);
-
-    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
-
-    /// <summary>An object of the scene by name, shown or not.</summary>
-    public SceneObject Find(string name) =>
-        Game.Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"the scene has no '{name}'");
-
-    public bool Shows(string name) => Find(name).ActiveInHierarchy;
-
-    public string Text(string labelName) => Find(labelName).RequireComponent<Label>().Text;
 
     /// <summary>The track of the level being played.</summary>
     public SceneObject Track => Manager.Core.LevelsOBJ.GetChild(Shared.Mainmenu.lvlnumber - 1).GetChild(1);
@@ -93,31 +55,7 @@ internal sealed class ClassicTestGame
     public SceneObject TrackPart(string name) => Track.FindChild(name) ?? throw new InvalidOperationException($"the track has no '{name}'");
 
     /// <summary>Puts the car, at rest, where <paramref name="at"/> is (optionally lifted along world up).</summary>
-    public void PlaceCar(Vector3 position, Quaternion rotation)
-    {
-        Car.Position = position;
-        Car.Rotation = rotation;
-        Controller.StopCar();
-    }
-
     public void PlaceCarAt(SceneObject at, float lift = 0f) => PlaceCar(at.Position + Vector3.UnitY * lift, at.Rotation);
-
-    /// <summary>Drops the car into the failure volume under the track and waits until back-on-track has finished.</summary>
-    public void Fall()
-    {
-        PlaceCarAt(TrackPart("FailVolume"));
-        RunSeconds(2.2);
-    }
-
-    /// <summary>Falls until no chance is left, then gives up on the respawn offer.</summary>
-    public void FailByFalling()
-    {
-        Fall();
-        Fall();
-        PlaceCarAt(TrackPart("FailVolume"));
-        RunFrames(2);
-        Press("CloseRespawnButton");
-    }
 
     /// <summary>Crosses the finish and waits for the level-complete step.</summary>
     public void Complete()
@@ -141,16 +79,6 @@ internal sealed class ClassicTestGame
         PlaceCar(line.Position + line.Up * ClassicLevelTrack.RideHeight, line.Rotation);
         RunFrames(2);
     }
-
-    /// <summary>The reward dispatch after a completed video: lower the flag, then grant the reward.</summary>
-    public void GrantVideo(ref bool flag, Action reward)
-    {
-        Assert.True(flag, "the reward flag was not raised");
-        flag = false;
-        reward();
-    }
-
-    public int Prefs(string key) => Game.Prefs.GetInt(key);
 
     /// <summary>A short track with a jump, respawn points, a checkpoint and a fuel can, for every level of both scenes:
     /// level 1 pays a base of 3001 and gives 95 s (80 s in mode 3); level 3 gives only 4 s.</summary>

@@ -15,9 +15,8 @@ namespace Zoravex.Game.Tests;
 /// for "home", and by default the small <see cref="TestGround"/> (a road, a wall, a coin group, a fuel can and both
 /// zones on a 400 m field).
 /// </summary>
-internal sealed class FreeRoamTestGame
+internal sealed class FreeRoamTestGame : LevelTestGame
 {
-    public const float FrameSeconds = 0.02f;
     /// <summary>From the scene's start until the car is the player's: the loading second.</summary>
     public const double UntilDriving = 1.05;
 
@@ -26,65 +25,29 @@ internal sealed class FreeRoamTestGame
 
     public static readonly GroundData TestGround = new(CreateTestGround());
 
-    private FreeRoamTestGame(HeadlessHost host) => Host = host;
+    private FreeRoamTestGame(HeadlessHost host, List<string> log) : base(host, log) { }
 
-    public HeadlessHost Host { get; }
-    public GameRuntime Game => Host.Game;
-    public SharedState Shared => SharedState.Of(Game);
-    public EventLog Events => EventLog.Of(Game);
-    public IReadOnlyList<string> AdCalls => Shared.GoogleAdMobController.Instance.Calls;
     public JBGameManagerFm Manager => Shared.JBGameManagerFm.instance!;
+    public override LevelCore Core => Manager.Core;
     public DriftManager Drift => Shared.DriftManager.instance!;
     public FuelManagerFm Fuel => Shared.FuelManagerFm.instance!;
-    public SceneObject Car => Manager.GameplayCar;
-    public VehicleController Controller => Car.RequireComponent<VehicleController>();
-    public float TimeScale => Game.Time.TimeScale;
-    public string SceneName => Game.SceneManager.ActiveSceneName;
 
     /// <summary>Starts "LevelsGround" (mode 4) with car <paramref name="car"/>, after <paramref name="setUp"/> has written
     /// to the store; runs the first frame.</summary>
     public static FreeRoamTestGame Start(int car = 0, Action<PrefsStore>? setUp = null, GroundData? ground = null, int seed = 5,
         float frameSeconds = FrameSeconds, LaunchChoices? choices = null, Menus.MenuSettings? settings = null)
     {
-        var host = HeadlessHost.Create(seed: seed, frameSeconds: frameSeconds);
-        var game = host.Game;
-        TestComposition.Compose(game, menu: settings, choices: choices, ground: ground ?? TestGround, scenes: new Dictionary<string, Action<Scene>>
-        {
-            [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
-            [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
-        });
-        game.Prefs.SetInt(PrefsKeys.Mode, GameModes.FreeRoam);
-        setUp?.Invoke(game.Prefs);
-        SharedState.Of(game).Mainmenu.OnDisplayCar = car;
-        game.Start(SceneNames.LevelsGround);
-        host.RunFrames(1);
-        return new FreeRoamTestGame(host);
+        var (host, log) = NewHost(seed, frameSeconds: frameSeconds);
+        TestComposition.Compose(host.Game, menu: settings, choices: choices, ground: ground ?? TestGround, scenes: MenuStandIns());
+        Enter(host, SceneNames.LevelsGround, GameModes.FreeRoam, level: null, car, setUp);
+        return new FreeRoamTestGame(host, log);
     }
-
-    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-    public void RunFrames(int frames) => Host.RunFrames(frames);
 
     /// <summary>Waits through the loading second until the car is the player's.</summary>
     public void ReachDriving() => RunSeconds(UntilDriving);
 
-    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
-
-    public SceneObject Find(string name) =>
-        Game.Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"the scene has no '{name}'");
-
-    public bool Shows(string name) => Find(name).ActiveInHierarchy;
-
-    public string Text(string labelName) => Find(labelName).RequireComponent<Label>().Text;
-
-    public int Prefs(string key) => Game.Prefs.GetInt(key);
-
     /// <summary>Puts the car, at rest, at <paramref name="position"/> facing <paramref name="heading"/> degrees from north.</summary>
-    public void PlaceCar(Vector3 position, float heading = 0f)
-    {
-        Car.Position = position;
-        Car.Rotation = GroundGeometry.Heading(heading);
-        Controller.StopCar();
-    }
+    public void PlaceCar(Vector3 position, float heading = 0f) => PlaceCar(position, GroundGeometry.Heading(heading));
 
     /// <summary>Puts the car, at rest, in the middle of an object of the scene (a coin, a can, a zone).</summary>
     public void PlaceCarIn(SceneObject target, float heading = 0f) => PlaceCar(target.Position, heading);
@@ -98,17 +61,6 @@ internal sealed class FreeRoamTestGame
 
     /// <summary>Holds the car on the spot with its speed reading at <paramref name="kmh"/>, every physics step.</summary>
     public void HoldSpeed(float kmh) => Car.AddComponent(new SpeedHold { Kmh = kmh });
-
-    /// <summary>The reward dispatch after a completed video: lower the flag, then grant the reward.</summary>
-    public void GrantVideo(ref bool flag, Action reward)
-    {
-        Assert.True(flag, "the reward flag was not raised");
-        flag = false;
-        reward();
-    }
-
-    /// <summary>Runs until <paramref name="condition"/> holds, at most <paramref name="seconds"/> of frames.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds) => Host.RunUntil(condition, (int)Math.Ceiling(seconds / FrameSeconds));
 
     /// <summary>Keeps the car where it stands while its wheels report a steady speed: its body is set moving forward
     /// at that speed before the chassis reads it, and put back at its place, every physics step.</summary>

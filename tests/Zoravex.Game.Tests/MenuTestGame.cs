@@ -11,20 +11,13 @@ namespace Zoravex.Game.Tests;
 /// physics step, and a store the test can fill before the first scene starts. With <c>ads</c>, the boot scene's
 /// ad objects use those settings.
 /// </summary>
-internal sealed class MenuTestGame
+internal sealed class MenuTestGame : TestGame
 {
-    public const float FrameSeconds = 0.02f;
+    private MenuTestGame(HeadlessHost host) : base(host) { }
 
-    private MenuTestGame(HeadlessHost host) => Host = host;
-
-    public HeadlessHost Host { get; }
-    public GameRuntime Game => Host.Game;
     public PrefsStore Prefs => Game.Prefs;
-    public SharedState Shared => SharedState.Of(Game);
     public HeadlessPlatform Platform => (HeadlessPlatform)Game.Platform;
-    public IReadOnlyList<string> AdCalls => Shared.GoogleAdMobController.Instance.Calls;
     public IEnumerable<string> Events => EventLog.Of(Game).Names;
-    public string SceneName => Game.SceneManager.ActiveSceneName;
     public Mainmenu Menu => (Mainmenu)Shared.Mainmenu.instance!;
 
     /// <summary>Starts <paramref name="scene"/> after <paramref name="setUp"/> has had the store and the shared state.</summary>
@@ -67,18 +60,7 @@ internal sealed class MenuTestGame
         return game;
     }
 
-    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-
-    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
-
     public bool CanPress(string button) => Game.Ui.FindButton(button) is { Interactable: true } b && b.IsActiveAndEnabled;
-
-    public SceneObject Find(string name) =>
-        Game.Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"the scene has no '{name}'");
-
-    public bool Shows(string name) => Find(name).ActiveInHierarchy;
-
-    public string Text(string label) => Find(label).RequireComponent<Label>().Text;
 
     /// <summary>From the splash screen through the main menu and the showroom to the mode selection.</summary>
     public void ToModeSelection()

@@ -16,70 +16,46 @@ namespace Zoravex.Game.Tests;
 /// so "home", "next" and the skip have somewhere to go, and no ads unless a test adds them. Races come from
 /// <see cref="TestRaces"/> unless given.
 /// </summary>
-internal sealed class RacingTestGame
+internal sealed class RacingTestGame : LevelTestGame
 {
-    public const float FrameSeconds = 0.02f;
     /// <summary>From the scene's start until "GO": the loading second and the countdown.</summary>
     public const double UntilGo = 1.0 + StartCountdown.SecondsToGo + 0.05;
 
     public static readonly RacingLevelSet TestRaces = CreateTestRaces();
 
-    private RacingTestGame(HeadlessHost host) => Host = host;
+    private RacingTestGame(HeadlessHost host, List<string>? log = null) : base(host, log) { }
 
-    public HeadlessHost Host { get; }
-    public GameRuntime Game => Host.Game;
-    public SharedState Shared => SharedState.Of(Game);
-    public EventLog Events => EventLog.Of(Game);
-    public IReadOnlyList<string> AdCalls => Shared.GoogleAdMobController.Instance.Calls;
     public GameManagerRacing Manager => Shared.GameManagerRacing.instance!;
-    public SceneObject Car => Manager.GameplayCar;
-    public VehicleController Controller => Car.RequireComponent<VehicleController>();
+    public override LevelCore Core => Manager.Core;
+    public override SceneObject FailVolume => TrackPart("FailVolume");
     public PositionManager Tracker => Car.RequireComponent<PositionManager>();
     public IReadOnlyList<SceneObject> Opponents => Manager.Aicarsonplay;
-    public float TimeScale => Game.Time.TimeScale;
-    public string SceneName => Game.SceneManager.ActiveSceneName;
     public RacingLevelTrack LevelTrack => Manager.Core.LevelsOBJ.GetChild(Shared.Mainmenu.lvlnumber - 1).RequireComponent<RacingLevelTrack>();
     public FinishTriggerRacing Finish => LevelTrack.Finish!;
 
     /// <summary>Starts race <paramref name="level"/> with car <paramref name="car"/>, after <paramref name="setUp"/> has
-    /// written to the store; runs the first frame.</summary>
+    /// written to the store; runs the first frame. Without the boot scene's ads: a test that wants them adds them
+    /// (<see cref="AdsTestGame.AddTo"/>).</summary>
     public static RacingTestGame Start(int level = 1, int car = 0, Action<PrefsStore>? setUp = null, RacingLevelSet? races = null,
         LaunchChoices? choices = null, PrefsStore? prefs = null, int seed = 5)
     {
-        var host = HeadlessHost.Create(seed: seed, prefs: prefs, frameSeconds: FrameSeconds);
-        var game = host.Game;
-        TestComposition.Compose(game, racing: races ?? TestRaces, choices: choices, scenes: new Dictionary<string, Action<Scene>>
-        {
-            [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
-            [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
-            [SceneNames.Racing] = RacingScene.Build,
-        });
-        game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
-        setUp?.Invoke(game.Prefs);
-        var menu = SharedState.Of(game).Mainmenu;
-        menu.lvlnumber = level;
-        menu.OnDisplayCar = car;
-        // Without the boot scene's ads: a test that wants them adds them (AdsTestGame.AddTo).
-        game.Start(SceneNames.Racing);
-        host.RunFrames(1);
-        return new RacingTestGame(host);
+        var (host, log) = NewHost(seed, prefs);
+        TestComposition.Compose(host.Game, racing: races ?? TestRaces, choices: choices, scenes: MenuStandIns());
+        Enter(host, SceneNames.Racing, GameModes.Racing, level, car, setUp);
+        return new RacingTestGame(host, log);
     }
 
     /// <summary>Loads race <paramref name="level"/> in a game that has been playing something else, as the menu would.</summary>
     public static RacingTestGame Continue(HeadlessHost host, int level = 1)
     {
         var game = host.Game;
-        if (!game.SceneManager.IsRegistered(SceneNames.Racing)) game.SceneManager.Register(SceneNames.Racing, RacingScene.Build);
+        if (!game.SceneManager.IsRegistered(SceneNames.Racing)) game.SceneManager.Register(SceneNames.Racing, RulesetTable.Racing.Build);
         game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
         SharedState.Of(game).Mainmenu.lvlnumber = level;
         game.SceneManager.LoadScene(SceneNames.Racing);
         Assert.True(host.RunUntil(() => SharedState.Of(game).GameManagerRacing.instance?.Core.GameplayCarOrNull != null, 5), "the race did not load");
         return new RacingTestGame(host);
     }
-
-    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-    public void RunFrames(int frames) => Host.RunFrames(frames);
-    public bool RunUntil(Func<bool> condition, double maxSeconds) => Host.RunUntil(condition, (int)(maxSeconds / FrameSeconds));
 
     /// <summary>Runs until <paramref name="condition"/> holds, closing every full-screen ad with Esc as it comes up.</summary>
     public bool RunClosingAds(Func<bool> condition, double maxSeconds) => RunUntil(() =>
@@ -95,16 +71,6 @@ internal sealed class RacingTestGame
         Assert.True(RunUntil(() => Tracker.Enabled && Manager.Core.Flow.Screen == LevelScreen.Driving, UntilGo + 2), "the race never started");
         RunFrames(1);
     }
-
-    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
-
-    /// <summary>An object of the scene by name, shown or not.</summary>
-    public SceneObject Find(string name) =>
-        Game.Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"the scene has no '{name}'");
-
-    public bool Shows(string name) => Find(name).ActiveInHierarchy;
-    public string Text(string labelName) => Find(labelName).RequireComponent<Label>().Text;
-    public int Prefs(string key) => Game.Prefs.GetInt(key);
 
     /// <summary>The names in the result list, first place first.</summary>
     public IReadOnlyList<string> ResultRows => Manager.levelcompNames.Select(l => l.Text).ToList();
@@ -139,15 +105,6 @@ internal sealed class RacingTestGame
     {
         PlaceAt(car, LevelTrack.Level.FinishAt - 0.5f, side);
         RunFrames(2);
-    }
-
-    /// <summary>Drops the player's car into the failure volume under the track and waits until back-on-track has finished.</summary>
-    public void Fall()
-    {
-        var volume = TrackPart("FailVolume");
-        Car.Position = volume.Position;
-        Controller.StopCar();
-        RunSeconds(2.2);
     }
 
     /// <summary>A short, wide race: 16 m of road, the finish at 250 m of 380 after a long left bend, a checkpoint at

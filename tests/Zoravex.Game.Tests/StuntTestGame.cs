@@ -17,30 +17,16 @@ namespace Zoravex.Game.Tests;
 /// with ads that always load and play; without, the ad calls are only counted. Levels come from
 /// <see cref="TestLevels"/> unless a test brings its own.
 /// </summary>
-internal sealed class StuntTestGame
+internal sealed class StuntTestGame : LevelTestGame
 {
-    public const float FrameSeconds = 0.02f;
     /// <summary>Frames the opening may take at most: the loading second, the fly-through and the countdown.</summary>
     private const int OpeningFrames = 40 * 50;
 
-    private StuntTestGame(HeadlessHost host, List<string> log)
-    {
-        Host = host;
-        Log = log;
-    }
+    private StuntTestGame(HeadlessHost host, List<string> log) : base(host, log) { }
 
-    public HeadlessHost Host { get; }
-    public List<string> Log { get; }
-    public GameRuntime Game => Host.Game;
-    public SharedState Shared => SharedState.Of(Game);
-    public EventLog Events => EventLog.Of(Game);
-    public IReadOnlyList<string> AdCalls => Shared.GoogleAdMobController.Instance.Calls;
     public GameManagerStunt Manager => Shared.GameManagerStunt.instance!;
-    public LevelFlow Flow => Manager.Core.Flow;
-    public SceneObject Car => Manager.GameplayCar;
-    public VehicleController Controller => Car.RequireComponent<VehicleController>();
-    public float TimeScale => Game.Time.TimeScale;
-    public string SceneName => Game.SceneManager.ActiveSceneName;
+    public override LevelCore Core => Manager.Core;
+    public override SceneObject FailVolume => TrackPart("FailVolume");
     public int Level => Shared.Mainmenu.lvlnumber;
 
     /// <summary>
@@ -72,27 +58,11 @@ internal sealed class StuntTestGame
     public static StuntTestGame Start(int level, int car = 0, Action<PrefsStore>? setUp = null, LaunchChoices? choices = null,
         StuntLevelSet? levels = null, int mode = GameModes.Stunt, bool ads = false)
     {
-        var log = new List<string>();
-        var host = HeadlessHost.Create(seed: 5, frameSeconds: FrameSeconds, log: log);
-        var game = host.Game;
-        TestComposition.Compose(game, ads: AdsTestGame.Quick, choices: choices, stunt: levels, scenes: new Dictionary<string, Action<Scene>>
-        {
-            [SceneNames.Mainmenu] = TestComposition.Placeholder("MenuPlaceholder"),
-            [SceneNames.MainMenu] = TestComposition.Placeholder("MenuPlaceholder"),
-        });
-        game.Prefs.SetInt(PrefsKeys.Mode, mode);
-        setUp?.Invoke(game.Prefs);
-        var selection = SharedState.Of(game).Mainmenu;
-        selection.lvlnumber = level;
-        selection.OnDisplayCar = car;
-        if (ads) GameComposition.Start(game, SceneNames.Stunt);
-        else game.Start(SceneNames.Stunt);
-        host.RunFrames(1);
+        var (host, log) = NewHost();
+        TestComposition.Compose(host.Game, ads: AdsTestGame.Quick, choices: choices, stunt: levels, scenes: MenuStandIns());
+        Enter(host, SceneNames.Stunt, mode, level, car, setUp, ads);
         return new StuntTestGame(host, log);
     }
-
-    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
-    public void RunFrames(int frames) => Host.RunFrames(frames);
 
     public void RunUntil(Func<bool> condition, string what, int maxFrames = OpeningFrames) =>
         Assert.True(Host.RunUntil(condition, maxFrames), $"{what} did not happen within {maxFrames} frames");
@@ -105,28 +75,10 @@ internal sealed class StuntTestGame
 
     public IntroCameraAnimation? Intro => Game.Scene.FindObjectOfType<IntroCameraAnimation>(includeInactive: true);
 
-    public void Press(string button) => Assert.True(Game.Ui.Press(button), $"there is no usable button '{button}' on screen");
-
-    /// <summary>An object of the scene by name, shown or not.</summary>
-    public SceneObject Find(string name) =>
-        Game.Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"the scene has no '{name}'");
-
-    public bool Shows(string name) => Find(name).ActiveInHierarchy;
-
-    public string Text(string labelName) => Find(labelName).RequireComponent<Label>().Text;
-
     /// <summary>The track of the level being played.</summary>
     public SpawnedTrack Track => Manager.Core.LevelsOBJ.GetChild(Level - 1).RequireComponent<StuntLevelTrack>().Track!;
 
     public SceneObject TrackPart(string name) => Track.Root.Find(name) ?? throw new InvalidOperationException($"the track has no '{name}'");
-
-    /// <summary>Puts the car, at rest, at <paramref name="position"/>.</summary>
-    public void PlaceCar(Vector3 position, Quaternion rotation)
-    {
-        Car.Position = position;
-        Car.Rotation = rotation;
-        Controller.StopCar();
-    }
 
     /// <summary>Puts the car on the road where <paramref name="at"/> stands (a marker on the road surface).</summary>
     public void PlaceCarOn(SceneObject at) => PlaceCar(at.Position + at.Up * ClassicLevelTrack.RideHeight, at.Rotation);
@@ -136,23 +88,6 @@ internal sealed class StuntTestGame
     {
         PlaceCarOn(coin);
         RunFrames(2);
-    }
-
-    /// <summary>Drops the car into the failure volume under the track and waits until back-on-track has finished.</summary>
-    public void Fall()
-    {
-        PlaceCar(TrackPart("FailVolume").Position, Quaternion.Identity);
-        RunSeconds(2.2);
-    }
-
-    /// <summary>Falls until no chance is left, then gives up on the respawn offer.</summary>
-    public void FailByFalling()
-    {
-        Fall();
-        Fall();
-        PlaceCar(TrackPart("FailVolume").Position, Quaternion.Identity);
-        RunFrames(2);
-        Press("CloseRespawnButton");
     }
 
     /// <summary>Puts the car on the road just before the finish line, inside the finish volume.</summary>
@@ -187,6 +122,4 @@ internal sealed class StuntTestGame
         var state = Shared.GameManagerStunt;
         RunUntil(() => !state.isRespawn && !state.isSkip && !state.isDouble, "the end of the video", 20 * 50);
     }
-
-    public int Prefs(string key) => Game.Prefs.GetInt(key);
 }

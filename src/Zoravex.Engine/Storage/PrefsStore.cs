@@ -135,20 +135,9 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary><c>$XDG_DATA_HOME/zoravex</c>, or <c>~/.local/share/zoravex</c> when that is unset, empty or not an
-    /// absolute path (as the base-directory rules say); null when neither names a usable place (no home folder).</summary>
-    public static string? DefaultDataDirectory() =>
-        DefaultDataDirectory(
-            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-            Directory.Exists);
-
-    internal static string? DefaultDataDirectory(string? xdgDataHome, string? userProfile, Func<string, bool> folderExists)
-    {
-        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome)) return Path.Combine(xdgDataHome, "zoravex");
-        if (string.IsNullOrEmpty(userProfile) || !Path.IsPathFullyQualified(userProfile) || !folderExists(userProfile)) return null;
-        return Path.Combine(userProfile, ".local", "share", "zoravex");
-    }
+    /// <summary>Where this machine keeps the game's saved data by default (see <see cref="DataFolders"/>); null
+    /// when the system names no usable place (no home folder).</summary>
+    public static string? DefaultDataDirectory() => DataFolders.ForThisMachine();
 
     public int GetInt(string key) => GetInt(key, 0);
 

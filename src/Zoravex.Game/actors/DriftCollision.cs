@@ -1,6 +1,5 @@
 using Zoravex.Engine;
 using Zoravex.Game.Gameplay;
-using Zoravex.Game.State;
 
 namespace Zoravex.Game.Actors;
 
@@ -8,16 +7,11 @@ namespace Zoravex.Game.Actors;
 public sealed class DriftCollision : Behaviour
 {
     public string cornerTag = Tags.Wall;
-
-    private DriftManager? drift;
-
-    protected override void Start() => drift = SharedState.Of(Game).DriftManager.instance;
+    /// <summary>The scene's drift scorer, from the scene's builder.</summary>
+    public DriftManager? Drift;
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.Collider.Object.CompareTag(cornerTag)) return;
-        // Found afresh if the scorer started after the car.
-        drift ??= SharedState.Of(Game).DriftManager.instance;
-        drift?.WallHit();
+        if (collision.Collider.Object.CompareTag(cornerTag)) Drift?.WallHit();
     }
 }

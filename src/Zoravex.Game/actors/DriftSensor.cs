@@ -1,6 +1,5 @@
 using Zoravex.Engine;
 using Zoravex.Game.Gameplay;
-using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Actors;
@@ -12,22 +11,19 @@ namespace Zoravex.Game.Actors;
 public sealed class DriftSensor : Behaviour
 {
     public float Threshold = Wheel.DriftSlip;
+    /// <summary>The scene's drift scorer, from the scene's builder.</summary>
+    public DriftManager? Drift;
 
     private VehicleController car = null!;
-    private SharedState shared = null!;
 
     // After the chassis, so the slip read is this step's.
     public override int UpdateOrder => 1;
 
-    protected override void Awake()
-    {
-        car = RequireComponent<VehicleController>();
-        shared = SharedState.Of(Game);
-    }
+    protected override void Awake() => car = RequireComponent<VehicleController>();
 
     protected override void FixedUpdate()
     {
-        if (shared.DriftManager.instance is not { } drift) return;
+        if (Drift is not { } drift) return;
         if (MathF.Abs(car.RearRight.SidewaysSlip) > Threshold) drift.StartDrfit();
         else drift.StopDrift();
     }
@@ -44,19 +40,17 @@ public sealed class WheelSkidReport : Behaviour
     /// <summary>Which of the car's wheels (front left, front right, rear left, rear right).</summary>
     public int WheelIndex = 3;
 
+    /// <summary>The scene's drift scorer, from the scene's builder.</summary>
+    public DriftManager? Drift;
+
     private VehicleController car = null!;
-    private SharedState shared = null!;
     private bool skiddedLastFrame;
 
-    protected override void Awake()
-    {
-        car = RequireComponent<VehicleController>();
-        shared = SharedState.Of(Game);
-    }
+    protected override void Awake() => car = RequireComponent<VehicleController>();
 
     protected override void Update()
     {
-        if (shared.DriftManager.instance is not { } drift) return;
+        if (Drift is not { } drift) return;
         drift.isDriftingTemp = skiddedLastFrame;
         drift.speed = car.speed;
         var wheel = car.Wheels[WheelIndex];

@@ -1,51 +1,39 @@
 using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Gameplay;
-using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Actors;
 
 /// <summary>
 /// The finish line of a race. Each car is taken in once, the first time it crosses: its place is fixed in crossing
-/// order, it is parked in the next end slot past the line and held there. When the player crosses, the result list
-/// is written by place with the player's row in yellow and the badge of the player's place, the finish effects run,
-/// and 6 s later the race is complete. Later entries (a car rolling back over the line) change nothing.
+/// order, it is parked in the next end slot past the line and held there. When the player crosses a race still being
+/// driven, the result list is written by place with the player's row in yellow and the badge of the player's place,
+/// the finish effects run, and 6 s later the race is complete. Later entries (a car rolling back over the line)
+/// change nothing.
 /// </summary>
-public sealed class FinishTriggerRacing : Behaviour
+public sealed class FinishTriggerRacing : FinishTrigger
 {
     /// <summary>The tag of a computer-driven car.</summary>
     public const string OpponentTag = "opponent";
+
+    /// <summary>The race's manager, with its result list, grid and end slots.</summary>
+    public GameManagerRacing Race = null!;
 
     /// <summary>Cars that have crossed so far; picks the next end slot.</summary>
     private int Opponentcounter;
     // Room for a full field, so the first car over the line makes nothing.
     private readonly HashSet<SceneObject> crossed = new(16);
-    private SharedState shared = null!;
 
     public int Crossings => Opponentcounter;
 
-    protected override void Awake() => shared = SharedState.Of(Game);
+    public FinishTriggerRacing() => CompleteAfterSeconds = 6f;
 
-    protected override void Start() => shared.FinishTriggerRacing.finsihedtriggered = false;
-
-    private GameManagerRacing Manager => shared.GameManagerRacing.instance!;
-
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>The player's place is fixed, the result list is written by place, and the car is parked.</summary>
+    protected override void PlayerFinished(SceneObject car)
     {
-        var car = other.Object;
-        if (car.CompareTag(Tags.Player)) PlayerCrossed(car);
-        else if (car.CompareTag(OpponentTag)) OpponentCrossed(car);
-    }
-
-    private void PlayerCrossed(SceneObject car)
-    {
-        var m = Manager;
-        // Only the player's own car, once, and not in a race that has already been lost.
-        if (car != m.GameplayCar || crossed.Contains(car) || m.Core.Flow.Screen is LevelScreen.Failed or LevelScreen.Leaving) return;
+        var m = Race;
         crossed.Add(car);
-        shared.FinishTriggerRacing.finsihedtriggered = true;
-
         var player = car.RequireComponent<PositionManager>();
         player.FixPlace(Opponentcounter + 1);
         // Every tracker settles on the cars as they stand now, so the rows below are one consistent order.
@@ -60,16 +48,14 @@ public sealed class FinishTriggerRacing : Behaviour
             m.Setposition(opponent.position, opponent.Playername);
         }
         Park(car);
-        Stopcar();
-        Invoke(nameof(lvlcompinvoke), 6f);
     }
 
-    private void OpponentCrossed(SceneObject car)
+    protected override void OtherCarCrossed(SceneObject car)
     {
-        if (crossed.Contains(car) || car.GetComponent<PositionManager>() is not { } tracker) return;
+        if (!car.CompareTag(OpponentTag) || crossed.Contains(car) || car.GetComponent<PositionManager>() is not { } tracker) return;
         crossed.Add(car);
         tracker.FixPlace(Opponentcounter + 1);
-        Manager.Setposition(tracker.position, tracker.Playername);
+        Race.Setposition(tracker.position, tracker.Playername);
         tracker.positonDisplay_Object.Object.SetActive(false);
         car.RequireComponent<VehicleController>().Enabled = false;
         Park(car);
@@ -80,7 +66,7 @@ public sealed class FinishTriggerRacing : Behaviour
     private void Park(SceneObject car)
     {
         if (car.GetComponent<AiDriver>() is { } driver) driver.Enabled = false;
-        var slots = Manager.OpponentsEndposes.GetChild(Manager.Core.Selection.Level - 1);
+        var slots = Race.OpponentsEndposes.GetChild(Core.Selection.Level - 1);
         var slot = slots.GetChild(Math.Min(Opponentcounter, slots.ChildCount - 1));
         car.Position = slot.Position;
         car.Rotation = slot.Rotation;
@@ -89,23 +75,5 @@ public sealed class FinishTriggerRacing : Behaviour
         body.AngularVelocity = Vector3.Zero;
         body.IsKinematic = true;
         Opponentcounter++;
-    }
-
-    /// <summary>The finish effects: the race's celebration, applause, the music stopped.</summary>
-    public void Stopcar()
-    {
-        var m = Manager;
-        m.ReleaseParticle();
-        m.Clappingsound.Play();
-        m.Core.Opening.gameplayAudiosource.Stop();
-    }
-
-    public void lvlcompinvoke() => Manager.LevelCompletedFun();
-
-    /// <summary>The rating panel with a banner; races never ask for it themselves.</summary>
-    public void rateusinvoke()
-    {
-        Manager.Core.Rating.Rateus_panel.SetActive(true);
-        shared.GoogleAdMobController.Instance.ShowBannerAd();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
@@ -22,6 +23,8 @@ public sealed class JBCarscriptFm : Behaviour
     public ChaseCamera Camerascript = null!;
     public RigidBody car = null!;
     public VehicleController Carcontroler = null!;
+    /// <summary>The drive's manager, from the scene's builder.</summary>
+    public JBGameManagerFm Manager = null!;
 
     private SharedState shared = null!;
     private CarCameraSettings? ownCamera;
@@ -67,20 +70,18 @@ public sealed class JBCarscriptFm : Behaviour
 
     private void PickUpFuel(SceneObject can)
     {
-        var manager = shared.JBGameManagerFm.instance;
         can.SetActive(false);
-        manager?.FuelPickedAnim();
-        manager?.fuelpicktAudio.Play();
-        shared.FuelManagerFm.instance?.GivefullFuel();
+        Manager.FuelPickedAnim();
+        Manager.fuelpicktAudio.Play();
+        Manager.Fuel.GivefullFuel();
     }
 
     private void PickUpCoin(SceneObject coinObject)
     {
-        var manager = shared.JBGameManagerFm.instance;
-        manager?.coinspicksound.Play();
+        Manager.coinspicksound.Play();
         coinObject.SetActive(false);
         Cash.Credit(Game.Prefs, CoinCash);
-        manager?.updategpcash();
+        Manager.updategpcash();
         // The group is the coin's slot's parent; a coin outside a group is collected without coming back.
         if (coinObject.Parent?.Parent?.GetComponent<coin>() is { isReactivate: false } group)
         {

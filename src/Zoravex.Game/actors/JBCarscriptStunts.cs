@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.Platform;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
@@ -7,11 +8,11 @@ using Zoravex.Vehicles;
 namespace Zoravex.Game.Actors;
 
 /// <summary>
-/// The player's car on a stunt track: turns its contacts with tagged volumes into game events (respawn points,
-/// checkpoint gates, the sections whose stunt the car's body plays, coins, the gates that tell the attitude assist
-/// where the next jump lands) and, once the finish has been reached, brakes the car to a stop in a straight line.
+/// The player's car on a stunt track: besides what every level's car does (respawn points, checkpoint gates, the
+/// finish brake), the sections whose stunt the car's body plays, coins, and the gates that tell the attitude assist
+/// where the next jump lands.
 /// </summary>
-public sealed class JBCarscriptStunts : Behaviour
+public sealed class JBCarscriptStunts : LevelCarScript
 {
     /// <summary>Each coin is worth this many times the level number.</summary>
     public const int CoinValuePerLevel = 250;
@@ -22,8 +23,8 @@ public sealed class JBCarscriptStunts : Behaviour
     public Animator AnimationObject = null!;
     /// <summary>The coin pick-up effect; a copy goes where each coin was taken.</summary>
     public SceneObject coinparticle = null!;
+    public GameManagerStunt Manager = null!;
 
-    private RigidBody car = null!;
     private SharedState shared = null!;
     // A coin goes at the end of the frame; a second contact in that frame must not pay it again.
     private readonly HashSet<SceneObject> takenCoins = new(64);
@@ -34,23 +35,15 @@ public sealed class JBCarscriptStunts : Behaviour
     /// <summary>The coin cash as text, made at the start for every total the level's coins can reach.</summary>
     private CounterTexts coinTexts = new(CoinValuePerLevel, 0);
 
-    // After the player's input, so the finish brake has the last word on steering and handbrake.
-    public override int UpdateOrder => 1;
-
-    // Set up as soon as the car is shown: its first trigger contacts can come before its first frame.
     protected override void Awake()
     {
+        base.Awake();
         shared = SharedState.Of(Game);
         shared.JBCarscriptStunts.instance = this;
-        car = RequireComponent<RigidBody>();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolume(SceneObject volume)
     {
-        var volume = other.Object;
-        // Each test reads the tag afresh: a respawn point is retagged on the way.
-        if (volume.CompareTag(Tags.Respawn)) SaveRespawnPoint(volume);
-        if (volume.CompareTag(Tags.CheckPoint)) PassCheckpoint(volume);
         foreach (var flip in StuntTags.Flips)
             if (volume.CompareTag(flip)) AnimationObject.Play(flip);
         if (volume.CompareTag(StuntTags.ZigZag))
@@ -63,25 +56,10 @@ public sealed class JBCarscriptStunts : Behaviour
         if (volume.CompareTag(StuntTags.NextTrack)) HandOverNextSection(volume);
     }
 
-    private void SaveRespawnPoint(SceneObject point)
-    {
-        shared.GameManagerStunt.instance!.Core.Lives.lastrespawnpoint = point;
-        point.Tag = Tags.Done;
-    }
-
-    /// <summary>The whole gate goes, the checkpoint notice shows and its sound plays.</summary>
-    private void PassCheckpoint(SceneObject gate)
-    {
-        gate.Parent?.SetActive(false);
-        var core = shared.GameManagerStunt.instance!.Core;
-        core.CheckPointPickedAnim();
-        core.CheckpointAudio.Play();
-    }
-
     private void Collect(SceneObject coin)
     {
         if (!takenCoins.Add(coin)) return;
-        var manager = shared.GameManagerStunt.instance!;
+        var manager = Manager;
         Scene.Destroy(coin);
         var effect = CoinEffect();
         effect.Placement = new Placement(coin.Position, CoinEffectTurn);
@@ -105,8 +83,7 @@ public sealed class JBCarscriptStunts : Behaviour
     protected override void Start()
     {
         for (int i = 0; i < CoinEffectsReady; i++) coinEffects.Add(Scene.Instantiate(coinparticle));
-        var manager = shared.GameManagerStunt.instance;
-        int level = manager?.Core.Selection.Level ?? 0;
+        int level = Core.Selection.Level;
         int count = GameContent.Of(Game).StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.CoinCount ?? 0;
         takenCoins.EnsureCapacity(count);
         coinTexts = new CounterTexts(Math.Max(1, level) * CoinValuePerLevel, count);
@@ -119,14 +96,4 @@ public sealed class JBCarscriptStunts : Behaviour
         var assist = GetComponent<CarFullRotationControl>() ?? shared.CarFullRotationControl.instance;
         if (assist != null) assist.tempqut = gate.GetChild(0);
     }
-
-    protected override void Update()
-    {
-        if (shared.FinishTriggerStunt.finsihedtriggered) ApplyBrakes();
-    }
-
-    public void ApplyBrakes() => FinishBrake.Apply(RequireComponent<VehicleController>());
-
-    /// <summary>Stops the car dead; its spin is left alone.</summary>
-    public void StopCar() => car.Velocity = Vector3.Zero;
 }

@@ -1,14 +1,13 @@
 using Zoravex.Engine;
-using Zoravex.Game.State;
+using Zoravex.Game.Gameplay;
 
 namespace Zoravex.Game.Actors;
 
 /// <summary>Tells the classic manager the opening camera is done, each time its object is switched on.</summary>
 public sealed class StartCamManager : Behaviour
 {
-    protected override void OnEnable()
-    {
-        // Only the manager of this scene: a handle left from an earlier scene points at a removed component.
-        if (SharedState.Of(Game).JBGameManager.instance is { Object.IsDestroyed: false } manager) manager.EndStartCamAction();
-    }
+    /// <summary>The manager of its own scene, from the scene's builder; without one it tells no one.</summary>
+    public JBGameManager? Manager;
+
+    protected override void OnEnable() => Manager?.EndStartCamAction();
 }

@@ -1,5 +1,6 @@
 using Zoravex.Engine;
 using Zoravex.Game.State;
+using Zoravex.Game.Gameplay;
 
 namespace Zoravex.Game.Ads;
 
@@ -295,7 +296,7 @@ public sealed class GoogleAdMobController : Behaviour
         try
         {
             var shared = Shared;
-            foreach (var step in RewardSteps.All)
+            foreach (var step in RulesetTable.Of(Game).RewardSteps)
             {
                 ref bool flag = ref step.Flag(shared);
                 if (!flag) continue;

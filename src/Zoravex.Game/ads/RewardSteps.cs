@@ -4,7 +4,9 @@ using Zoravex.Game.State;
 
 namespace Zoravex.Game.Ads;
 
-/// <summary>The sixteen rewards a watched video can pay, in the order they are granted.</summary>
+/// <summary>The rewards a watched video can pay, in the order they are granted: the families' rewards by kind (time,
+/// respawn, fuel, the pause screen's fuel, skip, double cash), each kind in the order of the families, then the
+/// menu's three. The shipped families make sixteen.</summary>
 public static class RewardSteps
 {
     public delegate ref bool FlagOf(SharedState shared);
@@ -15,21 +17,30 @@ public static class RewardSteps
     public const string TimeToast = "Extra Time Added!", RespawnToast = "Car Respawned!", FuelToast = "Fuel 100%!",
         SkipToast = "Level Skipped!", DoubleToast = "Cash Doubled!", CashToast = "10000 Added!", ModeToast = "Free Mode Unlocked!";
 
-    public static readonly IReadOnlyList<Step> All =
+    /// <summary>The steps of the shipped families.</summary>
+    public static IReadOnlyList<Step> All => RulesetTable.Shipped.RewardSteps;
+
+    /// <summary>The steps of <paramref name="families"/>, then the menu's.</summary>
+    public static IReadOnlyList<Step> For(IEnumerable<ModeRuleset> families)
+    {
+        var order = LevelRules.RewardOrder;
+        int Rank(VideoCommand video) => order.Contains(video) ? order.ToList().IndexOf(video) : order.Count;
+        var level = families
+            .SelectMany(family => family.Rewards.Select(reward => (Family: family, Reward: reward)))
+            // A stable sort: within a kind, the families keep their order.
+            .OrderBy(x => Rank(x.Reward.Video))
+            .Select(x => FamilyStep(x.Family, x.Reward));
+        return [.. level, .. menu];
+    }
+
+    private static Step FamilyStep(ModeRuleset family, VideoReward reward) => new(
+        family.StateName + "." + reward.Video.FlagName,
+        s => ref reward.Video.Flag(family.StateOf(s)),
+        s => family.LiveManager(s) is { } manager ? reward.Receiver(manager) : null,
+        reward.Video.Toast);
+
+    private static readonly Step[] menu =
     [
-        new("JBGameManager.isTime", s => ref s.JBGameManager.isTime, s => Grant(Classic(s), m => m.GiveTimeReward()), TimeToast),
-        new("JBGameManager.isRespawn", s => ref s.JBGameManager.isRespawn, s => Grant(Classic(s), m => m.GiveRespawnReward()), RespawnToast),
-        new("GameManagerRacing.isRespawn", s => ref s.GameManagerRacing.isRespawn, s => Grant(Racing(s), m => m.GiveRespawnReward()), RespawnToast),
-        new("GameManagerStunt.isRespawn", s => ref s.GameManagerStunt.isRespawn, s => Grant(Stunt(s), m => m.GiveRespawnReward()), RespawnToast),
-        new("JBGameManager.isFuel", s => ref s.JBGameManager.isFuel, s => Grant(Classic(s), m => m.GiveFuelTank()), FuelToast),
-        new("JBGameManagerFm.isFuel", s => ref s.JBGameManagerFm.isFuel, s => Grant(FreeRoam(s), m => m.GiveFuelTank()), FuelToast),
-        new("JBGameManagerFm.isFuelps", s => ref s.JBGameManagerFm.isFuelps, s => Grant(FreeRoam(s), m => m.GiveFuelTankps()), FuelToast),
-        new("JBGameManager.isSkip", s => ref s.JBGameManager.isSkip, s => Grant(Classic(s), m => m.GiveskipLevelReward()), SkipToast),
-        new("GameManagerRacing.isSkip", s => ref s.GameManagerRacing.isSkip, s => Grant(Racing(s), m => m.GiveskipLevelReward()), SkipToast),
-        new("GameManagerStunt.isSkip", s => ref s.GameManagerStunt.isSkip, s => Grant(Stunt(s), m => m.GiveskipLevelReward()), SkipToast),
-        new("JBGameManager.isDouble", s => ref s.JBGameManager.isDouble, s => Grant(Classic(s), m => m.GiveDoubleCashReward()), DoubleToast),
-        new("GameManagerRacing.isDouble", s => ref s.GameManagerRacing.isDouble, s => Grant(Racing(s), m => m.GiveDoubleCashReward()), DoubleToast),
-        new("GameManagerStunt.isDouble", s => ref s.GameManagerStunt.isDouble, s => Grant(Stunt(s), m => m.GiveDoubleCashReward()), DoubleToast),
         new("Mainmenu.isCash", s => ref s.Mainmenu.isCash, s => Grant(Menu(s), m => m.GiveCashReward()), CashToast),
         new("Mainmenu.isMode", s => ref s.Mainmenu.isMode, s => Grant(Menu(s), m => m.GiveModeReward()), ModeToast),
         new("Mainmenu.ismmskip", s => ref s.Mainmenu.ismmskip, s => Grant(Menu(s), m => m.MMskippedReward()), null),
@@ -37,13 +48,7 @@ public static class RewardSteps
 
     private static Action? Grant<T>(T? screen, Action<T> give) where T : class => screen == null ? null : () => give(screen);
 
-    /// <summary>The screen behind a handle, if it is still in the loaded scene.</summary>
-    private static T? Live<T>(object? handle) where T : class =>
-        handle is Component { Object.IsDestroyed: false } and T screen ? screen : null;
-
-    private static JBGameManager? Classic(SharedState s) => Live<JBGameManager>(s.JBGameManager.instance);
-    private static ILevelVideoRewards? Racing(SharedState s) => Live<ILevelVideoRewards>(s.GameManagerRacing.instance);
-    private static ILevelVideoRewards? Stunt(SharedState s) => Live<ILevelVideoRewards>(s.GameManagerStunt.instance);
-    private static IFreeRoamRewards? FreeRoam(SharedState s) => Live<IFreeRoamRewards>(s.JBGameManagerFm.instance);
-    private static IMenuRewards? Menu(SharedState s) => Live<IMenuRewards>(s.Mainmenu.instance);
+    /// <summary>The menu behind its handle, if it is still in the loaded scene.</summary>
+    private static IMenuRewards? Menu(SharedState s) =>
+        s.Mainmenu.instance is Component { Object.IsDestroyed: false } and IMenuRewards screen ? screen : null;
 }

@@ -57,6 +57,16 @@ public sealed partial class CarCatalogue
     /// <summary>How car <paramref name="car"/> drives.</summary>
     public CarTuning Tuning(int car) => this[car].Tuning;
 
+    /// <summary>The unlock keys of <paramref name="prefs"/> for cars this catalogue does not have (a store from a build
+    /// with other cars, or edited by hand), in order: the showroom offers only the catalogue's cars, so those keys
+    /// unlock nothing.</summary>
+    public IReadOnlyList<string> UnlocksOfOtherCars(PrefsStore prefs) =>
+        prefs.Keys.Where(key => key.StartsWith(State.PrefsKeys.UnlockPrefix, StringComparison.Ordinal)
+                && int.TryParse(key.AsSpan(State.PrefsKeys.UnlockPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int car)
+                && (car < 1 || car >= cars.Length))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
     /// <summary>Reads a catalogue; a missing or malformed file, or one that breaks the catalogue's rules, throws
     /// <see cref="InvalidDataException"/> naming the problem.</summary>
     public static CarCatalogue Load(string path)

@@ -16,6 +16,7 @@ public sealed class FuelManager : Behaviour
 
     /// <summary>The gauge: its fill amount is the tank level, 0 (empty) to 1 (full).</summary>
     public Image Fuel_Image = null!;
+    public JBGameManager Manager = null!;
 
     private SharedState shared = null!;
 
@@ -28,11 +29,11 @@ public sealed class FuelManager : Behaviour
 
     protected override void Update()
     {
-        if (shared.JBGameManager.instance is not { } manager) return;
+        var manager = Manager;
         var car = manager.Core.CarController;
         if ((int)car.speed > 11 && Fuel_Image.FillAmount > EmptyBelow)
             Fuel_Image.FillAmount -= Time.DeltaTime * DrainPerSecond;
-        var state = shared.JBGameManager;
+        var state = manager.State;
         if (Fuel_Image.FillAmount <= EmptyBelow && !state.lvlcomplete && !state.lvlfail) manager.Gameplay_Buttons("fuelbtn");
     }
 

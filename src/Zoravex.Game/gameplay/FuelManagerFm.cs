@@ -18,6 +18,8 @@ public sealed class FuelManagerFm : Behaviour
 
     /// <summary>The gauge; its fill amount is the tank.</summary>
     public Image Fuel_Image = null!;
+    /// <summary>The drive's manager, from the scene's builder.</summary>
+    public JBGameManagerFm Manager = null!;
     /// <summary>The empty tank has been reported and not refilled since.</summary>
     public bool issessionend;
 
@@ -35,8 +37,8 @@ public sealed class FuelManagerFm : Behaviour
 
     protected override void Update()
     {
-        var manager = shared.JBGameManagerFm.instance;
-        if (manager?.Core.GameplayCarOrNull == null) return;
+        var manager = Manager;
+        if (manager.Core.GameplayCarOrNull == null) return;
         int speed = (int)manager.Core.CarController.speed;
         if (speed > CrawlKmh && Fuel_Image.FillAmount > Empty) Fuel_Image.FillAmount -= DrainPerSecond * Time.DeltaTime;
         if (Fuel_Image.FillAmount <= Empty && !issessionend)

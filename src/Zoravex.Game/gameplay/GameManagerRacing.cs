@@ -13,7 +13,7 @@ namespace Zoravex.Game.Gameplay;
 /// reward and its doubling, and skipping a race by video. Finishing in any place completes the race; the place decides
 /// only the badge and the order of the result list. The scene builder fills the fields.
 /// </summary>
-public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewards
+public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewards, ILevelFinish
 {
     /// <summary>The result list's name for a player who has not given one.</summary>
     public const string DefaultPlayerName = "You";
@@ -162,8 +162,7 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
 
     public void LevelFailedFun()
     {
-        Flow.Fail();
-        Core.LogResult(completed: false);
+        if (Flow.Fail()) Core.LogResult(completed: false);
     }
 
     /// <summary>The player crossed the line: the race's celebration takes the view and the HUD goes.</summary>
@@ -178,14 +177,17 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     /// race paid. Runs once.</summary>
     public void LevelCompletedFun()
     {
-        if (completed) return;
+        if (completed || !Flow.Complete()) return;
         completed = true;
-        Flow.Complete();
-        Core.starstogive = 3;
         Invoke(nameof(Lcp2), 2f);
-        Core.RecordCompletion();
-        LevelCompleteReward();
+        RecordCompletion();
         Core.LogResult(completed: true);
+    }
+
+    /// <summary>Three stars, the next race opened, the race's records and its pay, stored once.</summary>
+    public void RecordCompletion()
+    {
+        if (Core.RecordCompletion(stars: 3)) LevelCompleteReward();
     }
 
     public void Lcp2() => completeAnimtor.Enabled = true;

@@ -10,7 +10,7 @@ namespace Zoravex.Game.Gameplay;
 /// coins the car picks up on the way (paid out when the level completes, doubled by the video), the level's finish
 /// celebration, and skipping a level by video. There is no clock and no fuel. The scene builder fills the fields.
 /// </summary>
-public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoRewards
+public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoRewards, ILevelFinish
 {
     public LevelCore Core = null!;
 
@@ -88,8 +88,7 @@ public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoReward
 
     public void LevelFailedFun()
     {
-        Flow.Fail();
-        Core.LogResult(completed: false);
+        if (Flow.Fail()) Core.LogResult(completed: false);
     }
 
     /// <summary>The car crossed the finish: the level's celebration takes the view and the HUD goes.</summary>
@@ -104,15 +103,19 @@ public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoReward
     /// level's records and its coins are paid, once.</summary>
     public void LevelCompletedFun()
     {
-        if (completed) return;
+        if (completed || !Flow.Complete()) return;
         completed = true;
-        Flow.Complete();
-        Core.starstogive = 3;
-        Core.RecordCompletion();
+        RecordCompletion();
+        Core.LogResult(completed: true);
+    }
+
+    /// <summary>Three stars, the next level opened, the level's records and its coins paid, stored once.</summary>
+    public void RecordCompletion()
+    {
+        if (!Core.RecordCompletion(stars: 3)) return;
         levelcompleterewardtext.Text = WholeNumberText.Of(Levelcoins);
         if (CoinTally != null) CoinTally.Text = $"COIN CASH \u00B7 {CoinsTaken} OF {CoinsPlaced} COINS";
         Core.PayCoins(Levelcoins);
-        Core.LogResult(completed: true);
     }
 
     // ---- video rewards ----

@@ -11,9 +11,11 @@ namespace Zoravex.Game.Gameplay;
 /// offer, the finish view with its cannons, the cash reward and its doubling, and skipping a level by video.
 /// The scene builder fills the fields.
 /// </summary>
-public sealed class JBGameManager : Behaviour, ILevelStars
+public sealed class JBGameManager : Behaviour, ILevelStars, ILevelFinish
 {
     public LevelCore Core = null!;
+    /// <summary>The family's rules of clock, fuel, stars and cash.</summary>
+    public ClassicRuleset Ruleset = RulesetTable.Classic;
 
     /// <summary>Time-out offer: extra time by video, or give up.</summary>
     public SceneObject Gettime_panel = null!;
@@ -44,17 +46,18 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     public SceneObject finishCamera = null!;
     public List<SceneObject> canonparticles = new();
     public StoreLinks Links = StoreLinks.Default;
+    /// <summary>The level's clock and fuel gauge, from the scene's builder.</summary>
+    public JB_Timer Timer = null!;
+    public FuelManager Fuel = null!;
 
     private SharedState shared = null!;
-    // The counter and the cash of a finished level are stored once, when it is completed or, on a level that offers
-    // the rating panel, when that panel opens.
-    private bool completionRecorded;
 
     public int starstogive => Core.starstogive;
     public SceneObject GameplayCar => Core.GameplayCar;
-    private JBGameManagerState State => shared.JBGameManager;
+    /// <summary>The family's values on the shared state.</summary>
+    public JBGameManagerState State => Ruleset.ClassicStateOf(shared);
     private LevelFlow Flow => Core.Flow;
-    private int Mode => Core.Selection.Mode.Number;
+    private ModeInfo Mode => Core.Selection.Mode;
 
     protected override void Awake() => shared = SharedState.Of(Game);
 
@@ -66,18 +69,16 @@ public sealed class JBGameManager : Behaviour, ILevelStars
         SetUpMode();
     }
 
+    /// <summary>An untimed mode hides the clock's items; a mode with fuel shows the gauge and the level's cans.</summary>
     private void SetUpMode()
     {
-        switch (Mode)
+        if (!Ruleset.Timed(Mode))
+            foreach (var item in thingstohide) item.SetActive(false);
+        if (Ruleset.HasFuel(Mode))
         {
-            case GameModes.Free or GameModes.Master:
-                foreach (var item in thingstohide) item.SetActive(false);
-                break;
-            case GameModes.Impossible:
-                Fuelui.SetActive(true);
-                FuelManagerobj.SetActive(true);
-                Core.LevelsOBJ.GetChild(Core.Selection.Level - 1).GetChild(0).SetActive(true);
-                break;
+            Fuelui.SetActive(true);
+            FuelManagerobj.SetActive(true);
+            Core.LevelsOBJ.GetChild(Core.Selection.Level - 1).GetChild(0).SetActive(true);
         }
     }
 
@@ -121,9 +122,9 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     /// <summary>The tank ran dry: the offer opens, the car stops dead and game time stops.</summary>
     private void TankEmpty()
     {
-        Flow.ShowOffer(GetFuel_panel);
+        if (!Flow.ShowOffer(GetFuel_panel)) return;
         TIMERSOUND.SetActive(false);
-        shared.JBCarscript.instance?.StopCar();
+        GameplayCar.RequireComponent<Actors.JBCarscript>().StopCar();
     }
 
     /// <summary>Stops the clock's warning: its animator off, its sound hidden.</summary>
@@ -146,8 +147,8 @@ public sealed class JBGameManager : Behaviour, ILevelStars
 
     public void LevelFailedFun()
     {
+        if (!Flow.Fail()) return;
         State.lvlfail = true;
-        Flow.Fail();
         StopClockWarning();
         Core.LogResult(completed: false);
     }
@@ -165,8 +166,8 @@ public sealed class JBGameManager : Behaviour, ILevelStars
 
     public void LevelCompletedFun()
     {
+        if (!Flow.Complete()) return;
         State.lvlcomplete = true;
-        Flow.Complete();
         GiveLevelCompleteStars();
         StopClockWarning();
         RecordCompletion();
@@ -176,27 +177,16 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     /// <summary>The finished level's counter and cash, stored once.</summary>
     public void RecordCompletion()
     {
-        if (completionRecorded) return;
-        completionRecorded = true;
-        GiveLevelCompleteStars();
-        Core.RecordCompletion();
-        LevelCompleteReward();
+        if (Core.RecordCompletion(Ruleset.Stars(Mode, shared.JB_Timer.Count))) LevelCompleteReward();
     }
 
-    /// <summary>Three stars, except against the clock (modes 0 and 3): more than 9 s left 3, more than 5 s 2, else 1.</summary>
-    public void GiveLevelCompleteStars()
-    {
-        float left = shared.JB_Timer.Count;
-        Core.starstogive = Mode != GameModes.Time && Mode != GameModes.Impossible ? 3 : left > 9f ? 3 : left > 5f ? 2 : 1;
-    }
+    /// <summary>The stars of the family's rule for the clock's seconds left.</summary>
+    public void GiveLevelCompleteStars() => Core.starstogive = Ruleset.Stars(Mode, shared.JB_Timer.Count);
 
-    /// <summary>Pays the level: a random amount from the level's base R up to R + 499 (free mode: R/2 up to R/2 + 249).</summary>
+    /// <summary>Pays the level: the family's reward on the level's base.</summary>
     public void LevelCompleteReward()
     {
-        int reward = LevelCompleteRewardint[Core.Selection.Level - 1];
-        calculatedReward = Mode == GameModes.Free
-            ? Game.RandomRange(reward / 2, reward / 2 + 250)
-            : Game.RandomRange(reward, reward + 500);
+        calculatedReward = Ruleset.Reward(Mode, LevelCompleteRewardint[Core.Selection.Level - 1], Game);
         levelcompleterewardtext.Text = calculatedReward.ToString(CultureInfo.InvariantCulture);
         Core.PayCoins(calculatedReward);
     }
@@ -208,7 +198,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     {
         shared.JB_Timer.Count += 90f;
         Flow.OfferGranted(Gettime_panel);
-        shared.JB_Timer.instance?.UpdateTimerOnce();
+        Timer.UpdateTimerOnce();
         if (TIMER.GetComponent<Label>() is { } clock) clock.Color = new Color(255, 255, 255, 255);
         Flow.LogEvent("video_watched_for_time");
     }
@@ -216,9 +206,9 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     /// <summary>The fuel video was watched: a full tank, and in mode 3 one chance back when none are left.</summary>
     public void GiveFuelTank()
     {
-        shared.FuelManager.instance?.GivefullFuel();
+        Fuel.GivefullFuel();
         Flow.OfferGranted(GetFuel_panel);
-        if (Mode == GameModes.Impossible && Core.Lives.chancesInt <= 0) Core.Lives.GiveChanceBack();
+        if (Ruleset.HasFuel(Mode) && Core.Lives.chancesInt <= 0) Core.Lives.GiveChanceBack();
         Flow.LogEvent("video_watched_for_fuel");
     }
 
@@ -227,7 +217,7 @@ public sealed class JBGameManager : Behaviour, ILevelStars
     public void GiveRespawnReward()
     {
         Core.Lives.GiveRespawnReward();
-        if (Mode == GameModes.Impossible) shared.FuelManager.instance?.GivefullFuel();
+        if (Ruleset.HasFuel(Mode)) Fuel.GivefullFuel();
         Flow.LogEvent(Core.Rules.RespawnRewardEvent);
     }
 

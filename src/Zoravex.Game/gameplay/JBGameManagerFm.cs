@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zoravex.Engine;
+using Zoravex.Game.Actors;
 using Zoravex.Game.Ads;
 using Zoravex.Game.State;
 using Zoravex.Game.Platform;
@@ -46,6 +47,9 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
     /// <summary>The pause screen's refill offer.</summary>
     public List<SceneObject> pausefuellitems = new();
     public StoreLinks Links = StoreLinks.Default;
+    /// <summary>The drive's drift scorer and fuel gauge, from the scene's builder.</summary>
+    public DriftManager Drift = null!;
+    public FuelManagerFm Fuel = null!;
 
     private SharedState shared = null!;
     private bool driveEnded;
@@ -123,9 +127,8 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
     /// <summary>The tank ran dry: the offer opens, the car stops dead and game time stops.</summary>
     private void TankEmpty()
     {
-        if (driveEnded) return;
-        Flow.ShowOffer(GetFuel_panel);
-        shared.JBCarscriptFm.instance?.StopCar();
+        if (driveEnded || !Flow.ShowOffer(GetFuel_panel)) return;
+        GameplayCar.RequireComponent<JBCarscriptFm>().StopCar();
     }
 
     /// <summary>The drive is over: the summary shows the coins, the drift score and their sum, which goes into the
@@ -139,7 +142,7 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
         // The car is no longer the player's to drive behind the summary.
         Core.CarController.Enabled = false;
         spcoinsearnedtext.Text = CoinsInt.ToString(CultureInfo.InvariantCulture);
-        int drift = (int)Math.Clamp(Math.Truncate((double)(shared.DriftManager.instance?.totalDriftScore ?? 0f)), 0, int.MaxValue);
+        int drift = (int)Math.Clamp(Math.Truncate((double)Drift.totalDriftScore), 0, int.MaxValue);
         driftscoretext.Text = drift.ToString(CultureInfo.InvariantCulture);
         int total = (int)Math.Min((long)CoinsInt + drift, int.MaxValue);
         sptotoalcoinstext.Text = total.ToString(CultureInfo.InvariantCulture);
@@ -172,14 +175,14 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
     {
         if (driveEnded) return;
         Flow.OfferGranted(GetFuel_panel);
-        shared.FuelManagerFm.instance?.GivefullFuel();
+        Fuel.GivefullFuel();
         Flow.LogEvent("video_watched_for_fuelfm");
     }
 
     /// <summary>The pause screen's video was watched: a full tank, and the game stays paused.</summary>
     public void GiveFuelTankps()
     {
-        shared.FuelManagerFm.instance?.GivefullFuel();
+        Fuel.GivefullFuel();
         full100.SetActive(true);
         foreach (var item in pausefuellitems) item.SetActive(false);
         Flow.LogEvent("video_watched_for_fuelfmps");

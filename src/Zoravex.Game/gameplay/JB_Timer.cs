@@ -24,6 +24,7 @@ public sealed class JB_Timer : Behaviour
     public List<float> LevelTimeimp = new();
     /// <summary>The level being played.</summary>
     public LevelSelection Selection = null!;
+    public JBGameManager Manager = null!;
 
     private SharedState shared = null!;
 
@@ -41,7 +42,7 @@ public sealed class JB_Timer : Behaviour
         if (mode == GameModes.Time) clock.Count = LevelTime[level - 1];
         else if (mode == GameModes.Impossible) clock.Count = LevelTimeimp[level - 1];
         clock.Zero = 0f;
-        if (mode is GameModes.Time or GameModes.Impossible)
+        if (Manager.Ruleset.Timed(Selection.Mode))
         {
             PrepareFormats((int)clock.Count + 1);
             UpdateTimerOnce();
@@ -62,14 +63,13 @@ public sealed class JB_Timer : Behaviour
         }
         if (abc > 10) return;
 
-        var manager = shared.JBGameManager.instance;
-        if (manager == null) return;
+        var manager = Manager;
         if (clock.startcountdown)
         {
             if (manager.TIMER.GetComponent<Animator>() is { } warning) warning.Enabled = true;
             manager.TIMERSOUND.SetActive(true);
         }
-        if (abc > 0 || shared.JBlevelcomplete.finsihedtriggered || !clock.startcountdown || shared.JBGameManager.lvlfail) return;
+        if (abc > 0 || manager.State.Finish.finsihedtriggered || !clock.startcountdown || manager.State.lvlfail) return;
 
         SetText(Format((int)clock.Zero));
         manager.TimeOut();

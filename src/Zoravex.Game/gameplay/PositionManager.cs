@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Zoravex.Engine;
-using Zoravex.Game.State;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Gameplay;
@@ -50,6 +49,8 @@ public sealed class PositionManager : Behaviour
     public bool BackMoving;
     /// <summary>The wrong-way check is on (the player's car, from 5 s after "GO").</summary>
     public bool checkBackMoving;
+    /// <summary>The HUD's wrong-way sign, shown while the car drives backwards (the player's car only; from the scene's builder).</summary>
+    public SceneObject? WrongWaySign;
     /// <summary><see cref="currentDistance"/> at the previous wrong-way check.</summary>
     public float temp;
     /// <summary>A route point was passed in the previous frame.</summary>
@@ -184,7 +185,7 @@ public sealed class PositionManager : Behaviour
 
     private void CheckWrongWay()
     {
-        var sign = SharedState.Of(Game).GameManagerRacing.instance?.wrongway;
+        var sign = WrongWaySign;
         if (currentDistance - 0.1f > temp)
         {
             temp = currentDistance;

@@ -13,7 +13,7 @@ public interface ILevelStars
 
 /// <summary>
 /// The stars of the level-complete screen: when the screen first shows, it reads the stars the running mode's
-/// manager gave and lights one star effect every <see cref="delay"/> seconds until that many are lit.
+/// family gave and lights one star effect every <see cref="delay"/> seconds until that many are lit.
 /// </summary>
 public sealed class starFxController : Behaviour
 {
@@ -25,14 +25,8 @@ public sealed class starFxController : Behaviour
 
     private int StarsToShow()
     {
-        var shared = SharedState.Of(Game);
-        var manager = Game.Prefs.GetInt(PrefsKeys.Mode) switch
-        {
-            GameModes.Racing => shared.GameManagerRacing.instance as ILevelStars,
-            GameModes.Stunt => shared.GameManagerStunt.instance as ILevelStars,
-            _ => shared.JBGameManager.instance,
-        };
-        return manager?.starstogive ?? 0;
+        var modes = ModeTable.Of(Game);
+        return RulesetTable.Of(Game).ForMode(modes, Game.Prefs.GetInt(PrefsKeys.Mode))?.Stars(SharedState.Of(Game)) ?? 0;
     }
 
     private IEnumerator LightStars(int count)

@@ -3,16 +3,8 @@ using Zoravex.Game.State;
 
 namespace Zoravex.Game.Menus;
 
-/// <summary>A level list's focus: moves the list's scroll bar so the current level is in view.</summary>
-public interface ILevelFocus
-{
-    /// <summary>The list's scroll positions and the modes whose counters it reads.</summary>
-    LevelFocusTable table { get; set; }
-    void Assignplace();
-}
-
 /// <summary>
-/// What the four focus components share: the scroll positions of their list by counter value (row 0 for counter 1),
+/// What the focus components share: the scroll positions of their list by counter value (row 0 for counter 1),
 /// filled from the mode table by the menu's builder, and the modes whose counters they read.
 /// </summary>
 public sealed class LevelFocusTable
@@ -23,16 +15,16 @@ public sealed class LevelFocusTable
     /// <summary>The modes whose lists use this table, in number order.</summary>
     public IReadOnlyList<ModeInfo> Modes { get; init; } = [];
 
-    /// <summary>By table name: how to make the focus component of the lists that use it, and the handle the menu's
-    /// video unlock reaches that component by.</summary>
-    public static readonly IReadOnlyDictionary<string, (Func<Behaviour> Create, Func<SharedState, InstanceHandle<Behaviour>> Handle)> Focus =
-        new Dictionary<string, (Func<Behaviour>, Func<SharedState, InstanceHandle<Behaviour>>)>
-        {
-            ["classic"] = (() => new CurrentLevelOnDisplay(), s => s.CurrentLevelOnDisplay),
-            ["master"] = (() => new CurrentLevelOnDisplayMaster(), s => s.CurrentLevelOnDisplayMaster),
-            ["racing"] = (() => new CurrentLevelOnDisplayRacing(), s => s.CurrentLevelOnDisplayRacing),
-            ["stunt"] = (() => new CurrentLevelOnDisplayStunt(), s => s.CurrentLevelOnDisplayStunt),
-        };
+    /// <summary>The focus component of the lists that use a table, by the table's name; a table of another name gets a
+    /// plain <see cref="LevelListFocus"/>.</summary>
+    public static LevelListFocus FocusFor(string table) => table switch
+    {
+        "classic" => new CurrentLevelOnDisplay(),
+        "master" => new CurrentLevelOnDisplayMaster(),
+        "racing" => new CurrentLevelOnDisplayRacing(),
+        "stunt" => new CurrentLevelOnDisplayStunt(),
+        _ => new LevelListFocus(),
+    };
 
     /// <summary>
     /// Refreshes <paramref name="level"/> from the store and moves <paramref name="bar"/> to its row. A table shared by
@@ -49,64 +41,47 @@ public sealed class LevelFocusTable
     }
 }
 
-/// <summary>Focus of the level lists of time and free mode.</summary>
-public sealed class CurrentLevelOnDisplay : Behaviour, ILevelFocus
+/// <summary>A level list's focus: moves the list's scroll bar so the current level is in view, when the list first
+/// shows and when the menu's video opens the next level.</summary>
+public class LevelListFocus : Behaviour
 {
     public int level;
     public LevelFocusTable table { get; set; } = new();
 
+    /// <summary>The shared handle this focus is known by, for the lists that have one.</summary>
+    protected virtual InstanceHandle<Behaviour>? Handle => null;
+
     protected override void Start()
     {
-        SharedState.Of(Game).CurrentLevelOnDisplay.instance = this;
+        if (Handle is { } handle) handle.instance = this;
         Assignplace();
     }
 
     public void Assignplace() => table.Assign(Game, RequireComponent<Scrollbar>(), ref level);
+}
+
+/// <summary>Focus of the level lists of time and free mode.</summary>
+public sealed class CurrentLevelOnDisplay : LevelListFocus
+{
+    protected override InstanceHandle<Behaviour> Handle => SharedState.Of(Game).CurrentLevelOnDisplay;
 }
 
 /// <summary>Focus of the level lists of master and impossible mode.</summary>
-public sealed class CurrentLevelOnDisplayMaster : Behaviour, ILevelFocus
+public sealed class CurrentLevelOnDisplayMaster : LevelListFocus
 {
-    public int level;
-    public LevelFocusTable table { get; set; } = new();
-
-    protected override void Start()
-    {
-        SharedState.Of(Game).CurrentLevelOnDisplayMaster.instance = this;
-        Assignplace();
-    }
-
-    public void Assignplace() => table.Assign(Game, RequireComponent<Scrollbar>(), ref level);
+    protected override InstanceHandle<Behaviour> Handle => SharedState.Of(Game).CurrentLevelOnDisplayMaster;
 }
 
 /// <summary>Focus of the racing level list.</summary>
-public sealed class CurrentLevelOnDisplayRacing : Behaviour, ILevelFocus
+public sealed class CurrentLevelOnDisplayRacing : LevelListFocus
 {
-    public int level;
-    public LevelFocusTable table { get; set; } = new();
-
-    protected override void Start()
-    {
-        SharedState.Of(Game).CurrentLevelOnDisplayRacing.instance = this;
-        Assignplace();
-    }
-
-    public void Assignplace() => table.Assign(Game, RequireComponent<Scrollbar>(), ref level);
+    protected override InstanceHandle<Behaviour> Handle => SharedState.Of(Game).CurrentLevelOnDisplayRacing;
 }
 
 /// <summary>Focus of the stunt level list.</summary>
-public sealed class CurrentLevelOnDisplayStunt : Behaviour, ILevelFocus
+public sealed class CurrentLevelOnDisplayStunt : LevelListFocus
 {
-    public int level;
-    public LevelFocusTable table { get; set; } = new();
-
-    protected override void Start()
-    {
-        SharedState.Of(Game).CurrentLevelOnDisplayStunt.instance = this;
-        Assignplace();
-    }
-
-    public void Assignplace() => table.Assign(Game, RequireComponent<Scrollbar>(), ref level);
+    protected override InstanceHandle<Behaviour> Handle => SharedState.Of(Game).CurrentLevelOnDisplayStunt;
 }
 
 /// <summary>Draws the eye to a level list as it opens: its animator plays for 1.5 s.</summary>

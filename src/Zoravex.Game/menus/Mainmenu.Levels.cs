@@ -3,7 +3,7 @@ using Zoravex.Game.State;
 
 namespace Zoravex.Game.Menus;
 
-// Mode and level selection: the seven mode buttons, the six level lists, loading the chosen level.
+// Mode and level selection: a button per mode, a level list per mode with levels, loading the chosen level.
 public sealed partial class Mainmenu
 {
     /// <summary>Game seconds between pressing play and the level scene loading.</summary>
@@ -11,16 +11,11 @@ public sealed partial class Mainmenu
 
     private ModeTable Modes => ModeTable.Of(Game);
 
-    private IEnumerable<SceneObject> LevelListPanels =>
-        [LevelSelection_panel, LevelSelection_panel2, LevelSelection_panel3, LevelSelection_panel4, LevelSelection_panel5, LevelSelection_panel6];
+    private IEnumerable<SceneObject> LevelListPanels => LevelLists;
 
-    private SceneObject? LevelListPanel(int mode) => ListIndex(mode) is int i ? LevelListPanels.ElementAt(i) : null;
+    private SceneObject? LevelListPanel(int mode) => ListIndex(mode) is int i ? LevelLists[i] : null;
 
-    private SceneObject? LevelParent(int mode) => ListIndex(mode) switch
-    {
-        0 => levelsObject, 1 => levelsObject2, 2 => levelsObject3, 3 => levelsObject4, 4 => levelsObject5, 5 => levelsObject6,
-        _ => null,
-    };
+    private SceneObject? LevelParent(int mode) => ListIndex(mode) is int i ? LevelButtons[i] : null;
 
     /// <summary>Which level list shows a mode: the modes with levels, in number order.</summary>
     private int? ListIndex(int mode)
@@ -45,7 +40,7 @@ public sealed partial class Mainmenu
     public void ModeSelect()
     {
         int button = Modebottonsint;
-        if (button is < 1 or > 7) return;
+        if (button < 1 || button > Modes.All.Count) return;
         int mode = button - 1;
         if (!Modes[mode]!.HasLevels)
         {
@@ -66,7 +61,7 @@ public sealed partial class Mainmenu
     public void ModeAutoSelect()
     {
         int m = Prefs.GetInt(PrefsKeys.Mode);
-        if (m is < 0 or > 6) return;
+        if (m < 0 || m >= Modes.All.Count) return;
         int button = m + 1;
         if (!ModeButtonUsable(button))
             for (int b = 1; b <= modeSeletors.Count; b++)
@@ -199,7 +194,7 @@ public sealed partial class Mainmenu
     public void MMskippedReward()
     {
         int mode = Prefs.GetInt(PrefsKeys.Mode);
-        if (ListIndex(mode) == null) return;
+        if (ListIndex(mode) is not int list) return;
         var info = Modes[mode]!;
         int c = Modes.Counter(Prefs, mode);
         if (c > info.Levels - 2) return;
@@ -208,8 +203,7 @@ public sealed partial class Mainmenu
         State.lvlnumber = c + 1;
         LevelsCheck(mode);
         LevelParent(mode)!.GetChild(c - 1).GetChild(1).SetActive(false);
-        if (info.FocusTable != null && LevelFocusTable.Focus.TryGetValue(info.FocusTable, out var focus))
-            (focus.Handle(Shared).instance as ILevelFocus)?.Assignplace();
+        LevelFoci[list]?.Assignplace();
         if (info.UnlockToastFor(c + 1) is { } toast) Game.Platform.Toast(toast);
         if (info.UnlockEvent is { } unlocked) Log(unlocked);
     }

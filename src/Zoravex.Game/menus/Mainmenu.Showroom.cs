@@ -44,7 +44,7 @@ public sealed partial class Mainmenu
     private void Buy()
     {
         int k = State.OnDisplayCar;
-        if (k >= 1 && k < PrefsKeys.CarCount)
+        if (k >= 1 && k < CarCatalogue.Count)
         {
             int price = CarPrice(k);
             if (Prefs.GetInt(PrefsKeys.TotalCoins) < price)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Zoravex.Engine;
 using Zoravex.Game.Ads;
 using Zoravex.Game.State;
+using Zoravex.Game.Content;
 
 namespace Zoravex.Game.Menus;
 
@@ -23,6 +24,11 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public Label carprice = null!;
     public SceneObject levelsObject = null!, levelsObject2 = null!, levelsObject3 = null!, levelsObject4 = null!,
         levelsObject5 = null!, levelsObject6 = null!;
+    /// <summary>Every level list and its parent of level buttons, one per mode with levels in number order (the first
+    /// six are also the fields above).</summary>
+    public List<SceneObject> LevelLists = new(), LevelButtons = new();
+    /// <summary>Each level list's scroll focus, where its mode has a focus table.</summary>
+    public List<LevelListFocus?> LevelFoci = new();
     public List<SceneObject> modeSeletors = new();
     public SceneObject Freemodebtn = null!, Freemodeunlockbtn = null!;
     public int Modebottonsint;
@@ -46,12 +52,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         // Before the mode highlight, which goes only to a mode the player can open.
         isFreeModeCheck();
         ModeAutoSelect();
-        levelsCheckMode1();
-        levelsCheckMode2();
-        levelsCheckMode3();
-        levelsCheckMode4();
-        levelsCheckMode5();
-        levelsCheckMode6();
+        foreach (var mode in Modes.Listed) LevelsCheck(mode.Number);
         UpdateCoinsText();
 
         if (Prefs.GetInt(PrefsKeys.NextToLevel) == 1)
@@ -71,7 +72,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
             Splash_panel.SetActive(false);
         }
 
-        state.OnDisplayCar = Math.Clamp(state.LastselectedCar, 0, PrefsKeys.CarCount - 1);
+        state.OnDisplayCar = Math.Clamp(state.LastselectedCar, 0, CarCatalogue.Count - 1);
         ShowOnly(Cars, state.OnDisplayCar);
         ShowOnly(particles, state.OnDisplayCar);
         if (state.OnDisplayCar > 0) SetStatBars(state.OnDisplayCar);
@@ -85,11 +86,11 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
             Shared.JBGameManager.lvlcomplete = false;
         }
 
-        if (Shared.JBGameManager.ishome || Shared.GameManagerRacing.ishome || Shared.GameManagerStunt.ishome || Shared.JBGameManagerFm.fmishome)
+        if (Shared.Families.Any(family => family.ishome))
         {
             HideMainPanels();
             ModeSelection_panel.SetActive(true);
-            Shared.JBGameManager.ishome = Shared.GameManagerRacing.ishome = Shared.GameManagerStunt.ishome = Shared.JBGameManagerFm.fmishome = false;
+            foreach (var family in Shared.Families) family.ishome = false;
         }
 
         Ads.HideRectBannerAd();
@@ -186,10 +187,10 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
                 State.LastselectedCar = State.OnDisplayCar;
                 break;
             case "carprevious":
-                ShowCar(State.OnDisplayCar == 0 ? PrefsKeys.CarCount - 1 : State.OnDisplayCar - 1);
+                ShowCar(State.OnDisplayCar == 0 ? CarCatalogue.Count - 1 : State.OnDisplayCar - 1);
                 break;
             case "carnext":
-                ShowCar(State.OnDisplayCar >= PrefsKeys.CarCount - 1 ? 0 : State.OnDisplayCar + 1);
+                ShowCar(State.OnDisplayCar >= CarCatalogue.Count - 1 ? 0 : State.OnDisplayCar + 1);
                 break;
             case "buy":
                 Buy();

@@ -32,17 +32,17 @@ public static class CarViewerScene
     {
         World.AddSunAndSky(scene, SkyPalette.Night);
         var floor = scene.Create("ViewerFloor");
-        float rowLength = (PrefsKeys.CarCount - 1) * Spacing;
+        float rowLength = (CarCatalogue.Count - 1) * Spacing;
         floor.AddComponent(new MeshRenderer
         {
             Mesh = MeshBuilder.Box(new Vector3(rowLength + 300f, 0.2f, 300f), new Color(30, 34, 42)), Material = Material.Lit(Color.White),
         });
         floor.LocalPosition = new Vector3(rowLength / 2, -0.95f, 0);
 
-        var bodies = new Material[PrefsKeys.CarCount];
+        var bodies = new Material[CarCatalogue.Count];
         var cars = new List<SceneObject>();
         var titles = new List<string>();
-        for (int k = 0; k < PrefsKeys.CarCount; k++)
+        for (int k = 0; k < CarCatalogue.Count; k++)
         {
             var spot = new Vector3(k * Spacing, 0, 0);
             var plinth = scene.Create($"Plinth_{k}");

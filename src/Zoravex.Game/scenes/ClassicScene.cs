@@ -19,28 +19,30 @@ public static class ClassicScene
     /// <summary>Length of the opening fly-in, game seconds.</summary>
     public const float FlyInSeconds = 3f;
 
-    /// <summary>Builds "Levels" or "LevelsMaster", whichever is being loaded, from the game's content.</summary>
-    public static void Build(Scene scene)
+    /// <summary>Builds "Levels" or "LevelsMaster" (or a scene of a family that plays the classic tracks), whichever is
+    /// being loaded, from the game's content and the family's ruleset.</summary>
+    public static void Build(Scene scene, ClassicRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
-        var levels = scene.Name == SceneNames.LevelsMaster ? content.ClassicLevels.LevelsMaster : content.ClassicLevels.Levels;
+        var levels = ruleset.LevelsFor(content, scene.Name);
         var selection = LevelSelection.Resolve(game, scene.Name);
         var level = levels[selection.Level - 1];
-        var shared = SharedState.Of(game);
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new JBGameManager
         {
+            Ruleset = ruleset,
             Links = content.Menu.Links,
             LevelCompleteRewardint = levels.Select(l => l.LevelCompleteRewardint).ToList(),
         });
-        var timer = scene.Create("LevelTimer").AddComponent(new JB_Timer
+        var timer = m.Timer = scene.Create("LevelTimer").AddComponent(new JB_Timer
         {
             LevelTime = levels.Select(l => l.LevelTime).ToList(),
             LevelTimeimp = levels.Select(l => l.LevelTimeimp).ToList(),
             Selection = selection,
+            Manager = m,
         });
 
         var start = scene.Create("startpoint");
@@ -49,7 +51,7 @@ public static class ClassicScene
         World.AddGround(scene, level.Geometry);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(LevelRules.Classic, shared.JBGameManager, selection, commands, DressCar);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
@@ -61,18 +63,19 @@ public static class ClassicScene
             var script = car.RequireComponent<JBCarscript>();
             script.camerascript = parts.Chase;
             script.Boospts = hud.JumpNotice;
+            script.Manager = m;
         }
         timer.timer = hud.Clock;
         var fuel = scene.Create("FuelManager");
-        fuel.AddComponent(new FuelManager { Fuel_Image = hud.FuelGauge });
+        m.Fuel = fuel.AddComponent(new FuelManager { Fuel_Image = hud.FuelGauge, Manager = m });
         fuel.SetActive(false);
         m.FuelManagerobj = fuel;
         BuildSounds(scene, m, parts);
 
         BuildLevels(scene, m, levels, level, parts);
-        m.Core.Flow.startCamObj = BuildFlyIn(scene, start);
+        m.Core.Flow.startCamObj = BuildFlyIn(scene, m, start);
         m.Core.Flow.Progress = () => Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
-        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level });
+        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level, Core = m.Core });
     }
 
     /// <summary>The classic car script (its camera and jump notice are filled once the HUD exists) and the upright assist.</summary>
@@ -121,7 +124,7 @@ public static class ClassicScene
         for (int i = 0; i < levels.Count; i++)
         {
             var holder = scene.Create($"Level_{i + 1}", levelsObj);
-            holder.AddComponent(new ClassicLevelTrack { Level = levels[i] });
+            holder.AddComponent(new ClassicLevelTrack { Level = levels[i], Core = m.Core });
             scene.Create("ImpossibleContent", holder).SetActive(false);
             holder.SetActive(false);
 
@@ -137,7 +140,7 @@ public static class ClassicScene
         finish.Placement = ClassicLevelTrack.FinishMarker(current.Geometry).Placement;
         finish.AddComponent(new BoxCollider { IsTrigger = true, Size = finishSize, Center = finishCenter });
         var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish);
-        finish.AddComponent(new JBlevelcomplete { clapping = applause });
+        finish.AddComponent(new JBlevelcomplete { Core = m.Core, Manager = m, clapping = applause });
         finish.AddComponent(new FinsihPointPlacer { levelfinsihpointpos = finishPoints });
 
         // The finish view looks back at the line from beyond it, with a cannon on each side.
@@ -152,14 +155,14 @@ public static class ClassicScene
     }
 
     /// <summary>The opening fly-in over the start, which hands over to the chase camera.</summary>
-    private static SceneObject BuildFlyIn(Scene scene, SceneObject start)
+    private static SceneObject BuildFlyIn(Scene scene, JBGameManager m, SceneObject start)
     {
         var fly = scene.Create("startCamObj");
         fly.Placement = start.Placement;
         var lens = scene.Create("Lens", fly);
         lens.AddComponent(new Camera { Depth = 5, Far = 1500f });
         var handover = scene.Create("Handover", fly);
-        handover.AddComponent<StartCamManager>();
+        handover.AddComponent(new StartCamManager { Manager = m });
         handover.SetActive(false);
         var target = new Vector3(0, 1f, 0);
         (float Time, Vector3 At)[] path = [(0f, new Vector3(22f, 14f, -34f)), (FlyInSeconds / 2f, new Vector3(16f, 6f, 4f)), (FlyInSeconds, new Vector3(0, 2.6f, 7.5f))];

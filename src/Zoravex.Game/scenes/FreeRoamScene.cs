@@ -20,7 +20,7 @@ public static class FreeRoamScene
     /// <summary>Coins farther than this from the camera are not drawn, metres.</summary>
     public const float CoinDrawDistance = 160f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ModeRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
@@ -34,13 +34,12 @@ public static class FreeRoamScene
             return;
         }
         var selection = LevelSelection.Resolve(game, scene.Name);
-        var shared = SharedState.Of(game);
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new JBGameManagerFm { Links = content.Menu.Links });
         var commands = new LevelCommands(m.Gameplay_Buttons, m.PlaceCarOnRandomPosbtn, m.Cpfn, static () => { });
-        var family = new LevelFamily(LevelRules.FreeRoam, shared.JBGameManagerFm, selection, commands, DressCar);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, ground.Spawns[0]);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
@@ -57,14 +56,22 @@ public static class FreeRoamScene
         BuildFuelCans(scene, root, ground);
         BuildZones(scene, root, ground);
 
-        var drift = scene.Create("DriftManager").AddComponent(new DriftManager());
+        var drift = m.Drift = scene.Create("DriftManager").AddComponent(new DriftManager());
         var hud = FreeRoamSceneUi.Build(parts, m, drift);
-        scene.Create("FuelManagerFm").AddComponent(new FuelManagerFm { Fuel_Image = hud.FuelGauge });
+        m.Fuel = scene.Create("FuelManagerFm").AddComponent(new FuelManagerFm { Fuel_Image = hud.FuelGauge, Manager = m });
         m.fuelpicktAudio = LevelScene.Sound(scene, "FuelPickupSound", SoundLibrary.Shared.FuelPickup, parts.Mixers);
         m.coinspicksound = LevelScene.Sound(scene, "CoinPickupSound", SoundLibrary.Shared.CoinPickup, parts.Mixers);
-        foreach (var car in m.Core.Cars) car.RequireComponent<JBCarscriptFm>().Camerascript = parts.Chase;
+        foreach (var car in m.Core.Cars)
+        {
+            var script = car.RequireComponent<JBCarscriptFm>();
+            script.Camerascript = parts.Chase;
+            script.Manager = m;
+            car.RequireComponent<DriftSensor>().Drift = drift;
+            car.RequireComponent<WheelSkidReport>().Drift = drift;
+            car.RequireComponent<DriftCollision>().Drift = drift;
+        }
 
-        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new FreeRoamAutopilot { Tour = ground.Tour });
+        if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new FreeRoamAutopilot { Tour = ground.Tour, Manager = m });
     }
 
     /// <summary>The free-roam car script, the zone reactions, the drift reports and the upright assist.</summary>

@@ -9,11 +9,10 @@ using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Scenes;
 
-/// <summary>What a mode family tells the shared level builder.</summary>
+/// <summary>What a mode family's builder tells the shared level builder.</summary>
 /// <param name="Commands">The family's command entries, for the shared HUD and panels.</param>
-/// <param name="DressCar">Puts the family's own scripts on each of the ten cars (index 0–9).</param>
-internal sealed record LevelFamily(LevelRules Rules, LevelFamilyState State, LevelSelection Selection, LevelCommands Commands,
-    Action<SceneObject, int> DressCar);
+/// <param name="DressCar">Puts the family's own scripts on each car of the catalogue (by index).</param>
+internal sealed record LevelFamily(ModeRuleset Ruleset, LevelSelection Selection, LevelCommands Commands, Action<SceneObject, int> DressCar);
 
 /// <summary>The parts of a level scene that a family goes on to wire and add to.</summary>
 internal sealed record LevelParts(LevelCore Core, LevelCanvases Canvases, ChaseCamera Chase, OnScreenControlsView DrivingControls,
@@ -30,13 +29,15 @@ internal static class LevelScene
     public static LevelParts Build(Scene scene, SceneObject manager, LevelFamily family, Placement carsAt)
     {
         var mixers = Volumecontroller.Mixers(scene.Game);
-        var flow = manager.AddComponent(new LevelFlow { Rules = family.Rules, State = family.State });
+        var rules = family.Ruleset.Rules;
+        var state = family.Ruleset.StateOf(SharedState.Of(scene.Game));
+        var flow = manager.AddComponent(new LevelFlow { Rules = rules, State = state });
         var core = manager.AddComponent(new LevelCore
         {
             Flow = flow,
             Selection = family.Selection,
             Lives = manager.AddComponent(new LevelLives { Flow = flow }),
-            Controls = manager.AddComponent(new LevelControls { State = family.State, EventSuffix = family.Rules.ControlEventSuffix }),
+            Controls = manager.AddComponent(new LevelControls { State = state, EventSuffix = rules.ControlEventSuffix }),
             Opening = manager.AddComponent(new LevelOpening { Flow = flow }),
             Rating = manager.AddComponent(new RatingPanel { GameStorePage = GameContent.Of(scene.Game).Menu.Links.GameStorePage }),
         });
@@ -68,6 +69,7 @@ internal static class LevelScene
             obj.AddComponent(new EngineSound { Car = car, Source = obj.AddComponent(new AudioSource { OutputMixer = mixers.Sound }) });
             obj.AddComponent(new CarEffects { Car = car });
             family.DressCar(obj, k);
+            if (obj.GetComponent<LevelCarScript>() is { } script) script.Core = core;
             obj.SetActive(false);
             core.Cars.Add(obj);
         }

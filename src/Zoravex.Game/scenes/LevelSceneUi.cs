@@ -5,10 +5,6 @@ using static Zoravex.Game.Ui.UiKit;
 
 namespace Zoravex.Game.Scenes;
 
-/// <summary>What the shared HUD and panels call: the family manager's command entry and the few operations its
-/// buttons reach directly.</summary>
-internal sealed record LevelCommands(Action<string> Gameplay_Buttons, Action RespawnButton, Action Cpfn, Action LevelCompleted);
-
 /// <summary>The canvases of a level scene, for a family to add its own parts to.</summary>
 internal sealed record LevelCanvases(SceneObject Hud, SceneObject Panels, SceneObject Loading);
 

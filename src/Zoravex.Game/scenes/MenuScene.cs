@@ -30,13 +30,21 @@ public static class MenuScene
         m.CarSelection_panel = BuildShowroom(canvas, m);
         var modes = ModeTable.Of(game);
         m.ModeSelection_panel = BuildModes(canvas, m, modes, game.SceneManager);
-        var lists = modes.Listed.Select((mode, index) => BuildLevelList(canvas, m, modes, mode, index)).ToArray();
-        (m.LevelSelection_panel, m.levelsObject) = lists[0];
-        (m.LevelSelection_panel2, m.levelsObject2) = lists[1];
-        (m.LevelSelection_panel3, m.levelsObject3) = lists[2];
-        (m.LevelSelection_panel4, m.levelsObject4) = lists[3];
-        (m.LevelSelection_panel5, m.levelsObject5) = lists[4];
-        (m.LevelSelection_panel6, m.levelsObject6) = lists[5];
+        foreach (var (panel, buttons, focus) in modes.Listed.Select((mode, index) => BuildLevelList(canvas, m, modes, mode, index)))
+        {
+            m.LevelLists.Add(panel);
+            m.LevelButtons.Add(buttons);
+            m.LevelFoci.Add(focus);
+        }
+        // The six lists the game ships with, under their own names.
+        SceneObject List(int i) => i < m.LevelLists.Count ? m.LevelLists[i] : null!;
+        SceneObject Buttons(int i) => i < m.LevelButtons.Count ? m.LevelButtons[i] : null!;
+        (m.LevelSelection_panel, m.levelsObject) = (List(0), Buttons(0));
+        (m.LevelSelection_panel2, m.levelsObject2) = (List(1), Buttons(1));
+        (m.LevelSelection_panel3, m.levelsObject3) = (List(2), Buttons(2));
+        (m.LevelSelection_panel4, m.levelsObject4) = (List(3), Buttons(3));
+        (m.LevelSelection_panel5, m.levelsObject5) = (List(4), Buttons(4));
+        (m.LevelSelection_panel6, m.levelsObject6) = (List(5), Buttons(5));
         m.Setting_panel = BuildSettings(canvas, m);
         m.ControlsPage = BuildControlsPage(canvas, m.Setting_panel);
         m.Quit_panel = BuildQuit(canvas, m);
@@ -101,7 +109,7 @@ public static class MenuScene
         BuildStageLights(scene);
 
         var pivot = scene.Create("CarPivot");
-        for (int k = 0; k < PrefsKeys.CarCount; k++)
+        for (int k = 0; k < CarCatalogue.Count; k++)
         {
             var car = CarRig.Create(scene, CarCatalogue.Shipped.Tuning(k), $"ShowroomCar_{k}");
             var body = car.RequireComponent<RigidBody>();
@@ -312,13 +320,15 @@ public static class MenuScene
     private static SceneObject BuildModes(SceneObject canvas, Mainmenu m, ModeTable modes, SceneManager scenes)
     {
         var panel = TitledScreen(canvas, "ModeSelection_panel", "CHOOSE A MODE");
-        for (int b = 1; b <= 7; b++)
+        int count = modes.All.Count;
+        for (int b = 1; b <= count; b++)
         {
             int mode = b - 1, button = b;
             var info = modes[mode]!;
             bool playable = scenes.IsRegistered(info.Scene);
-            float x = 90 + ((b - 1) % 4) * 280, y = b <= 4 ? 150 : 380;
-            if (b > 4) x += 140;
+            // Rows of four; a shorter last row is centred.
+            int row = mode / 4, inRow = Math.Min(4, count - row * 4);
+            float x = 90 + (mode % 4) * 280 + (4 - inRow) * 140, y = 150 + row * 230;
             var control = Button(panel, $"ModeButton_{b}", "", Blue, x, y, 260, 200, () => m.ModesButtons2(button));
             // A mode plays only once its scene is part of the game; the free mode also waits for its unlock.
             control.Interactable = playable && mode != GameModes.Free;
@@ -350,7 +360,7 @@ public static class MenuScene
     /// player's record on it, the scroll bar that keeps the current level in view, and the play and back controls.
     /// The grid scrolls by whole rows and shows a whole number of them, so neither a row nor the ring of the level in
     /// focus is ever cut off at an edge.</summary>
-    private static (SceneObject Panel, SceneObject Buttons) BuildLevelList(SceneObject canvas, Mainmenu m, ModeTable modes, ModeInfo mode, int index)
+    private static (SceneObject Panel, SceneObject Buttons, LevelListFocus? Focus) BuildLevelList(SceneObject canvas, Mainmenu m, ModeTable modes, ModeInfo mode, int index)
     {
         var panel = TitledScreen(canvas, index == 0 ? "LevelSelection_panel" : $"LevelSelection_panel{index + 1}", mode.Title + " LEVELS");
         int count = mode.Levels;
@@ -389,10 +399,11 @@ public static class MenuScene
 
         var bar = panel.AddChild("LevelScrollbar", new Scrollbar { Vertical = true }).SetRect(1150, viewTop, 24, viewHeight);
         view.VerticalScrollbar = bar;
+        LevelListFocus? focus = null;
         if (mode.FocusTable is { } name)
         {
-            var focus = LevelFocusTable.Focus[name].Create();
-            ((ILevelFocus)focus).table = new LevelFocusTable
+            focus = LevelFocusTable.FocusFor(name);
+            focus.table = new LevelFocusTable
             {
                 Positions = modes.FocusPositions(mode), Highest = mode.FocusHighest ?? int.MaxValue,
                 Modes = modes.Listed.Where(other => other.FocusTable == name).ToList(),
@@ -407,7 +418,7 @@ public static class MenuScene
 
         Button(panel, "LevelsPlayButton", "PLAY", Green, 1000, 620, 240, 76, m.ButtonLevelsSelect, 36);
         Button(panel, "LevelsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("levelsback"), 26);
-        return (panel.Object, content.Object);
+        return (panel.Object, content.Object, focus);
     }
 
     private static SceneObject BuildSettings(SceneObject canvas, Mainmenu m)

@@ -29,14 +29,13 @@ public static class RacingScene
     private static readonly Vector2 OwnSignSize = new(1.0f, 0.5f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ModeRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
         var races = content.RacingLevels.Levels;
         var selection = LevelSelection.Resolve(game, scene.Name);
         var race = races[selection.Level - 1];
-        var shared = SharedState.Of(game);
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
@@ -51,7 +50,7 @@ public static class RacingScene
         World.AddGround(scene, race.Geometry);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(LevelRules.Racing, shared.GameManagerRacing, selection, commands, DressCar);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.RacingSounds.ToList();
@@ -62,8 +61,9 @@ public static class RacingScene
         BuildOpponents(scene, m, race, parts);
         BuildLevels(scene, m, races);
         RacingSceneUi.Build(scene, m, parts, commands);
+        foreach (var car in m.Core.Cars) car.RequireComponent<PositionManager>().WrongWaySign = m.wrongway;
         BuildOpening(scene, m, parts);
-        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new RacingAutopilot { Level = race });
+        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new RacingAutopilot { Level = race, Manager = m });
     }
 
     /// <summary>The racing car script, the upright assist, and the race tracker with its place sign (both off until "GO").</summary>

@@ -16,7 +16,7 @@ namespace Zoravex.Game.Scenes;
 /// </summary>
 public static class StuntScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ModeRuleset ruleset)
     {
         var game = scene.Game;
         if (GameContent.Of(game).StuntLevels is not { } levels)
@@ -27,7 +27,6 @@ public static class StuntScene
         }
         var selection = LevelSelection.Resolve(game, scene.Name);
         var level = levels.Levels[selection.Level - 1];
-        var shared = SharedState.Of(game);
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
@@ -40,7 +39,7 @@ public static class StuntScene
 
         var coinEffect = StuntCarBody.CoinEffect(scene);
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, () => m.Cpfn(GameContent.Of(game).Menu.Links), m.LevelCompletedFun);
-        var family = new LevelFamily(LevelRules.Stunt, shared.GameManagerStunt, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
+        var family = new LevelFamily(ruleset, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
         var parts = LevelScene.Build(scene, managerObject, family, level.StartPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
@@ -48,6 +47,7 @@ public static class StuntScene
         m.CoinAudio = LevelScene.Sound(scene, "CoinSound", SoundLibrary.Shared.CoinPickup, parts.Mixers);
         m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers);
         StuntSceneUi.Build(m, parts, commands);
+        foreach (var car in m.Core.Cars) car.RequireComponent<JBCarscriptStunts>().Manager = m;
 
         BuildLevels(scene, m, levels, starts);
         var chase = parts.Chase.Object.RequireComponent<Camera>();
@@ -56,7 +56,7 @@ public static class StuntScene
         var countdown = CountdownUi.Build<GOAnimationStunt>(scene, m.Core.Opening, chase);
         m.Core.Flow.startCamObj = BuildIntro(scene, m, selection, level, chase, countdown.Object);
         m.Core.Flow.Progress = () => ClassicScene.Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
-        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new StuntAutopilot { Level = level });
+        if (game.Get<LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new StuntAutopilot { Level = level, Core = m.Core });
     }
 
     /// <summary>Every level's object (its track goes in when it is first shown) with its celebration, hidden.</summary>
@@ -68,7 +68,7 @@ public static class StuntScene
             var holder = scene.Create($"Level_{i + 1}", levelsObj);
             var celebration = scene.Create("LevelCompleteParticles", holder);
             celebration.SetActive(false);
-            holder.AddComponent(new StuntLevelTrack { Level = levels.Levels[i], StartPoint = starts.GetChild(i), Celebration = celebration });
+            holder.AddComponent(new StuntLevelTrack { Level = levels.Levels[i], StartPoint = starts.GetChild(i), Celebration = celebration, Manager = m });
             holder.SetActive(false);
             m.LevelCompleteParticles.Add(celebration);
         }

@@ -6,8 +6,15 @@ using Zoravex.Game.Content;
 
 namespace Zoravex.Game.State;
 
-/// <summary>The mode families: which level scene code plays a mode.</summary>
-public enum ModeFamily { Classic, FreeRoam, Racing, Stunt }
+/// <summary>The names of the shipped mode families, as the mode table's "family" spells them; the ruleset of that name
+/// plays the mode.</summary>
+public static class ModeFamily
+{
+    public const string Classic = "classic";
+    public const string FreeRoam = "freeRoam";
+    public const string Racing = "racing";
+    public const string Stunt = "stunt";
+}
 
 /// <summary>
 /// One game mode as the rest of the game knows it: its number (stored under "Mode"), its title and hint on the mode
@@ -20,7 +27,8 @@ public sealed record ModeInfo
     public int Number { get; init; }
     public string Title { get; set; } = "";
     public string Hint { get; set; } = "";
-    public ModeFamily Family { get; init; }
+    /// <summary>The family whose ruleset plays the mode.</summary>
+    public string Family { get; set; } = "";
     public string Scene { get; set; } = "";
     /// <summary>Number of levels L; 0 for the open ground.</summary>
     public int Levels { get; init; }
@@ -64,7 +72,7 @@ public sealed partial class ModeTable
     public const string FileName = "modes.json";
 
     [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true, Converters = [typeof(CamelCaseEnumName<ModeFamily>)])]
+        AllowTrailingCommas = true)]
     [JsonSerializable(typeof(TableFile))]
     private sealed partial class ModeFileJson : JsonSerializerContext;
 
@@ -78,9 +86,9 @@ public sealed partial class ModeTable
         Listed = modes.Where(m => m.HasLevels).ToArray();
     }
 
-    /// <summary>Modes 0 to 6, in number order.</summary>
+    /// <summary>Every mode, in number order.</summary>
     public IReadOnlyList<ModeInfo> All => modes;
-    /// <summary>The modes with a level list in the menu, in number order (0, 1, 2, 3, 5, 6).</summary>
+    /// <summary>The modes with a level list in the menu, in number order (as shipped 0, 1, 2, 3, 5, 6).</summary>
     public IReadOnlyList<ModeInfo> Listed { get; }
 
     /// <summary>The running game's mode table.</summary>
@@ -126,7 +134,7 @@ public sealed partial class ModeTable
     }
 
     /// <summary>Reads a mode table; a missing or malformed file, or one that breaks the table's rules, throws
-    /// <see cref="InvalidDataException"/> naming the problem.</summary>
+    /// <see cref="InvalidDataException"/> naming the problem (see <see cref="Parse"/>).</summary>
     public static ModeTable Load(string path)
     {
         string json;
@@ -138,8 +146,12 @@ public sealed partial class ModeTable
         return Parse(json, path);
     }
 
-    public static ModeTable Parse(string json, string source = "the mode table")
+    /// <summary>Reads a mode table whose families are among <paramref name="families"/> (by default the shipped
+    /// rulesets'); a malformed table, one that breaks the table's rules or names a family no ruleset plays throws
+    /// <see cref="InvalidDataException"/> naming the problem.</summary>
+    public static ModeTable Parse(string json, string source = "the mode table", IEnumerable<string>? families = null)
     {
+        var known = (families ?? Gameplay.RulesetTable.Shipped.All.Select(r => r.Family)).ToHashSet();
         TableFile file;
         try
         {
@@ -157,11 +169,13 @@ public sealed partial class ModeTable
             string? problem =
                 m.Number != i ? $"mode {i} is listed as number {m.Number}" :
                 string.IsNullOrEmpty(m.Scene) ? $"mode {i} names no scene" :
+                string.IsNullOrEmpty(m.Family) ? $"mode {i} names no family" :
                 m.Levels < 0 ? $"mode {i} has a negative number of levels" :
                 m.HasLevels && (m.CounterKey == null || m.ResultPrefix == null) ? $"mode {i} has levels but no counter key or result prefix" :
                 m.FocusTable != null && !tables.ContainsKey(m.FocusTable) ? $"mode {i} names the unknown focus table '{m.FocusTable}'" :
                 null;
             if (problem != null) throw new InvalidDataException($"{source}: {problem}.");
+            if (!known.Contains(m.Family)) throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
         }
         if (modes.Count(m => m.Family == ModeFamily.FreeRoam) != 1)
             throw new InvalidDataException($"{source}: exactly one mode must be the open ground.");

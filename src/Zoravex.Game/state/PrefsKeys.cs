@@ -1,3 +1,5 @@
+using Zoravex.Game.Content;
+
 namespace Zoravex.Game.State;
 
 /// <summary>Every key the game keeps in the saved store, spelt exactly as it is saved.</summary>
@@ -48,20 +50,23 @@ public static class PrefsKeys
     /// <summary>1 = this store has had its starting cash, so a launch quit at the privacy notice does not pay it again.</summary>
     public const string StartingCash = "startingcash";
 
-    public const int CarCount = 10;
+    /// <summary>What an unlock key starts with.</summary>
+    public const string UnlockPrefix = "unlock";
 
-    /// <summary>"unlock1" … "unlock9": 1 = car <paramref name="car"/> bought. Car 0 is always owned and has no key.</summary>
+    /// <summary>"unlock1" … "unlock9" for the shipped ten cars: 1 = car <paramref name="car"/> bought. Car 0 is always
+    /// owned and has no key; every other car of the catalogue has one.</summary>
     public static string Unlock(int car)
     {
-        if (car is < 1 or >= CarCount) throw new ArgumentOutOfRangeException(nameof(car), car, "Only cars 1 to 9 have an unlock key.");
-        return "unlock" + car.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (car < 1 || car >= CarCatalogue.Count)
+            throw new ArgumentOutOfRangeException(nameof(car), car, $"Only cars 1 to {CarCatalogue.Count - 1} have an unlock key.");
+        return UnlockPrefix + car.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Every key of the store, for tools that list or check saved data.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
         Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
-        .. Enumerable.Range(1, CarCount - 1).Select(Unlock),
+        .. Enumerable.Range(1, CarCatalogue.Count - 1).Select(Unlock),
         Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
         TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash,
     ];

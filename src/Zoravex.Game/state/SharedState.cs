@@ -24,9 +24,10 @@ public sealed class SharedState
     public GameManagerStuntState GameManagerStunt { get; } = new();
     public JBGameManagerFmState JBGameManagerFm { get; } = new();
 
-    public FinishState JBlevelcomplete { get; } = new();
-    public FinishState FinishTriggerRacing { get; } = new();
-    public FinishState FinishTriggerStunt { get; } = new();
+    /// <summary>The finish flags of the classic, racing and stunt families, as their finishes are named.</summary>
+    public FinishState JBlevelcomplete => JBGameManager.Finish;
+    public FinishState FinishTriggerRacing => GameManagerRacing.Finish;
+    public FinishState FinishTriggerStunt => GameManagerStunt.Finish;
 
     public JB_TimerState JB_Timer { get; } = new();
     public InstanceHandle<FuelManager> FuelManager { get; } = new();
@@ -43,6 +44,18 @@ public sealed class SharedState
     public InstanceHandle<Behaviour> CurrentLevelOnDisplayMaster { get; } = new();
     public InstanceHandle<Behaviour> CurrentLevelOnDisplayRacing { get; } = new();
     public InstanceHandle<Behaviour> CurrentLevelOnDisplayStunt { get; } = new();
+
+    /// <summary>The values of a family that the game does not ship with, made on first use.</summary>
+    public T Family<T>(string family) where T : LevelFamilyState, new()
+    {
+        if (!otherFamilies.TryGetValue(family, out var state)) otherFamilies[family] = state = new T();
+        return (T)state;
+    }
+
+    /// <summary>Every family's values: the shipped four, then any other family's.</summary>
+    public IEnumerable<LevelFamilyState> Families => [JBGameManager, GameManagerRacing, GameManagerStunt, JBGameManagerFm, .. otherFamilies.Values];
+
+    private readonly Dictionary<string, LevelFamilyState> otherFamilies = new();
 
     public AdControllerHandle GoogleAdMobController { get; } = new();
     public InstanceHandle<Behaviour> FallbackRewardedAds { get; } = new();
@@ -86,6 +99,8 @@ public abstract class LevelFamilyState
     /// <summary>Where the control-scheme button is in its cycle.</summary>
     public bool isaccelator, issteering;
     public bool isTime, isFuel, isRespawn, isSkip, isDouble;
+    /// <summary>The family's finish has been crossed.</summary>
+    public FinishState Finish { get; } = new();
 
     /// <summary>The family's live manager.</summary>
     public abstract Behaviour? Manager { get; }

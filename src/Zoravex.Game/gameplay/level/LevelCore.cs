@@ -42,6 +42,7 @@ public sealed class LevelCore : Behaviour
     public int starstogive;
 
     private int shownSpeed = -1;
+    private bool completionRecorded;
 
     public LevelRules Rules => Flow.Rules;
     public LevelFamilyState State => Flow.State;
@@ -128,19 +129,26 @@ public sealed class LevelCore : Behaviour
     /// <summary>The level counts as done: its counter rises unless it is the mode's last level or an older one.</summary>
     public void RecordFinished() => ModeTable.Of(Game).RecordFinished(Game.Prefs, Selection.Mode.Number, Selection.Level);
 
-    /// <summary>A finish: the level counts as done, and the run's time and stars are kept if they beat the level's
-    /// records ("NEW BEST!" says so).</summary>
-    public void RecordCompletion()
+    /// <summary>A finish, kept once: the level earns <paramref name="stars"/> and counts as done, and the run's time
+    /// and stars are kept if they beat the level's records ("NEW BEST!" says so). False when the finish has been kept
+    /// already (a level that offers the rating panel keeps it as the panel opens, before its complete screen).</summary>
+    public bool RecordCompletion(int stars)
     {
+        if (completionRecorded) return false;
+        completionRecorded = true;
+        starstogive = stars;
         RecordFinished();
         int mode = Selection.Mode.Number, level = Selection.Level;
         float seconds = Flow.DriveSeconds;
         bool newBest = LevelRecords.Record(Game.Prefs, mode, level, seconds, starstogive);
         if (BestTimeText != null)
             BestTimeText.Text = "TIME " + LevelRecords.Format(seconds) + "   BEST " + LevelRecords.Format(LevelRecords.BestTime(Game.Prefs, mode, level) ?? seconds);
-        if (!newBest) return;
-        NewBestNotice.SetActive(true);
-        Invoke(nameof(HideNewBest), 3f);
+        if (newBest)
+        {
+            NewBestNotice.SetActive(true);
+            Invoke(nameof(HideNewBest), 3f);
+        }
+        return true;
     }
 
     public void HideNewBest() => NewBestNotice.SetActive(false);

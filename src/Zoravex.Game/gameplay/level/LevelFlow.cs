@@ -28,8 +28,10 @@ public enum LevelScreen
 /// <summary>
 /// The screens of a level as one state machine: which panel shows, whether the world runs, and what the pause keys
 /// (Esc, the gamepad's Start) do. Every change of screen goes through here, with the ad calls and the time scale that
-/// go with it, so the game time is written in one place. Pausing holds the world at once; the delayed
-/// "Timescalezero" of pause and failure only confirms a stop that is still wanted, so a resume always wins.
+/// go with it, so the game time is written in one place. A change the table of <see cref="Transitions"/> does not
+/// allow (an offer over the failed screen, a completion after a failure) is refused and said once in the log; the
+/// triggers of every family ask here whether a fall or a finish still counts. Pausing holds the world at once; the
+/// delayed "Timescalezero" of pause and failure only confirms a stop that is still wanted, so a resume always wins.
 /// </summary>
 public sealed class LevelFlow : Behaviour
 {
@@ -60,6 +62,40 @@ public sealed class LevelFlow : Behaviour
     private bool hudBeforeDriving;
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
+
+    /// <summary>Which screens may follow each screen. A scene load (<see cref="LevelScreen.Leaving"/>) may follow any.</summary>
+    public static readonly IReadOnlyDictionary<LevelScreen, IReadOnlySet<LevelScreen>> Transitions = new Dictionary<LevelScreen, IReadOnlySet<LevelScreen>>
+    {
+        [LevelScreen.Loading] = Set(LevelScreen.Opening, LevelScreen.Driving),
+        [LevelScreen.Opening] = Set(LevelScreen.Driving, LevelScreen.Paused),
+        [LevelScreen.Driving] = Set(LevelScreen.Paused, LevelScreen.Offer, LevelScreen.Finished, LevelScreen.Failed, LevelScreen.Summary),
+        // A pause goes back where it came from, or the drive ends from its refill offer.
+        [LevelScreen.Paused] = Set(LevelScreen.Paused, LevelScreen.Driving, LevelScreen.Opening, LevelScreen.Summary),
+        [LevelScreen.Offer] = Set(LevelScreen.Offer, LevelScreen.Driving, LevelScreen.Failed, LevelScreen.Summary),
+        [LevelScreen.Finished] = Set(LevelScreen.Complete),
+        [LevelScreen.Failed] = Set(),
+        [LevelScreen.Complete] = Set(),
+        [LevelScreen.Summary] = Set(),
+        [LevelScreen.Leaving] = Set(),
+    };
+
+    private static IReadOnlySet<LevelScreen> Set(params LevelScreen[] next) => new HashSet<LevelScreen>([.. next, LevelScreen.Leaving]);
+
+    // Each refused change is said once.
+    private readonly HashSet<(LevelScreen From, LevelScreen To)> refused = new();
+
+    /// <summary>Whether the level may go from the screen it is on to <paramref name="next"/>; a refusal is logged the
+    /// first time.</summary>
+    public bool MayGo(LevelScreen next)
+    {
+        if (Transitions[Screen].Contains(next)) return true;
+        if (refused.Add((Screen, next))) Game.Log($"level: the {Screen} screen does not go to {next}; nothing changes");
+        return false;
+    }
+
+    /// <summary>The player drives: only then does a fall off the track or a crossing of the finish count (not in the
+    /// opening, paused, at an offer, over the finish or after failing).</summary>
+    public bool TriggersCount => Screen == LevelScreen.Driving;
 
     /// <summary>Game seconds from the hand-over to the finish (to now, before the finish); pauses do not count.</summary>
     public float DriveSeconds => (float)((finishedAt ?? Time.GameTime) - (drivingSince ?? Time.GameTime));
@@ -94,6 +130,7 @@ public sealed class LevelFlow : Behaviour
     /// <summary>The loading screen goes and the opening begins.</summary>
     public void BeginOpening()
     {
+        if (!MayGo(LevelScreen.Opening)) return;
         StartLoading.SetActive(false);
         Screen = LevelScreen.Opening;
     }
@@ -127,6 +164,7 @@ public sealed class LevelFlow : Behaviour
 
     public void Pause()
     {
+        if (!MayGo(LevelScreen.Paused)) return;
         if (Screen != LevelScreen.Paused) pausedFrom = Screen == LevelScreen.Opening ? LevelScreen.Opening : LevelScreen.Driving;
         if (Rules.PauseHidesOpening) wastedobj.SetActive(false);
         Gamepaly_panel.SetActive(false);
@@ -170,18 +208,22 @@ public sealed class LevelFlow : Behaviour
 
     // ---- offers ----
 
-    /// <summary>An offer that stops the game until it is answered.</summary>
-    public void ShowOffer(SceneObject offer)
+    /// <summary>An offer that stops the game until it is answered; false (and nothing shown) where the screen has none.</summary>
+    public bool ShowOffer(SceneObject offer)
     {
+        if (!MayGo(LevelScreen.Offer)) return false;
         offer.SetActive(true);
         Gamepaly_panel.SetActive(false);
         Screen = LevelScreen.Offer;
         Time.TimeScale = 0f;
+        return true;
     }
 
     /// <summary>The offer was answered and the drive goes on.</summary>
     public void OfferGranted(SceneObject offer)
     {
+        // A grant that finds the drive going on already (granted twice) changes nothing either.
+        if (Screen != LevelScreen.Driving && !MayGo(LevelScreen.Driving)) return;
         Time.TimeScale = 1f;
         offer.SetActive(false);
         Pause_panel.SetActive(false);
@@ -199,8 +241,10 @@ public sealed class LevelFlow : Behaviour
 
     // ---- the end of a level ----
 
-    public void Fail()
+    /// <summary>The level fails; false where it can no longer (finished, failed already, left).</summary>
+    public bool Fail()
     {
+        if (!MayGo(LevelScreen.Failed)) return false;
         if (FailMessage != null && Progress != null) FailMessage.Text = FailText(Progress());
         if (Rules.FailureHidesOverlay) wastedobj.SetActive(false);
         Levelfail_panel.SetActive(true);
@@ -208,28 +252,34 @@ public sealed class LevelFlow : Behaviour
         Screen = LevelScreen.Failed;
         AdCalls.OverDrive.Make(Ads);
         Invoke(nameof(Timescalezero), 2f);
+        return true;
     }
 
     /// <summary>The finish has been reached: the HUD goes while the finish plays out.</summary>
     public void Finish()
     {
+        if (!MayGo(LevelScreen.Finished)) return;
         Gamepaly_panel.SetActive(false);
         Screen = LevelScreen.Finished;
         finishedAt ??= Time.GameTime;
     }
 
-    public void Complete()
+    /// <summary>The complete screen; false where the level cannot complete (it failed, or was left).</summary>
+    public bool Complete()
     {
+        if (!MayGo(LevelScreen.Complete)) return false;
         Rules.CompletionAds.Make(Ads);
         Gamepaly_panel.SetActive(false);
         Levelcomplete_panel.SetActive(true);
         Screen = LevelScreen.Complete;
+        return true;
     }
 
     /// <summary>A drive without a finish is over: its summary shows over the world, which runs on for 2 s and then
     /// stops.</summary>
     public void ShowSummary(SceneObject summary)
     {
+        if (!MayGo(LevelScreen.Summary)) return;
         Time.TimeScale = 1f;
         Gamepaly_panel.SetActive(false);
         summary.SetActive(true);

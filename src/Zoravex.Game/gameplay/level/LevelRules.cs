@@ -3,36 +3,6 @@ using Zoravex.Game.State;
 
 namespace Zoravex.Game.Gameplay;
 
-/// <summary>The ad calls that go with a level's transitions, in the order they are made.</summary>
-[Flags]
-public enum AdCalls
-{
-    None = 0,
-    HideRectBanner = 1,
-    ShowBanner = 2,
-    HideBanner = 4,
-    Interstitial = 8,
-    RectBanner = 16,
-    /// <summary>A level screen comes up over the drive: the banner gives way to a full-screen ad and the rectangle.</summary>
-    OverDrive = HideBanner | Interstitial | RectBanner,
-    /// <summary>Back to driving: the rectangle goes and the banner returns.</summary>
-    BackToDrive = HideRectBanner | ShowBanner,
-}
-
-public static class AdCallsExtensions
-{
-    /// <summary>Makes the calls in a fixed order: hide the rectangle, hide the banner, show the interstitial, show the
-    /// rectangle, show the banner.</summary>
-    public static void Make(this AdCalls calls, GoogleAdMobController ads)
-    {
-        if (calls.HasFlag(AdCalls.HideRectBanner)) ads.HideRectBannerAd();
-        if (calls.HasFlag(AdCalls.HideBanner)) ads.HideBannerAd();
-        if (calls.HasFlag(AdCalls.Interstitial)) ads.ShowInterstitialAd();
-        if (calls.HasFlag(AdCalls.RectBanner)) ads.ShowRectBannerAd();
-        if (calls.HasFlag(AdCalls.ShowBanner)) ads.ShowBannerAd();
-    }
-}
-
 /// <summary>
 /// How one mode family runs the level screen every family shares: which events its commands log, which video
 /// commands it answers, what pause and failure hide, which ads go with completion, how the opening hands over,
@@ -40,7 +10,8 @@ public static class AdCallsExtensions
 /// </summary>
 public sealed record LevelRules
 {
-    public required ModeFamily Family { get; init; }
+    /// <summary>The family these rules belong to, as the mode table names it.</summary>
+    public required string Family { get; init; }
 
     public string ResumeEvent { get; init; } = "clicked_resume";
     public string RestartEvent { get; init; } = "clicked_restart";
@@ -72,14 +43,18 @@ public sealed record LevelRules
     /// <summary>For levels 1 to 40, clip and sky (level − 1) mod 4.</summary>
     public static (int Music, int Sky)? EveryFourth(int level) => level is >= 1 and <= 40 ? ((level - 1) % 4, (level - 1) % 4) : null;
 
-    public static readonly VideoCommand Time = new("wvtogettime", s => ref s.isTime);
-    public static readonly VideoCommand Fuel = new("wvtogetfuel", s => ref s.isFuel);
-    public static readonly VideoCommand Respawn = new("wvtorespawn", s => ref s.isRespawn);
-    public static readonly VideoCommand Skip = new("wvskiplevel", s => ref s.isSkip);
-    public static readonly VideoCommand Double = new("wvdblereward", s => ref s.isDouble);
+    public static readonly VideoCommand Time = new("wvtogettime", nameof(LevelFamilyState.isTime), s => ref s.isTime, RewardSteps.TimeToast);
+    public static readonly VideoCommand Fuel = new("wvtogetfuel", nameof(LevelFamilyState.isFuel), s => ref s.isFuel, RewardSteps.FuelToast);
+    public static readonly VideoCommand Respawn = new("wvtorespawn", nameof(LevelFamilyState.isRespawn), s => ref s.isRespawn, RewardSteps.RespawnToast);
+    public static readonly VideoCommand Skip = new("wvskiplevel", nameof(LevelFamilyState.isSkip), s => ref s.isSkip, RewardSteps.SkipToast);
+    public static readonly VideoCommand Double = new("wvdblereward", nameof(LevelFamilyState.isDouble), s => ref s.isDouble, RewardSteps.DoubleToast);
 
     /// <summary>A refill asked for from the free roam's pause screen.</summary>
-    public static readonly VideoCommand FuelFromPause = new("wvtogetfuelps", s => ref ((JBGameManagerFmState)s).isFuelps);
+    public static readonly VideoCommand FuelFromPause = new("wvtogetfuelps", nameof(JBGameManagerFmState.isFuelps),
+        s => ref ((JBGameManagerFmState)s).isFuelps, RewardSteps.FuelToast);
+
+    /// <summary>The order in which the rewards of raised flags are paid: by kind in this order, then by family.</summary>
+    public static readonly IReadOnlyList<VideoCommand> RewardOrder = [Time, Respawn, Fuel, FuelFromPause, Skip, Double];
 
     public static readonly LevelRules Classic = new()
     {
@@ -132,8 +107,9 @@ public sealed record LevelRules
     public static (int Music, int Sky)? RaceAmbience(int level) => level is >= 1 and <= 10 ? raceAmbience[level - 1] : null;
 }
 
-/// <summary>A command that asks for a rewarded video, and the reward flag it raises.</summary>
-public sealed record VideoCommand(string Command, VideoCommand.FlagOf Flag)
+/// <summary>A command that asks for a rewarded video, the reward flag it raises (and that flag's name on the family's
+/// state) and the toast of its reward.</summary>
+public sealed record VideoCommand(string Command, string FlagName, VideoCommand.FlagOf Flag, string Toast)
 {
     public delegate ref bool FlagOf(LevelFamilyState state);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Content;
-using Zoravex.Game.State;
+using Zoravex.Game.Gameplay;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Scenes;
@@ -30,9 +30,9 @@ public sealed class StuntAutopilot : Behaviour
     private const float PointSpacing = 2f;
 
     public StuntLevelData Level = null!;
+    public LevelCore Core = null!;
 
     private VehicleController car = null!;
-    private SharedState shared = null!;
 
     /// <summary>The computer driver at the wheel, once the player's car has been handed over.</summary>
     public AiDriver? Driver { get; private set; }
@@ -40,9 +40,8 @@ public sealed class StuntAutopilot : Behaviour
     // Runs after the manager's start, which picks the car.
     protected override void Start()
     {
-        shared = SharedState.Of(Game);
-        car = shared.GameManagerStunt.instance!.Core.CarController;
-        SharedState.Of(Game).GameManagerStunt.instance!.Core.Car.HandToAutopilot();
+        car = Core.CarController;
+        Core.Car.HandToAutopilot();
     }
 
     protected override void Update()
@@ -52,7 +51,7 @@ public sealed class StuntAutopilot : Behaviour
             Driver = Autopilot.Drive(car, Level.Geometry);
             ThroughTheCoins(Driver.Route!, Level.Geometry);
         }
-        if (Driver is { Enabled: true } && shared.FinishTriggerStunt.finsihedtriggered)
+        if (Driver is { Enabled: true } && Core.State.Finish.finsihedtriggered)
         {
             Driver.Enabled = false;
             car.ThrottleInput = 0f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Content;
+using Zoravex.Game.Gameplay;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Scenes;
@@ -26,6 +27,7 @@ public sealed class StuntLevelTrack : Component
     public SceneObject StartPoint = null!;
     /// <summary>The level's finish celebration, filled and placed here.</summary>
     public SceneObject Celebration = null!;
+    public GameManagerStunt Manager = null!;
 
     /// <summary>The track, once the level has been shown.</summary>
     public SpawnedTrack? Track { get; private set; }
@@ -68,13 +70,13 @@ public sealed class StuntLevelTrack : Component
             track.CameraViews[i].Tag = StuntTags.CamPos;
             track.CameraViews[i].AddComponent(new IntroViewpoint { Order = i });
         }
-        foreach (var volume in track.FailVolumes) volume.AddComponent<StuntFailTrigger>();
+        foreach (var volume in track.FailVolumes) volume.AddComponent(new StuntFailTrigger { Core = Manager.Core });
 
         var finish = track.Finish;
         var line = geometry.SampleAt(FinishAt(geometry));
         finish.LocalPosition = line.Position;
         finish.LocalRotation = line.Rotation;
-        finish.AddComponent<FinishTriggerStunt>();
+        finish.AddComponent(new FinishTriggerStunt { Core = Manager.Core, Manager = Manager, clapping = Manager.Clappingsound });
         Celebration.Placement = finish.Placement;
         StuntCelebration.Fill(Celebration);
     }

@@ -1,6 +1,6 @@
 using Zoravex.Engine;
 using Zoravex.Game.Content;
-using Zoravex.Game.State;
+using Zoravex.Game.Gameplay;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Scenes;
@@ -10,6 +10,7 @@ namespace Zoravex.Game.Scenes;
 public sealed class ClassicAutopilot : Behaviour
 {
     public ClassicLevelData Level = null!;
+    public LevelCore Core = null!;
 
     private VehicleController car = null!;
 
@@ -19,8 +20,8 @@ public sealed class ClassicAutopilot : Behaviour
     // Runs after the manager's start, which picks the car.
     protected override void Start()
     {
-        car = SharedState.Of(Game).JBGameManager.instance!.Core.CarController;
-        SharedState.Of(Game).JBGameManager.instance!.Core.Car.HandToAutopilot();
+        car = Core.CarController;
+        Core.Car.HandToAutopilot();
     }
 
     protected override void Update()

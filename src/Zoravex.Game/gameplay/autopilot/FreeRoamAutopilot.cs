@@ -28,7 +28,7 @@ public sealed class FreeRoamAutopilot : Behaviour
     public GroundTour Tour = null!;
 
     private VehicleController car = null!;
-    private JBGameManagerFm manager = null!;
+    public JBGameManagerFm Manager = null!;
     private float pull;
     private int nextDrift = -1;
     private float waited;
@@ -42,10 +42,9 @@ public sealed class FreeRoamAutopilot : Behaviour
     // Runs after the manager's start, which picks the car.
     protected override void Start()
     {
-        manager = SharedState.Of(Game).JBGameManagerFm.instance!;
-        car = manager.Core.CarController;
+        car = Manager.Core.CarController;
         // The autopilot pulls the car's own handbrake, not the player's on-screen one.
-        manager.Core.Car.HandToAutopilot();
+        Manager.Core.Car.HandToAutopilot();
     }
 
     protected override void Update()
@@ -108,8 +107,8 @@ public sealed class FreeRoamAutopilot : Behaviour
     {
         string? button = null;
         if (Game.Ui.FindUsableButton("AdCloseButton") != null) button = "AdCloseButton";
-        else if (manager.GetFuel_panel.ActiveInHierarchy) button = "EndDriveButton";
-        else if (manager.SessionProgress.ActiveInHierarchy) button = "SummaryHomeButton";
+        else if (Manager.GetFuel_panel.ActiveInHierarchy) button = "EndDriveButton";
+        else if (Manager.SessionProgress.ActiveInHierarchy) button = "SummaryHomeButton";
         if (button != waitingFor)
         {
             waitingFor = button;

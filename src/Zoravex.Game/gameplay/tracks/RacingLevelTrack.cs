@@ -37,8 +37,8 @@ public sealed class RacingLevelTrack : Component
             if (point.GetComponent<BoxCollider>() is { } gate) gate.Center -= Vector3.UnitY * ClassicLevelTrack.RideHeight;
         }
         foreach (var gate in track.Checkpoints) CheckpointTrigger(gate);
-        foreach (var volume in track.FailVolumes) volume.AddComponent<RFailTrigger>();
-        Finish = track.Finish.AddComponent<FinishTriggerRacing>();
+        foreach (var volume in track.FailVolumes) volume.AddComponent(new RFailTrigger { Core = Manager.Core });
+        Finish = track.Finish.AddComponent(new FinishTriggerRacing { Core = Manager.Core, Manager = Manager, Race = Manager, clapping = Manager.Clappingsound });
         PlaceGridAndSlots();
         var route = Scene.Create("waypoints", Object).AddComponent(Level.NewRoute());
         // The drivers may move off the racing line to pass as far as the road reaches.

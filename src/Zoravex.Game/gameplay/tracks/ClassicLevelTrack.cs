@@ -2,6 +2,7 @@ using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Content;
+using Zoravex.Game.Gameplay;
 
 namespace Zoravex.Game.Scenes;
 
@@ -26,6 +27,7 @@ public sealed class ClassicLevelTrack : Component
     private const float JumpRunOut = 5f;
 
     public ClassicLevelData Level = null!;
+    public LevelCore Core = null!;
 
     /// <summary>The track, once the level has been shown.</summary>
     public SpawnedTrack? Track { get; private set; }
@@ -60,7 +62,7 @@ public sealed class ClassicLevelTrack : Component
             can.Tag = Tags.Fuel;
             can.SetParent(impossibleOnly, keepWorldPlacement: true);
         }
-        foreach (var volume in track.FailVolumes) volume.AddComponent<JBlevelFailed>();
+        foreach (var volume in track.FailVolumes) volume.AddComponent(new JBlevelFailed { Core = Core });
         // The scene's own finish object, placed per level, is the one that ends the level.
         if (track.Finish.GetComponent<BoxCollider>() is { } finishGate) finishGate.Enabled = false;
 

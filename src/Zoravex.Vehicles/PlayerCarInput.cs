@@ -3,81 +3,6 @@ using Zoravex.Engine;
 
 namespace Zoravex.Vehicles;
 
-/// <summary>The three ways to steer from the screen. Keyboard and gamepad work on top of each.</summary>
-public enum ControlScheme
-{
-    /// <summary>On-screen left, right, accelerate and brake buttons.</summary>
-    TouchButtons,
-    /// <summary>An on-screen steering wheel turned by dragging it.</summary>
-    SteeringWheel,
-    /// <summary>Steering from the pointer's sideways position (or a stick), as tilting a phone would.</summary>
-    Tilt,
-}
-
-/// <summary>The on-screen handbrake, found by its tag "hbrake". Held while the pointer presses it; other
-/// components may press and release it (a respawn holds it for a second).</summary>
-public sealed class HandbrakeButton : Behaviour
-{
-    public const string Tag = "hbrake";
-    public RectF Area = new(1030, 470, 110, 110);
-    /// <summary>Where the button is drawn and takes the pointer; without one it is drawn nowhere and only
-    /// other components press it.</summary>
-    public OnScreenControlsView? View;
-    /// <summary>Pressed by the pointer or by another component.</summary>
-    public bool Pressed { get; set; }
-    private bool heldByPointer;
-
-    protected override void Awake() => Object.Tag = Tag;
-
-    protected override void Update()
-    {
-        var input = Game.Input;
-        if (input.GetMouseButtonDown(MouseButton.Left) && Area.Contains(input.PointerPosition) && View?.Reaches(input.PointerPosition) == true)
-        {
-            heldByPointer = true;
-            Pressed = true;
-        }
-        if (heldByPointer && !input.GetMouseButton(MouseButton.Left)) { heldByPointer = false; Pressed = false; }
-    }
-
-    internal void Draw(IPainter painter) => OnScreenControls.DrawPad(painter, Area, "BRAKE", Pressed, Color.FromHex(0xD84A3A));
-}
-
-/// <summary>
-/// The on-screen driving controls as part of a canvas: they draw in its order (so dialogs and full-screen ads
-/// cover them), show only while the element is shown (put it under the driving HUD), and take the pointer only
-/// where nothing else of the UI does.
-/// </summary>
-public sealed class OnScreenControlsView : UiElement
-{
-    public HandbrakeButton? Handbrake;
-    /// <summary>The enabled player input that uses this view (a scene may hold one car per model, one enabled).</summary>
-    internal PlayerCarInput? Input;
-
-    /// <summary>True when the controls are shown and a press at this canvas point would reach them.</summary>
-    public bool Reaches(Vector2 canvasPoint)
-    {
-        if (!IsActiveAndEnabled || Object.IsDestroyed) return false;
-        // The HUD the controls sit on may take the pointer itself; anything else there is in the way.
-        var top = Game.Ui.ElementAt(canvasPoint);
-        if (top == null) return true;
-        for (var o = Object; o != null; o = o.Parent)
-            if (top.Object == o) return true;
-        return false;
-    }
-
-    /// <summary>The driving controls are drawn: the player drives with the pointer or by touch. Keyboard or
-    /// gamepad driving hides them again; the player's input decides.</summary>
-    public bool ControlsShown { get; internal set; }
-
-    protected override void OnDraw(IPainter painter, RectF rect)
-    {
-        if (!ControlsShown) return;
-        Input?.Draw(painter);
-        if (Handbrake is { IsActiveAndEnabled: true }) Handbrake.Draw(painter);
-    }
-}
-
 /// <summary>
 /// Turns the player's keys, gamepad and on-screen controls into the car's inputs, through the player's bindings of
 /// the <see cref="DrivingActions"/>. As shipped: arrows or WASD, Space handbrake, Shift boost; on the gamepad the left
@@ -302,31 +227,4 @@ public sealed class PlayerCarInput : Behaviour
 
     private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
-}
-
-/// <summary>Drawing of the on-screen driving controls.</summary>
-public static class OnScreenControls
-{
-    public static void DrawPad(IPainter painter, RectF area, string label, bool pressed, Color color)
-    {
-        var fill = pressed ? color : color.WithAlpha(0.55f);
-        painter.FillRect(area, fill, 18);
-        painter.DrawRectOutline(area, Color.White.WithAlpha(pressed ? 1f : 0.6f), 3, 18);
-        var size = painter.MeasureText(label, 30);
-        painter.DrawText(label, area.Center - size / 2, 30, Color.White);
-    }
-
-    public static void DrawWheel(IPainter painter, Vector2 centre, float radius, float angleDegrees)
-    {
-        painter.FillCircle(centre, radius, Color.White.WithAlpha(0.5f));
-        painter.FillCircle(centre, radius - 14, Color.FromHex(0x1F2933, 160));
-        float a = angleDegrees * MathF.PI / 180f;
-        for (int spoke = 0; spoke < 3; spoke++)
-        {
-            float s = a + spoke * 2f * MathF.PI / 3f;
-            var tip = centre + new Vector2(MathF.Sin(s), -MathF.Cos(s)) * (radius - 10);
-            painter.DrawLine(centre, tip, Color.White.WithAlpha(0.85f), 10);
-        }
-        painter.FillCircle(centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (radius - 7), 9, Color.FromHex(0xF6C343));
-    }
 }

@@ -1,6 +1,6 @@
 using Zoravex.Engine;
 using Zoravex.Game.Content;
-using Zoravex.Game.State;
+using Zoravex.Game.Gameplay;
 using Zoravex.Vehicles;
 
 namespace Zoravex.Game.Scenes;
@@ -10,6 +10,7 @@ namespace Zoravex.Game.Scenes;
 public sealed class RacingAutopilot : Behaviour
 {
     public RacingLevelData Level = null!;
+    public GameManagerRacing Manager = null!;
 
     private VehicleController car = null!;
     private SpeedProfile profile = null!;
@@ -20,8 +21,8 @@ public sealed class RacingAutopilot : Behaviour
     // Runs after the manager's start, which picks the car.
     protected override void Start()
     {
-        car = SharedState.Of(Game).GameManagerRacing.instance!.Core.CarController;
-        SharedState.Of(Game).GameManagerRacing.instance!.Core.Car.HandToAutopilot();
+        car = Manager.Core.CarController;
+        Manager.Core.Car.HandToAutopilot();
         // Worked out while the level loads, so the "GO" frame does no more than any other.
         profile = Autopilot.BuildProfile(Level.Geometry, Level.Route, car.Tuning);
     }
@@ -29,8 +30,7 @@ public sealed class RacingAutopilot : Behaviour
     protected override void Update()
     {
         if (Driver != null || !car.Enabled) return;
-        var manager = SharedState.Of(Game).GameManagerRacing.instance!;
-        var route = manager.waypoints[manager.Core.Selection.Level - 1];
+        var route = Manager.waypoints[Manager.Core.Selection.Level - 1];
         if (route == null) return;
         Driver = car.Object.GetComponent<AiDriver>() ?? car.Object.AddComponent(new AiDriver { Enabled = false });
         Driver.Route = route;

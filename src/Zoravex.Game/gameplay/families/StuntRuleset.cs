@@ -1,0 +1,17 @@
+using Zoravex.Engine;
+using Zoravex.Game.Scenes;
+using Zoravex.Game.State;
+
+namespace Zoravex.Game.Gameplay;
+
+/// <summary>The stunt family: twenty stunt tracks with coins, flips and loops, on the "Stunt" scene.</summary>
+public sealed class StuntRuleset : ModeRuleset
+{
+    public override string Family => ModeFamily.Stunt;
+    public override LevelRules Rules => LevelRules.Stunt;
+    public override string StateName => nameof(SharedState.GameManagerStunt);
+    public override LevelFamilyState StateOf(SharedState shared) => shared.GameManagerStunt;
+    public override IReadOnlyList<string> Scenes { get; } = [SceneNames.Stunt];
+    public override void Build(Scene scene) => StuntScene.Build(scene, this);
+    public override IReadOnlyList<VideoReward> Rewards => RacingRuleset.LevelVideoRewards;
+}
