@@ -30,6 +30,10 @@ internal static unsafe class DesktopHost
         return CanOpenX11() || CanOpenWayland();
     }
 
+    /// <summary>The size of the X screen <see cref="HasDisplay"/> reached; null before it, or where it cannot be asked
+    /// (Wayland, other systems).</summary>
+    private static (int Width, int Height)? screenSize;
+
     private static bool CanOpenX11()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
@@ -37,6 +41,10 @@ internal static unsafe class DesktopHost
         {
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return false;
+            // Asked on this one connection: a virtual X server resets when its last client leaves, and a window opened
+            // during the reset finds no display.
+            int screen = XDefaultScreen(display);
+            screenSize = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
             XCloseDisplay(display);
             return true;
         }
@@ -68,11 +76,31 @@ internal static unsafe class DesktopHost
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    [DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
+
     [DllImport("libwayland-client.so.0")]
     private static extern IntPtr wl_display_connect(string? name);
 
     [DllImport("libwayland-client.so.0")]
     private static extern void wl_display_disconnect(IntPtr display);
+
+    /// <summary>The largest window asked for when the display's size is not known.</summary>
+    public static readonly (int Width, int Height) MaxWindow = (3840, 2160);
+
+    /// <summary>The window asked for, at most as wide and as high as the display (or <see cref="MaxWindow"/> when its
+    /// size is not known): a bigger one shows nothing more and costs its whole size in memory and drawing.</summary>
+    public static (int Width, int Height) FitWindow((int Width, int Height) asked, (int Width, int Height)? display)
+    {
+        var (maxWidth, maxHeight) = display is { Width: > 0, Height: > 0 } known ? known : MaxWindow;
+        return (Math.Min(asked.Width, maxWidth), Math.Min(asked.Height, maxHeight));
+    }
 
     /// <summary>Opens the window, or returns false (and logs why) when there is no display to open it on.</summary>
     public static bool OpenWindow(LaunchOptions options, bool fullScreen, bool antialiasing, Action<string> log)
@@ -84,7 +112,10 @@ internal static unsafe class DesktopHost
         if (antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Zoravex");
+        var (width, height) = FitWindow((options.Width, options.Height), screenSize);
+        if ((width, height) != (options.Width, options.Height))
+            log($"window: {options.Width}x{options.Height} is more than the display shows; the window is {width}x{height}");
+        Raylib.InitWindow(width, height, "Zoravex");
         if (!Raylib.IsWindowReady())
         {
             log($"window: {NoDisplayMessage}");

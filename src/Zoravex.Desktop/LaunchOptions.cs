@@ -63,7 +63,7 @@ internal sealed record LaunchOptions
             HelpName = "WxH",
             CustomParser = ParseSize,
         };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible, 1/60 s per frame" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, as fast as possible, 1/60 s per frame (1/N s with --steady-fps N)" };
         var seed = WholeNumber("--seed", "Seed of the game's random numbers", "N", int.MinValue);
         var frames = WholeNumber("--frames", "Quit after this many frames", "N", 1);
         var screenshot = Text("--screenshot", "Save a PNG of the window just before quitting", "FILE", isPath: true);
@@ -76,7 +76,7 @@ internal sealed record LaunchOptions
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
-        var steadyFps = WholeNumber("--steady-fps", "In a window, let each frame count as 1/N s of game time however long it takes to draw (recordings, window tests)", "N", 1);
+        var steadyFps = WholeNumber("--steady-fps", "Let each frame count as 1/N s of game time, in a window however long it takes to draw (recordings, window tests)", "N", 1);
         var car = WholeNumber("--car", "Drive car K (0 to 9)", "K", 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car" };
         var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);
@@ -92,7 +92,8 @@ internal sealed record LaunchOptions
             dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, benchAfter, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
         };
         var result = root.Parse(args);
-        if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
+        // The parser's own messages quote what was given whole (an unknown option, say): at most twice a quote's length.
+        if (result.Errors.Count > 0) return Fail(error, Shorten(result.Errors[0].Message, 2 * Engine.Echo.MaxLength));
         if (result.Action != null)
         {
             // --help or --version: let the parser print it.
@@ -125,14 +126,14 @@ internal sealed record LaunchOptions
         if (result.GetValue(script) is { } scriptPath)
         {
             var content = Engine.DataFiles.Read(scriptPath, PlayScript.MaxFileBytes);
-            if (!content.IsRead) return Fail(error, $"--script: {content.Problem}.");
+            if (!content.IsRead) return Fail(error, $"--script: {content.Problem.Replace(scriptPath, Shorten(scriptPath))}.");
             try
             {
                 steps = PlayScript.Parse(new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(content.Bytes));
             }
             catch (Exception e) when (e is FormatException or ArgumentException)
             {
-                return Fail(error, $"--script {scriptPath}: {e.Message}");
+                return Fail(error, $"--script {Shorten(scriptPath)}: {e.Message}");
             }
         }
 
@@ -190,6 +191,9 @@ internal sealed record LaunchOptions
                 "" => $"{name} needs a {helpName}, not an empty value.",
                 _ when text.StartsWith('-') => $"{name} needs a {helpName}, not the option-like '{Shorten(text)}' (write ./{Shorten(text)} for a file of that name).",
                 _ when text.Any(char.IsControl) => $"{name} takes a {helpName} without control characters.",
+                // The system hands the game a name's bytes as UTF-8; bytes that are not become U+FFFD, which would name
+                // another file or folder than the one given.
+                _ when isPath && text.Contains('\uFFFD') => $"{name} takes a {helpName} whose name is UTF-8 text, so that the game opens exactly that one; '{Shorten(text)}' is not.",
                 _ when isPath && !IsUsablePath(text) => $"{name} takes a {helpName} the system can use, not '{Shorten(text)}'.",
                 _ => null,
             };
@@ -213,7 +217,7 @@ internal sealed record LaunchOptions
     }
 
     /// <summary>At most <paramref name="max"/> characters of what the player wrote, for an error line.</summary>
-    internal static string Shorten(string text, int max = 80) => text.Length <= max ? text : text[..max] + "…";
+    internal static string Shorten(string text, int max = Engine.Echo.MaxLength) => Engine.Echo.Shorten(text, max);
 
     private static Option<int?> WholeNumber(string name, string description, string helpName, int minimum) => new(name)
     {

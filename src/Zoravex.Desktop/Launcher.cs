@@ -40,7 +40,7 @@ internal static class Launcher
             var sceneNames = GameComposition.SceneNamesWith(DesktopSetup(options, null)).ToList();
             if (!sceneNames.Contains(scene))
             {
-                error.WriteLine($"zoravex: there is no scene named '{scene}'; the scenes are: {string.Join(", ", sceneNames)}");
+                error.WriteLine($"zoravex: there is no scene named '{LaunchOptions.Shorten(scene)}'; the scenes are: {string.Join(", ", sceneNames)}");
                 return 2;
             }
             if (options.Choices.ProblemWith(scene, Modes) is { } problem) return LaunchOptions.Fail(error, problem).ExitCode;
@@ -60,7 +60,9 @@ internal static class Launcher
         // player's folder (its lock and its log) alone too, and log to standard error only.
         bool ownStore = options.DataDirectory == null && (options.Monkey != null || options.SoakMinutes != null);
 
-        // One game per data folder: a second one would overwrite the first one's progress and log.
+        // One game per data folder: a second one would overwrite the first one's progress and log. A folder whose lock
+        // cannot be taken at all (a link, a folder or a pipe in its place, a full disk) cannot tell a second game
+        // either, so it is refused the same way.
         bool inUse = false;
         string lockProblem = "";
         using var folderLock = ownStore ? null : DataFolderLock.TryTake(dataDirectory, out inUse, out lockProblem);
@@ -69,9 +71,13 @@ internal static class Launcher
             error.WriteLine($"zoravex: {lockProblem}; close it first, or give this one its own folder with --data-dir DIR");
             return 1;
         }
+        if (folderLock == null && !ownStore)
+        {
+            error.WriteLine($"zoravex: {lockProblem}; mend it, or give the game another folder with --data-dir DIR");
+            return 1;
+        }
 
         using var log = new GameLog(ownStore ? null : dataDirectory, error);
-        if (folderLock == null && !ownStore) log.Write($"data: {lockProblem}");
         void LogContentNotes() => contentNotes.WriteTo(log);
         if (options.Headless) LogContentNotes();
         PrefsStore? prefs = null;
@@ -208,7 +214,8 @@ internal static class Launcher
         Game.Content.ContentWarmup.CompileHotPaths();
         Prepare(game, run);
         StartScene(game, run);
-        var host = new HeadlessHost(game);
+        // --steady-fps plays the frames a window at that rate would: a window test's other frame rates run headless.
+        var host = new HeadlessHost(game, options.SteadyFps > 0 ? 1f / options.SteadyFps : 1f / 60f);
         host.BeforeFrame = run.BeforeFrame(canCapture: false, null);
         stats?.Started(game.Time.GameTime);
         for (int frame = 0; (options.Frames is not int budget || frame < budget) && !game.QuitRequested; frame++)

@@ -11,7 +11,7 @@ namespace Zoravex.Desktop;
 /// player would see, so a whole session can be replayed, recorded and checked:
 /// <code>
 /// wait SECONDS            real seconds go by (the clock that runs on while the game is paused or an ad is up;
-///                         headless, each frame is 1/60 s of it)
+///                         headless, each frame is 1/60 s of it, or 1/N s with --steady-fps N)
 /// wait game SECONDS       game seconds go by (they stand still while the game is paused or an ad is up)
 /// until scene NAME        the scene NAME is running
 /// until shown NAME        the object NAME is on screen (active)

@@ -8,7 +8,7 @@ namespace Zoravex.Desktop;
 /// <summary>
 /// Checks that every stored value is one the game could have written: each level counter within 0..L−1, the cash not
 /// below 0, car unlocks and the yes/no flags 0 or 1, the control scheme one of the three, the volumes within the
-/// settings slider's range, the mode one the game has, a level's best time above 0 and its stars 0 to 3. A key that
+/// settings slider's range, the mode one the game has, a level's best time from a second to under a day and its stars 0 to 3. A key that
 /// was never written is fine (it reads as its zero).
 /// </summary>
 internal static class StoreAudit
@@ -47,12 +47,13 @@ internal static class StoreAudit
         int cars = CarCatalogue.Count;
         Check(PrefsKeys.Bike, IsInt(prefs, PrefsKeys.Bike) && prefs.GetInt(PrefsKeys.Bike) is var bike && bike >= 0 && bike < cars, $"0..{cars - 1}");
         Check(PrefsKeys.Car, IsInt(prefs, PrefsKeys.Car) && prefs.GetInt(PrefsKeys.Car) is var bought && bought >= 0 && bought < cars, $"0..{cars - 1}");
-        // The records of each level: a best time above 0 and 0 to 3 stars.
+        // The records of each level: a best time the game can have measured and 0 to 3 stars.
         foreach (var mode in modes.All)
             for (int level = 1; level <= mode.Levels; level++)
             {
                 string best = LevelRecords.BestTimeKey(mode.Number, level), stars = LevelRecords.StarsKey(mode.Number, level);
-                Check(best, prefs.GetFloat(best, float.NaN) is var t && t > 0f && float.IsFinite(t), "a time above 0 s");
+                Check(best, LevelRecords.IsBestTime(prefs.GetFloat(best, float.NaN)),
+                    string.Create(CultureInfo.InvariantCulture, $"a time of {LevelRecords.ShortestTime} s to under {LevelRecords.LongestTime} s"));
                 Check(stars, IsInt(prefs, stars) && prefs.GetInt(stars) is >= 0 and <= 3, "0..3");
             }
         return problems;

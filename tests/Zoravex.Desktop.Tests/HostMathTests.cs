@@ -261,4 +261,15 @@ public class DisplayChoiceFollowTests
         if (stored >= 0) prefs.SetInt(Game.State.PrefsKeys.Antialiasing, stored);
         Assert.Equal(expected, DisplayChoice.Antialiased(prefs, memoryMb, software));
     }
+
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(16384, 16384, 1280, 720, 1280, 720)]
+    [InlineData(2000, 600, 1920, 1080, 1920, 600)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080)]
+    // Where the display cannot be asked, a sane maximum.
+    [InlineData(16384, 16384, 0, 0, 3840, 2160)]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    public void The_window_is_never_bigger_than_the_display(int width, int height, int displayWidth, int displayHeight, int fittedWidth, int fittedHeight) =>
+        Assert.Equal((fittedWidth, fittedHeight), DesktopHost.FitWindow((width, height), displayWidth > 0 ? (displayWidth, displayHeight) : null));
 }

@@ -73,6 +73,11 @@ public class LaunchOptionsTests
     [InlineData("--soak", "0")]
     [InlineData("--soak", "5", "--scene", "Levels")]
     [InlineData("--soak", "5", "--monkey", "5")]
+    // A name given in bytes that are not UTF-8 reaches the game with U+FFFD in their place: it would name another folder.
+    [InlineData("--data-dir", "/tmp/caf\uFFFD")]
+    [InlineData("--screenshot", "\uFFFD.png")]
+    [InlineData("--script", "steps\uFFFD.script")]
+    [MemberData(nameof(LongValues))]
     public void A_bad_command_line_is_one_line_on_stderr_and_exit_code_2(params string[] args)
     {
         var (options, code, error) = Parse(args);
@@ -82,7 +87,19 @@ public class LaunchOptionsTests
         Assert.Single(lines);
         Assert.StartsWith("zoravex: ", lines[0]);
         Assert.DoesNotContain("Exception", lines[0]);
+        Assert.True(lines[0].Length <= 400, $"a line of {lines[0].Length} characters");
     }
+
+    /// <summary>Values of 100,000 characters: what they say is quoted in part.</summary>
+    public static TheoryData<string[]> LongValues => new()
+    {
+        new[] { "--frames", new string('9', 100_000) + "x" },
+        new[] { "--data-dir", "-" + new string('d', 100_000) },
+        new[] { "--script", "/tmp/" + new string('s', 100_000) },
+        new[] { "--script", "/tmp/" + string.Join('/', Enumerable.Repeat("s", 50_000)) },
+        new[] { "--" + new string('o', 100_000) },
+        new[] { new string('w', 100_000) },
+    };
 
     public static TheoryData<string, string> ScriptsThatAreRefused => new()
     {

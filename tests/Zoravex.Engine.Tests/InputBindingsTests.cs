@@ -168,20 +168,34 @@ public sealed class InputBindingsTests : IDisposable
         Assert.Equal(Jump.Keys, loaded.Of(Jump, BindingDevice.Keyboard));
     }
 
+    public static TheoryData<string> BrokenFiles => new()
+    {
+        "not json at all",
+        "[1, 2]",
+        """{ "jump": ["Space"] }""",
+        """{ "jump": { "keys": "Space" } }""",
+        """{ "jump": { "keys": ["Space", "J", "K"] } }""",
+        """{ "jump": { "keys": ["Spacebar"] } }""",
+        """{ "jump": { "keys": [7] } }""",
+        """{ "jump": { "keys": ["PadSouth"] } }""",
+        """{ "jump": { "pad": ["MouseRight"] } }""",
+        """{ "jump": { "feet": ["Space"] } }""",
+        """{ "look": { "pad": ["PadSouth"] } }""",
+        """{ "look": { "pad": ["PadRightX+"] } }""",
+        """{ "jump": { "keys": ["J"] }, "jump": { "keys": ["K"] } }""",
+        // A lone surrogate escape: the parser passes it, decoding it throws.
+        """{ "jump": { "keys": ["\ud800"] } }""",
+        """{ "jump\udfff": { "keys": ["J"] } }""",
+        // The pointer's primary button presses buttons: on "back", every click would go back.
+        """{ "select": { "keys": ["MouseLeft"] } }""",
+        """{ "jump": { "keys": ["Space", "MouseLeft"] } }""",
+        // A long name is quoted in part.
+        $$"""{ "jump": { "keys": ["{{new string('K', 100_000)}}"] } }""",
+        $$"""{ "jump": { "{{new string('k', 100_000)}}": ["K"] } }""",
+    };
+
     [Theory]
-    [InlineData("not json at all")]
-    [InlineData("[1, 2]")]
-    [InlineData("""{ "jump": ["Space"] }""")]
-    [InlineData("""{ "jump": { "keys": "Space" } }""")]
-    [InlineData("""{ "jump": { "keys": ["Space", "J", "K"] } }""")]
-    [InlineData("""{ "jump": { "keys": ["Spacebar"] } }""")]
-    [InlineData("""{ "jump": { "keys": [7] } }""")]
-    [InlineData("""{ "jump": { "keys": ["PadSouth"] } }""")]
-    [InlineData("""{ "jump": { "pad": ["MouseRight"] } }""")]
-    [InlineData("""{ "jump": { "feet": ["Space"] } }""")]
-    [InlineData("""{ "look": { "pad": ["PadSouth"] } }""")]
-    [InlineData("""{ "look": { "pad": ["PadRightX+"] } }""")]
-    [InlineData("""{ "jump": { "keys": ["J"] }, "jump": { "keys": ["K"] } }""")]
+    [MemberData(nameof(BrokenFiles))]
     public void A_broken_file_is_ignored_as_a_whole_with_one_log_line(string text)
     {
         // A good entry first, so a half-read file would show.
@@ -193,6 +207,7 @@ public sealed class InputBindingsTests : IDisposable
 
         var line = Assert.Single(log);
         Assert.StartsWith($"controls: {path} is ignored", line);
+        Assert.True(line.Length < path.Length + 300, $"a log line of {line.Length} characters");
         Assert.Equal(Fire.Keys, bindings.Of(Fire, BindingDevice.Keyboard));
         Assert.Equal(Jump.Keys, bindings.Of(Jump, BindingDevice.Keyboard));
     }

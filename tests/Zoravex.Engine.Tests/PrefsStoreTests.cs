@@ -831,4 +831,37 @@ public sealed class PrefsStoreTests : IDisposable
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
     }
+
+    /// <summary>Stores near the read limit: how many strings of what length, and whether the save is kept.</summary>
+    [Theory]
+    // Indented, the file would be over the limit; written compactly it is under it, and reads back whole.
+    [InlineData(36_500, 100, true)]
+    // Even compactly over the limit: the save is refused, the last good file stays and the player is told.
+    [InlineData(41_000, 100, false)]
+    public void The_store_never_writes_a_file_bigger_than_it_reads_back(int count, int length, bool saved)
+    {
+        var store = SaveAndReopen(s => s.SetInt("levels", 3));
+        store.TakeNotices();
+        for (int i = 0; i < count; i++) store.SetString($"k{i:D6}", new string('x', length));
+        store.SetInt("levels", 4);
+
+        store.Flush();
+
+        Assert.True(new FileInfo(PrefsPath).Length <= PrefsStore.MaxFileBytes);
+        var reopened = Open();
+        Assert.Empty(Backups());
+        Assert.Empty(TempFiles());
+        if (saved)
+        {
+            Assert.Equal(4, reopened.GetInt("levels"));
+            Assert.Equal(count + 1, reopened.Keys.Count);
+            Assert.Empty(store.TakeNotices());
+        }
+        else
+        {
+            Assert.Equal(3, reopened.GetInt("levels"));
+            Assert.Contains("more than the", Assert.Single(store.TakeNotices()));
+            Assert.True(store.IsDirty);
+        }
+    }
 }

@@ -26,13 +26,14 @@ public class CarCatalogueTests
         Assert.All(cars.Rivals, r => Assert.StartsWith("Rival ", r.Livery.Name));
     }
 
-    private const string OneCar = """
+    /// <summary>One car, and the pool of rivals the races draw from, all in it.</summary>
+    private static readonly string OneCar = """
         {"cars": [{"name": "A", "price": 0, "bars": {"speed": 0.1, "handling": 0.1, "brakes": 0.1, "acceleration": 0.1},
           "tuning": {"topSpeedKmh": 150, "acceleration": 5, "braking": 8, "grip": 1, "mass": 1200, "cameraDistance": 6, "cameraHeight": 2},
           "look": {"paint": "#FF0000", "accent": "#000000", "cabinLength": 1.5, "cabinHeight": 0.5, "cabinOffset": 0, "noseSlope": 0.1,
                    "spoiler": 0, "stripes": false, "scoop": false, "rim": "#FFFFFF"}}],
-         "rivals": [{"name": "R", "car": 0, "paint": "#00FF00", "accent": "#0000FF"}]}
-        """;
+         "rivals": [
+        """ + string.Join(", ", Enumerable.Repeat("""{"name": "R", "car": 0, "paint": "#00FF00", "accent": "#0000FF"}""", Gameplay.RaceOpponents.PoolSize)) + "]}";
 
     [Theory]
     [InlineData("\"price\": 0", "\"price\": 5", "costs nothing")]
@@ -42,6 +43,8 @@ public class CarCatalogueTests
     [InlineData("\"car\": 0", "\"car\": 3", "does not have")]
     [InlineData("\"speed\": 0.1", "\"speed\": -1", "stat bars")]
     [InlineData("{\"cars\"", "[{\"cars\"", "not a valid car file")]
+    [InlineData("\"rivals\": [", "\"rivals\": [], \"unused\": [", "draw their computer drivers from 10 rivals; the file lists 0")]
+    [InlineData("\"rivals\": [{\"name\": \"R\", \"car\": 0, \"paint\": \"#00FF00\", \"accent\": \"#0000FF\"}, ", "\"rivals\": [", "the file lists 9")]
     public void A_broken_car_file_is_refused_naming_the_problem(string from, string to, string problem)
     {
         Assert.Equal("A", CarCatalogue.Parse(OneCar).Cars.Single().Name);

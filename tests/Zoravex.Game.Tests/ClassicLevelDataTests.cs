@@ -53,6 +53,26 @@ public class ClassicLevelDataTests
         Assert.Contains(message, e.Message);
     }
 
+    /// <summary>Level B's track damaged in one field, and what is said of it.</summary>
+    [Theory]
+    [InlineData("\"length\": 70", "\"length\": 1e30", "piece 0: length must be a positive number up to 10000 m")]
+    [InlineData("\"name\": \"B\",", "\"name\": \"B\", \"width\": 0,", "road width 0 m is under 2 m")]
+    [InlineData("\"name\": \"B\",", "\"name\": \"B\", \"checkpoints\": [99999],", "checkpoint at 99999 m is off the track")]
+    [InlineData("\"name\": \"B\",", "\"name\": \"B\", \"fuelCans\": [ { \"at\": -1 } ],", "fuel can at -1 m is off the track")]
+    public void A_level_whose_track_cannot_be_built_is_refused_alone_in_one_log_line_naming_it_and_the_field(string from, string to, string problem)
+    {
+        var log = new List<string>();
+
+        var set = ClassicLevelSet.FromJson(OneLevelEach.Replace(from, to), log.Add, "classic_levels.json");
+
+        Assert.Null(set.Levels[0].Unplayable);
+        Assert.All(set.Levels.Skip(1), l => Assert.Contains(problem, l.Unplayable));
+        Assert.All(set.LevelsMaster, l => Assert.Null(l.Unplayable));
+        var line = Assert.Single(log, l => l.Contains("cannot be played"));
+        Assert.StartsWith("classic levels: classic_levels.json: 'Levels' level 2 cannot be played: ", line);
+        Assert.Contains(problem, line);
+    }
+
     [Fact]
     public void A_missing_level_file_is_refused_with_its_path()
     {
@@ -65,11 +85,11 @@ public class ClassicLevelDataTests
     [Fact]
     public void The_shipped_level_file_loads_and_every_track_builds_with_room_for_the_start()
     {
-        var set = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
+        var set = ShippedTracks.Classic;
 
         foreach (var level in set.Levels.Concat(set.LevelsMaster).Distinct())
         {
-            var geometry = level.Geometry;
+            var geometry = ShippedTracks.Built(level.Track);
             Assert.True(geometry.Length > ClassicLevelTrack.StartLineAt + 20f, $"{level.Track.Name} is too short");
             Assert.True(geometry.SampleAt(ClassicLevelTrack.StartLineAt).HasRoad);
             Assert.Single(geometry.MarkersOf(TrackMarkerKind.Finish));
@@ -98,6 +118,7 @@ public class ClassicLevelDataTests
 /// The autopilot finishes every shipped level within its time limit. The levels are dealt to five classes, which
 /// the test runner plays side by side, so the whole set takes a fifth of the time it would one after another.
 /// </summary>
+[RunsLong]
 public abstract class ShippedLevelsAreFinished
 {
     public const int Slices = 5;

@@ -29,6 +29,25 @@ public class ClassicSceneTests
     }
 
     [Fact]
+    public void A_level_its_file_refused_goes_back_to_the_menu_and_the_scene_still_plays_the_others()
+    {
+        var set = ClassicLevelSet.FromJson("""
+            { "Levels": [ { "levelTime": 50, "track": { "name": "A", "pieces": [ { "type": "straight", "length": 200 } ] } },
+                          { "levelTime": 50, "track": { "name": "B", "width": 0, "pieces": [ { "type": "straight", "length": 200 } ] } } ],
+              "LevelsMaster": [ { "levelTimeimp": 50, "track": { "name": "C", "pieces": [ { "type": "straight", "length": 200 } ] } } ] }
+            """, _ => { });
+
+        var refused = ClassicTestGame.Start(SceneNames.Levels, GameModes.Time, level: 2, levels: set);
+        refused.Host.RunFrames(2);
+        var played = ClassicTestGame.Start(SceneNames.Levels, GameModes.Time, level: 1, levels: set);
+
+        Assert.Equal(SceneNames.MainMenu, refused.SceneName);
+        Assert.Contains(refused.Log, l => l.Contains("Levels: level 2 cannot be played (Track 'B': road width 0 m is under 2 m); back to the menu"));
+        Assert.Equal(SceneNames.Levels, played.SceneName);
+        Assert.Equal(40, played.Manager.Core.LevelsOBJ.ChildCount);
+    }
+
+    [Fact]
     public void The_level_opens_behind_a_loading_screen_then_flies_in_and_hands_over_to_the_driving_hud_and_music()
     {
         var game = ClassicTestGame.Start(SceneNames.Levels, GameModes.Time, level: 2);
@@ -183,7 +202,8 @@ public class ClassicSceneTests
         game.RunSeconds(3.1);
 
         Assert.True(game.Shows("Levelcomplete_panel"));
-        Assert.Equal(99, game.Prefs(PrefsKeys.Levels));
+        // The hand-edited counter is written back within 0..L−1.
+        Assert.Equal(39, game.Prefs(PrefsKeys.Levels));
         Assert.Contains("time_levelno4_completed", game.Events.Names);
     }
 

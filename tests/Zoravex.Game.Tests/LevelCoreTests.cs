@@ -193,6 +193,63 @@ public class LevelRecordsTests
         Assert.Equal(best, LevelRecords.BestTime(prefs, GameModes.Free, 2));
     }
 
+    /// <summary>A hand-edited value, how it reads, a finish of race 4 (or of race 10, the last), and what is stored after it.</summary>
+    public static TheoryData<string, object, object?, int, object> HandEdited => new()
+    {
+        // key, stored, read as (null: no best time), the race finished, stored after the finish (in 61.5 s, 3 stars)
+        { "stars5_4", 7, 3, 4, 3 },
+        { "stars5_4", -2, 0, 4, 3 },
+        { "stars5_4", 2.5f, 0, 4, 3 },
+        { "levelsracing", 50, 9, 10, 9 },
+        { "levelsracing", -4, 0, 10, 0 },
+        { "levelsracing", -4, 0, 4, 4 },
+        { "best5_4", 3e38f, null, 4, 61.5f },
+        { "best5_4", 1e-30f, null, 4, 61.5f },
+        { "best5_4", -5f, null, 4, 61.5f },
+        { "best5_4", 7, null, 4, 61.5f },
+        { "best5_4", 30f, 30f, 4, 30f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEdited))]
+    public void A_hand_edited_record_or_counter_reads_in_range_and_play_writes_it_back_in_range(string key, object stored, object? reads, int race, object after)
+    {
+        var prefs = PrefsStore.InMemory();
+        var modes = ModeTable.Shipped;
+        void Store(object value)
+        {
+            switch (value)
+            {
+                case int i: prefs.SetInt(key, i); break;
+                case float f: prefs.SetFloat(key, f); break;
+            }
+        }
+        object? Read() => key switch
+        {
+            "levelsracing" => (object)modes.Counter(prefs, GameModes.Racing),
+            "stars5_4" => LevelRecords.Stars(prefs, GameModes.Racing, 4),
+            _ => LevelRecords.BestTime(prefs, GameModes.Racing, 4),
+        };
+        Store(stored);
+        Assert.Equal(reads, Read());
+
+        modes.RecordFinished(prefs, GameModes.Racing, race);
+        LevelRecords.Record(prefs, GameModes.Racing, race, 61.5f, 3);
+
+        object written = after is int ? (object)prefs.GetInt(key, int.MinValue) : prefs.GetFloat(key, float.NaN);
+        Assert.Equal(after, written);
+    }
+
+    [Fact]
+    public void A_time_the_game_cannot_have_measured_is_never_kept_as_a_best()
+    {
+        var prefs = PrefsStore.InMemory();
+        foreach (float seconds in new[] { 0f, 0.5f, 86_400f, 1e30f, float.PositiveInfinity, float.NaN })
+            Assert.False(LevelRecords.Record(prefs, GameModes.Racing, 4, seconds, 1));
+        Assert.False(prefs.HasKey(LevelRecords.BestTimeKey(GameModes.Racing, 4)));
+        Assert.True(LevelRecords.Record(prefs, GameModes.Racing, 4, 83.4f, 1));
+    }
+
     [Theory]
     [InlineData(0f, "0:00.0")]
     [InlineData(83.44f, "1:23.4")]

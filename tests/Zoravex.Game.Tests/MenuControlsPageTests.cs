@@ -245,6 +245,23 @@ public sealed class MenuControlsPageTests : IDisposable
     }
 
     [Fact]
+    public void Copies_left_half_written_by_a_kill_before_their_rename_are_removed_at_the_next_start()
+    {
+        var path = Path.Combine(dataFolder, ControlBindings.FileName);
+        File.WriteAllText(path, """{ "boost": { "keys": ["B"] } }""");
+        File.WriteAllText(path + ".tmp-0123456789abcdef", """{ "boost": { "ke""");
+        File.WriteAllText(path + ".tmp-fedcba9876543210", "");
+        Directory.CreateDirectory(path + ".tmp-folder"); // not the game's to remove
+        var log = new List<string>();
+
+        var bindings = ControlBindings.Attach(new GameRuntime(), dataFolder, log.Add);
+
+        Assert.Empty(log);
+        Assert.Equal([InputBinding.Of(Key.B)], bindings.Of(DrivingActions.Boost, BindingDevice.Keyboard));
+        Assert.Equal([path + ".tmp-folder"], Directory.GetFileSystemEntries(dataFolder, ControlBindings.FileName + ".tmp*"));
+    }
+
+    [Fact]
     public void A_level_pauses_and_restarts_on_the_keys_the_player_chose()
     {
         var game = ClassicTestGame.StartClassic(GameModes.Free, 1);

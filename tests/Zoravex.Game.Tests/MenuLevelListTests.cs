@@ -76,6 +76,36 @@ public sealed class MenuLevelListTests
         Assert.True(above.Bottom <= view.Y || above.Y >= view.Y);
     }
 
+    [Fact]
+    public void A_race_its_file_refused_says_so_on_its_button_and_play_does_not_start_it_while_the_others_play()
+    {
+        var races = new System.Text.Json.Nodes.JsonArray();
+        for (int n = 1; n <= 3; n++) races.Add(RacingTestGame.Race(0.9, 1000));
+        races[1]!["track"]!["checkpoints"] = new System.Text.Json.Nodes.JsonArray(120, 99999);
+        var set = Scenes.RacingLevelSet.FromJson(new System.Text.Json.Nodes.JsonObject { ["Racing"] = races }.ToJsonString(), _ => { });
+        var game = MenuTestGame.Start(setUp: p => p.SetInt(PrefsKeys.LevelsRacing, 2), racing: set);
+        game.ToModeSelection();
+        game.Press("ModeButton_6");
+        var list = ListOf(game, GameModes.Racing);
+        Assert.True(list.Panel.ActiveInHierarchy);
+
+        var refused = list.Buttons.GetChild(1);
+        Assert.False(game.CanPress("Level_2"));
+        Assert.True(refused.GetChild(0).ActiveSelf);
+        Assert.Equal(Mainmenu.UnplayableCaption, refused.GetChild(0).Find("Caption")!.RequireComponent<Label>().Text);
+        Assert.True(game.CanPress("Level_1") && game.CanPress("Level_3"));
+
+        // The stored level is the refused one: PLAY says so and stays on the list.
+        game.Shared.Mainmenu.lvlnumber = 2;
+        game.Press("LevelsPlayButton");
+        Assert.False(game.Shows("Loading_panel"));
+        Assert.Contains(game.Platform.Toasts, t => t.Contains("Level 2 cannot be played"));
+
+        game.Press("Level_3");
+        game.Press("LevelsPlayButton");
+        Assert.True(game.Shows("Loading_panel"));
+    }
+
     /// <summary>Level, stored stars and best time (0: none), and what its button shows (null: no record).</summary>
     [Theory]
     [InlineData(1, 3, 41.26f, "\u2605\u2605\u2605", "0:41.3")]

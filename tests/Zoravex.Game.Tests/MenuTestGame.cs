@@ -23,7 +23,7 @@ internal sealed class MenuTestGame : TestGame
     /// <summary>Starts <paramref name="scene"/> after <paramref name="setUp"/> has had the store and the shared state.</summary>
     public static MenuTestGame Start(string scene = SceneNames.Mainmenu, Action<PrefsStore>? setUp = null, Action<SharedState>? shared = null,
         PrefsStore? prefs = null, int memoryMb = 8192, MenuSettings? settings = null, bool realLevels = false, AdSettings? ads = null,
-        bool software = false, ModeTable? modes = null)
+        bool software = false, ModeTable? modes = null, Scenes.RacingLevelSet? racing = null)
     {
         var host = HeadlessHost.Create(seed: 3, prefs: prefs, frameSeconds: FrameSeconds);
         var game = host.Game;
@@ -37,7 +37,7 @@ internal sealed class MenuTestGame : TestGame
                 [SceneNames.LevelsMaster] = TestComposition.Placeholder("LevelsMasterPlaceholder"),
                 [SceneNames.LevelsGround] = TestComposition.Placeholder("LevelsGroundPlaceholder"),
             };
-        TestComposition.Compose(game, menu: settings, ads: ads, scenes: placeholders, modes: modes);
+        TestComposition.Compose(game, menu: settings, ads: ads, scenes: placeholders, modes: modes, racing: racing);
         setUp?.Invoke(game.Prefs);
         shared?.Invoke(SharedState.Of(game));
         game.Start(scene);

@@ -98,6 +98,43 @@ public class RacingLevelDataTests
         Assert.Contains(message, e.Message);
     }
 
+    /// <summary>A track the race could not be built on, as the field it breaks; the race is refused when the file is read.</summary>
+    public static TheoryData<string, string> UnbuildableRaces() => new()
+    {
+        { """{ "checkpoints": [120, 99999] }""", "checkpoint at 99999 m is off the track" },
+        { """{ "width": 0 }""", "road width 0 m is under 2 m" },
+        { """{ "pieces": [ { "type": "straight", "length": 1e30 }, { "type": "straight", "length": 230 } ] }""", "piece 0: length must be a positive number up to 10000 m, not 1E+30" },
+        // Beyond a float: it reads as infinity.
+        { """{ "pieces": [ { "type": "straight", "length": 1e39 }, { "type": "straight", "length": 230 } ] }""", "piece 0: length must be a positive number up to 10000 m" },
+        { """{ "pieces": [ { "type": "straight", "length": 150 }, { "type": "curve", "radius": 0, "angleDegrees": 40, "direction": "left" }, { "type": "straight", "length": 175 } ] }""", "piece 1: radius must be more than half the road width" },
+        { """{ "pieces": [ { "type": "straight", "length": 150 }, { "type": "curve", "radius": 80, "angleDegrees": 1e9, "direction": "left" }, { "type": "straight", "length": 175 } ] }""", "piece 1: angle must be more than 0° and at most 360°" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnbuildableRaces))]
+    public void A_race_whose_track_cannot_be_built_is_refused_alone_in_one_log_line_naming_it_and_the_field(string patch, string problem)
+    {
+        var changes = JsonNode.Parse(patch)!.AsObject();
+        var broken = Race(r =>
+        {
+            var track = r["track"]!.AsObject();
+            foreach (var (key, value) in changes.ToList())
+            {
+                changes.Remove(key);
+                track[key] = value;
+            }
+        });
+        var log = new List<string>();
+
+        var set = RacingLevelSet.FromJson(File(Race(), broken, Race()), log.Add, "racing_levels.json");
+
+        Assert.Contains(problem, set.Levels[1].Unplayable);
+        Assert.All(set.Levels.Where((_, i) => i != 1), level => Assert.Null(level.Unplayable));
+        var line = Assert.Single(log, l => l.Contains("cannot be played"));
+        Assert.StartsWith("racing levels: racing_levels.json: race 2 cannot be played: ", line);
+        Assert.Contains(problem, line);
+    }
+
     public static TheoryData<string, string> UnsoundRaces() => new()
     {
         { """{ "playerStart": { "at": 14, "side": 7.5 } }""", "the player's grid spot at 14 m, 7.5 m across is not on the road" },

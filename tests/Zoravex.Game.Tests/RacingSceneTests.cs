@@ -223,4 +223,18 @@ public class RacingSceneTests
             Assert.False(game.Shared.GameManagerRacing.isFuel, $"{name} asked for the fuel video");
         }
     }
+
+    [Fact]
+    public void A_race_its_file_refused_is_not_built_and_the_scene_goes_back_to_the_menu()
+    {
+        var races = new System.Text.Json.Nodes.JsonArray(RacingTestGame.Race(0.9, 1000), RacingTestGame.Race(0.9, 1000));
+        races[0]!["track"]!["width"] = 0;
+        var set = RacingLevelSet.FromJson(new System.Text.Json.Nodes.JsonObject { ["Racing"] = races }.ToJsonString(), _ => { });
+        var game = RacingTestGame.Start(level: 1, races: set);
+        game.RunSeconds(0.5);
+
+        Assert.Equal(SceneNames.MainMenu, game.SceneName);
+        Assert.Null(game.Shared.GameManagerRacing.instance);
+        Assert.Equal(SceneNames.Racing, RacingTestGame.Continue(game.Host, level: 2).SceneName);
+    }
 }

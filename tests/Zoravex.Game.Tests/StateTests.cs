@@ -51,7 +51,7 @@ public class StateTests
     [InlineData(GameModes.Stunt, 19, 3, 19)]
     [InlineData(GameModes.Time, 99, 5, 5)]    // a level the mode does not have records nothing
     [InlineData(GameModes.Time, 0, 0, 0)]
-    [InlineData(GameModes.Time, 7, 99, 99)]   // a hand-edited counter is not made worse
+    [InlineData(GameModes.Time, 7, 99, 39)]   // a hand-edited counter is written back within 0..L−1
     [InlineData(9, 5, 0, 0)]
     public void Finishing_a_level_raises_the_counter_to_it_unless_it_is_the_last_or_below(int mode, int level, int stored, int expected)
     {
@@ -150,7 +150,14 @@ public class ModeTableTests
     [InlineData("""{"modes":[{"number":0,"scene":"","family":"freeRoam"}]}""", "mode 0 names no scene")]
     [InlineData("""{"modes":[{"number":0,"scene":"A","family":"classic","levels":3}]}""", "no counter key")]
     [InlineData("""{"modes":[{"number":0,"scene":"A","family":"freeRoam","focusTable":"x"}]}""", "unknown focus table 'x'")]
-    [InlineData("""{"modes":[{"number":0,"scene":"A","family":"classic"}]}""", "open ground")]
+    [InlineData("""{"modes":[{"number":0,"scene":"A","family":"racing","levels":3,"counterKey":"k","resultPrefix":"p"}]}""", "open ground")]
+    // The levels a mode lists, against the level data it has.
+    [InlineData("""{"modes":[{"number":0,"scene":"Racing","family":"racing","levels":0}]}""", "mode 0 has 0 levels; its levels are 1 to 100")]
+    [InlineData("""{"modes":[{"number":0,"scene":"Stunt","family":"stunt","levels":1000000,"counterKey":"k","resultPrefix":"p"}]}""", "mode 0 has 1000000 levels; its levels are 1 to 100")]
+    [InlineData("""{"modes":[{"number":0,"scene":"Levels","family":"classic","levels":41,"counterKey":"k","resultPrefix":"p"}]}""", "mode 0 has 41 levels; its levels are 1 to 40")]
+    [InlineData("""{"modes":[{"number":0,"scene":"LevelsMaster","family":"classic","levels":26,"counterKey":"k","resultPrefix":"p"}]}""", "its levels are 1 to 25")]
+    [InlineData("""{"modes":[{"number":0,"scene":"Levels","family":"classic","levels":-1}]}""", "mode 0 has -1 levels")]
+    [InlineData("""{"modes":[{"number":0,"scene":"LevelsGround","family":"freeRoam","levels":5}]}""", "mode 0 is the open ground, which has no levels, not 5")]
     [InlineData("""{"modes":[{"number":0,"scene":"A","family":"flying"}]}""", "not a valid mode table")]
     [InlineData("not json", "not a valid mode table")]
     public void A_broken_table_is_refused_naming_the_problem(string json, string problem)

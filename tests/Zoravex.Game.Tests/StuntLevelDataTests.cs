@@ -67,6 +67,43 @@ public class StuntLevelDataTests
         Assert.Contains(message, e.Message);
     }
 
+    /// <summary>A track the level could not be built on, as the field it breaks; the level is refused when the file is read.</summary>
+    public static TheoryData<string, string> UnbuildableLevels() => new()
+    {
+        { """{ "coins": [ { "at": 20, "count": 8 }, { "at": 99999, "count": 1 } ] }""", "coin at 99999 m is off the track" },
+        { """{ "coins": [ { "at": 20, "count": 100000000, "spacing": 0 } ] }""", "holds 100000000 coins" },
+        { """{ "nextSections": [ { "at": -50 } ] }""", "next section at -50 m is off the track" },
+        { """{ "cameraViews": [ { "at": 50 }, { "at": 110 }, { "at": 230 }, { "at": 99999 } ] }""", "camera view at 99999 m is off the track" },
+        { """{ "cameraViews": [ { "at": 50 }, { "at": 110 }, { "at": 230 }, { "at": 10, "height": 1e30 } ] }""", "viewpoint is 1E+30 m from the road" },
+        { """{ "pieces": [ { "type": "curve", "radius": 0, "angleDegrees": 60, "direction": "right" }, { "type": "straight", "length": 300 } ] }""", "piece 0: radius must be more than half the road width" },
+        { """{ "pieces": [ { "type": "straight", "length": 100 }, { "type": "ramp", "length": 16, "height": 1e30 }, { "type": "gap", "length": 14 }, { "type": "straight", "length": 200 } ] }""", "piece 1: height must be a number of at most 10000 m" },
+        { """{ "pieces": [ { "type": "loop", "radius": 1e30 }, { "type": "straight", "length": 300 } ] }""", "piece 0: radius must be a positive number up to 10000 m" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnbuildableLevels))]
+    public void A_stunt_level_whose_track_cannot_be_built_is_refused_alone_in_one_log_line_naming_it_and_the_field(string patch, string problem)
+    {
+        var changes = JsonNode.Parse(patch)!.AsObject();
+        var broken = Level(t =>
+        {
+            foreach (var (key, value) in changes.ToList())
+            {
+                changes.Remove(key);
+                t[key] = value;
+            }
+        });
+        var log = new List<string>();
+
+        var set = StuntLevelSet.FromJson(File(Level(), broken, Level()), log.Add, "stunt_levels.json");
+
+        Assert.Contains(problem, set.Levels[1].Unplayable);
+        Assert.All(set.Levels.Where((_, i) => i != 1), level => Assert.Null(level.Unplayable));
+        var line = Assert.Single(log, l => l.Contains("cannot be played"));
+        Assert.StartsWith("stunt levels: stunt_levels.json: stunt level 2 cannot be played: ", line);
+        Assert.Contains(problem, line);
+    }
+
     public static TheoryData<string, string> UnsoundLevels() => new()
     {
         { """{ "coins": [ { "at": 20, "count": 3, "side": 4.8 } ] }""", "Coin_1 at 20 m is not on the road" },

@@ -35,7 +35,7 @@ public static class InputBindingsFile
             foreach (var (side, list) in sides)
             {
                 var device = side switch { "keys" => BindingDevice.Keyboard, "pad" => BindingDevice.Gamepad, _ => (BindingDevice?)null };
-                if (device == null) return Broken(path, $"\"{id}\" has \"{side}\"; only \"keys\" and \"pad\" are known", log);
+                if (device == null) return Broken(path, $"\"{id}\" has \"{Echo.Shorten(side)}\"; only \"keys\" and \"pad\" are known", log);
                 if (list is not JsonArray entries || entries.Count > InputBindings.Slots)
                     return Broken(path, $"\"{id}\".\"{side}\" is not a list of at most {InputBindings.Slots} bindings", log);
                 var parsed = new List<InputBinding>();
@@ -43,9 +43,12 @@ public static class InputBindingsFile
                 {
                     string? text = entry is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
                     if (!InputBinding.TryParse(text, out var binding) || binding.Device != device)
-                        return Broken(path, $"\"{id}\".\"{side}\" holds {entry?.ToJsonString() ?? "null"}, which is not a binding of the {(device == BindingDevice.Keyboard ? "keyboard or mouse" : "gamepad")}", log);
+                        return Broken(path, $"\"{id}\".\"{side}\" holds {Echo.Shorten(entry?.ToJsonString() ?? "null")}, which is not a binding of the {(device == BindingDevice.Keyboard ? "keyboard or mouse" : "gamepad")}", log);
                     if (device == BindingDevice.Gamepad && action.PadIsWholeAxis && (binding.IsDigital || binding.Direction != 0))
                         return Broken(path, $"\"{id}\".\"pad\" takes whole stick axes only (such as \"PadRightX\")", log);
+                    // The page cannot bind it either: a click there leaves the slot as it was.
+                    if (binding == PointerPrimary)
+                        return Broken(path, $"\"{id}\".\"keys\" holds \"{binding}\", which stays with the pointer for pressing buttons", log);
                     parsed.Add(binding);
                 }
                 read.Add((action, device.Value, parsed));
@@ -54,6 +57,10 @@ public static class InputBindingsFile
         foreach (var (action, device, list) in read) bindings.Set(action, device, list);
         return true;
     }
+
+    /// <summary>The left mouse button presses whatever button the pointer is on, on every screen: bound to an action
+    /// as well, every click would also do that action (on "back", every click would go back).</summary>
+    public static readonly InputBinding PointerPrimary = InputBinding.Of(MouseButton.Left);
 
     private static bool Broken(string path, string why, Action<string> log)
     {
@@ -96,7 +103,7 @@ public static class InputBindingsFile
     public static string? Save(string path, InputBindings bindings, IReadOnlyList<InputAction> actions)
     {
         var bytes = Serialize(bindings, actions);
-        var temp = $"{path}.tmp-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}";
+        var temp = DataFiles.TempPathFor(path);
         try
         {
             DataFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);

@@ -122,6 +122,31 @@ public static partial class DataFiles
         return new FileStream(path, options);
     }
 
+    /// <summary>A fresh name beside <paramref name="path"/> to write a new copy under before renaming it into place: no
+    /// earlier save, crash or planted file can hold it, and <see cref="RemoveLeftoverTempFiles"/> finds it.</summary>
+    public static string TempPathFor(string path) =>
+        $"{path}.tmp-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}";
+
+    /// <summary>Removes the copies of <paramref name="path"/> that a crash or a kill left half written before their
+    /// rename (<see cref="TempPathFor"/>); the file itself is still the real one. Only files and links go: a folder
+    /// of that name is not ours to remove. What cannot be removed stays; a fresh name is used for the next save.</summary>
+    public static void RemoveLeftoverTempFiles(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFileSystemEntries(folder, Path.GetFileName(path) + ".tmp*"))
+            {
+                try
+                {
+                    if (IsLink(leftover) || !Directory.Exists(leftover)) File.Delete(leftover);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Takes an exclusive advisory lock on the whole open file without waiting; false when someone (another
     /// process, or another open of the same file in this one) holds it. The system drops it when the file is closed
     /// or the process ends.</summary>

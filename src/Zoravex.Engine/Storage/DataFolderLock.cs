@@ -20,8 +20,9 @@ public sealed class DataFolderLock : IDisposable
     public string Folder { get; }
 
     /// <summary>Takes the folder's lock (creating the folder if needed), or returns null and says why in
-    /// <paramref name="problem"/>: another game holds it (<paramref name="inUse"/>), or the folder cannot be used
-    /// (then nothing can be saved there either, and the store says so when it tries).</summary>
+    /// <paramref name="problem"/>: another game holds it (<paramref name="inUse"/>), or the lock cannot be taken there
+    /// at all (a link, a folder or a pipe at its name, a full or read-only disk), and then it could not keep a second
+    /// game out either.</summary>
     public static DataFolderLock? TryTake(string folder, out bool inUse, out string problem)
     {
         problem = "";

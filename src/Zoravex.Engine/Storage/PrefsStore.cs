@@ -20,7 +20,6 @@ namespace Zoravex.Engine;
 public sealed class PrefsStore
 {
     private const string FileName = "prefs.json";
-    private const string TempInfix = ".tmp";
 
     /// <summary>The largest file the store reads; a bigger one is set aside like a corrupt one.</summary>
     public const int MaxFileBytes = 4 << 20;
@@ -35,6 +34,8 @@ public sealed class PrefsStore
         // Keep accented names and the like readable in the file; it is never embedded in HTML.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private static readonly JsonWriterOptions CompactWriterOptions = WriterOptions with { Indented = false };
 
     // Be lenient with what a player may leave behind when editing the file by hand.
     private static readonly JsonDocumentOptions ReaderOptions = new()
@@ -51,6 +52,7 @@ public sealed class PrefsStore
     private bool keysChanged = true;
     private readonly ArrayBufferWriter<byte> json = new();
     private Utf8JsonWriter? jsonWriter;
+    private Utf8JsonWriter? compactJsonWriter;
     private SaveNames? saveNames;
     private readonly Action<string> log;
     private readonly List<string> notices = new();
@@ -106,7 +108,7 @@ public sealed class PrefsStore
         try
         {
             DataFiles.CreateFolder(directory);
-            RemoveLeftoverTempFiles(directory);
+            DataFiles.RemoveLeftoverTempFiles(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -116,23 +118,6 @@ public sealed class PrefsStore
         var store = new PrefsStore(path, log);
         store.Load(path);
         return store;
-    }
-
-    /// <summary>Temp files left by a crash mid-save are unfinished copies; prefs.json is still the real one. Only
-    /// files and links go: a folder of that name is not ours to remove, and no longer blocks a save.</summary>
-    private static void RemoveLeftoverTempFiles(string directory)
-    {
-        foreach (var leftover in Directory.EnumerateFileSystemEntries(directory, FileName + TempInfix + "*"))
-        {
-            try
-            {
-                if (DataFiles.IsLink(leftover) || !Directory.Exists(leftover)) File.Delete(leftover);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left in place; a fresh name is used for the next save anyway.
-            }
-        }
     }
 
     /// <summary>Where this machine keeps the game's saved data by default (see <see cref="DataFolders"/>); null
@@ -299,26 +284,21 @@ public sealed class PrefsStore
             ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y)
             : a.Equals(b);
 
-    /// <summary>A name no earlier save, crash or planted file can hold: created exclusively, it never opens
-    /// something that was already there.</summary>
-    private static string FreshTempPathFor(string path) =>
-        $"{path}{TempInfix}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}";
-
     /// <summary>The folder of the store's file and the temporary name a save goes through. The name serves save after
     /// save (each renames the file away, and creates it anew, exclusively); a save that fails gets a fresh one.</summary>
     private sealed record SaveNames(string Path, string Folder, string TempPath);
 
     private void WriteAtomically(string path)
     {
-        json.ResetWrittenCount();
-        if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(json, WriterOptions);
-        else jsonWriter.Reset(json);
-        WriteJson(jsonWriter);
-        jsonWriter.Flush();
-        json.Write("\n"u8);
+        Serialize(ref jsonWriter, WriterOptions);
+        // Never write what the next start would refuse to read: without its indentation first, else not at all (the
+        // last good file stays, and the player is told the progress is not being saved).
+        if (json.WrittenCount > MaxFileBytes) Serialize(ref compactJsonWriter, CompactWriterOptions);
+        if (json.WrittenCount > MaxFileBytes)
+            throw new IOException($"the saved data has grown to {json.WrittenCount} bytes, more than the {MaxFileBytes} the game reads back");
 
         if (saveNames == null || !ReferenceEquals(saveNames.Path, path))
-            saveNames = new SaveNames(path, Path.GetDirectoryName(path)!, FreshTempPathFor(path));
+            saveNames = new SaveNames(path, Path.GetDirectoryName(path)!, DataFiles.TempPathFor(path));
         // The folder may have been removed while the game was running.
         DataFiles.CreateFolder(saveNames.Folder);
         var tempPath = saveNames.TempPath;
@@ -353,6 +333,17 @@ public sealed class PrefsStore
         {
             // A leftover is removed at the next start.
         }
+    }
+
+    /// <summary>Writes the store into <see cref="json"/> with a writer kept from save to save for these options.</summary>
+    private void Serialize(ref Utf8JsonWriter? writer, JsonWriterOptions options)
+    {
+        json.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(json, options);
+        else writer.Reset(json);
+        WriteJson(writer);
+        writer.Flush();
+        json.Write("\n"u8);
     }
 
     private void WriteJson(Utf8JsonWriter writer)

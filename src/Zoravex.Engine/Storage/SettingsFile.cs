@@ -36,6 +36,7 @@ public sealed record SettingsFile(string Path, JsonObject? Root, string? Problem
         {
             var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(content.Bytes);
             var root = JsonNode.Parse(text, null, Rules);
+            DecodeAllText(root);
             return root is JsonObject obj
                 ? new SettingsFile(path, obj, null)
                 : new SettingsFile(path, null, "the top-level value is not an object");
@@ -43,6 +44,25 @@ public sealed record SettingsFile(string Path, JsonObject? Root, string? Problem
         catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException)
         {
             return new SettingsFile(path, null, e.Message.ReplaceLineEndings(" "));
+        }
+    }
+
+    /// <summary>The parser passes a lone surrogate escape ("\ud800") and leaves the decoding of each name and string
+    /// for when it is first read, which then throws <see cref="InvalidOperationException"/>: every one is read here,
+    /// so a file holding such text is refused as a whole and no reader meets it later.</summary>
+    private static void DecodeAllText(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, value) in obj) DecodeAllText(value);
+                break;
+            case JsonArray array:
+                foreach (var item in array) DecodeAllText(item);
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                value.GetValue<string>();
+                break;
         }
     }
 }

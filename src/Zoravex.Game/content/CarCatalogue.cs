@@ -95,6 +95,9 @@ public sealed partial class CarCatalogue
         if (cars.Length == 0) throw new InvalidDataException($"{source} has no cars.");
         if (cars[0].Price != 0) throw new InvalidDataException($"{source}: the first car is the one every player has, and costs nothing.");
         var rivals = (file.Rivals ?? []).Select((r, i) => r.ToRival(i, cars, source)).ToArray();
+        // Each race draws its three computer drivers from the whole pool, by place in it.
+        if (rivals.Length < Gameplay.RaceOpponents.PoolSize)
+            throw new InvalidDataException($"{source}: the races draw their computer drivers from {Gameplay.RaceOpponents.PoolSize} rivals; the file lists {rivals.Length}.");
         return new CarCatalogue(cars, rivals);
     }
 

@@ -33,7 +33,7 @@ public static class ContentWarmup
             try
             {
                 var sounds = Task.Run(() => SoundLibrary.Shared.All);
-                var levels = content.ClassicLevels.Levels.Concat(content.ClassicLevels.LevelsMaster).ToArray();
+                var levels = content.ClassicLevels.Levels.Concat(content.ClassicLevels.LevelsMaster).Where(l => l.Unplayable == null).ToArray();
                 // One core is left to the game's own thread, which is drawing the boot and menu screens meanwhile.
                 var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
                 Parallel.ForEach(levels, cores, level => _ = level.Layout);

@@ -22,6 +22,12 @@ public static class TrackBuilder
     /// <summary>The steepest a wall ride may bank, degrees, and the least.</summary>
     public const float WallRideMaxBank = 85f;
     public const float WallRideMinBank = 30f;
+    /// <summary>The most a piece may measure (a length, a radius, a rise) and a road may be wide, metres, and the most a
+    /// bend may turn, degrees: a track's centre line has a frame every metre, so a piece of 1e30 m could never be
+    /// built (and 1e9 m not in memory). The game's biggest are a few hundred metres and half a turn.</summary>
+    public const float MaxPieceMetres = 10_000f, MaxRoadWidth = 1_000f, MaxTurnDegrees = 360f;
+    /// <summary>The most coins a row may hold.</summary>
+    public const int MaxCoinsInRow = 1_000;
 
     public static TrackGeometry Build(TrackDescription description)
     {
@@ -59,13 +65,14 @@ public static class TrackBuilder
     {
         if (d.Pieces.Count == 0) throw new ArgumentException($"Track '{d.Name}' has no pieces.");
         Require(d.Width >= 2f, $"road width {d.Width} m is under 2 m", d, -1);
+        Require(d.Width <= MaxRoadWidth, $"road width {d.Width} m is over {MaxRoadWidth} m", d, -1);
         Require(d.RespawnEvery >= 0f && float.IsFinite(d.RespawnEvery), "respawn spacing must be a finite non-negative number", d, -1);
         Require(d.FinishAt is null || (d.FinishAt > 0f && float.IsFinite(d.FinishAt.Value)), "the finish must be a positive distance along the track", d, -1);
         Require(d.FinishAt is null || !d.Closed, "a closed track has no finish before its end", d, -1);
         for (int i = 0; i < d.Pieces.Count; i++)
         {
             var piece = d.Pieces[i];
-            Require(piece.Width is null || piece.Width >= 2f, "road width must be at least 2 m", d, i);
+            Require(piece.Width is null || (piece.Width >= 2f && piece.Width <= MaxRoadWidth), $"road width must be 2 to {MaxRoadWidth} m", d, i);
             float halfWidth = TrackCentreLine.WidthOf(piece, d) / 2f;
             bool walled = piece is Straight or Curve or BankedCurve or Slope or Chicane;
             bool piped = walled || piece is Corkscrew;
@@ -77,44 +84,71 @@ public static class TrackBuilder
             {
                 case Straight s: Positive(s.Length, "length", d, i); break;
                 case Curve c:
-                    Require(c.Radius > halfWidth && float.IsFinite(c.Radius), "radius must be more than half the road width", d, i);
-                    Positive(c.AngleDegrees, "angle", d, i);
+                    Radius(c.Radius > halfWidth, c.Radius, "more than half the road width", d, i);
+                    Turn(c.AngleDegrees, d, i);
                     break;
                 case BankedCurve b:
-                    Require(b.Radius > halfWidth && float.IsFinite(b.Radius), "radius must be more than half the road width", d, i);
-                    Positive(b.AngleDegrees, "angle", d, i);
+                    Radius(b.Radius > halfWidth, b.Radius, "more than half the road width", d, i);
+                    Turn(b.AngleDegrees, d, i);
                     Require(MathF.Abs(b.BankDegrees) < 80f, "bank must be under 80°", d, i);
                     break;
-                case Slope s: Positive(s.Length, "length", d, i); Require(float.IsFinite(s.Rise), "rise must be finite", d, i); break;
+                case Slope s: Positive(s.Length, "length", d, i); Measure(s.Rise, "rise", d, i); break;
                 case Loop l: Positive(l.Radius, "radius", d, i); break;
-                case Ramp r: Positive(r.Length, "length", d, i); Require(float.IsFinite(r.Height), "height must be finite", d, i); break;
+                case Ramp r: Positive(r.Length, "length", d, i); Measure(r.Height, "height", d, i); break;
                 case Gap g: Positive(g.Length, "length", d, i); break;
-                case Plank p: Positive(p.Length, "length", d, i); Positive(p.PlankWidth, "plank width", d, i); break;
+                case Plank p:
+                    Positive(p.Length, "length", d, i);
+                    Require(p.PlankWidth > 0f && p.PlankWidth <= MaxRoadWidth, $"plank width must be a positive number up to {MaxRoadWidth} m, not {p.PlankWidth}", d, i);
+                    break;
                 case Chicane c:
                     Positive(c.Length, "length", d, i);
                     Require(float.IsFinite(c.Offset) && MathF.Abs(c.Offset) <= c.Length / 2f, "the offset must be at most half the length", d, i);
                     break;
                 case Corkscrew c:
                     Positive(c.Length, "length", d, i);
-                    Require(c.Radius >= halfWidth && float.IsFinite(c.Radius), "radius must be at least half the road width", d, i);
+                    Radius(c.Radius >= halfWidth, c.Radius, "at least half the road width", d, i);
                     break;
                 case WallRide w:
-                    Require(w.Radius > halfWidth && float.IsFinite(w.Radius), "radius must be more than half the road width", d, i);
-                    Positive(w.AngleDegrees, "angle", d, i);
+                    Radius(w.Radius > halfWidth, w.Radius, "more than half the road width", d, i);
+                    Turn(w.AngleDegrees, d, i);
                     Require(w.BankDegrees >= WallRideMinBank && w.BankDegrees < WallRideMaxBank, $"a wall ride banks from {WallRideMinBank}° to under {WallRideMaxBank}°", d, i);
                     break;
                 case Bridge b:
                     Positive(b.Length, "length", d, i);
-                    Require(b.BridgeWidth >= 2f && float.IsFinite(b.BridgeWidth), "bridge width must be at least 2 m", d, i);
+                    Require(b.BridgeWidth >= 2f && b.BridgeWidth <= MaxRoadWidth, $"bridge width must be 2 to {MaxRoadWidth} m", d, i);
                     Require(b.Taper >= 0f && b.Length > 2f * b.Taper, "the two tapers must leave some span between them", d, i);
                     break;
                 default: throw new ArgumentException($"Track '{d.Name}', piece {i}: unknown piece {piece.GetType().Name}.");
             }
         }
+        ValidatePlacements(d);
     }
 
     private static void Positive(float value, string what, TrackDescription d, int piece) =>
-        Require(value > 0f && float.IsFinite(value), $"{what} must be a positive number, not {value}", d, piece);
+        Require(value > 0f && value <= MaxPieceMetres, $"{what} must be a positive number up to {MaxPieceMetres} m, not {value}", d, piece);
+
+    private static void Radius(bool wideEnough, float radius, string least, TrackDescription d, int piece) =>
+        Require(wideEnough && radius <= MaxPieceMetres, $"radius must be {least} and at most {MaxPieceMetres} m, not {radius}", d, piece);
+
+    private static void Turn(float degrees, TrackDescription d, int piece) =>
+        Require(degrees > 0f && degrees <= MaxTurnDegrees, $"angle must be more than 0° and at most {MaxTurnDegrees}°, not {degrees}", d, piece);
+
+    /// <summary>A rise, a drop or an offset: any way, up to <see cref="MaxPieceMetres"/>.</summary>
+    private static void Measure(float value, string what, TrackDescription d, int piece) =>
+        Require(MathF.Abs(value) <= MaxPieceMetres, $"{what} must be a number of at most {MaxPieceMetres} m either way, not {value}", d, piece);
+
+    /// <summary>What is placed along the road: coin rows of a sane size, sides and heights that are numbers.</summary>
+    private static void ValidatePlacements(TrackDescription d)
+    {
+        foreach (var row in d.Coins)
+        {
+            Require(row.Count is >= 0 and <= MaxCoinsInRow, $"a coin row at {row.At} m holds {row.Count} coins, not 0 to {MaxCoinsInRow}", d, -1);
+            Require(row.Spacing >= 0f && row.Spacing <= MaxPieceMetres, $"a coin row at {row.At} m has a spacing of {row.Spacing} m", d, -1);
+        }
+        var sides = d.Coins.Select(r => r.Side).Concat(d.FuelCans.Concat(d.NextSections).Select(s => s.Side))
+            .Concat(d.CameraViews.SelectMany(v => new[] { v.Side, v.Height }));
+        foreach (float side in sides) Require(MathF.Abs(side) <= MaxPieceMetres, $"a coin, can, gate or viewpoint is {side} m from the road", d, -1);
+    }
 
     private static void Require(bool ok, string problem, TrackDescription d, int piece)
     {

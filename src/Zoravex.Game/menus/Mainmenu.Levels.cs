@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.State;
 
 namespace Zoravex.Game.Menus;
@@ -49,7 +50,7 @@ public sealed partial class Mainmenu
             LoadGroundLevel();
             return;
         }
-        LevelListPanel(mode)!.SetActive(true);
+        ShowLevelList(LevelListPanel(mode)!, mode);
         ModeSelection_panel.SetActive(false);
         Prefs.SetInt(PrefsKeys.Mode, mode);
         State.lvlnumber = Modes.Counter(Prefs, mode) + 1;
@@ -102,7 +103,43 @@ public sealed partial class Mainmenu
             parent.GetChild(c + 1).GetChild(0).SetActive(false);
         }
         for (int i = 0; i < parent.ChildCount; i++) ShowRecord(parent.GetChild(i), mode, i + 1, open: i <= c);
+        if (LevelListPanel(mode)!.ActiveSelf) MarkUnplayable(mode);
     }
+
+    /// <summary>Opens a mode's level list, its levels that cannot be played marked so.</summary>
+    private void ShowLevelList(SceneObject list, int mode)
+    {
+        list.SetActive(true);
+        MarkUnplayable(mode);
+    }
+
+    /// <summary>What the lock of a level says when its file refused it.</summary>
+    public const string UnplayableCaption = "CANNOT BE PLAYED";
+
+    /// <summary>A level its file refused keeps its lock, which says so, and takes no clicks. Asked when its list opens,
+    /// so the menu's start reads no level file.</summary>
+    private void MarkUnplayable(int mode)
+    {
+        var parent = LevelParent(mode)!;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            if (UnplayableLevel(mode, i + 1) == null) continue;
+            var button = parent.GetChild(i);
+            button.RequireComponent<Button>().Interactable = false;
+            var lockIcon = button.GetChild(0);
+            lockIcon.SetActive(true);
+            if (lockIcon.Find("Caption")?.GetComponent<Label>() is { } caption)
+            {
+                caption.Text = UnplayableCaption;
+                // A longer word than "LOCKED", in the same cell.
+                caption.FontSize = 15f;
+            }
+            button.GetChild(2).SetActive(false);
+        }
+    }
+
+    private string? UnplayableLevel(int mode, int level) =>
+        Modes[mode] is { } info ? RulesetTable.Of(Game).For(info.Family)?.Unplayable(GameContent.Of(Game), info, level) : null;
 
     /// <summary>Index of the record (stars and best time) among a level button's children, after the lock, the
     /// mark and the video badge.</summary>
@@ -149,6 +186,11 @@ public sealed partial class Mainmenu
     public void ButtonLevelsSelect()
     {
         if (State.lvlnumber <= 0) return;
+        if (UnplayableLevel(Prefs.GetInt(PrefsKeys.Mode), State.lvlnumber) != null)
+        {
+            Game.Platform.Toast($"Level {State.lvlnumber} cannot be played: its file is damaged.");
+            return;
+        }
         StartLoading();
     }
 

@@ -60,7 +60,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
             Prefs.SetInt(PrefsKeys.NextToLevel, 0);
             HideMainPanels();
             // A mode with no level list (free roam, or a hand-edited number) would leave no screen at all.
-            if (LevelListPanel(Prefs.GetInt(PrefsKeys.Mode)) is { } list) list.SetActive(true);
+            if (LevelListPanel(Prefs.GetInt(PrefsKeys.Mode)) is { } list) ShowLevelList(list, Prefs.GetInt(PrefsKeys.Mode));
             else ModeSelection_panel.SetActive(true);
             UpdateLevelafterskipfromgp();
         }

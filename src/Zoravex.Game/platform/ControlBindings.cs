@@ -35,6 +35,7 @@ public static class ControlBindings
         game.Set(bindings);
         if (dataDirectory == null) return bindings;
         var path = Path.Combine(dataDirectory, FileName);
+        DataFiles.RemoveLeftoverTempFiles(path);
         InputBindingsFile.Load(path, bindings, All, log);
         bool failing = false;
         bindings.Changed += () =>

@@ -31,6 +31,9 @@ public sealed class ClassicLevelData
     public TrackGeometry Geometry => TrackCache.Get(Track);
     /// <summary>The track's centre line and markers only (no meshes): enough to place its start and finish; kept.</summary>
     public TrackGeometry Layout => layout.Value;
+    /// <summary>Why the level cannot be played (its track cannot be built), said once when the file was read; null for
+    /// a level that plays. Its button in the menu says so, and the scene goes back to the menu.</summary>
+    public string? Unplayable { get; internal set; }
 }
 
 /// <summary>
@@ -83,7 +86,12 @@ public sealed class ClassicLevelSet
         try { file = JsonSerializer.Deserialize(json, LevelFileParts.Json.Default.ClassicLevels); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
         if (file == null) throw new InvalidDataException($"{source}: the file holds no levels.");
-        return Create(Read(file.Levels, "Levels", source), Read(file.LevelsMaster, "LevelsMaster", source), log);
+        var levels = Read(file.Levels, "Levels", source);
+        var levelsMaster = Read(file.LevelsMaster, "LevelsMaster", source);
+        // The layouts made here are the ones a classic scene places every level's finish from.
+        LevelFileParts.RefuseUnbuildable(levels, l => _ = l.Layout, (l, why) => l.Unplayable = why, i => $"{source}: 'Levels' level {i + 1}", "classic levels", log);
+        LevelFileParts.RefuseUnbuildable(levelsMaster, l => _ = l.Layout, (l, why) => l.Unplayable = why, i => $"{source}: 'LevelsMaster' level {i + 1}", "classic levels", log);
+        return Create(levels, levelsMaster, log);
     }
 
     private static List<ClassicLevelData> Read(List<Entry>? entries, string scene, string source)

@@ -28,6 +28,7 @@ public static class ClassicScene
         var levels = ruleset.LevelsFor(content, scene.Name);
         var selection = LevelSelection.Resolve(game, scene.Name);
         var level = levels[selection.Level - 1];
+        if (LevelScene.Refused(scene, level.Unplayable, selection.Level)) return;
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
@@ -128,8 +129,10 @@ public static class ClassicScene
             scene.Create("ImpossibleContent", holder).SetActive(false);
             holder.SetActive(false);
 
-            var marker = ClassicLevelTrack.FinishMarker(levels[i].Layout);
             var point = scene.Create($"FinishPoint_{i + 1}", finishPoints);
+            // A level its file refused has no finish to place, and is never played.
+            if (levels[i].Unplayable != null) continue;
+            var marker = ClassicLevelTrack.FinishMarker(levels[i].Layout);
             point.Placement = marker.Placement;
             finishSize = Vector3.Max(finishSize, marker.Size);
             finishCenter = marker.Center;

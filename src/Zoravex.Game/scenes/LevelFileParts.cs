@@ -6,7 +6,7 @@ using Zoravex.Game.Content;
 
 namespace Zoravex.Game.Scenes;
 
-/// <summary>What the race and stunt level files share: how they are read, how a track inside them is read, how a
+/// <summary>What the level files share: how they are read, how a track inside them is read and checked, how a
 /// short list is filled, and where a car stands on a spot of the road.</summary>
 internal static partial class LevelFileParts
 {
@@ -50,6 +50,41 @@ internal static partial class LevelFileParts
         if (description.Pieces.Count == 0) throw new InvalidDataException($"{where}: the track has no pieces.");
         if (description.FuelCans.Count > 0) throw new InvalidDataException($"{where}: fuel cans belong to the classic levels only.");
         return description;
+    }
+
+    /// <summary>
+    /// Lays out every level's track as the level will build it (its pieces, then its centre line and what stands along
+    /// it) and refuses each one that cannot be built: a road narrower than a car, a bend of no radius, a piece of 1e30 m,
+    /// a checkpoint, coin or gate off the end of the road. A refused level is logged in one line naming the level and
+    /// what is wrong and marked through <paramref name="refuse"/>; the others play as ever. The tracks are laid out
+    /// side by side, as the file is read the first time its levels are wanted.
+    /// </summary>
+    /// <param name="layOut">Lays a level's track out (the builder throwing <see cref="ArgumentException"/> if it cannot).</param>
+    public static void RefuseUnbuildable<T>(IReadOnlyList<T> levels, Action<T> layOut, Action<T, string> refuse,
+        Func<int, string> name, string what, Action<string> log)
+    {
+        var problems = new string?[levels.Count];
+        Parallel.For(0, levels.Count, i => problems[i] = BuildProblem(() => layOut(levels[i])));
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (problems[i] is not { } problem) continue;
+            log($"{what}: {name(i)} cannot be played: {problem}");
+            refuse(levels[i], problem);
+        }
+    }
+
+    /// <summary>Why the track cannot be built, in the builder's words; null when it can.</summary>
+    private static string? BuildProblem(Action layOut)
+    {
+        try
+        {
+            layOut();
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            return e.ParamName is { } parameter ? e.Message.Replace($" (Parameter '{parameter}')", "") : e.Message;
+        }
     }
 
     /// <summary>A reward base R such that R + 499 is still a whole number the store can keep.</summary>

@@ -26,6 +26,16 @@ internal sealed record LevelParts(LevelCore Core, LevelCanvases Canvases, ChaseC
 /// </summary>
 internal static class LevelScene
 {
+    /// <summary>A level its file refused (<paramref name="unplayable"/> says why) is not built: the scene says so in the
+    /// log and goes back to the menu. False for a level that plays.</summary>
+    public static bool Refused(Scene scene, string? unplayable, int level)
+    {
+        if (unplayable == null) return false;
+        scene.Game.Log($"{scene.Name}: level {level} cannot be played ({unplayable.TrimEnd('.')}); back to the menu");
+        scene.Create("UnplayableLevel").AddComponent<BackToMenu>();
+        return true;
+    }
+
     public static LevelParts Build(Scene scene, SceneObject manager, LevelFamily family, Placement carsAt)
     {
         var mixers = Volumecontroller.Mixers(scene.Game);

@@ -45,6 +45,9 @@ public sealed class RacingLevelData
 
     public TrackDescription Track { get; }
     public string Name => Track.Name;
+    /// <summary>Why the race cannot be played (its track cannot be built), said once when the file was read; null for
+    /// a race that plays. Its button in the menu says so, and the scene goes back to the menu.</summary>
+    public string? Unplayable { get; internal set; }
     public TrackGeometry Geometry => TrackCache.Get(Track);
     /// <summary>Metres along the track of the finish line.</summary>
     public float FinishAt => Track.FinishAt ?? Geometry.Length;
@@ -197,7 +200,9 @@ public sealed class RacingLevelSet
     {
         var file = LevelFileParts.Deserialize(json, LevelFileParts.Json.Default.RacingLevels, source);
         if (file.Racing == null || file.Racing.Count == 0) throw new InvalidDataException($"{source}: 'Racing' lists no races.");
-        return Create(file.Racing.Select((e, i) => Read(e, $"{source}: race {i + 1}")).ToArray(), log);
+        var races = file.Racing.Select((e, i) => Read(e, $"{source}: race {i + 1}")).ToArray();
+        LevelFileParts.RefuseUnbuildable(races, r => TrackBuilder.BuildLayout(r.Track), (r, why) => r.Unplayable = why, i => $"{source}: race {i + 1}", "racing levels", log);
+        return Create(races, log);
     }
 
     private static RacingLevelData Read(Entry e, string where)

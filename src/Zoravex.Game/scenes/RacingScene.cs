@@ -29,18 +29,20 @@ public static class RacingScene
     private static readonly Vector2 OwnSignSize = new(1.0f, 0.5f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
-    public static void Build(Scene scene, ModeRuleset ruleset)
+    public static void Build(Scene scene, RacingRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
         var races = content.RacingLevels.Levels;
         var selection = LevelSelection.Resolve(game, scene.Name);
         var race = races[selection.Level - 1];
+        if (LevelScene.Refused(scene, race.Unplayable, selection.Level)) return;
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new GameManagerRacing
         {
+            Ruleset = ruleset,
             Links = content.Menu.Links,
             LevelCompleteRewardint = races.Select(r => r.LevelCompleteRewardint).ToList(),
             LevelCompletespeedint = races.Select(r => r.LevelCompletespeedint).ToList(),

@@ -29,6 +29,9 @@ public sealed class StuntLevelData
 
     public TrackDescription Track { get; }
     public string Name => Track.Name;
+    /// <summary>Why the level cannot be played (its track cannot be built), said once when the file was read; null for
+    /// a level that plays. Its button in the menu says so, and the scene goes back to the menu.</summary>
+    public string? Unplayable { get; internal set; }
     public TrackGeometry Geometry => TrackCache.Get(Track);
     /// <summary>The player's start: on its wheels <see cref="StartAt"/> metres along, facing along the road.</summary>
     public Placement StartPlacement => LevelFileParts.OnWheels(Geometry, new TrackSpot(StartAt));
@@ -122,7 +125,9 @@ public sealed class StuntLevelSet
     {
         var file = LevelFileParts.Deserialize(json, LevelFileParts.Json.Default.StuntLevels, source);
         if (file.Stunt == null || file.Stunt.Count == 0) throw new InvalidDataException($"{source}: 'Stunt' lists no levels.");
-        return Create(file.Stunt.Select((e, i) => Read(e, $"{source}: stunt level {i + 1}")).ToArray(), log);
+        var levels = file.Stunt.Select((e, i) => Read(e, $"{source}: stunt level {i + 1}")).ToArray();
+        LevelFileParts.RefuseUnbuildable(levels, l => TrackBuilder.BuildLayout(l.Track), (l, why) => l.Unplayable = why, i => $"{source}: stunt level {i + 1}", "stunt levels", log);
+        return Create(levels, log);
     }
 
     private static StuntLevelData Read(Entry e, string where)

@@ -16,7 +16,7 @@ namespace Zoravex.Game.Scenes;
 /// </summary>
 public static class StuntScene
 {
-    public static void Build(Scene scene, ModeRuleset ruleset)
+    public static void Build(Scene scene, StuntRuleset ruleset)
     {
         var game = scene.Game;
         if (GameContent.Of(game).StuntLevels is not { } levels)
@@ -27,10 +27,11 @@ public static class StuntScene
         }
         var selection = LevelSelection.Resolve(game, scene.Name);
         var level = levels.Levels[selection.Level - 1];
+        if (LevelScene.Refused(scene, level.Unplayable, selection.Level)) return;
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
-        var m = managerObject.AddComponent(new GameManagerStunt { CoinsPlaced = level.CoinCount });
+        var m = managerObject.AddComponent(new GameManagerStunt { CoinsPlaced = level.CoinCount, Ruleset = ruleset });
         var starts = scene.Create("startpoint");
         for (int i = 0; i < levels.Levels.Count; i++) scene.Create($"StartPoint_{i + 1}", starts);
         starts.GetChild(selection.Level - 1).Placement = level.StartPlacement;

@@ -125,12 +125,15 @@ public sealed partial class ModeTable
     /// <summary>
     /// Records level <paramref name="level"/> of <paramref name="mode"/> as finished (or skipped): when it is not the
     /// mode's last level and is at least the stored counter, the counter becomes the level. A level number outside
-    /// 1..L−1 or a mode without levels changes nothing, so the counter never leaves 0..L−1.
+    /// 1..L−1 or a mode without levels leaves the counter as it reads (<see cref="Counter"/>), so a hand-edited one
+    /// outside 0..L−1 is written back inside it and the counter never leaves 0..L−1.
     /// </summary>
     public void RecordFinished(PrefsStore prefs, int mode, int level)
     {
-        if (this[mode] is not { CounterKey: { } key } info || level < 1 || level >= info.Levels) return;
-        if (level >= prefs.GetInt(key)) prefs.SetInt(key, level);
+        if (this[mode] is not { CounterKey: { } key } info) return;
+        int counter = Counter(prefs, mode);
+        if (level >= 1 && level < info.Levels && level >= counter) counter = level;
+        if (prefs.GetInt(key, -1) != counter && (counter > 0 || prefs.HasKey(key))) prefs.SetInt(key, counter);
     }
 
     /// <summary>Reads a mode table; a missing or malformed file, or one that breaks the table's rules, throws
@@ -166,20 +169,40 @@ public sealed partial class ModeTable
         for (int i = 0; i < modes.Length; i++)
         {
             var m = modes[i];
+            if (!string.IsNullOrEmpty(m.Family) && !known.Contains(m.Family))
+                throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
             string? problem =
                 m.Number != i ? $"mode {i} is listed as number {m.Number}" :
                 string.IsNullOrEmpty(m.Scene) ? $"mode {i} names no scene" :
                 string.IsNullOrEmpty(m.Family) ? $"mode {i} names no family" :
-                m.Levels < 0 ? $"mode {i} has a negative number of levels" :
+                LevelsProblem(m) is { } levels ? $"mode {i} {levels}" :
                 m.HasLevels && (m.CounterKey == null || m.ResultPrefix == null) ? $"mode {i} has levels but no counter key or result prefix" :
                 m.FocusTable != null && !tables.ContainsKey(m.FocusTable) ? $"mode {i} names the unknown focus table '{m.FocusTable}'" :
                 null;
             if (problem != null) throw new InvalidDataException($"{source}: {problem}.");
-            if (!known.Contains(m.Family)) throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
         }
         if (modes.Count(m => m.Family == ModeFamily.FreeRoam) != 1)
             throw new InvalidDataException($"{source}: exactly one mode must be the open ground.");
         return new ModeTable(modes, tables);
+    }
+
+    /// <summary>The most levels a mode may list: each is a button of its list, and a level file with fewer levels
+    /// repeats its last one.</summary>
+    public const int MaxLevels = 100;
+
+    /// <summary>What is wrong with a mode's number of levels, for the level data it has: a mode of levels lists at
+    /// least one (its list in the menu is built from them) and a classic mode no more than its scene's level set holds;
+    /// the open ground has none.</summary>
+    private static string? LevelsProblem(ModeInfo m)
+    {
+        if (m.Family == ModeFamily.FreeRoam) return m.Levels == 0 ? null : $"is the open ground, which has no levels, not {m.Levels}";
+        int most = m.Family != ModeFamily.Classic ? MaxLevels : m.Scene switch
+        {
+            SceneNames.Levels => Scenes.ClassicLevelSet.LevelsCount,
+            SceneNames.LevelsMaster => Scenes.ClassicLevelSet.LevelsMasterCount,
+            _ => MaxLevels,
+        };
+        return m.Levels is >= 1 && m.Levels <= most ? null : $"has {m.Levels} levels; its levels are 1 to {most}";
     }
 
     private sealed record TableFile(ModeInfo[]? Modes, Dictionary<string, float[]>? FocusTables);

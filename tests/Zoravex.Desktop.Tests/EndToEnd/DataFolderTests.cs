@@ -53,4 +53,33 @@ public class DataFolderTests
         var next = GameProcess.Run(["--headless", "--data-dir", data.Path, "--frames", "5"]);
         Assert.Equal(0, next.ExitCode);
     }
+    [Theory]
+    [InlineData("a link")]
+    [InlineData("a folder")]
+    [InlineData("a pipe")]
+    public void A_lock_that_cannot_be_taken_refuses_the_start_as_a_second_game_would(string obstacle)
+    {
+        using var data = new TempDirectory();
+        var lockPath = Path.Combine(data.Path, "zoravex.lock");
+        switch (obstacle)
+        {
+            case "a link": File.CreateSymbolicLink(lockPath, Path.Combine(data.Path, "elsewhere")); break;
+            case "a folder": Directory.CreateDirectory(lockPath); break;
+            case "a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", lockPath)!)
+                {
+                    mkfifo.WaitForExit();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+        }
+
+        var run = GameProcess.Run(["--headless", "--data-dir", data.Path, "--scene", "Racing", "--level", "1", "--frames", "5"]);
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(data.Path, line);
+        Assert.Contains("cannot be used", line);
+        Assert.False(File.Exists(Path.Combine(data.Path, "prefs.json")), "the refused game saved in the folder");
+    }
 }
