@@ -5,6 +5,7 @@ using Zoravex.Game.State;
 namespace Zoravex.Desktop.Tests;
 
 /// <summary>The monkey on the real game for a short while, and on planted faults it must find.</summary>
+[RunsLong]
 public class MonkeyTests
 {
     [Theory]

@@ -85,11 +85,11 @@ public class ClassicLevelDataTests
     [Fact]
     public void The_shipped_level_file_loads_and_every_track_builds_with_room_for_the_start()
     {
-        var set = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
+        var set = ShippedTracks.Classic;
 
         foreach (var level in set.Levels.Concat(set.LevelsMaster).Distinct())
         {
-            var geometry = level.Geometry;
+            var geometry = ShippedTracks.Built(level.Track);
             Assert.True(geometry.Length > ClassicLevelTrack.StartLineAt + 20f, $"{level.Track.Name} is too short");
             Assert.True(geometry.SampleAt(ClassicLevelTrack.StartLineAt).HasRoad);
             Assert.Single(geometry.MarkersOf(TrackMarkerKind.Finish));
@@ -118,6 +118,7 @@ public class ClassicLevelDataTests
 /// The autopilot finishes every shipped level within its time limit. The levels are dealt to five classes, which
 /// the test runner plays side by side, so the whole set takes a fifth of the time it would one after another.
 /// </summary>
+[RunsLong]
 public abstract class ShippedLevelsAreFinished
 {
     public const int Slices = 5;

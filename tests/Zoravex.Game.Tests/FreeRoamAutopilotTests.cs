@@ -5,13 +5,12 @@ using Zoravex.Game.State;
 
 namespace Zoravex.Game.Tests;
 
-/// <summary>The demo drive on the shipped ground: the autopilot tours, collects, drifts and runs the tank dry.</summary>
-public class FreeRoamAutopilotTests
+/// <summary>The demo drive on the shipped ground: the autopilot tours, collects, drifts and runs the tank dry. Each
+/// car's drive, over three minutes of game time, is a class of its own, so the two play side by side.</summary>
+[RunsLong]
+public abstract class FreeRoamAutopilotTests
 {
-    [Theory]
-    [InlineData(5, 11)]
-    [InlineData(0, 4)]
-    public void The_autopilot_tours_the_ground_collecting_coins_and_drifting_until_the_tank_is_dry_then_ends_the_drive_and_goes_home(int car, int seed)
+    protected static void TheAutopilotToursUntilTheTankIsDry(int car, int seed)
     {
         var game = FreeRoamTestGame.Start(car: car, seed: seed, ground: GameContent.Shipped.Ground,
             choices: new LaunchChoices { Autopilot = true, Car = car });
@@ -39,4 +38,18 @@ public class FreeRoamAutopilotTests
         Assert.Equal(coins * 20 + summaryTotal, game.Prefs(PrefsKeys.TotalCoins));
         Assert.Equal(["enterinto_fm", "clicked_homefm"], game.Events.Names);
     }
+}
+
+public class FreeRoamAutopilotTestsCar5 : FreeRoamAutopilotTests
+{
+    [Fact]
+    public void The_autopilot_tours_the_ground_collecting_coins_and_drifting_until_the_tank_is_dry_then_ends_the_drive_and_goes_home() =>
+        TheAutopilotToursUntilTheTankIsDry(car: 5, seed: 11);
+}
+
+public class FreeRoamAutopilotTestsCar0 : FreeRoamAutopilotTests
+{
+    [Fact]
+    public void The_autopilot_tours_the_ground_collecting_coins_and_drifting_until_the_tank_is_dry_then_ends_the_drive_and_goes_home() =>
+        TheAutopilotToursUntilTheTankIsDry(car: 0, seed: 4);
 }

@@ -20,21 +20,33 @@ public class FreeRoamGroundTests
 
     // ---- the tank ----
 
+    /// <summary>The drain is measured over ten seconds of driving, after the first: from the gauge then and the rate, the
+    /// moment the tank reads empty (the empty tank's report itself is the next test's).</summary>
     [Theory]
     [InlineData(11.9f, false)]
     [InlineData(12.05f, true)]
-    public void The_tank_drains_only_above_11_km_h_and_a_full_one_lasts_198_s(float kmh, bool empties)
+    public void The_tank_drains_only_above_11_km_h_and_a_full_one_lasts_198_s(float kmh, bool drains)
     {
         var game = Driving();
         game.PlaceCar(FreeRoamTestGame.OpenField);
         game.HoldSpeed(kmh);
         double start = game.Game.Time.GameTime;
+        (double Time, float Fill) Gauge() => (game.Game.Time.GameTime - start, game.Fuel.Fuel_Image.FillAmount);
 
-        bool reported = game.RunUntil(() => game.Shows("GetFuel_panel"), 240);
+        game.RunSeconds(1);
+        var first = Gauge();
+        game.RunSeconds(10);
+        var last = Gauge();
 
-        Assert.Equal(empties, reported);
-        if (empties) Assert.InRange(game.Game.Time.GameTime - start, 197.9, 198.2);
-        else Assert.Equal(1f, game.Fuel.Fuel_Image.FillAmount);
+        Assert.False(game.Shows("GetFuel_panel"));
+        if (!drains)
+        {
+            Assert.Equal(1f, last.Fill);
+            return;
+        }
+        double perSecond = (first.Fill - last.Fill) / (last.Time - first.Time);
+        double empty = first.Time + (first.Fill - FuelManagerFm.Empty) / perSecond;
+        Assert.InRange(empty, 197.9, 198.2);
     }
 
     [Fact]

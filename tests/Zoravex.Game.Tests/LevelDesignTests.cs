@@ -7,11 +7,11 @@ namespace Zoravex.Game.Tests;
 
 /// <summary>The shipped classic levels as a whole: distinct, buildable, clear of themselves, harder level by level,
 /// with milestones at the chapter ends, fuel for impossible mode and limits that fit their tracks.</summary>
+[RunsLong]
 public class LevelDesignTests
 {
-    private static readonly ClassicLevelSet shipped = ClassicLevelSet.Load(ClassicLevelSet.DefaultPath, _ => { });
-    private static IReadOnlyList<ClassicLevelData> Levels => shipped.Levels;
-    private static IReadOnlyList<ClassicLevelData> LevelsMaster => shipped.LevelsMaster;
+    private static IReadOnlyList<ClassicLevelData> Levels => ShippedTracks.Classic.Levels;
+    private static IReadOnlyList<ClassicLevelData> LevelsMaster => ShippedTracks.Classic.LevelsMaster;
     private static IEnumerable<ClassicLevelData> All => Levels.Concat(LevelsMaster);
 
     /// <summary>The chapters of "Levels", each ending at a milestone level (numbers from 1).</summary>
@@ -36,7 +36,7 @@ public class LevelDesignTests
     {
         foreach (var level in All)
         {
-            var overlap = FindOverlap(level.Geometry);
+            var overlap = FindOverlap(ShippedTracks.Built(level.Track));
             Assert.True(overlap == null, $"{level.Track.Name}: the road at {overlap?.A:F0} m runs into the road at {overlap?.B:F0} m");
         }
     }
@@ -75,7 +75,7 @@ public class LevelDesignTests
         var (levels, groups) = scene == "Levels" ? (Levels, chapters) : (LevelsMaster, masterSteps);
         Func<ClassicLevelData, float> value = measure switch
         {
-            "length" => l => l.Geometry.Length,
+            "length" => l => ShippedTracks.Built(l.Track).Length,
             "stunt pieces" => l => StuntPieces(l.Track),
             _ => l => 1f / TightestBend(l.Track),
         };
@@ -124,7 +124,7 @@ public class LevelDesignTests
         const float TankSeconds = 66f;
         foreach (var level in LevelsMaster)
         {
-            var geometry = level.Geometry;
+            var geometry = ShippedTracks.Built(level.Track);
             var cans = level.Track.FuelCans.Select(c => c.At).Order().ToList();
             Assert.NotEmpty(cans);
             foreach (var can in level.Track.FuelCans)
@@ -149,7 +149,7 @@ public class LevelDesignTests
         float topSpeed = CarCatalogue.Shipped.Tuning(0).TopSpeedKmh / 3.6f;
         foreach (var (level, limit) in Levels.Select(l => (l, l.LevelTime)).Concat(LevelsMaster.Select(l => (l, l.LevelTimeimp))))
         {
-            float pace = level.Geometry.Length / ((limit - 8f) / 1.35f);
+            float pace = ShippedTracks.Built(level.Track).Length / ((limit - 8f) / 1.35f);
             Assert.True(pace is > 12f && pace < topSpeed, $"{level.Track.Name}: a {limit} s limit means an autopilot pace of {pace:F1} m/s");
         }
         foreach (var (levels, first, last) in new[] { (Levels, 1000, 5000), (LevelsMaster, 2000, 8000) })
@@ -180,19 +180,34 @@ public class LevelDesignTests
 
     /// <summary>Two road frames more than 40 m apart along the track must not come within 14 m of each other seen
     /// from above unless one is at least 8 m above the other. A loop comes back beside its own entry by design, so its
-    /// length does not count towards how far apart two frames are.</summary>
+    /// length does not count towards how far apart two frames are. Returns the first such pair along the track: of
+    /// the frames that meet an earlier one, the first, and the earliest frame it meets.</summary>
     private static (float A, float B)? FindOverlap(TrackGeometry geometry)
     {
+        const float Near = 14f;
         var loops = geometry.Pieces.Where(p => p.Piece is Loop).ToArray();
         var frames = geometry.Frames.Where(f => f.HasRoad).ToArray();
         var along = frames.Select(f => f.Distance - loops.Sum(l => Math.Clamp(f.Distance - l.Start, 0f, l.Length))).ToArray();
+        // The frames seen so far in squares of 14 m seen from above: a frame within 14 m is in its own square or one
+        // of the eight round it.
+        var squares = new Dictionary<(int X, int Z), List<int>>();
+        (int X, int Z) SquareOf(int k) => ((int)MathF.Floor(frames[k].Position.X / Near), (int)MathF.Floor(frames[k].Position.Z / Near));
         for (int j = 0; j < frames.Length; j++)
-            for (int i = 0; i < j; i++)
-            {
-                if (along[j] - along[i] <= 40f) continue;
-                var d = frames[i].Position - frames[j].Position;
-                if (d.X * d.X + d.Z * d.Z < 14f * 14f && MathF.Abs(d.Y) < 8f) return (frames[i].Distance, frames[j].Distance);
-            }
+        {
+            var (x, z) = SquareOf(j);
+            int first = int.MaxValue;
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                    foreach (int i in squares.GetValueOrDefault((x + dx, z + dz)) ?? [])
+                    {
+                        if (i >= first || along[j] - along[i] <= 40f) continue;
+                        var d = frames[i].Position - frames[j].Position;
+                        if (d.X * d.X + d.Z * d.Z < Near * Near && MathF.Abs(d.Y) < 8f) first = i;
+                    }
+            if (first != int.MaxValue) return (frames[first].Distance, frames[j].Distance);
+            if (!squares.TryGetValue((x, z), out var square)) squares[(x, z)] = square = [];
+            square.Add(j);
+        }
         return null;
     }
 }

@@ -6,10 +6,10 @@ namespace Zoravex.Game.Tests;
 
 /// <summary>The shipped races as a whole: ten distinct sprints that work on their tracks, with every kind of bend among
 /// them, some climbing in each, and computer drivers that push harder and rewards that grow from race to race.</summary>
+[RunsLong]
 public class RaceDesignTests
 {
-    private static readonly RacingLevelSet shipped = RacingLevelSet.Load(RacingLevelSet.DefaultPath, _ => { });
-    private static IReadOnlyList<RacingLevelData> Races => shipped.Levels;
+    private static IReadOnlyList<RacingLevelData> Races => ShippedTracks.Racing.Levels;
 
     [Fact]
     public void Ten_distinct_races_each_sound_on_its_track()
@@ -24,7 +24,8 @@ public class RaceDesignTests
             Assert.Empty(race.Track.FuelCans);
             Assert.True(race.Track.Width >= RacingLevelData.MinGridWidth, $"{race.Name}: {race.Track.Width} m wide");
             Assert.NotEmpty(race.Track.Checkpoints);
-            float climb = race.Geometry.Frames.Max(f => f.Position.Y) - race.Geometry.Frames.Min(f => f.Position.Y);
+            var frames = ShippedTracks.Built(race.Track).Frames;
+            float climb = frames.Max(f => f.Position.Y) - frames.Min(f => f.Position.Y);
             Assert.True(climb >= 3f, $"{race.Name} climbs only {climb:F1} m");
         }
     }
@@ -67,7 +68,7 @@ public class RaceDesignTests
     {
         var race = Races[number - 1];
 
-        var drive = TrackDriving.Drive(race.Geometry, 5, race.Route, startAt: race.PlayerStart);
+        var drive = TrackDriving.Drive(ShippedTracks.Built(race.Track), 5, race.Route, startAt: race.PlayerStart);
 
         Assert.True(drive.Finished, $"race {number} {race.Name}: {drive}");
     }
@@ -75,10 +76,10 @@ public class RaceDesignTests
 
 /// <summary>The shipped stunt levels as a whole: twenty distinct levels that work on their tracks, harder from level to
 /// level, with clips, gates before the jumps, viewpoints for the intro and coins the autopilot collects.</summary>
+[RunsLong]
 public class StuntDesignTests
 {
-    private static readonly StuntLevelSet shipped = StuntLevelSet.Load(StuntLevelSet.DefaultPath, _ => { });
-    private static IReadOnlyList<StuntLevelData> Levels => shipped.Levels;
+    private static IReadOnlyList<StuntLevelData> Levels => ShippedTracks.Stunt.Levels;
 
     [Fact]
     public void Twenty_distinct_levels_each_sound_on_its_track_with_clips_coins_on_the_road_and_four_viewpoints()
@@ -89,7 +90,7 @@ public class StuntDesignTests
         foreach (var level in Levels)
         {
             Assert.Empty(level.FindProblems());
-            var g = level.Geometry;
+            var g = ShippedTracks.Built(level.Track);
             Assert.True(g.MarkersOf(TrackMarkerKind.CameraView).Count() >= StuntLevelData.MinCameraViews, $"{level.Name}: too few viewpoints");
             Assert.NotEmpty(level.ClipSections);
             Assert.All(level.ClipSections, m => Assert.Contains(m.Name["Stunt_".Length..], StuntLevelData.Clips));
@@ -115,7 +116,7 @@ public class StuntDesignTests
     {
         Func<StuntLevelData, float> value = measure switch
         {
-            "length" => l => l.Geometry.Length,
+            "length" => l => ShippedTracks.Built(l.Track).Length,
             "stunt pieces" => l => l.Track.Pieces.Count(p => p is Ramp or Loop or Corkscrew or WallRide or Bridge or Plank),
             "longest gap" => l => l.Track.Pieces.OfType<Gap>().Max(g => g.Length),
             _ => l => l.CoinCount,
@@ -136,7 +137,8 @@ public class StuntDesignTests
     {
         var level = Levels[number - 1];
 
-        var drive = TrackDriving.Drive(level.Geometry, 0, goal: level.Geometry.Length - 10f);
+        var geometry = ShippedTracks.Built(level.Track);
+        var drive = TrackDriving.Drive(geometry, 0, goal: geometry.Length - 10f);
 
         Assert.True(drive.Finished, $"stunt level {number} {level.Name}: {drive}");
         Assert.True(drive.CoinsTouched >= 0.9f * level.CoinCount, $"stunt level {number}: {drive.CoinsTouched} of {level.CoinCount} coins");

@@ -9,21 +9,26 @@ using Zoravex.LevelDesigner;
 // a written file again (after a change to the cars, say) and prints the same table; it exits with 1 if one fails.
 // TRACE_TRIAL=1 prints the last seconds of every failed drive. "scenery" places every shipped level's scenery and checks
 // that none of it stands on the road or in a jump's flight.
+// "medals" drives every level with a finish in the author car and writes the medal times (--write) and the author
+// runs' replays (--replays FOLDER).
 //   dotnet run --project tools/LevelDesigner -c Release [-- [classic|racing|stunt] [--write PATH | --check PATH] | scenery]
-string? output = null, check = null;
+//   dotnet run --project tools/LevelDesigner -c Release -- medals [--write PATH] [--replays FOLDER]
+string? output = null, check = null, replays = null;
 string set = "classic";
 if (args is ["scenery"]) return SceneryCheck.Run();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--write" && i + 1 < args.Length) output = args[++i];
     else if (args[i] == "--check" && i + 1 < args.Length) check = args[++i];
-    else if (i == 0 && args[i] is "classic" or "racing" or "stunt") set = args[i];
+    else if (args[i] == "--replays" && i + 1 < args.Length) replays = args[++i];
+    else if (i == 0 && args[i] is "classic" or "racing" or "stunt" or "medals") set = args[i];
     else
     {
-        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH] | scenery");
+        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH] | medals [--write PATH] [--replays FOLDER] | scenery");
         return 2;
     }
 }
+if (set == "medals") return MedalMaker.Run(output, replays);
 if (check != null && (set == "classic" || output != null))
 {
     Console.Error.WriteLine("--check drives a written race or stunt file, and writes nothing");

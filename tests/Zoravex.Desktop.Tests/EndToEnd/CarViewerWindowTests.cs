@@ -2,8 +2,10 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The car viewer in a real window: the slider of the first car turns its rim light up to the top and then off, and
-/// the screenshots show the car's paint take on the light's cool tint and lose it again.
+/// the screenshots show the car's paint take on the light's cool tint and lose it again. The window plays on the
+/// clock, as a player's does, held to 30 frames per second (drawing as fast as it could took twice the processor time).
 /// </summary>
+[RunsLong]
 public class CarViewerWindowTests
 {
     private const string Script = """
@@ -37,7 +39,7 @@ public class CarViewerWindowTests
         File.WriteAllText(Path.Combine(folder.Path, "viewer.script"), Script);
         using var display = new Xvfb();
         var data = Path.Combine(folder.Path, "data");
-        var run = GameProcess.Run(["--windowed", "--scene", "CarViewer", "--script", "viewer.script", "--data-dir", data],
+        var run = GameProcess.Run(["--windowed", "--scene", "CarViewer", "--script", "viewer.script", "--data-dir", data, "--max-fps", "30"],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display }, workingDirectory: folder.Path);
 
         Assert.True(run.ExitCode == 0, $"the game did not end cleanly: {run.ExitCode}\n{run.Error}");

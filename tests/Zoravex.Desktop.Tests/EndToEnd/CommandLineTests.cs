@@ -2,8 +2,12 @@ using System.Text.RegularExpressions;
 
 namespace Zoravex.Desktop.Tests.EndToEnd;
 
-/// <summary>The real executable's answers to good and bad command lines.</summary>
-public class CommandLineTests
+// The executable's command line, in classes by theme: each class runs its cases one after another, the classes side
+// by side.
+
+/// <summary>The real executable's answers to bad command lines, hostile values, a missing home and a missing display: one line
+/// and an exit code, never a crash.</summary>
+public class CommandLineRefusalTests
 {
     [Theory]
     [InlineData("--bogus")]
@@ -92,6 +96,51 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData(":97")]
+    public void Without_a_display_a_windowed_start_says_so_in_one_line_and_exits_1(string display)
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--frames", "5", "--data-dir", data.Path],
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(1, result.ExitCode);
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_answered_with_the_scenes_there_are()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--scene", "Atlantis", "--headless", "--data-dir", data.Path]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("'Atlantis'", result.Error);
+        Assert.Contains(DemoScene.Name, result.Error);
+    }
+
+    [Fact]
+    public void A_script_that_cannot_be_read_is_a_bad_command_line()
+    {
+        using var data = new TempDirectory();
+        var script = Path.Combine(data.Path, "bad.script");
+        File.WriteAllText(script, "wait 1\nfly away\n");
+
+        var result = GameProcess.Run(["--headless", "--data-dir", data.Path, "--script", script]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("line 2", result.Error);
+        Assert.Single(result.Error.Trim().Split('\n'));
+    }
+}
+
+/// <summary>Levels, races and drives started headless from the command line: they end at the awaited event and store what they
+/// earned, or say why not in the exit code.</summary>
+[RunsLong]
+public class CommandLineLevelTests
+{
+    [Theory]
     [InlineData(3, 2, 3)]
     [InlineData(10, 9, 9)]
     public void A_race_driven_by_the_autopilot_exits_0_at_its_completion_and_counts_the_race(int race, int counter, int after)
@@ -109,58 +158,83 @@ public class CommandLineTests
         Assert.Equal(after, Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levelsracing"));
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData(":97")]
-    public void Without_a_display_a_windowed_start_says_so_in_one_line_and_exits_1(string display)
-    {
-        using var data = new TempDirectory();
-        var result = GameProcess.Run(["--frames", "5", "--data-dir", data.Path],
-            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
-
-        Assert.Equal(1, result.ExitCode);
-        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("no display", line);
-        Assert.Contains("--headless", line);
-    }
-
     [Fact]
-    public void The_monkey_plays_headless_and_prints_its_figures_and_the_screens_it_reached()
+    public void A_classic_level_started_from_the_command_line_ends_when_its_completion_is_logged()
     {
         using var data = new TempDirectory();
-        var result = GameProcess.Run(["--monkey", "120", "--seed", "21", "--data-dir", data.Path]);
-
+        var result = GameProcess.Run(["--headless", "--scene", "Levels", "--mode", "0", "--level", "1", "--autopilot",
+            "--exit-when", "time_levelno1_completed", "--frames", "20000", "--data-dir", data.Path]);
         Assert.Equal(0, result.ExitCode);
-        var figures = Regex.Match(result.Output, @"^monkey: seed=21 game_seconds=120 sessions=\d+ screens=(\d+)/\d+ clicks=(\d+) .* exceptions=0 stuck=0 out_of_range=0$",
-            RegexOptions.Multiline);
-        Assert.True(figures.Success, result.Output);
-        Assert.True(int.Parse(figures.Groups[2].Value) > 10, result.Output);
-        Assert.Contains("monkey: screens reached: Boot", result.Output);
-        // Its sessions played on the named folder's store, and left it in range.
         var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
-        Assert.Empty(StoreAudit.Problems(prefs, Game.GameContent.Shipped.Modes));
+        Assert.Equal(1, prefs.GetInt("levels"));
+        Assert.True(prefs.GetInt("totalcoins") > 0);
+        Assert.Contains("\"name\":\"time_levelno1_completed\"", File.ReadAllText(Path.Combine(data.Path, "events.jsonl")));
     }
 
     [Fact]
-    public void The_soak_plays_every_mode_level_by_level_and_prints_memory_every_minute()
+    public void A_free_roam_demo_drive_from_the_command_line_scores_drifts_pays_its_summary_and_ends_when_it_leaves_for_the_menu()
     {
         using var data = new TempDirectory();
-        var result = GameProcess.Run(["--headless", "--soak", "8", "--seed", "3", "--data-dir", data.Path]);
+        var result = GameProcess.Run(["--headless", "--scene", "LevelsGround", "--car", "5", "--autopilot", "--exit-when", "clicked_homefm",
+            "--frames", "20000", "--seed", "8", "--data-dir", data.Path]);
 
         Assert.Equal(0, result.ExitCode);
-        var rows = Regex.Matches(result.Output, @"^soak: +(\d+) +(\d+) +(\d+)  (\S+) +([\d.]+) +([\d.]+)$", RegexOptions.Multiline);
-        Assert.Equal(Enumerable.Range(0, 9).Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r.Groups[1].Value));
-        Assert.True(int.Parse(rows[^1].Groups[3].Value) >= 6, result.Output);
-        Assert.Equal(["Levels", "LevelsGround", "LevelsMaster", "Racing", "Stunt"], rows.Select(r => r.Groups[4].Value).Distinct().Order());
-        Assert.All(rows, r => Assert.True(double.Parse(r.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 0));
-        var totals = Regex.Match(result.Output, @"^soak: levels completed=(\d+) failed=(\d+) timed_out=0 rss_growth_mb=", RegexOptions.Multiline);
-        Assert.True(totals.Success, result.Output);
-        Assert.Contains("soak: stored values out of range: 0", result.Output);
-        // The modes take turns, and the levels it finished count as the player's: level 1 of every mode is done.
-        var store = Engine.PrefsStore.Open(data.Path, _ => { });
-        Assert.All(new[] { "levels", "levelsfree", "levelsmaster", "levelsimp", "levelsracing", "levelsstunt" }, key => Assert.True(store.GetInt(key) >= 1, key));
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Equal(4, prefs.GetInt("Mode"));
+        Assert.True(prefs.GetInt("TotalScores") > 0, "no drift score was stored");
+        // 20 for each coin at once and 500 for each at the end, with the drift score: far more than the coins alone.
+        Assert.True(prefs.GetInt("totalcoins") > 20 * 520, $"the drive paid {prefs.GetInt("totalcoins")}");
+        var events = File.ReadAllText(Path.Combine(data.Path, "events.jsonl"));
+        Assert.Contains("\"name\":\"enterinto_fm\"", events);
     }
 
+    [Theory]
+    // Stored mode, scene, the event its level 1 logs and the counter it raises.
+    [InlineData(0, "LevelsMaster", "master_lvlno_1_completed", "levelsmaster")]
+    [InlineData(3, "LevelsMaster", "impossible_lvlno_1_completed", "levelsimp")]
+    [InlineData(2, "Levels", "time_levelno1_completed", "levels")]
+    public void A_level_scene_started_without_a_mode_plays_and_credits_a_mode_of_that_scene(int stored, string scene, string completed, string counter)
+    {
+        using var data = new TempDirectory();
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), $$"""{"Mode": {{stored}}, "firstopen": 1}""");
+
+        var result = GameProcess.Run(["--headless", "--scene", scene, "--autopilot", "--exit-when", completed, "--frames", "20000",
+            "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.Equal(1, prefs.GetInt(counter));
+        foreach (var other in new[] { "levels", "levelsfree", "levelsmaster", "levelsimp" }.Where(k => k != counter))
+            Assert.Equal(0, prefs.GetInt(other));
+    }
+
+    [Fact]
+    public void A_run_whose_awaited_event_never_comes_exits_3()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--frames", "20", "--exit-when", "never_logged", "--data-dir", data.Path]);
+        Assert.Equal(3, result.ExitCode);
+    }
+
+    [Fact]
+    public void A_headless_bench_prints_every_figure_and_logs_to_the_data_folder()
+    {
+        using var data = new TempDirectory();
+        var result = GameProcess.Run(["--headless", "--frames", "30", "--bench", "--seed", "5", "--data-dir", data.Path]);
+        Assert.Equal(0, result.ExitCode);
+        var bench = new Regex(@"^frames=(\d+) median_ms=[\d.]+ p95_ms=[\d.]+ p99_ms=[\d.]+ fps=[\d.]+ sim_per_wall=[\d.]+ alloc_bytes_per_frame=[\d.]+$", RegexOptions.Multiline);
+        var match = bench.Match(result.Output);
+        Assert.True(match.Success, $"no bench line in: {result.Output}");
+        int measured = int.Parse(match.Groups[1].Value);
+        Assert.InRange(measured, 1, 30);
+        Assert.Contains("seed 5", File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
+    }
+}
+
+/// <summary>Scripted sessions played headless by the real executable.</summary>
+[RunsLong]
+public class CommandLineScriptTests
+{
     [Theory]
     [InlineData("0", 1)]
     [InlineData("1", 1)]
@@ -179,17 +253,22 @@ public class CommandLineTests
         Assert.Equal(1, Engine.PrefsStore.Open(data.Path, _ => { }).GetInt("levels"));
     }
 
+    /// <summary>A second of the script's clock is 60 headless frames, or N with <c>--steady-fps N</c>: 40 frames are
+    /// enough for it at 30 frames per second and not at 60.</summary>
     [Theory]
-    [InlineData("--monkey", "30")]
-    [InlineData("--soak", "1")]
-    public void Without_a_data_folder_the_monkey_and_the_soak_leave_the_players_folder_alone(string option, string amount)
+    [InlineData(null, 3)]
+    [InlineData("60", 3)]
+    [InlineData("30", 0)]
+    public void Headless_frames_are_a_sixtieth_of_a_second_unless_a_steady_rate_is_given(string? framesPerSecond, int exitCode)
     {
-        using var home = new TempDirectory();
-        var result = GameProcess.Run(["--headless", option, amount, "--seed", "4"],
-            new Dictionary<string, string> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = "" });
+        using var data = new TempDirectory();
+        var script = Path.Combine(data.Path, "second.script");
+        File.WriteAllText(script, "wait 1\nquit\n");
+        string[] rate = framesPerSecond == null ? [] : ["--steady-fps", framesPerSecond];
 
-        Assert.Equal(0, result.ExitCode);
-        Assert.Empty(Directory.GetFileSystemEntries(home.Path, "*", SearchOption.AllDirectories));
+        var result = GameProcess.Run(["--headless", "--frames", "40", "--script", script, "--data-dir", data.Path, .. rate]);
+
+        Assert.Equal(exitCode, result.ExitCode);
     }
 
     [Fact]
@@ -205,6 +284,28 @@ public class CommandLineTests
         Assert.Contains("the script had not finished", File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
     }
 
+    [Fact]
+    public void The_first_launch_asks_about_privacy_and_the_second_goes_straight_through_the_loading_panel()
+    {
+        using var data = new TempDirectory();
+        int Launch(string steps)
+        {
+            var script = Path.Combine(data.Path, "steps.script");
+            File.WriteAllText(script, steps);
+            return GameProcess.Run(["--headless", "--data-dir", data.Path, "--script", script]).ExitCode;
+        }
+
+        Assert.Equal(0, Launch("until shown privacypanel\npress AcceptButton\nuntil scene Mainmenu\nquit"));
+        Assert.Equal(0, Launch("until shown loadingpanel\nuntil scene Mainmenu\nquit"));
+        Assert.Equal(4, Launch("until shown privacypanel\nquit"));
+        Assert.Contains("'until shown privacypanel' did not happen", File.ReadAllText(Path.Combine(data.Path, "zoravex.log")));
+    }
+}
+
+/// <summary>A copy of the game with a damaged data file: what it says, and what still plays.</summary>
+[RunsLong]
+public class CommandLineDamagedDataTests
+{
     [Fact]
     public void A_damaged_level_file_is_said_when_its_levels_are_first_played_and_other_scenes_play_on()
     {
@@ -273,117 +374,75 @@ public class CommandLineTests
         Assert.DoesNotMatch("(race|level) 2 cannot be played", next.Error);
         Assert.DoesNotContain("back to the menu", next.Error);
     }
+}
 
+/// <summary>The monkey and the soak run from the command line: their figures, and the player's folder left alone.</summary>
+[RunsLong]
+public class CommandLineMonkeyAndSoakTests
+{
     [Fact]
-    public void An_unknown_scene_is_answered_with_the_scenes_there_are()
+    public void The_monkey_plays_headless_and_prints_its_figures_and_the_screens_it_reached()
     {
         using var data = new TempDirectory();
-        var result = GameProcess.Run(["--scene", "Atlantis", "--headless", "--data-dir", data.Path]);
-        Assert.Equal(2, result.ExitCode);
-        Assert.Contains("'Atlantis'", result.Error);
-        Assert.Contains(DemoScene.Name, result.Error);
-    }
+        var result = GameProcess.Run(["--monkey", "120", "--seed", "21", "--data-dir", data.Path]);
 
-    [Fact]
-    public void A_headless_bench_prints_every_figure_and_logs_to_the_data_folder()
-    {
-        using var data = new TempDirectory();
-        var result = GameProcess.Run(["--headless", "--frames", "30", "--bench", "--seed", "5", "--data-dir", data.Path]);
         Assert.Equal(0, result.ExitCode);
-        var bench = new Regex(@"^frames=(\d+) median_ms=[\d.]+ p95_ms=[\d.]+ p99_ms=[\d.]+ fps=[\d.]+ sim_per_wall=[\d.]+ alloc_bytes_per_frame=[\d.]+$", RegexOptions.Multiline);
-        var match = bench.Match(result.Output);
-        Assert.True(match.Success, $"no bench line in: {result.Output}");
-        int measured = int.Parse(match.Groups[1].Value);
-        Assert.InRange(measured, 1, 30);
-        Assert.Contains("seed 5", File.ReadAllText(Path.Combine(data.Path, GameLog.FileName)));
-    }
-
-    [Fact]
-    public void A_classic_level_started_from_the_command_line_ends_when_its_completion_is_logged()
-    {
-        using var data = new TempDirectory();
-        var result = GameProcess.Run(["--headless", "--scene", "Levels", "--mode", "0", "--level", "1", "--autopilot",
-            "--exit-when", "time_levelno1_completed", "--frames", "20000", "--data-dir", data.Path]);
-        Assert.Equal(0, result.ExitCode);
+        var figures = Regex.Match(result.Output, @"^monkey: seed=21 game_seconds=120 sessions=\d+ screens=(\d+)/\d+ clicks=(\d+) .* exceptions=0 stuck=0 out_of_range=0$",
+            RegexOptions.Multiline);
+        Assert.True(figures.Success, result.Output);
+        Assert.True(int.Parse(figures.Groups[2].Value) > 10, result.Output);
+        Assert.Contains("monkey: screens reached: Boot", result.Output);
+        // Its sessions played on the named folder's store, and left it in range.
         var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
-        Assert.Equal(1, prefs.GetInt("levels"));
-        Assert.True(prefs.GetInt("totalcoins") > 0);
-        Assert.Contains("\"name\":\"time_levelno1_completed\"", File.ReadAllText(Path.Combine(data.Path, "events.jsonl")));
+        Assert.Empty(StoreAudit.Problems(prefs, Game.GameContent.Shipped.Modes));
     }
 
     [Fact]
-    public void A_free_roam_demo_drive_from_the_command_line_scores_drifts_pays_its_summary_and_ends_when_it_leaves_for_the_menu()
+    public void The_soak_plays_every_mode_level_by_level_and_prints_memory_every_minute()
     {
         using var data = new TempDirectory();
-        var result = GameProcess.Run(["--headless", "--scene", "LevelsGround", "--car", "5", "--autopilot", "--exit-when", "clicked_homefm",
-            "--frames", "20000", "--seed", "8", "--data-dir", data.Path]);
+        var result = GameProcess.Run(["--headless", "--soak", "8", "--seed", "3", "--data-dir", data.Path]);
 
         Assert.Equal(0, result.ExitCode);
-        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
-        Assert.Equal(4, prefs.GetInt("Mode"));
-        Assert.True(prefs.GetInt("TotalScores") > 0, "no drift score was stored");
-        // 20 for each coin at once and 500 for each at the end, with the drift score: far more than the coins alone.
-        Assert.True(prefs.GetInt("totalcoins") > 20 * 520, $"the drive paid {prefs.GetInt("totalcoins")}");
-        var events = File.ReadAllText(Path.Combine(data.Path, "events.jsonl"));
-        Assert.Contains("\"name\":\"enterinto_fm\"", events);
+        var rows = Regex.Matches(result.Output, @"^soak: +(\d+) +(\d+) +(\d+)  (\S+) +([\d.]+) +([\d.]+)$", RegexOptions.Multiline);
+        Assert.Equal(Enumerable.Range(0, 9).Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r.Groups[1].Value));
+        Assert.True(int.Parse(rows[^1].Groups[3].Value) >= 6, result.Output);
+        Assert.Equal(["Levels", "LevelsGround", "LevelsMaster", "Racing", "Stunt"], rows.Select(r => r.Groups[4].Value).Distinct().Order());
+        Assert.All(rows, r => Assert.True(double.Parse(r.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 0));
+        var totals = Regex.Match(result.Output, @"^soak: levels completed=(\d+) failed=(\d+) timed_out=0 rss_growth_mb=", RegexOptions.Multiline);
+        Assert.True(totals.Success, result.Output);
+        Assert.Contains("soak: stored values out of range: 0", result.Output);
+        // The modes take turns, and the levels it finished count as the player's: level 1 of every mode is done.
+        var store = Engine.PrefsStore.Open(data.Path, _ => { });
+        Assert.All(new[] { "levels", "levelsfree", "levelsmaster", "levelsimp", "levelsracing", "levelsstunt" }, key => Assert.True(store.GetInt(key) >= 1, key));
     }
 
     [Theory]
-    // Stored mode, scene, the event its level 1 logs and the counter it raises.
-    [InlineData(0, "LevelsMaster", "master_lvlno_1_completed", "levelsmaster")]
-    [InlineData(3, "LevelsMaster", "impossible_lvlno_1_completed", "levelsimp")]
-    [InlineData(2, "Levels", "time_levelno1_completed", "levels")]
-    public void A_level_scene_started_without_a_mode_plays_and_credits_a_mode_of_that_scene(int stored, string scene, string completed, string counter)
+    [InlineData("--monkey", "30")]
+    [InlineData("--soak", "1")]
+    public void Without_a_data_folder_the_monkey_and_the_soak_leave_the_players_folder_alone(string option, string amount)
     {
-        using var data = new TempDirectory();
-        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), $$"""{"Mode": {{stored}}, "firstopen": 1}""");
-
-        var result = GameProcess.Run(["--headless", "--scene", scene, "--autopilot", "--exit-when", completed, "--frames", "20000",
-            "--data-dir", data.Path]);
+        using var home = new TempDirectory();
+        var result = GameProcess.Run(["--headless", option, amount, "--seed", "4"],
+            new Dictionary<string, string> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = "" });
 
         Assert.Equal(0, result.ExitCode);
-        var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
-        Assert.Equal(1, prefs.GetInt(counter));
-        foreach (var other in new[] { "levels", "levelsfree", "levelsmaster", "levelsimp" }.Where(k => k != counter))
-            Assert.Equal(0, prefs.GetInt(other));
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
-    public void A_run_whose_awaited_event_never_comes_exits_3()
+    public void List_controls_prints_what_each_screen_offers_to_press_as_it_changes()
     {
         using var data = new TempDirectory();
-        var result = GameProcess.Run(["--headless", "--frames", "20", "--exit-when", "never_logged", "--data-dir", data.Path]);
-        Assert.Equal(3, result.ExitCode);
-    }
+        var script = Path.Combine(data.Path, "accept.script");
+        File.WriteAllText(script, "until shown privacypanel\npress AcceptButton\nuntil shown playernamepanel\nwait 1\nquit\n");
+        var result = GameProcess.Run(["--headless", "--list-controls", "--script", script, "--data-dir", data.Path]);
 
-    [Fact]
-    public void The_first_launch_asks_about_privacy_and_the_second_goes_straight_through_the_loading_panel()
-    {
-        using var data = new TempDirectory();
-        int Launch(string steps)
-        {
-            var script = Path.Combine(data.Path, "steps.script");
-            File.WriteAllText(script, steps);
-            return GameProcess.Run(["--headless", "--data-dir", data.Path, "--script", script]).ExitCode;
-        }
-
-        Assert.Equal(0, Launch("until shown privacypanel\npress AcceptButton\nuntil scene Mainmenu\nquit"));
-        Assert.Equal(0, Launch("until shown loadingpanel\nuntil scene Mainmenu\nquit"));
-        Assert.Equal(4, Launch("until shown privacypanel\nquit"));
-        Assert.Contains("'until shown privacypanel' did not happen", File.ReadAllText(Path.Combine(data.Path, "zoravex.log")));
-    }
-
-    [Fact]
-    public void A_script_that_cannot_be_read_is_a_bad_command_line()
-    {
-        using var data = new TempDirectory();
-        var script = Path.Combine(data.Path, "bad.script");
-        File.WriteAllText(script, "wait 1\nfly away\n");
-
-        var result = GameProcess.Run(["--headless", "--data-dir", data.Path, "--script", script]);
-
-        Assert.Equal(2, result.ExitCode);
-        Assert.Contains("line 2", result.Error);
-        Assert.Single(result.Error.Trim().Split('\n'));
+        Assert.Equal(0, result.ExitCode);
+        var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("controls on Boot: ReadPolicyButton, AcceptButton", lines);
+        Assert.Contains(lines, l => l.StartsWith("controls on Mainmenu: ", StringComparison.Ordinal) && l.Contains("CloseNameButton"));
+        // A line only when the controls change.
+        Assert.All(lines.Zip(lines.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
     }
 }

@@ -23,6 +23,16 @@ internal static class GameProcess
         return new Result(process.ExitCode, output.Result, error.Result);
     }
 
+    /// <summary>Plays a headless command line in this process, as the executable would play it (a window needs a
+    /// process of its own): cheaper than a process for a run of a second or two, whose start and compiling it saves.</summary>
+    public static Result RunHere(IEnumerable<string> args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        int exitCode = Launcher.Run([.. args], output, error);
+        return new Result(exitCode, output.ToString(), error.ToString());
+    }
+
     /// <summary>Starts the game and leaves it running; without <paramref name="redirectOutput"/> its output is dropped.</summary>
     public static Process Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, string? workingDirectory = null,
         bool redirectOutput = false, string? installation = null)

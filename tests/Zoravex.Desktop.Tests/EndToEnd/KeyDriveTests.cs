@@ -5,30 +5,32 @@ using System.Text.Json.Nodes;
 namespace Zoravex.Desktop.Tests.EndToEnd;
 
 /// <summary>
-/// Time level 8 driven in a real window by held keys alone (no autopilot), from a fixed script, five times: through
-/// the banked bend, over both jumps and through the loop to the finish within the level's time limit, every time.
-/// The five drives run side by side on displays of their own, each at a different steady frame rate (from 30 to 75
-/// frames per second), so the keys go down and up on different frames; steady, so a busy machine drawing slowly does
-/// not stretch the script's seconds against the game's.
+/// Time level 8 driven by held keys alone (no autopilot), from a fixed script, at five steady frame rates (from 30 to
+/// 75 frames per second, so the keys go down and up on different frames): through the banked bend, over both jumps and
+/// through the loop to the finish within the level's time limit, every time. Steady, so a busy machine drawing slowly
+/// does not stretch the script's seconds against the game's. One drive plays in a real window, through the window's
+/// own frame loop and input; the other rates play the same command line headless, in this process, where frames of
+/// the same length play the same game without the cost of drawing it. Nothing in the window is looked at, so it is a
+/// small one: a quarter of the pixels takes some 60% less drawing in software.
 /// </summary>
-public class KeyDriveTests : IClassFixture<KeyDriveTests.Drives>
+[RunsLong]
+public class KeyDriveTests
 {
     public const string Script = "level8-by-keys.script";
-    /// <summary>The frame rate of each drive.</summary>
-    public static readonly int[] Rates = [30, 40, 50, 60, 75];
+    /// <summary>The frame rate of the drive in a window, and those of the drives played headless.</summary>
+    public const int WindowRate = 30;
+    public static readonly int[] HeadlessRates = [40, 50, 60, 75];
     private const string Completed = "time_levelno8_completed", Failed = "time_levelno8_failed";
 
-    private readonly Drives drives;
-
-    public KeyDriveTests(Drives drives) => this.drives = drives;
-
     /// <summary>One drive: how it ended and the events it logged.</summary>
-    public sealed class Drive : IDisposable
+    private sealed class Drive : IDisposable
     {
         private readonly TempDirectory folder = new();
 
-        public Drive(int framesPerSecond, string display)
+        /// <param name="display">The X display of the window, or null to play headless in this process.</param>
+        public Drive(int framesPerSecond, string? display)
         {
+            FramesPerSecond = framesPerSecond;
             var data = Path.Combine(folder.Path, "data");
             Directory.CreateDirectory(data);
             // No ads: an interstitial would hold the game still while the held keys' seconds run on.
@@ -36,60 +38,63 @@ public class KeyDriveTests : IClassFixture<KeyDriveTests.Drives>
             settings["ads"]!["adsOff"] = true;
             File.WriteAllText(Path.Combine(data, "settings.json"), settings.ToJsonString());
             var script = Path.Combine(AppContext.BaseDirectory, "EndToEnd", "Scripts", Script);
-            string[] rate = ["--steady-fps", framesPerSecond.ToString(CultureInfo.InvariantCulture), "--no-vsync"];
-            Run = GameProcess.Run(["--data-dir", data, "--scene", "Levels", "--mode", "0", "--level", "8", "--car", "0", "--windowed",
-                "--script", script, .. rate], new Dictionary<string, string> { ["DISPLAY"] = display }, timeoutSeconds: 600, workingDirectory: folder.Path);
+            string[] args = ["--data-dir", data, "--scene", "Levels", "--mode", "0", "--level", "8", "--car", "0", "--script", script,
+                "--steady-fps", framesPerSecond.ToString(CultureInfo.InvariantCulture)];
+            ExitCode = display == null
+                ? GameProcess.RunHere([.. args, "--headless"]).ExitCode
+                : GameProcess.Run([.. args, "--windowed", "--size", "640x360", "--no-vsync"], new Dictionary<string, string> { ["DISPLAY"] = display },
+                    timeoutSeconds: 600, workingDirectory: folder.Path).ExitCode;
             var events = Path.Combine(data, "events.jsonl");
             Events = File.Exists(events)
                 ? File.ReadAllLines(events).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList()
                 : [];
             var log = Path.Combine(data, "zoravex.log");
             Log = File.Exists(log) ? File.ReadAllText(log) : "";
-            FramesPerSecond = framesPerSecond;
         }
 
-        internal GameProcess.Result Run { get; }
+        public int FramesPerSecond { get; }
+        public int ExitCode { get; }
         public List<string> Events { get; }
         public string Log { get; }
-        public int FramesPerSecond { get; }
+
+        /// <summary>What went wrong with the drive, or null when it reached the finish in time.</summary>
+        public string? Problem
+        {
+            get
+            {
+                string drive = $"the drive at {FramesPerSecond} fps";
+                if (ExitCode != 0) return $"{drive} ended with {ExitCode}: {LastLines(Log)}";
+                if (Events.Contains(Failed)) return $"{drive} failed the level";
+                return Events.Contains(Completed) ? null : $"{drive} never finished the level";
+            }
+        }
 
         public void Dispose() => folder.Dispose();
     }
 
-    public sealed class Drives : IDisposable
+    [WindowFact]
+    public void A_drive_by_held_keys_in_a_window_reaches_the_finish_of_level_8_in_time()
     {
-        public Drives()
-        {
-            if (Xvfb.ExecutablePath == null) return;
-            var runs = Rates.Select(fps => Task.Run(() =>
-            {
-                using var display = new Xvfb();
-                return new Drive(fps, display.Display);
-            })).ToList();
-            All = runs.Select(r => r.Result).ToList();
-        }
-
-        public List<Drive> All { get; } = [];
-
-        public void Dispose()
-        {
-            foreach (var drive in All) drive.Dispose();
-        }
+        using var display = new Xvfb();
+        using var drive = new Drive(WindowRate, display.Display);
+        Assert.True(drive.Problem == null, drive.Problem);
     }
 
-    [WindowFact]
-    public void Five_drives_by_held_keys_reach_the_finish_of_level_8_in_time_every_time()
+    [Fact]
+    public void Drives_by_held_keys_at_four_more_frame_rates_reach_the_finish_of_level_8_in_time_every_time()
     {
-        Assert.Equal(Rates.Length, drives.All.Count);
-        var problems = new List<string>();
-        foreach (var (drive, i) in drives.All.Select((d, i) => (d, i + 1)))
+        // Side by side, each a game of its own.
+        var drives = HeadlessRates.AsParallel().Select(fps => new Drive(fps, display: null)).ToList();
+        try
         {
-            string rate = $"{drive.FramesPerSecond} fps";
-            if (drive.Run.ExitCode != 0) problems.Add($"drive {i} ({rate}) ended with {drive.Run.ExitCode}: {LastLines(drive.Log)}");
-            else if (!drive.Events.Contains(Completed)) problems.Add($"drive {i} ({rate}) never finished the level");
-            if (drive.Events.Contains(Failed)) problems.Add($"drive {i} ({rate}) failed the level");
+            Assert.Equal(HeadlessRates.Order(), drives.Select(d => d.FramesPerSecond).Order());
+            var problems = drives.Select(d => d.Problem).OfType<string>().ToList();
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        finally
+        {
+            foreach (var drive in drives) drive.Dispose();
+        }
     }
 
     private static string LastLines(string log) => string.Join(" | ", log.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(4));

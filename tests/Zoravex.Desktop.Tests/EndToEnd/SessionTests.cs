@@ -7,11 +7,15 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// <summary>
 /// Whole sessions played in a real window on a virtual display by the game's <c>--script</c> option: pointer
 /// clicks on what is on screen (a covered button cannot be clicked), keys held, screenshots along the way. The
-/// ads always fill here, so every interstitial and video the game asks for shows and has to be closed or
-/// watched as a player would.
+/// ads always fill here and are not paced, so every interstitial and video the game asks for shows and has to be
+/// closed or watched as a player would. The window plays at a steady 30 frames per second (each frame is 1/30 s on the
+/// game's clocks however long it takes to draw), so a session takes as long as drawing its frames does, not the seconds
+/// of its waits, drives and videos.
 /// </summary>
+[RunsLong]
 public class SessionTests : IClassFixture<SessionTests.Sessions>
 {
+    private static readonly string[] SteadyWindow = ["--steady-fps", "30", "--no-vsync"];
     private static readonly Color Green = new(46, 158, 82), Blue = new(45, 108, 200), AdBackdrop = new(8, 12, 24);
 
     private readonly Sessions sessions;
@@ -30,9 +34,11 @@ public class SessionTests : IClassFixture<SessionTests.Sessions>
             var settings = JsonNode.Parse(File.ReadAllText(Game.Ads.AdSettings.ShippedPath))!;
             settings["ads"]!["fillRate"] = 1;
             settings["ads"]!["showFailureRate"] = 0;
+            settings["ads"]!["interstitialLaunchDelaySeconds"] = 0;
+            settings["ads"]!["interstitialIntervalSeconds"] = 0;
             File.WriteAllText(System.IO.Path.Combine(DataDirectory, "settings.json"), settings.ToJsonString());
             var scriptPath = System.IO.Path.Combine(AppContext.BaseDirectory, "EndToEnd", "Scripts", script);
-            Run = GameProcess.Run(["--data-dir", DataDirectory, "--script", scriptPath, .. options],
+            Run = GameProcess.Run(["--data-dir", DataDirectory, "--script", scriptPath, .. SteadyWindow, .. options],
                 new Dictionary<string, string> { ["DISPLAY"] = display }, timeoutSeconds: 600, workingDirectory: folder.Path);
             Prefs = File.Exists(PrefsPath) ? JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject() : [];
             var events = System.IO.Path.Combine(DataDirectory, "events.jsonl");

@@ -6,8 +6,11 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// <summary>
 /// Every stunt level started from the command line, headless, with the autopilot in car 5: the run ends with exit
 /// code 0 once the level's completion is logged, and the balance has grown by exactly the coins the car picked up.
-/// The twenty levels are shared out over four classes so they run side by side.
+/// The command lines play in the test's own process (the executable itself answers the bad stunt command lines of
+/// <see cref="CommandLineRefusalTests"/>), and the twenty levels are shared out over four classes so they run side by
+/// side.
 /// </summary>
+[RunsLong]
 public abstract class StuntCommandLineTests
 {
     private const int Slices = 4;
@@ -18,7 +21,7 @@ public abstract class StuntCommandLineTests
     {
         using var data = new TempDirectory();
         File.WriteAllText(Path.Combine(data.Path, "prefs.json"), """{"firstopen": 1, "totalcoins": 100}""");
-        var result = GameProcess.Run(["--headless", "--scene", "Stunt", "--level", $"{level}", "--car", "5", "--autopilot",
+        var result = GameProcess.RunHere(["--headless", "--scene", "Stunt", "--level", $"{level}", "--car", "5", "--autopilot",
             "--exit-when", $"stunts_lvlno_{level}_completed", "--frames", "30000", "--data-dir", data.Path]);
 
         Assert.Equal(0, result.ExitCode);

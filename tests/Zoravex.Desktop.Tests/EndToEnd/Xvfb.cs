@@ -54,3 +54,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (Xvfb.ExecutablePath == null) Skip = "Xvfb is not installed (apt-get install xvfb); .ci/run installs it.";
     }
 }
+
+/// <summary>A theory that needs a real window; skipped, saying why, where Xvfb is not installed.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (Xvfb.ExecutablePath == null) Skip = "Xvfb is not installed (apt-get install xvfb); .ci/run installs it.";
+    }
+}
