@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineLoopBench.Run,
     ["drive"] = DriveBench.Run,
     ["menu"] = MenuBench.Run,
+    ["build"] = LevelBuildBench.Run,
     ["field"] = () => RaceFieldBench.Run("normal"),
     ["racing"] = RaceFieldBench.RunRacing,
     ["ground"] = GroundBench.Run,

@@ -32,6 +32,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly int paintLoc;
     private readonly Shader sky;
     private readonly bool litReady, skyReady;
+    // The clouds' noise, tiling, looked up by the sky's program (cheaper per pixel than working the noise out).
+    private readonly Texture2D cloudNoise;
     private Raylib_cs.Material material;
     private readonly LitLocations litAt;
     private readonly SkyLocations skyAt;
@@ -43,10 +45,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector3 eye;
     private readonly List<Task> pendingWrites = new();
 
-    private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int Emission, int Unlit,
-        int CameraPosition, int FogColor, int FogRange);
+    private readonly record struct LitLocations(int LightDirection, int LightColor, int Ambient, int GroundAmbient, int Emission, int Unlit,
+        int CameraPosition, int FogColor, int FogRange)
+    {
+        public static LitLocations Of(Shader shader) => new(Loc(shader, "lightDirection"), Loc(shader, "lightColor"), Loc(shader, "ambientColor"),
+            Loc(shader, "groundAmbient"), Loc(shader, "emission"), Loc(shader, "unlit"), Loc(shader, "cameraPosition"), Loc(shader, "fogColor"),
+            Loc(shader, "fogRange"));
+    }
 
-    private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness);
+    private readonly record struct SkyLocations(int Viewport, int Forward, int Right, int Up, int Top, int Horizon, int Bottom, int Sharpness,
+        int Sun, int SunColor, int SunEdge, int Clouds, int Grade, int CloudNoise);
 
     /// <param name="fontFile">The UI's TrueType file as <see cref="UiFont.Find"/> chose it (null: the built-in font).</param>
     public RaylibRenderer(Action<string> log, string? fontFile)
@@ -60,8 +68,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (litReady)
         {
             material.Shader = lit;
-            litAt = new LitLocations(Loc(lit, "lightDirection"), Loc(lit, "lightColor"), Loc(lit, "ambientColor"),
-                Loc(lit, "emission"), Loc(lit, "unlit"), Loc(lit, "cameraPosition"), Loc(lit, "fogColor"), Loc(lit, "fogRange"));
+            litAt = LitLocations.Of(lit);
         }
         else log("render: the lighting shader did not compile; drawing the world unlit");
 
@@ -71,9 +78,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             paintReady = Usable(litPaint);
             if (paintReady)
             {
-                paintAt = new LitLocations(Loc(litPaint, "lightDirection"), Loc(litPaint, "lightColor"), Loc(litPaint, "ambientColor"),
-                    Loc(litPaint, "emission"), Loc(litPaint, "unlit"), Loc(litPaint, "cameraPosition"), Loc(litPaint, "fogColor"),
-                    Loc(litPaint, "fogRange"));
+                paintAt = LitLocations.Of(litPaint);
                 paintLoc = Loc(litPaint, "paint");
             }
             else log("render: the car-paint shader did not compile; drawing paint without rim light and decals");
@@ -84,7 +89,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (skyReady)
         {
             skyAt = new SkyLocations(Loc(sky, "viewport"), Loc(sky, "cameraForward"), Loc(sky, "cameraRight"), Loc(sky, "cameraUp"),
-                Loc(sky, "skyTop"), Loc(sky, "skyHorizon"), Loc(sky, "skyBottom"), Loc(sky, "sharpness"));
+                Loc(sky, "skyTop"), Loc(sky, "skyHorizon"), Loc(sky, "skyBottom"), Loc(sky, "sharpness"), Loc(sky, "sunDirection"),
+                Loc(sky, "sunColor"), Loc(sky, "sunEdge"), Loc(sky, "cloudColor"), Loc(sky, "grade"), Loc(sky, "cloudNoise"));
+            cloudNoise = CloudNoise();
         }
         else log("render: the sky shader did not compile; drawing a plain gradient");
     }
@@ -237,7 +244,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         gpu.Dispose();
         if (litReady) Raylib.UnloadShader(lit);
         if (paintReady) Raylib.UnloadShader(litPaint);
-        if (skyReady) Raylib.UnloadShader(sky);
+        if (skyReady)
+        {
+            Raylib.UnloadShader(sky);
+            Raylib.UnloadTexture(cloudNoise);
+        }
         // The material's map array is ours; its shader was unloaded above (or is raylib's own default).
         Raylib.MemFree(material.Maps);
     }
@@ -283,7 +294,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(sky, skyAt.Horizon, Rgb(skyMaterial.Horizon), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyAt.Bottom, Rgb(skyMaterial.Bottom), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyAt.Sharpness, MathF.Max(0.05f, skyMaterial.Sharpness), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, skyAt.Sun, skyMaterial.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyAt.SunColor, new Vector4(Rgb(skyMaterial.SunColor), skyMaterial.SunSize), ShaderUniformDataType.Vec4);
+        // The disc's soft rim, as cosines of the angle from its middle: from its edge to nine tenths of it.
+        float radius = float.DegreesToRadians(skyMaterial.SunSize);
+        Raylib.SetShaderValue(sky, skyAt.SunEdge, new Vector2(MathF.Cos(radius), MathF.Cos(radius * 0.9f)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky, skyAt.Clouds, new Vector4(Rgb(skyMaterial.CloudColor), skyMaterial.CloudCover), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sky, skyAt.Grade, GradeOf(skyBox), ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(sky);
+        // After the program is on: starting it draws what was batched before, which lets go of the textures named.
+        Raylib.SetShaderValueTexture(sky, skyAt.CloudNoise, cloudNoise);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
     }
@@ -393,18 +413,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static void SetSceneUniforms(Shader lit, LitLocations litAt, EngineCamera camera, RenderRegistry registry)
     {
         var light = registry.MainLight;
+        var skyBox = registry.Sky;
+        // The colour grade tints the light and the fog alike, which tints every lit surface as much.
+        var grade = GradeOf(skyBox);
         var direction = light != null ? Vector3.Normalize(light.Direction) : DefaultLightDirection;
-        var color = light != null ? Rgb(light.Color) * light.Intensity : DefaultLightColor;
+        var color = (light != null ? Rgb(light.Color) * light.Intensity : DefaultLightColor) * grade;
         var ambient = light != null ? Rgb(light.Ambient) : DefaultAmbient;
+        var groundAmbient = (light?.GroundAmbient is { } ground ? Rgb(ground) : ambient * 0.7f) * grade;
+        ambient *= grade;
         Raylib.SetShaderValue(lit, litAt.LightDirection, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.LightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litAt.GroundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.CameraPosition, camera.Object.Position, ShaderUniformDataType.Vec3);
-        var skyBox = registry.Sky;
         bool fog = skyBox != null && skyBox.FogEnabled;
-        Raylib.SetShaderValue(lit, litAt.FogColor, fog ? Rgb(skyBox!.Material.Horizon) : Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litAt.FogColor, fog ? Rgb(skyBox!.Material.Horizon) * grade : Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, litAt.FogRange, fog ? new Vector2(skyBox!.FogStart, skyBox.FogEnd) : Vector2.Zero, ShaderUniformDataType.Vec2);
     }
+
+    /// <summary>The scene's colour grade, a tint (white for none).</summary>
+    private static Vector3 GradeOf(SkyBox? skyBox) => skyBox == null ? Vector3.One : Rgb(skyBox.Grade);
 
     private static bool IsVisible(MeshRenderer r, Frustum frustum)
     {
@@ -518,6 +546,45 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // Turned with the camera's own up, so the sprite lies flat to the view from any pitch.
             Raylib.DrawBillboardPro(rlCamera, texture, new Rectangle(0, 0, texture.Width, texture.Height), position, o.Up, s.Size,
                 s.Size / 2, 0f, RaylibPainter.ToRl(s.Color));
+        }
+    }
+
+    /// <summary>Value noise that tiles over 256 × 256 pixels: a coarse octave (16 × 16 random values, smoothly
+    /// blended) in red and a finer one (48 × 48) in green.</summary>
+    private static Texture2D CloudNoise()
+    {
+        const int size = 256;
+        var random = new Random(5);
+        float[] coarse = Lattice(16), fine = Lattice(48);
+        var image = Raylib.GenImageColor(size, size, Raylib_cs.Color.Black);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(Sample(coarse, 16, x, y), Sample(fine, 48, x, y), (byte)0, (byte)255));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        // No mipmaps: the clouds fade out before the horizon, where they would be needed, and each pixel is cheaper.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+
+        float[] Lattice(int cells)
+        {
+            var values = new float[cells * cells];
+            for (int i = 0; i < values.Length; i++) values[i] = (float)random.NextDouble();
+            return values;
+        }
+
+        static byte Sample(float[] lattice, int cells, int x, int y)
+        {
+            float fx = x * cells / (float)size, fy = y * cells / (float)size;
+            int x0 = (int)fx, y0 = (int)fy;
+            float tx = fx - x0, ty = fy - y0;
+            tx = tx * tx * (3 - 2 * tx);
+            ty = ty * ty * (3 - 2 * ty);
+            float V(int i, int j) => lattice[(j % cells) * cells + i % cells];
+            float v = V(x0, y0) + (V(x0 + 1, y0) - V(x0, y0)) * tx;
+            float w = V(x0, y0 + 1) + (V(x0 + 1, y0 + 1) - V(x0, y0 + 1)) * tx;
+            return (byte)Math.Clamp((int)((v + (w - v) * ty) * 255f), 0, 255);
         }
     }
 

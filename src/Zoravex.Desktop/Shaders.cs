@@ -4,7 +4,9 @@ namespace Zoravex.Desktop;
 /// (vertexPosition, mvp, matModel, colDiffuse, texture0, ...); the rest are set by the renderer.</summary>
 internal static class Shaders
 {
-    // One sun plus a sky-and-ground ambient (surfaces facing up get a little more of it), then distance fog. The
+    // One sun plus a sky-and-ground ambient (surfaces facing up take the sky's, facing down the ground's, so the
+    // inside of a loop is lit by what the road throws back), then distance fog. The scene's colour grade is a tint
+    // the renderer folds into the light and fog colours, so it costs the pixels nothing. The
     // light is worked out per corner: the meshes are low-poly and lit by one distant light with no highlights, so
     // it looks the same as per pixel and leaves the pixels (which a software renderer pays for one by one) little
     // to do. The fog needs each pixel's own distance (a ground of a few huge triangles would otherwise take its
@@ -24,6 +26,7 @@ internal static class Shaders
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec3 groundAmbient;
         uniform float unlit;
         uniform vec3 cameraPosition;
         out vec2 uv;
@@ -39,7 +42,7 @@ internal static class Shaders
             vec3 worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             float sun = max(dot(n, -lightDirection), 0.0);
-            light = mix(ambientColor * (0.85 + 0.15 * n.y) + lightColor * sun, vec3(1.0), unlit);
+            light = mix(mix(groundAmbient, ambientColor, 0.5 + 0.5 * n.y) + lightColor * sun, vec3(1.0), unlit);
             fromCamera = worldPosition - cameraPosition;
         #ifdef PAINT
             localPosition = vertexPosition;
@@ -107,7 +110,9 @@ internal static class Shaders
         """;
 
     // Rebuilds the view direction of each pixel from the camera's axes (already scaled by the field of view),
-    // so the horizon sits where the world's horizon is whatever the camera's pitch.
+    // so the horizon sits where the world's horizon is whatever the camera's pitch; then the sun's (or moon's) disc
+    // with its glow, and clouds: a tiling noise picture (two octaves in its two channels) on a plane overhead, thinning
+    // towards the horizon. The sky is a large part of the picture, drawn in software: one lookup a pixel.
     public const string SkyFragment = """
         #version 330
         uniform vec4 viewport;
@@ -118,6 +123,12 @@ internal static class Shaders
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
         uniform float sharpness;
+        uniform vec3 sunDirection;
+        uniform vec4 sunColor;
+        uniform vec2 sunEdge;
+        uniform vec4 cloudColor;
+        uniform vec3 grade;
+        uniform sampler2D cloudNoise;
         out vec4 finalColor;
         void main()
         {
@@ -125,7 +136,24 @@ internal static class Shaders
             vec3 dir = normalize(cameraForward + ndc.x * cameraRight + ndc.y * cameraUp);
             float t = pow(abs(dir.y), 1.0 / sharpness);
             vec3 rgb = dir.y >= 0.0 ? mix(skyHorizon, skyTop, t) : mix(skyHorizon, skyBottom, t);
-            finalColor = vec4(rgb, 1.0);
+            if (sunColor.w > 0.0)
+            {
+                float toSun = dot(dir, sunDirection);
+                float disc = smoothstep(sunEdge.x, sunEdge.y, toSun);
+                // The glow falls off as the 24th power of the cosine, by squaring (cheaper than pow in software).
+                float g = max(toSun, 0.0), g2 = g * g, g4 = g2 * g2, g8 = g4 * g4;
+                float glow = g8 * g8 * g8 * 0.45;
+                rgb = mix(rgb, sunColor.rgb, clamp(disc + glow, 0.0, 1.0));
+            }
+            if (cloudColor.w > 0.0 && dir.y > 0.01)
+            {
+                vec2 p = dir.xz / (dir.y + 0.12) * 0.14;
+                vec2 octaves = texture(cloudNoise, p).rg;
+                float n = octaves.r * 0.65 + octaves.g * 0.35;
+                float cloud = smoothstep(1.0 - cloudColor.w, 1.08 - cloudColor.w * 0.6, n) * smoothstep(0.01, 0.2, dir.y);
+                rgb = mix(rgb, cloudColor.rgb, cloud * 0.9);
+            }
+            finalColor = vec4(rgb * grade, 1.0);
         }
         """;
 }

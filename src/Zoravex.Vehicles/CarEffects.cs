@@ -38,6 +38,11 @@ public sealed class CarEffects : Behaviour
     /// <summary>The shadow under the car, for tests: where it lies and how dark it is (0..1).</summary>
     public SceneObject Shadow => shadow;
     public float ShadowStrength { get; private set; }
+    /// <summary>The outline of this car's shadow, lying in its ground plane (a plain oval when not given).</summary>
+    public Mesh? ShadowMesh { get; init; }
+    /// <summary>Tyre smoke, skid marks and sparks; off for a car that needs only its shadow and flame (a computer
+    /// car, whose marks would add to the road's mesh all race long).</summary>
+    public bool MarksAndSmoke { get; init; } = true;
     /// <summary>The boost flame is showing.</summary>
     public bool FlameShowing { get; private set; }
 
@@ -53,7 +58,7 @@ public sealed class CarEffects : Behaviour
         Car ??= RequireComponent<VehicleController>();
         random = new Random(Object.Name.GetHashCode());
         shadow = Scene.Create($"{Object.Name}_Shadow");
-        shadowRenderer = shadow.AddComponent(new MeshRenderer { Mesh = CarEffectsLayer.ShadowMesh, Material = Material.Flat(ShadowColor, "CarShadow") });
+        shadowRenderer = shadow.AddComponent(new MeshRenderer { Mesh = ShadowMesh ?? CarEffectsLayer.ShadowMesh, Material = Material.Flat(ShadowColor, "CarShadow") });
         shadow.SetActive(false);
         flame = Scene.Create("BoostFlame", Object);
         flames = new SpriteRenderer[Exhausts.Length * FlamesPerExhaust];
@@ -88,7 +93,7 @@ public sealed class CarEffects : Behaviour
     protected override void FixedUpdate()
     {
         var car = Car!;
-        if (layer == null || car.Body == null) return;
+        if (layer == null || car.Body == null || !MarksAndSmoke) return;
         float dt = Time.DeltaTime;
         var velocity = car.Body.Velocity;
         var wheels = car.Wheels;

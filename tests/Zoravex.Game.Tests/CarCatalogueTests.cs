@@ -30,8 +30,9 @@ public class CarCatalogueTests
     private static readonly string OneCar = """
         {"cars": [{"name": "A", "price": 0, "bars": {"speed": 0.1, "handling": 0.1, "brakes": 0.1, "acceleration": 0.1},
           "tuning": {"topSpeedKmh": 150, "acceleration": 5, "braking": 8, "grip": 1, "mass": 1200, "cameraDistance": 6, "cameraHeight": 2},
-          "look": {"paint": "#FF0000", "accent": "#000000", "cabinLength": 1.5, "cabinHeight": 0.5, "cabinOffset": 0, "noseSlope": 0.1,
-                   "spoiler": 0, "stripes": false, "scoop": false, "rim": "#FFFFFF"}}],
+          "look": {"class": "coupé", "paint": "#FF0000", "accent": "#000000", "rim": "#FFFFFF", "length": 4.3, "width": 1.9,
+                   "noseHeight": 0, "bonnetHeight": 0.2, "tailHeight": 0.2, "screen": -0.6, "roofFront": 0, "roofRear": 0.7,
+                   "rearBase": 1.4, "roofHeight": 0.7, "roofWidth": 0.75, "spoiler": 0, "exhausts": 1, "spokes": 5}}],
          "rivals": [
         """ + string.Join(", ", Enumerable.Repeat("""{"name": "R", "car": 0, "paint": "#00FF00", "accent": "#0000FF"}""", Gameplay.RaceOpponents.PoolSize)) + "]}";
 
@@ -43,6 +44,12 @@ public class CarCatalogueTests
     [InlineData("\"car\": 0", "\"car\": 3", "does not have")]
     [InlineData("\"speed\": 0.1", "\"speed\": -1", "stat bars")]
     [InlineData("{\"cars\"", "[{\"cars\"", "not a valid car file")]
+    [InlineData("\"width\": 1.9", "\"width\": 2.6", "outside its physics body")]
+    [InlineData("\"length\": 4.3", "\"length\": 3.0", "outside its physics body")]
+    [InlineData("\"roofRear\": 0.7", "\"roofRear\": -0.2", "out of order")]
+    [InlineData("\"roofHeight\": 0.7", "\"roofHeight\": 0.1", "floor-to-roof")]
+    [InlineData("\"spokes\": 5", "\"spokes\": 40", "spoke count")]
+    [InlineData("\"class\": \"coupé\", ", "", "has no class")]
     [InlineData("\"rivals\": [", "\"rivals\": [], \"unused\": [", "draw their computer drivers from 10 rivals; the file lists 0")]
     [InlineData("\"rivals\": [{\"name\": \"R\", \"car\": 0, \"paint\": \"#00FF00\", \"accent\": \"#0000FF\"}, ", "\"rivals\": [", "the file lists 9")]
     public void A_broken_car_file_is_refused_naming_the_problem(string from, string to, string problem)
@@ -50,6 +57,23 @@ public class CarCatalogueTests
         Assert.Equal("A", CarCatalogue.Parse(OneCar).Cars.Single().Name);
         var refused = Assert.Throws<InvalidDataException>(() => CarCatalogue.Parse(OneCar.Replace(from, to), "cars.json"));
         Assert.Contains(problem, refused.Message);
+    }
+
+    [Fact]
+    public void Each_car_body_covers_its_physics_body_and_no_two_cars_share_a_silhouette()
+    {
+        var collider = Zoravex.Vehicles.CarRig.ColliderSize;
+        var outlines = new List<string>();
+        foreach (var car in CarCatalogue.Shipped.Cars)
+        {
+            var bounds = CarModels.Meshes(car.Style).Body.Bounds;
+            var size = bounds.Max - bounds.Min;
+            // The drawn body is the collider's width, near enough (the mirrors stand out), and no shorter: a wall touches the paint.
+            Assert.InRange(size.X, collider.X - 0.1f, collider.X + 0.4f);
+            Assert.InRange(size.Z, collider.Z, collider.Z + 1.1f);
+            outlines.Add($"{size.Y:F2}/{size.Z:F2}/{car.Style.Screen:F2}/{car.Style.RoofHeight:F2}/{car.Style.Class}");
+        }
+        Assert.Equal(outlines.Count, outlines.Distinct().Count());
     }
 
     [Fact]

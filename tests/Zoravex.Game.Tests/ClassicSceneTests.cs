@@ -73,17 +73,18 @@ public class ClassicSceneTests
     }
 
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(6, 1)]
-    [InlineData(11, 2)]
-    [InlineData(40, 3)]
-    public void Music_and_sky_follow_the_level_in_a_cycle_of_four(int level, int k)
+    [InlineData(1, 0, "meadow")]
+    [InlineData(6, 1, "desert")]
+    [InlineData(11, 2, "snow")]
+    [InlineData(40, 3, "city")]
+    public void Music_and_place_follow_the_level_in_a_cycle_of_four(int level, int k, string place)
     {
         var game = ClassicTestGame.StartClassic(GameModes.Free, level);
         var m = game.Manager;
 
         Assert.Same(m.Core.Opening.GameplaySounds[k], m.Core.Opening.gameplayAudiosource.Clip);
-        Assert.Same(m.Core.Opening.Skies[k], m.Core.Opening.SceneSky.Material);
+        Assert.Equal(place, m.Core.Opening.SceneSky.Material.Name);
+        Assert.Equal(place, game.Game.Scene.FindObjectOfType<Zoravex.Game.Content.SceneTheme>()!.Theme.Name);
         Assert.True(m.Core.Opening.gameplayAudiosource.Clip!.Length > 0f);
     }
 

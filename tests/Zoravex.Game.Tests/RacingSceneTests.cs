@@ -40,7 +40,8 @@ public class RacingSceneTests
         }
         Assert.True(Vector3.Distance(m.playerposes.GetChild(level - 1).Position, game.Car.Position) < 0.3f);
         Assert.Same(SoundLibrary.Shared.RacingSounds[clip], m.Core.Opening.gameplayAudiosource.Clip);
-        Assert.Same(SkyPalette.All[sky], game.Game.Scene.FindObjectOfType<SkyBox>()!.Material);
+        // These test races name no place: the race's sky turn picks one of the racing family's four.
+        Assert.Equal(((string[])["meadow", "desert", "snow", "city"])[sky], game.Game.Scene.FindObjectOfType<SkyBox>()!.Material.Name);
         Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Text("Lvlno_text"));
     }
 
@@ -120,6 +121,9 @@ public class RacingSceneTests
             Assert.True(Vector3.Distance(grid[i], cars[i].Position) > 3f, $"{cars[i].Name} did not start at GO");
         Assert.All(cars, c => Assert.True(c.RequireComponent<PositionManager>().Enabled));
         Assert.All(cars, c => Assert.True(c.FindChild("PlaceSign")!.ActiveSelf));
+        // Signs float over the rivals only; the HUD says the player's place, and its strip shows all four cars on the way.
+        Assert.All(cars, c => Assert.Equal(c != game.Car, c.FindChild("PlaceSign")!.RequireComponent<SpriteRenderer>().Enabled));
+        Assert.True(game.Shows("PlayerMark") && game.Shows("RivalMark_1") && game.Shows("RivalMark_3"));
         Assert.All(cars, c => Assert.Equal(4, c.RequireComponent<PositionManager>().total_Contestants));
         Assert.Equal(Enumerable.Range(1, 4), cars.Select(c => c.RequireComponent<PositionManager>().position).Order());
     }

@@ -47,17 +47,17 @@ public class StuntSceneTests
     }
 
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(6, 1)]
-    [InlineData(11, 2)]
-    [InlineData(20, 3)]
-    public void Music_and_sky_take_turns_by_level(int level, int turn)
+    [InlineData(1, 0, "coast")]
+    [InlineData(6, 1, "canyon")]
+    [InlineData(11, 2, "snow")]
+    [InlineData(20, 3, "city")]
+    public void Music_and_place_take_turns_by_level(int level, int turn, string place)
     {
         var game = StuntTestGame.Start(level);
         var opening = game.Manager.Core.Opening;
 
         Assert.Same(opening.GameplaySounds[turn], opening.gameplayAudiosource.Clip);
-        Assert.Same(opening.Skies[turn], opening.SceneSky.Material);
+        Assert.Equal(place, opening.SceneSky.Material.Name);
     }
 
     [Theory]

@@ -26,7 +26,12 @@ internal static class Designer
         float fixedLength = start.Length + FinishMin + sections.Sum(s => s.NominalLength);
         float lead = SectionMaker.Snap(Math.Clamp((make.TargetLength - fixedLength) / sections.Count, 0f, 2f * make.Connector), 5f);
 
-        var layout = new Layout(new TrackDescription { Name = slot.Name, Width = make.RoadWidth, RespawnEvery = make.RespawnEvery }, slot.Theme, rng);
+        var layout = new Layout(new TrackDescription
+        {
+            Name = slot.Name, Width = make.RoadWidth, RespawnEvery = make.RespawnEvery,
+            // The place the classic family's sky turn gives the level.
+            Theme = ThemeTable.Shipped.ForLevel(Zoravex.Game.Gameplay.LevelRules.Classic, slot.Number, null).Name,
+        }, slot.Theme, rng);
         if (!layout.TryAdd([start])) return null;
         foreach (var section in sections)
             if (!layout.TryPlace(section, lead)) return null;

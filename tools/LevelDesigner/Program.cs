@@ -7,13 +7,15 @@ using Zoravex.LevelDesigner;
 // Designs a set of levels, drives each with the autopilot, prints what it measured and writes the set when asked:
 // the 65 classic levels (the default), the 10 races or the 20 stunt levels. --check drives the races or stunt levels of
 // a written file again (after a change to the cars, say) and prints the same table; it exits with 1 if one fails.
-// TRACE_TRIAL=1 prints the last seconds of every failed drive.
+// TRACE_TRIAL=1 prints the last seconds of every failed drive. "scenery" places every shipped level's scenery and checks
+// that none of it stands on the road or in a jump's flight.
 // "medals" drives every level with a finish in the author car and writes the medal times (--write) and the author
 // runs' replays (--replays FOLDER).
-//   dotnet run --project tools/LevelDesigner -c Release [-- [classic|racing|stunt] [--write PATH | --check PATH]]
+//   dotnet run --project tools/LevelDesigner -c Release [-- [classic|racing|stunt] [--write PATH | --check PATH] | scenery]
 //   dotnet run --project tools/LevelDesigner -c Release -- medals [--write PATH] [--replays FOLDER]
 string? output = null, check = null, replays = null;
 string set = "classic";
+if (args is ["scenery"]) return SceneryCheck.Run();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--write" && i + 1 < args.Length) output = args[++i];
@@ -22,7 +24,7 @@ for (int i = 0; i < args.Length; i++)
     else if (i == 0 && args[i] is "classic" or "racing" or "stunt" or "medals") set = args[i];
     else
     {
-        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH] | medals [--write PATH] [--replays FOLDER]");
+        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH] | medals [--write PATH] [--replays FOLDER] | scenery");
         return 2;
     }
 }

@@ -8,7 +8,8 @@ namespace Zoravex.LevelDesigner;
 internal enum RaceFeature { Sweeper, Bend, Hairpin, SBends, Chicane, Banked, WallRide, Tunnel, Bridge, Hill, Crest }
 
 /// <summary>One race to design: its number, name, length to the finish line and the features it is built round.</summary>
-internal sealed record RaceSlot(int Number, string Name, float Length, RaceFeature[] Features)
+/// <param name="Place">The theme the race happens in.</param>
+internal sealed record RaceSlot(int Number, string Name, float Length, RaceFeature[] Features, string Place)
 {
     /// <summary>0 for the first race, 1 for the last.</summary>
     public float Difficulty => (Number - 1) / 9f;
@@ -16,16 +17,16 @@ internal sealed record RaceSlot(int Number, string Name, float Length, RaceFeatu
 
     public static IReadOnlyList<RaceSlot> All() =>
     [
-        new(1, "RiversideRun", 1300f, [RaceFeature.Sweeper, RaceFeature.Chicane, RaceFeature.Bend, RaceFeature.Hill]),
-        new(2, "PinewoodSprint", 1450f, [RaceFeature.SBends, RaceFeature.Tunnel, RaceFeature.Crest]),
-        new(3, "CanyonDash", 1600f, [RaceFeature.Hairpin, RaceFeature.Banked, RaceFeature.Crest, RaceFeature.Chicane]),
-        new(4, "DocksideDash", 1750f, [RaceFeature.Bridge, RaceFeature.Chicane, RaceFeature.Bend, RaceFeature.SBends, RaceFeature.Crest]),
-        new(5, "SummitClimb", 1900f, [RaceFeature.Hill, RaceFeature.Hairpin, RaceFeature.Hill, RaceFeature.Tunnel]),
-        new(6, "LakeshoreSweep", 2100f, [RaceFeature.Sweeper, RaceFeature.WallRide, RaceFeature.Banked, RaceFeature.Sweeper, RaceFeature.Crest]),
-        new(7, "ViaductSprint", 2300f, [RaceFeature.Bridge, RaceFeature.Chicane, RaceFeature.Hill, RaceFeature.Bridge, RaceFeature.Hairpin]),
-        new(8, "TunnelRush", 2500f, [RaceFeature.Tunnel, RaceFeature.SBends, RaceFeature.Hairpin, RaceFeature.Tunnel, RaceFeature.Chicane, RaceFeature.Crest]),
-        new(9, "ThunderRidge", 2700f, [RaceFeature.Crest, RaceFeature.WallRide, RaceFeature.Hairpin, RaceFeature.Bridge, RaceFeature.Crest, RaceFeature.Hill]),
-        new(10, "GrandFinal", 2900f, [RaceFeature.Tunnel, RaceFeature.Bridge, RaceFeature.WallRide, RaceFeature.Chicane, RaceFeature.Hairpin, RaceFeature.Hill]),
+        new(1, "RiversideRun", 1300f, [RaceFeature.Sweeper, RaceFeature.Chicane, RaceFeature.Bend, RaceFeature.Hill], "meadow"),
+        new(2, "PinewoodSprint", 1450f, [RaceFeature.SBends, RaceFeature.Tunnel, RaceFeature.Crest], "snow"),
+        new(3, "CanyonDash", 1600f, [RaceFeature.Hairpin, RaceFeature.Banked, RaceFeature.Crest, RaceFeature.Chicane], "canyon"),
+        new(4, "DocksideDash", 1750f, [RaceFeature.Bridge, RaceFeature.Chicane, RaceFeature.Bend, RaceFeature.SBends, RaceFeature.Crest], "coast"),
+        new(5, "SummitClimb", 1900f, [RaceFeature.Hill, RaceFeature.Hairpin, RaceFeature.Hill, RaceFeature.Tunnel], "snow"),
+        new(6, "LakeshoreSweep", 2100f, [RaceFeature.Sweeper, RaceFeature.WallRide, RaceFeature.Banked, RaceFeature.Sweeper, RaceFeature.Crest], "coast"),
+        new(7, "ViaductSprint", 2300f, [RaceFeature.Bridge, RaceFeature.Chicane, RaceFeature.Hill, RaceFeature.Bridge, RaceFeature.Hairpin], "canyon"),
+        new(8, "TunnelRush", 2500f, [RaceFeature.Tunnel, RaceFeature.SBends, RaceFeature.Hairpin, RaceFeature.Tunnel, RaceFeature.Chicane, RaceFeature.Crest], "city"),
+        new(9, "ThunderRidge", 2700f, [RaceFeature.Crest, RaceFeature.WallRide, RaceFeature.Hairpin, RaceFeature.Bridge, RaceFeature.Crest, RaceFeature.Hill], "desert"),
+        new(10, "GrandFinal", 2900f, [RaceFeature.Tunnel, RaceFeature.Bridge, RaceFeature.WallRide, RaceFeature.Chicane, RaceFeature.Hairpin, RaceFeature.Hill], "city"),
     ];
 }
 
@@ -161,7 +162,7 @@ internal static class RaceDesigner
         why = "ran into itself";
         var rng = new Rng(((ulong)(5000 + slot.Number) << 16) | (uint)attempt);
         var make = new RaceSections(slot, rng);
-        var layout = new Layout(new TrackDescription { Name = slot.Name, Width = Width, RespawnEvery = 100f }, Theme.Flowing, rng, Clearance);
+        var layout = new Layout(new TrackDescription { Name = slot.Name, Width = Width, RespawnEvery = 100f, Theme = slot.Place }, Theme.Flowing, rng, Clearance);
         if (!layout.TryAdd([new Straight(SectionMaker.Snap(rng.Range(200f, 260f), 10f))])) return null;
 
         var features = slot.Features.Select(make.Make).ToList();

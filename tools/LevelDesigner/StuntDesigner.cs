@@ -8,7 +8,8 @@ namespace Zoravex.LevelDesigner;
 internal enum StuntFeature { Jump, DoubleJump, Zigzag, Loop, Bridge, WallRide, Corkscrew, HalfPipe, Plank, Tunnel }
 
 /// <summary>One stunt level to design: its number, name and the features it must have (it gets more as it needs).</summary>
-internal sealed record StuntSlot(int Number, string Name, StuntFeature[] Signature)
+/// <param name="Place">The theme the level happens in.</param>
+internal sealed record StuntSlot(int Number, string Name, StuntFeature[] Signature, string Place)
 {
     /// <summary>0 for level 1, 1 for level 20.</summary>
     public float Difficulty => (Number - 1) / 19f;
@@ -16,26 +17,26 @@ internal sealed record StuntSlot(int Number, string Name, StuntFeature[] Signatu
 
     public static IReadOnlyList<StuntSlot> All() =>
     [
-        new(1, "Launchpad", [StuntFeature.Jump, StuntFeature.Zigzag]),
-        new(2, "Hopscotch", [StuntFeature.Jump, StuntFeature.Jump, StuntFeature.Zigzag]),
-        new(3, "LoopHoop", [StuntFeature.Loop, StuntFeature.Jump]),
-        new(4, "ZigzagAlley", [StuntFeature.Zigzag, StuntFeature.Zigzag, StuntFeature.Jump]),
-        new(5, "SkyBridge", [StuntFeature.Bridge, StuntFeature.Jump, StuntFeature.Loop]),
-        new(6, "WallRider", [StuntFeature.WallRide, StuntFeature.Jump]),
-        new(7, "TwinHops", [StuntFeature.DoubleJump, StuntFeature.Loop]),
-        new(8, "CorkscrewCanyon", [StuntFeature.Corkscrew, StuntFeature.Jump]),
-        new(9, "PipeDream", [StuntFeature.HalfPipe, StuntFeature.Jump, StuntFeature.WallRide]),
-        new(10, "BarrelRoll", [StuntFeature.Corkscrew, StuntFeature.Loop, StuntFeature.Jump]),
-        new(11, "GrandCanyon", [StuntFeature.Jump, StuntFeature.Jump, StuntFeature.Bridge]),
-        new(12, "TunnelJump", [StuntFeature.Tunnel, StuntFeature.DoubleJump, StuntFeature.Zigzag]),
-        new(13, "HighWire", [StuntFeature.Plank, StuntFeature.Bridge, StuntFeature.Jump]),
-        new(14, "VortexRun", [StuntFeature.Corkscrew, StuntFeature.WallRide, StuntFeature.Loop]),
-        new(15, "Freefall", [StuntFeature.DoubleJump, StuntFeature.Jump, StuntFeature.HalfPipe]),
-        new(16, "Rollercoaster", [StuntFeature.Loop, StuntFeature.Corkscrew, StuntFeature.Loop]),
-        new(17, "DoubleTrouble", [StuntFeature.DoubleJump, StuntFeature.DoubleJump, StuntFeature.Plank]),
-        new(18, "Skyline", [StuntFeature.Bridge, StuntFeature.Corkscrew, StuntFeature.WallRide, StuntFeature.Plank]),
-        new(19, "Maelstrom", [StuntFeature.Corkscrew, StuntFeature.Corkscrew, StuntFeature.DoubleJump, StuntFeature.HalfPipe]),
-        new(20, "Showstopper", [StuntFeature.Loop, StuntFeature.Corkscrew, StuntFeature.DoubleJump, StuntFeature.WallRide, StuntFeature.Bridge]),
+        new(1, "Launchpad", [StuntFeature.Jump, StuntFeature.Zigzag], "coast"),
+        new(2, "Hopscotch", [StuntFeature.Jump, StuntFeature.Jump, StuntFeature.Zigzag], "meadow"),
+        new(3, "LoopHoop", [StuntFeature.Loop, StuntFeature.Jump], "snow"),
+        new(4, "ZigzagAlley", [StuntFeature.Zigzag, StuntFeature.Zigzag, StuntFeature.Jump], "city"),
+        new(5, "SkyBridge", [StuntFeature.Bridge, StuntFeature.Jump, StuntFeature.Loop], "coast"),
+        new(6, "WallRider", [StuntFeature.WallRide, StuntFeature.Jump], "canyon"),
+        new(7, "TwinHops", [StuntFeature.DoubleJump, StuntFeature.Loop], "snow"),
+        new(8, "CorkscrewCanyon", [StuntFeature.Corkscrew, StuntFeature.Jump], "canyon"),
+        new(9, "PipeDream", [StuntFeature.HalfPipe, StuntFeature.Jump, StuntFeature.WallRide], "desert"),
+        new(10, "BarrelRoll", [StuntFeature.Corkscrew, StuntFeature.Loop, StuntFeature.Jump], "coast"),
+        new(11, "GrandCanyon", [StuntFeature.Jump, StuntFeature.Jump, StuntFeature.Bridge], "canyon"),
+        new(12, "TunnelJump", [StuntFeature.Tunnel, StuntFeature.DoubleJump, StuntFeature.Zigzag], "city"),
+        new(13, "HighWire", [StuntFeature.Plank, StuntFeature.Bridge, StuntFeature.Jump], "coast"),
+        new(14, "VortexRun", [StuntFeature.Corkscrew, StuntFeature.WallRide, StuntFeature.Loop], "snow"),
+        new(15, "Freefall", [StuntFeature.DoubleJump, StuntFeature.Jump, StuntFeature.HalfPipe], "desert"),
+        new(16, "Rollercoaster", [StuntFeature.Loop, StuntFeature.Corkscrew, StuntFeature.Loop], "meadow"),
+        new(17, "DoubleTrouble", [StuntFeature.DoubleJump, StuntFeature.DoubleJump, StuntFeature.Plank], "coast"),
+        new(18, "Skyline", [StuntFeature.Bridge, StuntFeature.Corkscrew, StuntFeature.WallRide, StuntFeature.Plank], "city"),
+        new(19, "Maelstrom", [StuntFeature.Corkscrew, StuntFeature.Corkscrew, StuntFeature.DoubleJump, StuntFeature.HalfPipe], "canyon"),
+        new(20, "Showstopper", [StuntFeature.Loop, StuntFeature.Corkscrew, StuntFeature.DoubleJump, StuntFeature.WallRide, StuntFeature.Bridge], "city"),
     ];
 }
 
@@ -191,7 +192,7 @@ internal static class StuntDesigner
             int j = rng.Int(0, i + 1);
             (features[i], features[j]) = (features[j], features[i]);
         }
-        var layout = new Layout(new TrackDescription { Name = slot.Name, Width = make.RoadWidth, RespawnEvery = 80f }, Theme.Airborne, rng);
+        var layout = new Layout(new TrackDescription { Name = slot.Name, Width = make.RoadWidth, RespawnEvery = 80f, Theme = slot.Place }, Theme.Airborne, rng);
         if (!layout.TryAdd([new Straight(SectionMaker.Snap(rng.Range(50f, 70f), 5f))])) return null;
         // A bend or hill before every stunt, and more of them where the dice say until the level is about long enough.
         var sections = new List<Section>();

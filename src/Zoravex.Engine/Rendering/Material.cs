@@ -48,6 +48,14 @@ public sealed class SkyMaterial
     /// <summary>How quickly the colour leaves the horizon colour going up; 1 is an even blend, higher keeps the
     /// horizon band thin.</summary>
     public float Sharpness { get; init; } = 1.5f;
+    /// <summary>Towards the sun (or the moon), a unit vector; its disc is drawn there.</summary>
+    public System.Numerics.Vector3 SunDirection { get; init; } = System.Numerics.Vector3.Normalize(new(0.4f, 0.6f, 0.3f));
+    public Color SunColor { get; init; } = Color.FromHex(0xFFF3DC);
+    /// <summary>The disc's radius in degrees; 0 draws none.</summary>
+    public float SunSize { get; init; }
+    public Color CloudColor { get; init; } = Color.White;
+    /// <summary>How much of the sky clouds cover, 0..1.</summary>
+    public float CloudCover { get; init; }
 
     /// <summary>The sky's colour looking along a direction whose height above the horizon is <paramref name="up"/>
     /// (−1 straight down .. 1 straight up). Renderers without a sky shader use it to shade a gradient.</summary>

@@ -60,7 +60,11 @@ public sealed class Light : Component
 {
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
+    /// <summary>The light of the sky on surfaces facing up.</summary>
     public Color Ambient { get; set; } = Color.FromHex(0x6A7480);
+    /// <summary>The light thrown back by the ground on surfaces facing down (the inside of a loop's top, a ramp's
+    /// underside); by default most of <see cref="Ambient"/>.</summary>
+    public Color? GroundAmbient { get; set; }
 
     /// <summary>The way the light travels (from the light towards what it lights).</summary>
     public Vector3 Direction => Object.Forward;
@@ -78,6 +82,8 @@ public sealed class SkyBox : Component
     /// <summary>Distance where the world has faded fully into the horizon colour.</summary>
     public float FogEnd { get; set; }
     public bool FogEnabled => FogEnd > FogStart;
+    /// <summary>The scene's colour grade: a tint on the sky and on the light of every lit surface (white for none).</summary>
+    public Color Grade { get; set; } = Color.White;
 
     protected internal override void OnEnable() => RenderRegistry.Of(Game).Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Game).Remove(this);

@@ -152,16 +152,32 @@ public sealed partial class CarCatalogue
         }
     }
 
-    private sealed record LookFile(string? Paint, string? Accent, float CabinLength, float CabinHeight, float CabinOffset, float NoseSlope,
-        int Spoiler, bool Stripes, bool Scoop, string? Rim)
+    private sealed record LookFile(string? Class, string? Paint, string? Accent, string? Rim, float Length, float Width, float NoseHeight,
+        float BonnetHeight, float TailHeight, float Screen, float RoofFront, float RoofRear, float RearBase, float RoofHeight, float RoofWidth,
+        bool Faceted, bool OpenTop, bool Bed, int Spoiler, bool Stripes, bool Scoop, int Exhausts, int Spokes)
     {
         public CarStyle ToStyle(string name, Func<string, string> problem)
         {
-            if (!(CabinLength > 0f && CabinHeight > 0f) || Spoiler < 0) throw new InvalidDataException(problem("has a look that cannot be built"));
-            return new CarStyle(name, Colour(Paint, problem), Colour(Accent, problem), CabinLength, CabinHeight, CabinOffset, NoseSlope,
-                Spoiler, Stripes, Scoop, Colour(Rim, problem));
+            if (string.IsNullOrWhiteSpace(Class)) throw new InvalidDataException(problem("has no class"));
+            float[] all = [Length, Width, NoseHeight, BonnetHeight, TailHeight, Screen, RoofFront, RoofRear, RearBase, RoofHeight, RoofWidth];
+            if (all.Any(v => !float.IsFinite(v))) throw new InvalidDataException(problem("has a look figure that is not a number"));
+            // The drawn body stays round the physics body: as wide as its collider near enough, at least as long.
+            if (Width is < BodyMinWidth or > BodyMaxWidth || Length < CarRig.ColliderSize.Z || Length > BodyMaxLength)
+                throw new InvalidDataException(problem($"has a body of {Width} by {Length} m, outside its physics body's {BodyMinWidth}-{BodyMaxWidth} by {CarRig.ColliderSize.Z}-{BodyMaxLength} m"));
+            float front = -Length / 2, rear = Length / 2;
+            if (!(front < Screen && Screen < RoofFront && RoofFront <= RoofRear && RoofRear <= RearBase && RearBase < rear))
+                throw new InvalidDataException(problem("has a windscreen, roof and rear glass out of order from nose to tail"));
+            float[] heights = [NoseHeight, BonnetHeight, TailHeight];
+            if (heights.Any(h => h <= CarModels.Floor + 0.1f || h > RoofHeight) || RoofHeight > 1.2f)
+                throw new InvalidDataException(problem("has a nose, bonnet or tail out of the floor-to-roof range (roof at most 1.2 m)"));
+            if (!(RoofWidth is > 0.2f and <= 1f) || Spoiler is < 0 or > 3 || Exhausts is < 0 or > 4 || Spokes is < 3 or > 12)
+                throw new InvalidDataException(problem("has a roof width share, spoiler (0-3), exhaust count (0-4) or spoke count (3-12) out of range"));
+            return new CarStyle(name, Class, Colour(Paint, problem), Colour(Accent, problem), Colour(Rim, problem), Length, Width, NoseHeight, BonnetHeight,
+                TailHeight, Screen, RoofFront, RoofRear, RearBase, RoofHeight, RoofWidth, Faceted, OpenTop, Bed, Spoiler, Stripes, Scoop, Exhausts, Spokes);
         }
     }
+
+    private const float BodyMinWidth = 1.8f, BodyMaxWidth = 2.0f, BodyMaxLength = 4.6f;
 
     private sealed record RivalFile(string? Name, int Car, string? Paint, string? Accent)
     {

@@ -96,6 +96,8 @@ public sealed record CameraView(float At, float Side = 15f, float Height = 6f);
 public sealed record TrackDescription
 {
     public string Name { get; set; } = "Track";
+    /// <summary>The place the level happens in, a name from the theme table; left out, the level takes its family's turn.</summary>
+    public string? Theme { get; init; }
     /// <summary>Road width in metres for pieces that do not set their own.</summary>
     public float Width { get; set; } = 12f;
     /// <summary>Guard rails on pieces that do not say otherwise (planks never get them by default).</summary>

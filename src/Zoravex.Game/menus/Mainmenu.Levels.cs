@@ -223,6 +223,7 @@ public sealed partial class Mainmenu
     private void StartLoading()
     {
         Loading_panel.SetActive(true);
+        if (Modes[Prefs.GetInt(PrefsKeys.Mode)] is { } mode) Content.LevelPreparation.Start(GameContent.Of(Game), mode, State.lvlnumber);
         Ads.ShowInterstitialAd();
         Invoke(nameof(loadlevels), LoadDelay);
     }

@@ -34,7 +34,11 @@ public sealed partial class Mainmenu
     }
 
     /// <summary>The name of the car on the turntable, under it.</summary>
-    private void ShowCarName(int car) => carname.Text = CarCatalogue.Shipped[car].Tuning.Name.ToUpperInvariant();
+    private void ShowCarName(int car)
+    {
+        carname.Text = CarCatalogue.Shipped[car].Tuning.Name.ToUpperInvariant();
+        carclass.Text = CarCatalogue.Shipped[car].Style.Class.ToUpperInvariant();
+    }
 
     private void SetStatBars(int car)
     {

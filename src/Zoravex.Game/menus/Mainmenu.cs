@@ -25,7 +25,8 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public SceneObject buybutton = null!, locks = null!, playbutton = null!;
     public Image speedslider = null!, handlerslider = null!, brakesslider = null!, accelerationSlider = null!;
     public Label carprice = null!;
-    public Label carname = null!;
+    /// <summary>The showroom's name and class of the car on show.</summary>
+    public Label carname = null!, carclass = null!;
     public SceneObject levelsObject = null!, levelsObject2 = null!, levelsObject3 = null!, levelsObject4 = null!,
         levelsObject5 = null!, levelsObject6 = null!;
     /// <summary>Every level list and its parent of level buttons, one per mode with levels in number order (the first

@@ -107,6 +107,7 @@ public sealed class ClassicLevelSet
             try { track = TrackDescription.FromJson(e.Track.GetRawText()); }
             catch (Exception ex) when (ex is JsonException or NotSupportedException) { throw new InvalidDataException($"{where}: {ex.Message}", ex); }
             if (track.Pieces.Count == 0) throw new InvalidDataException($"{where}: the track has no pieces.");
+            LevelFileParts.RequireTheme(track, where);
             if (!(e.LevelTime >= 0f && float.IsFinite(e.LevelTime)) || !(e.LevelTimeimp >= 0f && float.IsFinite(e.LevelTimeimp)))
                 throw new InvalidDataException($"{where}: time limits must be finite numbers of at least 0.");
             // R + 499 must still be a whole number the store can keep.

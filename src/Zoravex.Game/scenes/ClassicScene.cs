@@ -49,10 +49,11 @@ public static class ClassicScene
         var start = scene.Create("startpoint");
         start.Placement = ClassicLevelTrack.StartPlacement(level.Geometry);
         m.startpoint = start;
-        World.AddGround(scene, level.Geometry);
+        var theme = ThemeTable.Shipped.ForLevel(ruleset.Rules, selection.Level, level.Track);
+        World.AddPlace(scene, level.Geometry, theme);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(ruleset, selection, commands, DressCar);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar, theme);
         var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Levels).ToList();

@@ -39,7 +39,8 @@ public static class FreeRoamScene
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new JBGameManagerFm { Links = content.Menu.Links });
         var commands = new LevelCommands(m.Gameplay_Buttons, m.PlaceCarOnRandomPosbtn, m.Cpfn, static () => { });
-        var family = new LevelFamily(ruleset, selection, commands, DressCar);
+        var theme = ThemeTable.Shipped.ForLevel(ruleset.Rules, 1, null);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar, theme);
         var parts = LevelScene.Build(scene, managerObject, family, ground.Spawns[0]);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Ground).ToList();
@@ -51,6 +52,7 @@ public static class FreeRoamScene
 
         var root = scene.Create(SceneNames.LevelsGround);
         BuildWorld(scene, root, ground);
+        Landscape.AddFarTerrain(scene, theme, 0f);
         m.CarStartPosition = BuildSpawns(scene, root, ground);
         BuildCoins(scene, root, ground, parts.Core.Lives.carcamera);
         BuildFuelCans(scene, root, ground);

@@ -49,7 +49,15 @@ internal static partial class LevelFileParts
         catch (Exception e) when (e is JsonException or NotSupportedException) { throw new InvalidDataException($"{where}: {e.Message}", e); }
         if (description.Pieces.Count == 0) throw new InvalidDataException($"{where}: the track has no pieces.");
         if (description.FuelCans.Count > 0) throw new InvalidDataException($"{where}: fuel cans belong to the classic levels only.");
+        RequireTheme(description, where);
         return description;
+    }
+
+    /// <summary>A track that names its place must name one of the theme table's.</summary>
+    public static void RequireTheme(TrackDescription track, string where)
+    {
+        if (track.Theme is { } name && !ThemeTable.Shipped.Contains(name))
+            throw new InvalidDataException($"{where}: the track's place '{name}' is not one of {string.Join(", ", ThemeTable.Shipped.All.Select(t => t.Name))}.");
     }
 
     /// <summary>

@@ -12,7 +12,9 @@ namespace Zoravex.Game.Scenes;
 /// <summary>What a mode family's builder tells the shared level builder.</summary>
 /// <param name="Commands">The family's command entries, for the shared HUD and panels.</param>
 /// <param name="DressCar">Puts the family's own scripts on each car of the catalogue (by index).</param>
-internal sealed record LevelFamily(ModeRuleset Ruleset, LevelSelection Selection, LevelCommands Commands, Action<SceneObject, int> DressCar);
+/// <param name="Theme">The place the level happens in (<see cref="ThemeTable.ForLevel"/>).</param>
+internal sealed record LevelFamily(ModeRuleset Ruleset, LevelSelection Selection, LevelCommands Commands, Action<SceneObject, int> DressCar,
+    Theme Theme);
 
 /// <summary>The parts of a level scene that a family goes on to wire and add to.</summary>
 internal sealed record LevelParts(LevelCore Core, LevelCanvases Canvases, ChaseCamera Chase, OnScreenControlsView DrivingControls,
@@ -20,7 +22,7 @@ internal sealed record LevelParts(LevelCore Core, LevelCanvases Canvases, ChaseC
 
 /// <summary>
 /// Builds what every level scene has, whatever its mode: the level core on the manager's object, the sun and the
-/// level's sky, the music and the checkpoint sound (through the game's mixers), the shared HUD and panels, the
+/// sky of the level's place, the music and the checkpoint sound (through the game's mixers), the shared HUD and panels, the
 /// on-screen handbrake and driving controls, the chase camera with its fade, and the ten drivable cars, hidden until
 /// the manager shows the player's.
 /// </summary>
@@ -53,8 +55,7 @@ internal static class LevelScene
         });
 
         var opening = core.Opening;
-        opening.SceneSky = World.AddSunAndSky(scene, SkyPalette.All[0]);
-        opening.Skies = SkyPalette.All.ToList();
+        opening.SceneSky = World.AddSunAndSky(scene, family.Theme);
         var music = scene.Create("GameplayMusic");
         opening.gameplayAudiosource = music.AddComponent(new AudioSource { Loop = true, Volume = 0.85f, OutputMixer = mixers.Music });
         music.SetActive(false);
@@ -82,7 +83,7 @@ internal static class LevelScene
             CarModels.Dress(car, k);
             obj.AddComponent(new PlayerCarInput { Car = car, View = controls });
             CarSounds.Add(car, CarCatalogue.Shipped[k].Engine, mixers.Sound, player: true);
-            obj.AddComponent(new CarEffects { Car = car });
+            obj.AddComponent(new CarEffects { Car = car, ShadowMesh = CarModels.ShadowOf(k) });
             family.DressCar(obj, k);
             if (obj.GetComponent<LevelCarScript>() is { } script) script.Core = core;
             obj.SetActive(false);

@@ -75,7 +75,24 @@ public static class MenuScene
 
     private static (Camera Showroom, Camera Backdrop) BuildShowroomStage(Scene scene, Mainmenu m)
     {
-        World.AddSunAndSky(scene, SkyPalette.Night);
+        // The stage stands in the place of the mode chosen, its far terrain and ground round the lamps.
+        var sky = World.AddSunAndSky(scene, MenuStageTheme.PlaceOf(ModeFamily.Classic));
+        var backdrops = new Dictionary<string, SceneObject>();
+        foreach (var family in new[] { ModeFamily.Classic, ModeFamily.Racing, ModeFamily.Stunt, ModeFamily.FreeRoam })
+        {
+            var place = MenuStageTheme.PlaceOf(family);
+            var backdrop = scene.Create($"Backdrop_{place.Name}");
+            Landscape.AddFarTerrain(scene, place, -0.95f).SetParent(backdrop);
+            var ground = scene.Create("BackdropGround", backdrop);
+            ground.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(900f, 0.1f, 40, place.GroundA), Material = Material.Lit(Color.White) });
+            ground.LocalPosition = new Vector3(0, -1.1f, 0);
+            backdrop.SetActive(family == ModeFamily.Classic);
+            backdrops[family] = backdrop;
+        }
+        scene.Create("StageTheme").AddComponent(new MenuStageTheme
+        {
+            Sky = sky, Sun = scene.FindObjectOfType<Light>()!, Backdrops = backdrops,
+        });
         var floor = scene.Create("ShowroomFloor");
         floor.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder(14f, 0.2f, 48, new Color(36, 40, 48)), Material = Material.Lit(Color.White) });
         floor.LocalPosition = new Vector3(0, -0.95f, 0);
@@ -116,6 +133,8 @@ public static class MenuScene
             body.UseGravity = false;
             car.Enabled = false;
             CarModels.Dress(car, k);
+            // The car on show turns slowly on its plinth.
+            car.Object.AddComponent(new LightRotate { speed = 14f });
             car.Object.SetActive(k == 0);
             m.Cars.Add(car.Object);
 
@@ -296,10 +315,11 @@ public static class MenuScene
         Text(priceBox, "PriceCaption", "PRICE", 20, Caption, 20, 6, 290, 24);
         m.carprice = Text(priceBox, "carprice", "0 $", 32, Gold, 20, 28, 290, 40);
 
-        m.carname = Text(panel, "carname", "", 36, Gold, 400, 536, 480, 46, TextAlign.Center);
-        m.carname.ShadowColor = Shadow;
-
-        m.locks = Badge(panel, "locks", "LOCKED", new Color(20, 24, 34, 220), 520, 120, 240, 60, 30);
+        // The car's name and class over the stage.
+        var nameBox = SolidBox(panel, "CarNameBox", 440, 118, 400, 84);
+        m.carname = Text(nameBox, "carname", CarCatalogue.Shipped[0].Name.ToUpperInvariant(), 40, Color.White, 0, 4, 400, 48, TextAlign.Center);
+        m.carclass = Text(nameBox, "carclass", CarCatalogue.Shipped[0].Style.Class.ToUpperInvariant(), 22, Caption, 0, 52, 400, 28, TextAlign.Center);
+        m.locks = Badge(panel, "locks", "LOCKED", new Color(20, 24, 34, 220), 520, 214, 240, 60, 30);
         m.locks.SetActive(false);
 
         Button(panel, "CarPreviousButton", "\u25C0", Slate, 400, 590, 100, 90, () => m.Mainmenu_Buttons("carprevious"), 40);

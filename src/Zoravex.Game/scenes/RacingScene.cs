@@ -23,10 +23,6 @@ public static class RacingScene
     /// read well ahead on the road.</summary>
     public const float SignHeight = 2.4f;
     private static readonly Vector2 SignSize = new(2.0f, 1.0f);
-    /// <summary>The player's own sign sits just over the roof and smaller, so it does not hide the road ahead in the
-    /// chase view.</summary>
-    public const float OwnSignHeight = 1.55f;
-    private static readonly Vector2 OwnSignSize = new(1.0f, 0.5f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
     public static void Build(Scene scene, RacingRuleset ruleset)
@@ -49,10 +45,11 @@ public static class RacingScene
             LevelCompletecheckpointint = races.Select(r => r.LevelCompletecheckpointint).ToList(),
             waypoints = races.Select(_ => (WaypointRoute?)null).ToList(),
         });
-        World.AddGround(scene, race.Geometry);
+        var theme = ThemeTable.Shipped.ForLevel(ruleset.Rules, selection.Level, race.Geometry.Description);
+        World.AddPlace(scene, race.Geometry, theme);
 
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, m.Cpfn, m.LevelCompletedFun);
-        var family = new LevelFamily(ruleset, selection, commands, DressCar);
+        var family = new LevelFamily(ruleset, selection, commands, DressCar, theme);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Racing).ToList();
@@ -78,13 +75,14 @@ public static class RacingScene
             ObjRaybackward = ClassicScene.Probe(car, "ProbeRear", new Vector3(0, 0, 1.8f)),
             ObjFront = ClassicScene.Probe(car, "ProbeNose", new Vector3(0, 0.1f, -2f)),
         });
-        AddTracker(car, "", OwnSignHeight, OwnSignSize);
+        // No sign over the player's own car: the HUD says its place.
+        AddTracker(car, "", SignHeight, SignSize, shown: false);
     }
 
-    private static PositionManager AddTracker(SceneObject car, string name, float height, Vector2 size)
+    private static PositionManager AddTracker(SceneObject car, string name, float height, Vector2 size, bool shown = true)
     {
         var sign = car.Scene.Create("PlaceSign", car, new Vector3(0, height, 0));
-        var renderer = sign.AddComponent(new SpriteRenderer { Size = size, Texture = PlaceSigns.All[^1] });
+        var renderer = sign.AddComponent(new SpriteRenderer { Size = size, Texture = PlaceSigns.All[^1], Enabled = shown });
         sign.SetActive(false);
         return car.AddComponent(new PositionManager
         {
@@ -127,6 +125,7 @@ public static class RacingScene
             var obj = car.Object;
             obj.Tag = FinishTriggerRacing.OpponentTag;
             RivalCars.Dress(car, k);
+            obj.AddComponent(new CarEffects { Car = car, ShadowMesh = CarModels.Meshes(rival.Livery).Shadow, MarksAndSmoke = false });
             CarSounds.Add(car, CarCatalogue.Shipped[rival.Car].Engine, parts.Mixers.Sound, player: false);
             obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning, pace), OffTrackDistance = 25f });
             AddTracker(obj, rival.Name, SignHeight, SignSize);

@@ -22,6 +22,18 @@ internal static class RacingSceneUi
         var place = Text(placeBox, "PlaceText", "-", 46, Color.White, 18, 32, 170, 50);
         placeBox.Object.AddComponent(new PlaceLabel { Manager = m, Label = place });
 
+        // The four cars' progress from the start to the finish, the player's mark in gold over the rivals' liveries.
+        var strip = Box(hud, "ProgressStrip", 450, 22, 380, 34);
+        strip.AddChild("Track", new Panel { Color = new Color(200, 204, 214, 160), CornerRadius = 3, BlocksPointer = false }).SetRect(14, 15, 352, 4);
+        strip.AddChild("FinishFlag", new Panel { Color = Color.White, CornerRadius = 1, BlocksPointer = false }).SetRect(362, 6, 4, 22);
+        Panel Mark(string name, Color color) => strip.AddChild(name, new Panel
+        {
+            Color = color, CornerRadius = 5, BlocksPointer = false, OutlineColor = new Color(16, 18, 24), OutlineThickness = 2,
+        }).SetRect(8, 5, 12, 24);
+        // The rivals' marks first, so the player's is drawn over them.
+        var rivals = Enumerable.Range(1, RacingLevelData.Opponents).Select(k => Mark($"RivalMark_{k}", Color.White)).ToList();
+        strip.Object.AddComponent(new RaceProgressStrip { Manager = m, Marks = [Mark("PlayerMark", Gold), .. rivals], From = 14, Length = 352 });
+
         var nosBox = Box(hud, "NosBox", 20, 216, 270, 70);
         Text(nosBox, "NosCaption", "BOOST", 20, Caption, 18, 10, 120, 24);
         var nos = Gauge(nosBox, "nosfill", Blue, 18, 38, 234, 20);
@@ -129,4 +141,40 @@ internal sealed class PlaceLabel : Behaviour
         of = tracker.total_Contestants;
         Label.Text = $"{shown}/{of}";
     }
+}
+
+/// <summary>Moves the progress strip's marks: the player's (first) and each rival's in play, at how much of the
+/// route each has behind it, the rivals' in their liveries' paint.</summary>
+internal sealed class RaceProgressStrip : Behaviour
+{
+    public GameManagerRacing Manager = null!;
+    /// <summary>The player's mark, then one per rival in play.</summary>
+    public List<Panel> Marks = new();
+    /// <summary>Where along the strip the start lies and how long it is to the finish, canvas units.</summary>
+    public float From, Length;
+
+    protected override void LateUpdate()
+    {
+        Place(Marks[0], Manager.Core.GameplayCarOrNull);
+        for (int k = 1; k < Marks.Count; k++)
+        {
+            var rival = k - 1 < Manager.Aicarsonplay.Count ? Manager.Aicarsonplay[k - 1] : null;
+            Place(Marks[k], rival);
+            if (rival != null && RivalIndex(rival) is int index) Marks[k].Color = RivalCars.All[index].Livery.Paint;
+        }
+    }
+
+    private void Place(Panel mark, SceneObject? car)
+    {
+        bool racing = car is { ActiveSelf: true } && car.GetComponent<PositionManager>() is { Enabled: true };
+        mark.Object.SetActive(racing);
+        if (!racing) return;
+        var tracker = car!.RequireComponent<PositionManager>();
+        float done = tracker.Crossed ? 1f : tracker.totalDistance > 0f ? Math.Clamp(1f - tracker.tempDistance / tracker.totalDistance, 0f, 1f) : 0f;
+        mark.SetRect(From + done * Length - 6, 5, 12, 24);
+    }
+
+    /// <summary>Which rival a computer car is, from its name ("AICar_k").</summary>
+    private static int? RivalIndex(SceneObject car) =>
+        car.Name.StartsWith("AICar_", StringComparison.Ordinal) && int.TryParse(car.Name.AsSpan(6), out int k) && k < RivalCars.All.Count ? k : null;
 }

@@ -36,11 +36,12 @@ public static class StuntScene
         for (int i = 0; i < levels.Levels.Count; i++) scene.Create($"StartPoint_{i + 1}", starts);
         starts.GetChild(selection.Level - 1).Placement = level.StartPlacement;
         m.startpoint = starts;
-        World.AddGround(scene, level.Geometry);
+        var theme = ThemeTable.Shipped.ForLevel(ruleset.Rules, selection.Level, level.Geometry.Description);
+        World.AddPlace(scene, level.Geometry, theme);
 
         var coinEffect = StuntCarBody.CoinEffect(scene);
         var commands = new LevelCommands(m.Gameplay_Buttons, m.RespawnButton, () => m.Cpfn(GameContent.Of(game).Menu.Links), m.LevelCompletedFun);
-        var family = new LevelFamily(ruleset, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
+        var family = new LevelFamily(ruleset, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect), theme);
         var parts = LevelScene.Build(scene, managerObject, family, level.StartPlacement);
         m.Core = parts.Core;
         m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Stunts).ToList();

@@ -35,7 +35,7 @@ public static class TestDriveScene
         var input = car.Object.AddComponent(new PlayerCarInput { Car = car, View = controls });
         var sound = Menus.Volumecontroller.Mixers(scene.Game).Sound;
         CarSounds.Add(car, CarCatalogue.Shipped[carIndex].Engine, sound, player: true);
-        car.Object.AddComponent(new CarEffects { Car = car });
+        car.Object.AddComponent(new CarEffects { Car = car, ShadowMesh = CarModels.ShadowOf(carIndex) });
 
         var cameraObject = scene.Create("CarCamera");
         cameraObject.AddComponent(new Camera { FieldOfView = 62f, Far = 1500f });

@@ -18,7 +18,7 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// The autopilot drives the classic levels with loops in a real window at a steady 30 frames per second (each frame
 /// is 1/30 s of game time however long the machine takes to draw it), while a screenshot is taken every tenth of a
 /// second from just before the car enters a loop to just after it leaves. Every picture must show the car (its paint,
-/// in the middle of the view) and none may be black. When the car reaches the loops comes from the same drive played
+/// in the middle of the view) and none may be more than 40 % near-black. When the car reaches the loops comes from the same drive played
 /// headless first at the same frame rate (<see cref="LoopDrive"/>): the autopilot drives by the physics step, so it is
 /// where it was at the same game second. The other frame rates are checked headless (<see cref="LoopCameraTests"/>).
 /// </summary>
@@ -123,7 +123,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
 
     [WindowTheory]
     [MemberData(nameof(Levels))]
-    public void Every_screenshot_through_the_loops_shows_the_car_and_none_is_black(int level)
+    public void Every_screenshot_through_the_loops_shows_the_car_and_none_is_dark(int level)
     {
         var drive = drives.All.Single(d => d.Level == level);
         Assert.True(drive.Run.ExitCode == 0, $"the drive ended with {drive.Run.ExitCode}:\n{drive.Log}");
@@ -134,7 +134,7 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
             var (paint, dark) = Look(PngImage.Read(path));
             var found = new List<string>();
             if (paint < MinimumPaint) found.Add($"{Path.GetFileName(path)}: no car in view ({paint} pixels of its paint)");
-            if (dark > BlackShare) found.Add($"{Path.GetFileName(path)}: black ({dark:P0} of the picture)");
+            if (dark > BlackShare) found.Add($"{Path.GetFileName(path)}: too dark ({dark:P0} of the picture near-black)");
             return found;
         }).ToList();
         Assert.True(faults.Count == 0, $"{faults.Count} of {drive.Shots.Count} screenshots are wrong:\n{string.Join("\n", faults.Take(12))}");
@@ -142,8 +142,9 @@ public class LoopViewTests : IClassFixture<LoopViewTests.Drives>
 
     /// <summary>Pixels of the car's paint counted in the middle of the view (every other pixel), at least.</summary>
     private const int MinimumPaint = 600;
-    /// <summary>A picture this much near-black (every channel under 32) is a black frame.</summary>
-    private const float BlackShare = 0.75f;
+    /// <summary>A picture more than this much near-black (every channel under 32) is too dark: the inside of a loop
+    /// and the road under it are lit by the sky and the ground, never left in the dark.</summary>
+    private const float BlackShare = 0.40f;
 
     /// <summary>
     /// How much of car 0's yellow paint shows in the middle of the picture (lit or in the shade of a loop: the hue of

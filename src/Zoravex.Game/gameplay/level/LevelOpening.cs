@@ -11,8 +11,7 @@ public sealed class LevelOpening : Behaviour
 {
     public AudioSource gameplayAudiosource = null!;
     public List<AudioClip> GameplaySounds = new();
-    public List<SkyMaterial> Skies = new();
-    /// <summary>The scene's sky, which <see cref="Skies"/> dress per level.</summary>
+    /// <summary>The scene's sky: its level's place's (the family's sky turn chose the place).</summary>
     public SkyBox SceneSky = null!;
     public LevelFlow Flow = null!;
     /// <summary>A start countdown that the opening switches on with the opening camera (races); null for a level that
@@ -67,12 +66,12 @@ public sealed class LevelOpening : Behaviour
         SkipFlyThrough!();
     }
 
-    /// <summary>Music and sky by the family's rule; a level the rule does not cover keeps the scene's.</summary>
+    /// <summary>Music by the family's rule; a level the rule does not cover keeps the scene's. (The rule's sky turn
+    /// chose the level's place when the scene was built.)</summary>
     public void CheckMusicClip(int level)
     {
-        if (Flow.Rules.Ambience(level) is not var (music, sky)) return;
+        if (Flow.Rules.Ambience(level) is not var (music, _)) return;
         if (music < GameplaySounds.Count) gameplayAudiosource.Clip = GameplaySounds[music];
-        if (sky < Skies.Count) SceneSky.Material = Skies[sky];
     }
 
     public void Starter()

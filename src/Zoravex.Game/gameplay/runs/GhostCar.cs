@@ -36,13 +36,14 @@ public sealed class GhostCar : Behaviour
         {
             Name = "ghost", Color = new Color(tint.R, tint.G, tint.B, opacity), Emission = opacity < 255 ? Color.Lerp(Color.Black, tint, 0.35f) : Color.Black,
         };
-        scene.Create("Body", ghost).AddComponent(new MeshRenderer { Mesh = CarModels.Body(car), Material = body });
+        var meshes = CarModels.Meshes(CarCatalogue.Shipped[car].Style);
+        scene.Create("Body", ghost).AddComponent(new MeshRenderer { Mesh = meshes.Body, Material = body });
         var wheel = Material.Lit(new Color(60, 60, 70, opacity), "ghostwheel");
         foreach (var (x, z, right) in new[] { (-1, -1, false), (1, -1, true), (-1, 1, false), (1, 1, true) })
         {
             var hub = scene.Create("Wheel", ghost, new Vector3(x * CarRig.HalfTrack, CarRig.HubHeight, z < 0 ? -CarRig.FrontAxle : CarRig.RearAxle));
             if (!right) hub.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            hub.AddComponent(new MeshRenderer { Mesh = CarModels.Wheel(car), Material = wheel });
+            hub.AddComponent(new MeshRenderer { Mesh = meshes.Wheel, Material = wheel });
         }
         var component = ghost.AddComponent(new GhostCar { Run = run, StepNow = stepNow });
         component.Place();
