@@ -439,8 +439,8 @@ public static class MenuScene
             .LocalScale("", (0f, new Vector3(0.96f)), (0.3f, new Vector3(1.02f)), (0.6f, Vector3.One)));
         view.Object.AddComponent(new AnimateScroll { sb = bar });
 
-        if (mode.Number == GameModes.Racing) DifficultyRow(panel, 632, 230, captionWidth: 160, buttonWidth: 130);
-        if (mode.Family != ModeFamily.FreeRoam) Button(panel, "LevelRecordsButton", "RECORDS", Slate, 862, 630, 128, 56, m.ShowLevelRecords, 20);
+        if (RulesetTable.Of(m.Game).For(mode.Family) is { RivalDifficulty: true }) DifficultyRow(panel, 632, 230, captionWidth: 160, buttonWidth: 130);
+        Button(panel, "LevelRecordsButton", "RECORDS", Slate, 862, 630, 128, 56, m.ShowLevelRecords, 20);
         Button(panel, "LevelsPlayButton", "PLAY", Green, 1000, 620, 240, 76, m.ButtonLevelsSelect, 36);
         Button(panel, "LevelsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("levelsback"), 26);
         return (panel.Object, content.Object, focus);

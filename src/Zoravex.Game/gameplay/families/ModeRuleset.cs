@@ -38,6 +38,9 @@ public abstract class ModeRuleset
     /// levels have medal times and a board.</summary>
     public virtual bool KeepsRuns => true;
 
+    /// <summary>The family's level lists offer the choice of how hard the computer drivers are.</summary>
+    public virtual bool RivalDifficulty => false;
+
     /// <summary>The rewards of a watched video that the family's manager pays, one per video command it answers.</summary>
     public virtual IReadOnlyList<VideoReward> Rewards => [];
 

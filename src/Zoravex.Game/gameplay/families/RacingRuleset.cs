@@ -18,6 +18,8 @@ public sealed class RacingRuleset : ModeRuleset
     public override string? Unplayable(GameContent content, ModeInfo mode, int level) =>
         content.RacingLevels.Levels.ElementAtOrDefault(level - 1)?.Unplayable;
 
+    public override bool RivalDifficulty => true;
+
     /// <summary>Every finished race earns three stars, whatever the place.</summary>
     public int FinishStars => 3;
 
