@@ -36,7 +36,7 @@ public static partial class ExecutableSceneBench
         var p99s = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
-            var run = Play(executable, arguments, from, to, window);
+            var run = PlayWithRetries(executable, arguments, from, to, window);
             bytes.Add(run.BytesPerFrame);
             medians.Add(run.MedianMs);
             p99s.Add(run.P99Ms);
@@ -55,6 +55,17 @@ public static partial class ExecutableSceneBench
     }
 
     private readonly record struct Played(double MedianMs, double P99Ms, double Fps, double BytesPerFrame);
+
+    // A virtual display that another program took from under the game at its start (xvfb-run -a can race on a busy
+    // machine) ends the run without figures: such a run is played again, twice at most.
+    private static Played PlayWithRetries(string executable, List<string> arguments, int from, int to, bool window)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return Play(executable, arguments, from, to, window); }
+            catch (InvalidOperationException e) when (window && attempt < 3) { Console.Error.WriteLine($"played again: {e.Message.Split('\n')[0]}"); }
+        }
+    }
 
     private static Played Play(string executable, List<string> arguments, int from, int to, bool window)
     {

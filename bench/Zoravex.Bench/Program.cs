@@ -8,9 +8,11 @@ var benches = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineLoopBench.Run,
     ["drive"] = DriveBench.Run,
     ["menu"] = MenuBench.Run,
-    ["field"] = RaceFieldBench.Run,
+    ["field"] = () => RaceFieldBench.Run("normal"),
     ["racing"] = RaceFieldBench.RunRacing,
     ["ground"] = GroundBench.Run,
+    ["steer"] = SteerTapBench.Run,
+    ["sound"] = SoundBench.Run,
 };
 
 // "scene NAME [options]" measures one scene; its options are its own.
@@ -23,10 +25,22 @@ if (args.Length > 0 && args[0] == "scene")
     else SceneBench.Run(args[1..]);
     return 0;
 }
+// "sound out=DIR" also writes each engine's run up to top speed as a WAV.
+if (args.Length > 1 && args[0] == "sound")
+{
+    SoundBench.Run(args[1..]);
+    return 0;
+}
 // The race benchmark's cold races, each in a process of its own.
 if (args.Length > 0 && args[0] == "race-cold")
 {
     PeerRaceBench.RunCold(args[1..]);
+    return 0;
+}
+// "field difficulty=easy|normal|hard" races the field at that difficulty (normal unless given).
+if (args.Length > 1 && args[0] == "field" && args[1].StartsWith("difficulty=", StringComparison.Ordinal))
+{
+    RaceFieldBench.Run(args[1]["difficulty=".Length..]);
     return 0;
 }
 // "race level=N rounds=R" races race N instead of race 1, R rounds instead of 5.

@@ -16,20 +16,30 @@ public static class RaceFieldBench
 {
     private static readonly int[] PlayerCars = [0, 5, 9];
 
-    public static void Run()
+    /// <summary>The field at the computer drivers' difficulty named <paramref name="difficultyName"/> (easy, normal or
+    /// hard), then each car's places race by race.</summary>
+    public static void Run(string difficultyName)
     {
+        int index = RaceDifficulties.Names.ToList().IndexOf(difficultyName.ToUpperInvariant());
+        if (index < 0) throw new ArgumentException($"unknown difficulty '{difficultyName}'; known: easy, normal, hard");
+        var difficulty = (RaceDifficulty)index;
         var content = GameContent.Shipped;
         var races = content.RacingLevels;
         var wins = PlayerCars.ToDictionary(c => c, _ => 0);
+        var places = PlayerCars.ToDictionary(c => c, _ => new List<string>());
         var wall = Stopwatch.StartNew();
+        Console.WriteLine($"difficulty {RaceDifficulties.Name(difficulty)}");
         Console.WriteLine("race | car | place | time | knocks | resets | field (first to last)");
         for (int level = 1; level <= races.Levels.Count; level++)
             foreach (int car in PlayerCars)
             {
-                var result = Race(content, level, car);
+                var result = Race(content, level, car, difficulty);
                 if (result.Place == 1) wins[car]++;
-                Console.WriteLine($"{level,4} | {car,3} | {(result.Place > 0 ? result.Place.ToString() : "-"),5} | {result.Seconds,6:F1} | {result.Knocks,6} | {result.Resets,6} | {string.Join(", ", result.Order)}");
+                string place = result.Place > 0 ? result.Place.ToString() : "-";
+                places[car].Add(place);
+                Console.WriteLine($"{level,4} | {car,3} | {place,5} | {result.Seconds,6:F1} | {result.Knocks,6} | {result.Resets,6} | {string.Join(", ", result.Order)}");
             }
+        foreach (int car in PlayerCars) Console.WriteLine($"places car {car} ({RaceDifficulties.Name(difficulty)}): {string.Join(", ", places[car])}");
         Console.WriteLine($"field: wins car 0 {wins[0]}/10, car 5 {wins[5]}/10, car 9 {wins[9]}/10 ({wall.Elapsed.TotalSeconds:F0} s wall)");
     }
 
@@ -114,9 +124,9 @@ public static class RaceFieldBench
 
     /// <summary>One race with the autopilot at the wheel of car <paramref name="car"/>, until every car has crossed or
     /// five minutes of racing have gone by.</summary>
-    private static Result Race(GameContent content, int level, int car)
+    private static Result Race(GameContent content, int level, int car, RaceDifficulty difficulty = RaceDifficulties.Default)
     {
-        var (host, m) = Start(content, level, car, frameSeconds: 0.02f);
+        var (host, m) = Start(content, level, car, frameSeconds: 0.02f, difficulty);
         var cars = m.Aicarsonplay.Append(m.GameplayCar).Select(c => c.RequireComponent<PositionManager>()).ToList();
         var knocks = cars.Select(t => t.Object.AddComponent(new Knocks())).ToList();
         host.RunUntil(() => cars.All(t => t.Crossed), maxFrames: (int)((11 + 300) / 0.02));
@@ -128,7 +138,8 @@ public static class RaceFieldBench
     }
 
     /// <summary>Race <paramref name="level"/> built and in its first frame, the autopilot at the wheel of car <paramref name="car"/>.</summary>
-    private static (HeadlessHost Host, GameManagerRacing Manager) Start(GameContent content, int level, int car, float frameSeconds)
+    private static (HeadlessHost Host, GameManagerRacing Manager) Start(GameContent content, int level, int car, float frameSeconds,
+        RaceDifficulty difficulty = RaceDifficulties.Default)
     {
         var host = HeadlessHost.Create(seed: 100 * level + car, frameSeconds: frameSeconds);
         var game = host.Game;
@@ -138,6 +149,7 @@ public static class RaceFieldBench
             Scenes = new Dictionary<string, Action<Scene>> { [SceneNames.Racing] = Game.Gameplay.RulesetTable.Racing.Build },
         });
         game.Prefs.SetInt(PrefsKeys.Mode, GameModes.Racing);
+        RaceDifficulties.Store(game.Prefs, difficulty);
         SharedState.Of(game).Mainmenu.lvlnumber = level;
         game.Start(SceneNames.Racing);
         host.RunFrames(1);

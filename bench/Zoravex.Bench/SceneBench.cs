@@ -12,7 +12,8 @@ namespace Zoravex.Bench;
 /// managed bytes per frame over 3,000 frames (50 s of play, after the first 25 s, by when the opening camera and the countdown of a race or a stunt level have handed over), and where the time goes. A first
 /// game plays the scene for a few seconds beforehand so the runtime has compiled its hot code. Arguments after the scene's name:
 /// <c>mode=M level=N car=K</c>, and <c>autopilot</c> for the autopilot to drive (levels are driven by it unless
-/// <c>idle</c> is given). For example <c>scene Mainmenu</c>, <c>scene TestDrive</c>, <c>scene Levels mode=0 level=8</c>.
+/// <c>idle</c> is given), and <c>ghost</c> for the level's author run to drive beside the car as the player's best.
+/// For example <c>scene Mainmenu</c>, <c>scene TestDrive</c>, <c>scene Levels mode=0 level=8</c>, <c>scene Stunt level=5 car=5 ghost</c>.
 /// </summary>
 public static class SceneBench
 {
@@ -25,7 +26,7 @@ public static class SceneBench
         string scene = arguments[0];
         int? Number(string key) => arguments.Skip(1).Where(a => a.StartsWith(key + "=", StringComparison.Ordinal))
             .Select(a => (int?)int.Parse(a[(key.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)).LastOrDefault();
-        bool idle = arguments.Contains("idle");
+        bool idle = arguments.Contains("idle"), ghost = arguments.Contains("ghost");
         var choices = new LaunchChoices { Mode = Number("mode"), Level = Number("level"), Car = Number("car"), Autopilot = !idle };
 
         var content = GameContent.Load(null, _ => { });
@@ -36,11 +37,11 @@ public static class SceneBench
         var data = Directory.CreateTempSubdirectory("zoravex-bench-");
         try
         {
-            var warming = Play(content, scene, choices, warmingData.FullName);
+            var warming = Play(content, scene, choices, warmingData.FullName, ghost);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < Figures.WarmupSeconds) warming.Step();
 
-            var host = Play(content, scene, choices, data.FullName);
+            var host = Play(content, scene, choices, data.FullName, ghost);
             string label = string.Join(' ', arguments);
             Figures.Measure($"scene {label}", host.Step, warmup: WarmupFrames, frames: Frames, simSecondsPerFrame: host.FrameSeconds,
                 host.Game.Profile, warmupSeconds: 0);
@@ -52,13 +53,19 @@ public static class SceneBench
         }
     }
 
-    private static HeadlessHost Play(GameContent content, string scene, LaunchChoices choices, string dataDirectory)
+    private static HeadlessHost Play(GameContent content, string scene, LaunchChoices choices, string dataDirectory, bool ghost)
     {
         var host = HeadlessHost.Create(seed: 5, prefs: PrefsStore.Open(dataDirectory, _ => { }));
         GameComposition.Compose(host.Game, content, new GameSetup { Choices = choices, Events = new EventLog(dataDirectory) });
         // A first launch would stop at the privacy notice and the name entry; steady play is past them.
         host.Game.Prefs.SetInt(PrefsKeys.PNEntered, 1);
         choices.Apply(host.Game, scene);
+        if (ghost)
+        {
+            var archive = Game.Gameplay.RunArchive.Of(host.Game);
+            int mode = host.Game.Prefs.GetInt(PrefsKeys.Mode), level = SharedState.Of(host.Game).Mainmenu.lvlnumber;
+            archive.KeepBest(archive.Author(mode, level) ?? throw new ArgumentException($"mode {mode} level {level} ships no author run"));
+        }
         GameComposition.Start(host.Game, scene);
         return host;
     }

@@ -21,23 +21,27 @@ internal sealed class DesktopPlatform : IPlatform
     /// <summary>The game this platform serves; set once the game exists (the game is built with its platform).</summary>
     public void Attach(GameRuntime runningGame) => game = runningGame;
 
+    /// <summary>Opens the page in the browser; when it cannot be opened the player is told so in a toast (and the log
+    /// says why).</summary>
     public bool OpenUrl(string url)
     {
-        if (!WebAddress.IsHttp(url))
-        {
-            log($"platform: refused to open '{url}': only http and https addresses are opened");
-            return false;
-        }
+        if (!WebAddress.IsHttp(url)) return CouldNotOpen(url, "only http and https addresses are opened");
         try
         {
             using var process = startProcess(url);
-            return process != null;
+            return process != null || CouldNotOpen(url, "no program to open it with was started");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log($"platform: could not open '{url}': {e.Message}");
-            return false;
+            return CouldNotOpen(url, e.Message);
         }
+    }
+
+    private bool CouldNotOpen(string url, string why)
+    {
+        log($"platform: could not open '{url}': {why}");
+        Toast(WebAddress.IsHttp(url) ? $"Could not open {url}" : "Could not open the page");
+        return false;
     }
 
     public void Share(string title, string text)

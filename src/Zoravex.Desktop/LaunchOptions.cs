@@ -41,12 +41,18 @@ internal sealed record LaunchOptions
     public int? Level { get; init; }
     /// <summary>End the run (exit code 0) as soon as this analytics event is logged.</summary>
     public string? ExitWhen { get; init; }
+    /// <summary>Print the pressable controls whenever they change (<c>--list-controls</c>).</summary>
+    public bool ListControls { get; init; }
     /// <summary>Steps to play, from <c>--script</c>.</summary>
     public PlayScript? Script { get; init; }
+    /// <summary>The replay to check, from <c>--verify-replay</c>.</summary>
+    public string? VerifyReplay { get; init; }
     /// <summary>Seconds of game time for the monkey to play, from <c>--monkey</c>.</summary>
     public int? Monkey { get; init; }
     /// <summary>Minutes of game time for the memory soak, from <c>--soak</c>.</summary>
     public int? SoakMinutes { get; init; }
+    /// <summary>WAV file to write the game's mix to, from <c>--record-audio</c>.</summary>
+    public string? RecordAudio { get; init; }
 
     /// <summary>What parsing the command line came to: options to run with, or an exit code (help shown, or an
     /// error already reported in one line).</summary>
@@ -76,7 +82,7 @@ internal sealed record LaunchOptions
         var scene = Text("--scene", "Start in this scene", "NAME");
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames" };
         var maxFps = WholeNumber("--max-fps", "Hold the window to at most this many frames per second", "N", 1);
-        var steadyFps = WholeNumber("--steady-fps", "Let each frame count as 1/N s of game time, in a window however long it takes to draw (recordings, window tests)", "N", 1);
+        var steadyFps = WholeNumber("--steady-fps", "Let each frame count as 1/N s of game and script time however long it takes to draw (recordings, window tests); headless, frames of 1/N s instead of 1/60 s", "N", 1);
         var car = WholeNumber("--car", "Drive car K (0 to 9)", "K", 0);
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car" };
         var mode = WholeNumber("--mode", "Classic mode M: 0 time, 1 free (scene Levels), 2 master, 3 impossible (scene LevelsMaster)", "M", 0);
@@ -84,12 +90,23 @@ internal sealed record LaunchOptions
         var exitWhen = Text("--exit-when", "Quit with exit code 0 as soon as this event is logged (3 if --frames runs out first)", "NAME");
         var monkey = WholeNumber("--monkey", "Play at random for this many seconds of game time, headless, and report what broke (exit code 5 if anything did)", "SECONDS", 1);
         var soak = WholeNumber("--soak", "Let the autopilot play every mode's levels back to back for this many minutes of game time and print memory every minute", "MINUTES", 1);
+        var listControls = new Option<bool>("--list-controls")
+        {
+            Description = "Print the names of the controls a script can press, each time the screen's controls change",
+        };
+        var verifyReplay = Text("--verify-replay", "Play a replay's inputs again, headless, and exit 0 when it finishes in the same step (6 and where it parted otherwise)",
+            "FILE", isPath: true);
         var script = Text("--script", "Play the steps in this file (see the README); exit code 4 if one cannot be done, 3 if --frames runs out first", "FILE",
+            isPath: true);
+
+        var recordAudio = Text("--record-audio",
+            "Write what the speakers get to this WAV file (and its music and sound parts beside it); headless, the mix is rendered as the game plays", "FILE.wav",
             isPath: true);
 
         var root = new RootCommand("Zoravex: a 3D stunt and racing driving game.")
         {
             dataDir, windowed, fullscreen, size, headless, seed, frames, screenshot, bench, benchPasses, benchAfter, scene, noVsync, maxFps, steadyFps, car, autopilot, mode, level, exitWhen, script, monkey, soak,
+            listControls, recordAudio, verifyReplay,
         };
         var result = root.Parse(args);
         // The parser's own messages quote what was given whole (an unknown option, say): at most twice a quote's length.
@@ -162,8 +179,11 @@ internal sealed record LaunchOptions
             Level = result.GetValue(level),
             ExitWhen = result.GetValue(exitWhen),
             Script = steps,
+            ListControls = result.GetValue(listControls),
             Monkey = result.GetValue(monkey),
+            VerifyReplay = result.GetValue(verifyReplay),
             SoakMinutes = result.GetValue(soak),
+            RecordAudio = result.GetValue(recordAudio),
         }, 0);
     }
 

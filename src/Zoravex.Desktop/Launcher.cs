@@ -18,6 +18,7 @@ internal static class Launcher
     {
         var (options, exitCode) = LaunchOptions.Parse(args, output, error);
         if (options == null) return exitCode;
+        if (options.VerifyReplay is { } replayPath) return VerifyReplay(replayPath, output, error);
         if ((options.DataDirectory ?? PrefsStore.DefaultDataDirectory()) is not { } chosenDirectory)
         {
             error.WriteLine($"zoravex: {DataFolders.NoFolderMessage(DataFolders.Current)}; name a folder with --data-dir DIR");
@@ -37,7 +38,7 @@ internal static class Launcher
         try
         {
             if (options.Headless || options.SoakMinutes != null) Modes();
-            var sceneNames = GameComposition.SceneNamesWith(DesktopSetup(options, null)).ToList();
+            var sceneNames = GameComposition.SceneNamesWith(DesktopSetup(options, null, null)).ToList();
             if (!sceneNames.Contains(scene))
             {
                 error.WriteLine($"zoravex: there is no scene named '{LaunchOptions.Shorten(scene)}'; the scenes are: {string.Join(", ", sceneNames)}");
@@ -94,6 +95,7 @@ internal static class Launcher
             var run = new Launch(options, contentLoading, scene, prefs, seed, log, stats, ownStore ? null : dataDirectory)
             {
                 Soak = soak,
+                Lister = options.ListControls ? new ControlLister(output) : null,
                 ContentLoaded = LogContentNotes,
             };
             int result = options.Headless ? RunHeadless(run) : RunWindowed(run);
@@ -136,22 +138,50 @@ internal static class Launcher
         }
     }
 
+    /// <summary>Exit code of a replay that does not finish as it did when it was recorded.</summary>
+    public const int ReplayDiverged = 6;
+
+    /// <summary><c>--verify-replay</c>: 0 when the replay's inputs finish in the same step again, 6 (and where the run
+    /// parted) when not, 2 when the file is not a replay this game plays.</summary>
+    private static int VerifyReplay(string path, TextWriter output, TextWriter error)
+    {
+        var content = DataFiles.Read(path, Game.Gameplay.Replay.MaxFileBytes);
+        if (!content.IsRead) return LaunchOptions.Fail(error, $"--verify-replay: {content.Problem}.").ExitCode;
+        Game.Gameplay.Replay replay;
+        try
+        {
+            replay = Game.Gameplay.Replay.FromBytes(content.Bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            return LaunchOptions.Fail(error, $"--verify-replay: {path} cannot be played: {e.Message}.").ExitCode;
+        }
+        var verdict = Game.Gameplay.ReplayCheck.Run(GameContent.Shipped, replay);
+        (verdict.Matches ? output : error).WriteLine(verdict.Line);
+        return verdict.Matches ? 0 : ReplayDiverged;
+    }
+
     /// <summary>Everything one launch needs, and whether the <c>--exit-when</c> event came.</summary>
     private sealed record Launch(LaunchOptions Options, Task<GameContent> ContentLoading, string Scene, PrefsStore Prefs, int Seed,
         GameLog Log, FrameStats? Stats, string? DataDirectory)
     {
         public bool ExitEventSeen { get; set; }
         public Soak? Soak { get; init; }
+        public ControlLister? Lister { get; init; }
         /// <summary>The content, once loaded (waiting for it if need be).</summary>
         public GameContent Content => Joined(ContentLoading);
         /// <summary>Run once the windowed game has waited for its content: logs what loading it had to say.</summary>
         public Action ContentLoaded { get; init; } = () => { };
 
-        /// <summary>What moves the game on before each frame besides the player: the script or the soak.</summary>
-        public Action<GameRuntime>? BeforeFrame(bool canCapture, Action<string>? capture) =>
-            Options.Script is { } script
+        /// <summary>What moves the game on before each frame besides the player: the script or the soak; and the
+        /// list of controls, when asked for.</summary>
+        public Action<GameRuntime>? BeforeFrame(bool canCapture, Action<string>? capture)
+        {
+            Action<GameRuntime>? moves = Options.Script is { } script
                 ? g => { if (script.BeforeFrame(g, canCapture) is { } shot) capture?.Invoke(shot); }
                 : Soak is { } soak ? soak.BeforeFrame : null;
+            return Lister is { } lister ? g => { lister.BeforeFrame(g); moves?.Invoke(g); } : moves;
+        }
     }
 
     /// <summary>The loaded content, or the loader's own exception (a damaged file) rather than the task's wrapper.</summary>
@@ -159,9 +189,10 @@ internal static class Launcher
 
     /// <summary>The game as the command line asked for it: its event log in the data folder, the choices made, and
     /// the engine demo scene besides the game's own.</summary>
-    private static GameSetup DesktopSetup(LaunchOptions options, Game.Ads.EventLog? events) => new()
+    private static GameSetup DesktopSetup(LaunchOptions options, Game.Ads.EventLog? events, string? dataDirectory) => new()
     {
         Events = events,
+        ReplayFolder = dataDirectory == null ? null : Path.Combine(dataDirectory, Game.Gameplay.RunArchive.FolderName),
         Choices = options.Choices,
         Scenes = new Dictionary<string, Action<Scene>> { [DemoScene.Name] = DemoScene.Build },
     };
@@ -170,7 +201,7 @@ internal static class Launcher
     private static void Prepare(GameRuntime game, Launch run)
     {
         var events = new Game.Ads.EventLog(run.DataDirectory, log: run.Log.Write);
-        GameComposition.Compose(game, run.Content, DesktopSetup(run.Options, events));
+        GameComposition.Compose(game, run.Content, DesktopSetup(run.Options, events, run.DataDirectory));
         // The player's keys and gamepad controls, kept beside the saved game.
         Game.Platform.ControlBindings.Attach(game, run.DataDirectory, run.Log.Write);
         if (run.Options.ExitWhen is { } awaited)
@@ -209,7 +240,8 @@ internal static class Launcher
     private static int RunHeadless(Launch run)
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
-        var game = new GameRuntime(prefs, log: log.Write, seed: seed);
+        using var audio = RaylibAudioBackend.Offline(options.RecordAudio, log.Write);
+        var game = new GameRuntime(prefs, log: log.Write, seed: seed, audio: audio);
         // The scene builds on this thread for a while; the code its drive runs hottest compiles meanwhile on another.
         Game.Content.ContentWarmup.CompileHotPaths();
         Prepare(game, run);
@@ -238,7 +270,7 @@ internal static class Launcher
         {
             var content = run.Content;
             run.ContentLoaded();
-            using var audio = RaylibAudioBackend.TryCreate(log.Write);
+            using var audio = RaylibAudioBackend.TryCreate(log.Write, options.RecordAudio);
             var game = new GameRuntime(prefs, platform, log.Write, seed, audio);
             platform.Attach(game);
             Prepare(game, run);

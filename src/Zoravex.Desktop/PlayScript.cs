@@ -25,6 +25,7 @@ namespace Zoravex.Desktop;
 ///                         on its way ("Ad is loading..."); goes straight on when there is none
 /// type TEXT               types TEXT on the keyboard
 /// hold KEY[+KEY] SECONDS  holds keys down together (Up, Left, Space, Shift, Esc, A ... as on the keyboard)
+/// move X Y                moves the pointer to (X, Y) on the 1280x720 canvas, without a click
 /// screenshot FILE         saves this frame as a PNG (in a window only); a relative FILE goes in the
 ///                         screenshots folder of the data folder
 /// quit                    ends the game (so does the end of the script)
@@ -58,6 +59,7 @@ internal sealed class PlayScript
     private sealed record TypeText(int Line, string Text) : Step(Line);
     private sealed record Hold(int Line, Key[] Keys, double Seconds) : Step(Line);
     private sealed record Screenshot(int Line, string Path) : Step(Line);
+    private sealed record Move(int Line, Vector2 To) : Step(Line);
     private sealed record Quit(int Line) : Step(Line);
 
     private static readonly string[] untilKinds = ["scene", "shown", "event", "toast"];
@@ -123,12 +125,17 @@ internal sealed class PlayScript
                 var hold = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                 if (hold.Length == 2 && Keys(hold[0]) is { } keys && Seconds(hold[1]) is double held) return new Hold(line, keys, held);
                 throw new FormatException(Problem("'hold KEY[+KEY...] SECONDS' with keys such as Up, Left, Space or A"));
+            case "move":
+                var at = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                if (at.Length == 2 && Seconds(at[0]) is double x && Seconds(at[1]) is double y && x <= 1280 && y <= 720)
+                    return new Move(line, new Vector2((float)x, (float)y));
+                throw new FormatException(Problem("'move X Y' with X 0 to 1280 and Y 0 to 720"));
             case "screenshot":
                 return rest.Length > 0 && IsUsableFileName(rest) ? new Screenshot(line, rest) : throw new FormatException(Problem("'screenshot FILE' with a usable file name"));
             case "quit":
                 return rest.Length == 0 ? new Quit(line) : throw new FormatException(Problem("'quit' alone"));
             default:
-                throw new FormatException(Problem("one of wait, until, press, close ad, type, hold, screenshot, quit"));
+                throw new FormatException(Problem("one of wait, until, press, close ad, type, hold, move, screenshot, quit"));
         }
     }
 
@@ -205,7 +212,13 @@ internal sealed class PlayScript
             switch (step)
             {
                 case Wait wait:
-                    if ((wait.GameSeconds ? gameNow - stepStartedGame : elapsed) < wait.Seconds) return null;
+                    if ((wait.GameSeconds ? gameNow - stepStartedGame : elapsed) < wait.Seconds)
+                    {
+                        // Game seconds stand still while the game is paused or an ad is up: never for ever.
+                        if (wait.GameSeconds && elapsed > wait.Seconds + UntilTimeoutSeconds)
+                            Fail(game, step, $"'{Echo($"wait game {wait.Seconds.ToString(CultureInfo.InvariantCulture)}")}' had not gone by {UntilTimeoutSeconds} s of real time after it was due (is the game paused?)");
+                        return null;
+                    }
                     break;
                 case CloseAd:
                     if (AdOnItsWay(game))
@@ -265,6 +278,10 @@ internal sealed class PlayScript
                     {
                         Fail(game, step, why);
                     }
+                    return null;
+                case Move move:
+                    game.Input.SetPointer(move.To);
+                    Advance(now);
                     return null;
                 case TypeText type:
                     game.Input.Type(type.Text);
@@ -333,6 +350,15 @@ internal sealed class PlayScript
     /// <summary>The names of the controls a click would reach now, for a message.</summary>
     private static string PressableControls(GameRuntime game)
     {
+        var names = PressableControlNames(game);
+        const int shown = 40;
+        if (names.Count == 0) return "none";
+        return string.Join(", ", names.Take(shown)) + (names.Count > shown ? $" and {names.Count - shown} more" : "");
+    }
+
+    /// <summary>The names of the controls a click would reach now, once each, in the order the screen holds them.</summary>
+    public static List<string> PressableControlNames(GameRuntime game)
+    {
         var names = new List<string>();
         foreach (var control in game.Ui.Controls)
         {
@@ -345,9 +371,7 @@ internal sealed class PlayScript
                     break;
                 }
         }
-        const int shown = 40;
-        if (names.Count == 0) return "none";
-        return string.Join(", ", names.Take(shown)) + (names.Count > shown ? $" and {names.Count - shown} more" : "");
+        return names;
     }
 
     private bool Holds(GameRuntime game, Until until)

@@ -47,6 +47,8 @@ internal static class StoreAudit
         int cars = CarCatalogue.Count;
         Check(PrefsKeys.Bike, IsInt(prefs, PrefsKeys.Bike) && prefs.GetInt(PrefsKeys.Bike) is var bike && bike >= 0 && bike < cars, $"0..{cars - 1}");
         Check(PrefsKeys.Car, IsInt(prefs, PrefsKeys.Car) && prefs.GetInt(PrefsKeys.Car) is var bought && bought >= 0 && bought < cars, $"0..{cars - 1}");
+        foreach (var choice in new[] { PrefsKeys.RaceDifficulty, PrefsKeys.Ghost })
+            Check(choice, IsInt(prefs, choice) && prefs.GetInt(choice) is >= 0 and <= 2, "0..2");
         // The records of each level: a best time the game can have measured and 0 to 3 stars.
         foreach (var mode in modes.All)
             for (int level = 1; level <= mode.Levels; level++)

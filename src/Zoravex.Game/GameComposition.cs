@@ -35,16 +35,6 @@ public sealed record GameContent(ModeTable Modes, MenuSettings Menu, AdSettings 
     /// to the menu).</summary>
     public StuntLevelSet? StuntLevels { get => stuntLevels.Value; init => stuntLevels = Known(value); }
 
-    /// <summary>Why level <paramref name="level"/> of <paramref name="mode"/> cannot be played, as its file said when it
-    /// was read (reading it now if need be); null for a level that plays.</summary>
-    public string? Unplayable(ModeInfo mode, int level) => mode.Family switch
-    {
-        ModeFamily.Classic => (mode.Scene == SceneNames.LevelsMaster ? ClassicLevels.LevelsMaster : ClassicLevels.Levels).ElementAtOrDefault(level - 1)?.Unplayable,
-        ModeFamily.Racing => RacingLevels.Levels.ElementAtOrDefault(level - 1)?.Unplayable,
-        ModeFamily.Stunt => StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.Unplayable,
-        _ => null,
-    };
-
     /// <summary>The free-roam ground.</summary>
     public GroundData Ground { get => ground.Value; init => ground = Known(value); }
 
@@ -114,6 +104,8 @@ public sealed record GameSetup
     public LaunchChoices Choices { get; init; } = new();
     /// <summary>Scenes by name, added to the game's own or replacing the one of that name.</summary>
     public IReadOnlyDictionary<string, Action<Scene>> Scenes { get; init; } = new Dictionary<string, Action<Scene>>();
+    /// <summary>Where the player's best runs are kept (the data folder's "replays"); null keeps them in memory.</summary>
+    public string? ReplayFolder { get; init; }
     /// <summary>Mode families added to the game's own, for modes of the content's mode table that name them.</summary>
     public IReadOnlyList<ModeRuleset> Rulesets { get; init; } = [];
     /// <summary>Run last, to put a test's own services in place of the game's.</summary>
@@ -170,6 +162,9 @@ public static class GameComposition
         game.Set(families);
         game.Set(content.Ads);
         game.Set(new SharedState());
+        game.Set(new OpeningsSeen());
+        game.Set(new RunArchive(setup.ReplayFolder, RunArchive.ShippedFolder, game.Log));
+        game.Set(MedalTable.Shipped);
         game.Set(setup.Events ?? new EventLog(log: game.Log));
         game.Set(setup.Choices);
         game.Set(new RenderQuality());

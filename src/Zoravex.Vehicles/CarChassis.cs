@@ -40,6 +40,9 @@ public sealed class CarChassis : Behaviour
     private const float WallDeflection = 0.2f;
     /// <summary>Speed along a wall lost while rubbing against it, as a share of the speed pressing into it.</summary>
     private const float WallFriction = 0.35f;
+    /// <summary>Speed lost per second while the body rubs along a wall, m/s², running along it and with the nose
+    /// straight at it: riding a rail round a bend costs more than driving the line.</summary>
+    private const float RailScrub = 2.5f, RailScrubNoseIn = 2f;
     /// <summary>A wall this close counts as touched, metres.</summary>
     private const float WallTouching = 0.03f;
     /// <summary>Fastest the body is let go on into a wall it has met, m/s.</summary>
@@ -342,6 +345,17 @@ public sealed class CarChassis : Behaviour
         float travel = MathF.Abs(Vector3.Dot(body.Velocity, forward)) > 0.5f ? MathF.Sign(Vector3.Dot(body.Velocity, forward)) : 1f;
         var heading = forward * travel;
         float into = Vector3.Dot(heading, n);
+
+        // Rubbing along it scrubs speed, the more the steeper the car lies against it.
+        if (nearestGap < WallTouching && alongSpeed > 0.5f)
+        {
+            var alongNow = body.Velocity - Vector3.Dot(body.Velocity, up) * up;
+            alongNow -= Vector3.Dot(alongNow, n) * n;
+            float length = alongNow.Length();
+            float scrub = MathF.Min(length, (RailScrub + RailScrubNoseIn * MathF.Min(1f, MathF.Abs(into))) * dt);
+            if (length > 0f) body.Velocity -= alongNow / length * scrub;
+            alongSpeed = MathF.Max(0f, alongSpeed - scrub);
+        }
         if (into < -0.05f && (alongSpeed > 1f || c.ThrottleInput > 0f || c.BrakeInput > 0f))
         {
             var target = AlongWall(n, up, heading, c.SteerInput);

@@ -7,9 +7,10 @@ namespace Zoravex.Vehicles;
 /// Turns the player's keys, gamepad and on-screen controls into the car's inputs, through the player's bindings of
 /// the <see cref="DrivingActions"/>. As shipped: arrows or WASD, Space handbrake, Shift boost; on the gamepad the left
 /// stick steers, the right trigger accelerates, the left trigger brakes, A (south) handbrake, X (west) boost.
-/// <para>A steering key turns the wheel in over a moment and lets it come back to the centre when released; how
-/// far a held key turns it shrinks with speed, to what the tyres can hold (with the handbrake on, a key turns the
-/// wheel fully). The stick steers in proportion to how far it is pushed, at once.</para>
+/// <para>A steering key turns the wheel in over a moment, more slowly the faster the car goes, and lets it come back
+/// to the centre when released; how far a held key turns it shrinks with speed, to what the tyres can hold (with the
+/// handbrake on, a key turns the wheel fully). So a short tap at speed moves the car over a lane and a held key takes
+/// it round a bend. The stick steers in proportion to how far it is pushed, at once, over the same reach.</para>
 /// <para>The on-screen controls show once the player drives with the pointer or by touch on the driving view,
 /// and hide again when the keyboard or gamepad drives; the control scheme stays as chosen.</para>
 /// </summary>
@@ -21,15 +22,19 @@ public sealed class PlayerCarInput : Behaviour
     /// still drives).</summary>
     public bool ShowOnScreenControls = true;
 
-    /// <summary>Seconds a held steering key takes to turn the wheel to its full turn, standing and at top speed.</summary>
-    public const float KeyTurnInSeconds = 0.25f, KeyTurnInSecondsAtSpeed = 0.5f;
+    /// <summary>Seconds a held steering key takes to turn the wheel to its full turn standing, and the seconds added for
+    /// every m/s of speed.</summary>
+    public const float KeyTurnInSeconds = 0.25f, KeyTurnInSecondsPerSpeed = 0.035f;
     /// <summary>Seconds a released steering key takes to let the wheel back to the centre from full lock.</summary>
     public const float KeyReturnSeconds = 0.15f;
     /// <summary>Sideways grip a fully held key asks of the tyres, as a share of what they hold: a little more, so
     /// the car turns in as tightly as it can.</summary>
     public const float KeyCornering = 1.15f;
+    /// <summary>Speed (m/s) at which a held key asks half as much of the tyres as <see cref="KeyCornering"/>: the faster
+    /// the car, the wider the bend a held key takes, so the wheel is not thrown across at speed.</summary>
+    public const float KeyCorneringHalfSpeed = 120f;
     /// <summary>The least share of the wheel a held key turns at any speed.</summary>
-    public const float KeyLockAtSpeed = 0.12f;
+    public const float KeyLockAtSpeed = 0.05f;
 
     /// <summary>The pointer drives (the on-screen controls are shown).</summary>
     public bool PointerDriving { get; private set; }
@@ -107,7 +112,8 @@ public sealed class PlayerCarInput : Behaviour
             }
         }
 
-        float stick = bindings.Analog(input, DrivingActions.SteerRight) - bindings.Analog(input, DrivingActions.SteerLeft);
+        float stick = (bindings.Analog(input, DrivingActions.SteerRight) - bindings.Analog(input, DrivingActions.SteerLeft))
+            * KeyLock(Car, handbrakeHeld);
         float steer = Math.Clamp(keyboardSteer + screenSteer + stick, -1f, 1f);
         if (View != null && View.Input == this) View.ControlsShown = ControlsOnScreen;
         float throttle = bindings.Value(input, DrivingActions.Accelerate);
@@ -126,16 +132,16 @@ public sealed class PlayerCarInput : Behaviour
     private static float KeyDirection(InputState input, InputBindings bindings) =>
         bindings.Digital(input, DrivingActions.SteerRight) - bindings.Digital(input, DrivingActions.SteerLeft);
 
-    /// <summary>The share of the wheel a held steering key turns at the car's speed: at walking pace all of it; faster,
-    /// what turns the car as tightly as its tyres hold (<see cref="KeyCornering"/>), never under
-    /// <see cref="KeyLockAtSpeed"/>. With the handbrake held it is all of it, for a handbrake turn.</summary>
+    /// <summary>The share of the wheel a held steering key (or the stick pushed all the way) turns at the car's speed: at
+    /// walking pace all of it; faster, what turns the car as tightly as its tyres hold (<see cref="KeyCornering"/>),
+    /// never under <see cref="KeyLockAtSpeed"/>. With the handbrake held it is all of it, for a handbrake turn.</summary>
     public static float KeyLock(VehicleController car, bool handbrake = false)
     {
         if (handbrake) return 1f;
         float v = MathF.Abs(car.ForwardSpeed);
         float lockDegrees = car.SteerLockDegrees(v);
         if (v < 1f || lockDegrees <= 0f) return 1f;
-        float sideways = car.Tuning.Grip * 9.81f * KeyCornering;
+        float sideways = car.Tuning.Grip * 9.81f * KeyCornering / (1f + v / KeyCorneringHalfSpeed);
         float wanted = MathF.Atan(car.Wheelbase * sideways / (v * v)) * 180f / MathF.PI;
         return Math.Clamp(wanted / lockDegrees, KeyLockAtSpeed, 1f);
     }
@@ -154,8 +160,7 @@ public sealed class PlayerCarInput : Behaviour
             if (back != 0f || !across) return back;
             current = 0f;
         }
-        float speedShare = Math.Clamp(MathF.Abs(car.ForwardSpeed) / (car.Tuning.TopSpeedKmh / 3.6f), 0f, 1f);
-        float turnIn = KeyTurnInSeconds + (KeyTurnInSecondsAtSpeed - KeyTurnInSeconds) * speedShare;
+        float turnIn = KeyTurnInSeconds + KeyTurnInSecondsPerSpeed * MathF.Abs(car.ForwardSpeed);
         return MoveTowards(current, target, full / turnIn * dt);
     }
 
@@ -168,7 +173,8 @@ public sealed class PlayerCarInput : Behaviour
         if (KeysOrPadDrive(input, bindings)) PointerDriving = false;
     }
 
-    private static bool KeysOrPadDrive(InputState input, InputBindings bindings)
+    /// <summary>A key, gamepad button, stick or trigger bound to driving the car is in use.</summary>
+    public static bool KeysOrPadDrive(InputState input, InputBindings bindings)
     {
         const float deadZone = 0.25f;
         var actions = DrivingActions.Car;

@@ -37,6 +37,19 @@ public class DesktopPlatformTests
     }
 
     [Theory]
+    [InlineData("https://zoravex.example/store", true, "Could not open https://zoravex.example/store")]
+    [InlineData("https://zoravex.example/store", false, "Could not open https://zoravex.example/store")]
+    [InlineData("file:///etc/passwd", false, "Could not open the page")]
+    public void A_page_that_cannot_be_opened_says_so_in_a_toast(string url, bool openerMissing, string toast)
+    {
+        var host = Engine.HeadlessHost.Create();
+        var platform = new DesktopPlatform(_ => { }, _ => openerMissing ? throw new System.ComponentModel.Win32Exception("xdg-open not found") : null);
+        platform.Attach(host.Game);
+        Assert.False(platform.OpenUrl(url));
+        Assert.Equal([toast], host.Game.Ui.Toasts);
+    }
+
+    [Theory]
     [InlineData(HostSystem.Linux, "xdg-open", false)]
     [InlineData(HostSystem.MacOS, "open", false)]
     [InlineData(HostSystem.Windows, null, true)]

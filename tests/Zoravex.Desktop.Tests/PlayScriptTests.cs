@@ -133,6 +133,40 @@ public class PlayScriptTests
     }
 
     [Fact]
+    public void Wait_game_in_a_game_that_stands_still_gives_up_two_minutes_of_real_time_after_it_was_due()
+    {
+        var fixture = new Fixture();
+        fixture.Host.Game.Time.TimeScale = 0f;
+        var script = fixture.Play("wait game 5\nquit", maxFrames: 200 * 60);
+
+        Assert.StartsWith("script line 1: 'wait game 5' had not gone by 120 s of real time after it was due", script.Failure);
+        Assert.InRange(fixture.Host.Game.Time.RealTime, 125, 125.1);
+        Assert.True(fixture.Host.Game.QuitRequested);
+    }
+
+    [Fact]
+    public void Move_puts_the_pointer_on_the_canvas_without_a_click()
+    {
+        var fixture = new Fixture();
+        var script = fixture.Play("move 200 125\nwait 0.1\nquit");
+
+        Assert.Null(script.Failure);
+        Assert.Equal(new System.Numerics.Vector2(200, 125), fixture.Host.Game.Input.PointerPosition);
+        Assert.Empty(fixture.Events.Names);
+    }
+
+    [Fact]
+    public void The_names_a_script_can_press_are_those_a_click_reaches()
+    {
+        var fixture = new Fixture();
+        fixture.Play("wait 0.1");
+        Assert.Equal(["Go", "Name"], PlayScript.PressableControlNames(fixture.Host.Game).Order());
+        var covered = new Fixture();
+        covered.Play("wait 0.1", scene: "Covered");
+        Assert.Empty(PlayScript.PressableControlNames(covered.Host.Game));
+    }
+
+    [Fact]
     public void A_script_that_ends_without_quit_ends_the_game()
     {
         var fixture = new Fixture();
@@ -224,7 +258,10 @@ public class PlayScriptTests
         var host = HeadlessHost.Create();
         var game = host.Game;
         var log = events = new EventLog();
-        var ads = new AdSettings { FillRate = adsFill ? 1 : 0, ShowFailureRate = 0, AdsOff = !adsFill };
+        var ads = new AdSettings
+        {
+            FillRate = adsFill ? 1 : 0, ShowFailureRate = 0, AdsOff = !adsFill, InterstitialLaunchDelaySeconds = 0, InterstitialIntervalSeconds = 0,
+        };
         Game.GameComposition.Compose(game, Game.GameContent.Shipped with { Ads = ads }, new Game.GameSetup
         {
             Events = log,
@@ -314,6 +351,8 @@ public class PlayScriptTests
     [InlineData("jump 3", "line 1")]
     [InlineData("wait", "'wait SECONDS'")]
     [InlineData("wait -1", "'wait SECONDS'")]
+    [InlineData("move 10", "'move X Y'")]
+    [InlineData("move 1300 10", "'move X Y'")]
     [InlineData("wait soon", "'wait SECONDS'")]
     [InlineData("\n\nuntil colour red", "line 3")]
     [InlineData("until scene", "'until scene|shown|event|toast NAME'")]

@@ -309,6 +309,8 @@ public class AudioTests
             return voice;
         }
 
+        public IAudioVoice CreateVoice(IAudioSignal signal) => CreateVoice(AudioClip.FromSamples("signal", new float[1]));
+
         public void Update(float deltaSeconds) { }
         public void Dispose() { }
     }
@@ -321,6 +323,8 @@ public class AudioTests
         public float Gain { get; set; } = 1f;
         public float Pitch { get; set; } = 1f;
         public bool Loop { get; set; }
+        public float Pan { get; set; }
+        public int Stem { get; set; }
         public bool Disposed { get; private set; }
         public bool IsPlaying => playing && !paused && !Disposed;
 

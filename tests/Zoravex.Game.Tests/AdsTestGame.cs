@@ -12,7 +12,10 @@ namespace Zoravex.Game.Tests;
 internal sealed class AdsTestGame : TestGame
 {
     public const string Boot = "Boot", Next = "Next";
-    public static readonly AdSettings Quick = new() { FillRate = 1, ShowFailureRate = 0, LoadSeconds = 0.5, VideoSeconds = 2 };
+    public static readonly AdSettings Quick = new()
+    {
+        FillRate = 1, ShowFailureRate = 0, LoadSeconds = 0.5, VideoSeconds = 2, InterstitialIntervalSeconds = 0, InterstitialLaunchDelaySeconds = 0,
+    };
 
     private AdsTestGame(HeadlessHost host) : base(host) { }
 

@@ -33,9 +33,11 @@ internal sealed class ClassicTestGame : LevelTestGame
     /// <summary>Starts <paramref name="scene"/> in <paramref name="mode"/> at <paramref name="level"/> with car
     /// <paramref name="car"/>, after <paramref name="setUp"/> has written to the store; runs the first frame.</summary>
     public static ClassicTestGame Start(string scene, int mode, int level, int car = 0, Action<PrefsStore>? setUp = null,
-        PrefsStore? prefs = null, ClassicLevelSet? levels = null, LaunchChoices? choices = null, MenuSettings? settings = null)
+        PrefsStore? prefs = null, ClassicLevelSet? levels = null, LaunchChoices? choices = null, MenuSettings? settings = null,
+        bool tiltSensor = true)
     {
         var (host, log) = NewHost(prefs: prefs);
+        ((HeadlessPlatform)host.Game.Platform).HasTiltSensor = tiltSensor;
         TestComposition.Compose(host.Game, levels, settings, choices: choices, scenes: MenuStandIns());
         Enter(host, scene, mode, level, car, setUp);
         return new ClassicTestGame(host, log);

@@ -116,14 +116,15 @@ public class FreeRoamDriftTests
         var game = Quiet();
         Drift(game, 0.5);
         Assert.True(game.Shows("driftScoreMenu"));
-        Assert.Equal("x1.0", game.Text("driftFactorText"));
+        Assert.Equal("x1", game.Text("driftFactorText"));
         Drift(game, 3.0);
         Assert.Equal(1.3f, game.Drift.driftFactor, 4);
+        Assert.Equal("x1.3", game.Text("driftFactorText"));
 
         Drift(game, 12);
 
         Assert.Equal(2f, game.Drift.driftFactor);
-        Assert.Equal("x2.0", game.Text("driftFactorText"));
+        Assert.Equal("x2", game.Text("driftFactorText"));
         Assert.Equal(1f, game.Find("mydriftslider").RequireComponent<Image>().FillAmount);
     }
 

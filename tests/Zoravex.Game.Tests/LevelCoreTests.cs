@@ -33,7 +33,9 @@ public class LevelCoreTests
         Assert.Equal(0.25f, sound.Gain, 3);
         var sources = host.Scene.FindObjectsOfType<AudioSource>(includeInactive: true).ToList();
         Assert.NotEmpty(sources);
-        Assert.All(sources, s => Assert.True(s.OutputMixer == music || s.OutputMixer == sound, $"{s.Object.Name} plays past the mixers"));
+        // Straight into one of the two, or a group of one (the cars play through the sound mixer's "Cars").
+        static AudioMixer? Top(AudioMixer? m) => m?.Parent == null ? m : Top(m.Parent);
+        Assert.All(sources, s => Assert.True(Top(s.OutputMixer) == music || Top(s.OutputMixer) == sound, $"{s.Object.Name} plays past the mixers"));
     }
 
     [Fact]
@@ -183,7 +185,7 @@ public class LevelRecordsTests
         float best = LevelRecords.BestTime(prefs, GameModes.Free, 2)!.Value;
         Assert.InRange(best, 2f, 2.5f);
         Assert.Equal(3, LevelRecords.Stars(prefs, GameModes.Free, 2));
-        Assert.Contains("BEST " + LevelRecords.Format(best), first.Text("BestTimeText"));
+        Assert.Equal("TIME " + LevelRecords.Format(best) + "   FIRST FINISH", first.Text("BestTimeText"));
 
         var slower = ClassicTestGame.StartClassic(GameModes.Free, 2, prefs: prefs);
         slower.ReachHud();
@@ -191,6 +193,16 @@ public class LevelRecordsTests
         slower.Complete();
         Assert.False(slower.Shows("NewBestNotice"));
         Assert.Equal(best, LevelRecords.BestTime(prefs, GameModes.Free, 2));
+        float time = slower.Manager.Core.Flow.DriveSeconds;
+        Assert.EndsWith($"   {time - best:0.00} s OFF YOUR BEST {LevelRecords.Format(best)}", slower.Text("BestTimeText"));
+
+        var faster = ClassicTestGame.StartClassic(GameModes.Free, 2, prefs: prefs);
+        faster.ReachHud();
+        faster.RunSeconds(1);
+        faster.Complete();
+        Assert.True(faster.Shows("NewBestNotice"));
+        float beaten = LevelRecords.BestTime(prefs, GameModes.Free, 2)!.Value;
+        Assert.EndsWith($"   NEW BEST BY {best - beaten:0.00} s", faster.Text("BestTimeText"));
     }
 
     /// <summary>A hand-edited value, how it reads, a finish of race 4 (or of race 10, the last), and what is stored after it.</summary>

@@ -187,7 +187,7 @@ public sealed class MenuControlsPageTests : IDisposable
         Tap(game, Key.Down);
         Assert.Equal("Bind_steerLeft_keys1", game.Game.Ui.Selected?.Object.Name);
         // Down through the list, which scrolls by rows to the menus' actions at the bottom.
-        for (int i = 0; i < 14; i++) Tap(game, Key.Down);
+        for (int i = 0; i < ControlBindings.All.Count - 1; i++) Tap(game, Key.Down);
         Assert.Equal("Bind_menuBack_keys1", game.Game.Ui.Selected?.Object.Name);
         var view = game.Find("BindingsScroll").RequireComponent<ScrollView>();
         var back = game.Find("Bind_menuBack_keys1").RequireComponent<Button>().Rect;

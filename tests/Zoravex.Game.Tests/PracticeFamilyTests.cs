@@ -49,10 +49,12 @@ public sealed class PracticeFamilyTests
     private static ModeTable ModesWithPractice()
     {
         var json = JsonNode.Parse(File.ReadAllText(ModeTable.ShippedPath))!;
+        json["focusTables"]!["practice"] = new JsonArray(0.1f, 0.2f, 0.3f);
         json["modes"]!.AsArray().Add(new JsonObject
         {
             ["number"] = PracticeMode, ["title"] = "PRACTICE", ["hint"] = "No clock", ["family"] = PracticeRuleset.Name,
             ["scene"] = PracticeRuleset.Scene, ["levels"] = 40, ["counterKey"] = "levelspractice", ["resultPrefix"] = "practice_levelno",
+            ["focusTable"] = "practice",
         });
         return ModeTable.Parse(json.ToJsonString(), families: [.. RulesetTable.Shipped.All.Select(r => r.Family), PracticeRuleset.Name]);
     }
@@ -87,6 +89,8 @@ public sealed class PracticeFamilyTests
         Assert.Equal("PRACTICE", game.Find("ModeButton_8").FindChild("Caption")!.RequireComponent<Label>().Text);
         game.Press("ModeButton_8");
         Assert.True(game.Shows("LevelSelection_panel7"));
+        var focus = game.Find("LevelSelection_panel7").FindChild("LevelScrollbar")!.RequireComponent<Menus.LevelListFocus>();
+        Assert.Equal([0.1f, 0.2f, 0.3f], focus.table.Positions);
         Assert.Equal(PracticeMode, game.Game.Prefs.GetInt(PrefsKeys.Mode));
         game.Press("LevelsPlayButton");
         Assert.True(game.RunUntil(() => game.SceneName == PracticeRuleset.Scene && game.Manager?.Core.Flow.Screen == LevelScreen.Driving, 12),

@@ -22,7 +22,7 @@ public class RacingSceneTests
     [MemberData(nameof(Races))]
     public void Each_race_puts_its_three_opponents_on_the_grid_with_the_race_route_under_its_music_and_sky(int level, int[] pool, int clip, int sky)
     {
-        var game = RacingTestGame.Start(level);
+        var game = RacingTestGame.Start(level, setUp: p => RaceDifficulties.Store(p, RaceDifficulty.Hard));
         var m = game.Manager;
 
         Assert.Equal(pool.Select(k => m.AICars[k]), m.Aicarsonplay);
@@ -34,7 +34,7 @@ public class RacingSceneTests
             var car = m.Aicarsonplay[k];
             Assert.True(Vector3.Distance(grid.GetChild(k).Position, car.Position) < 0.3f, $"opponent {k} is not on its grid spot");
             Assert.Same(m.waypoints[level - 1], car.RequireComponent<AiDriver>().Route);
-            // Each computer car is the showroom car it is named after, with the same tuning.
+            // At hard each computer car is the showroom car it is named after, with the same tuning.
             Assert.Same(CarCatalogue.Shipped.Tuning(RivalCars.All[pool[k]].Car), car.RequireComponent<VehicleController>().Tuning);
             Assert.Equal(RivalCars.All[pool[k]].Name, car.RequireComponent<PositionManager>().Playername);
         }
@@ -42,6 +42,50 @@ public class RacingSceneTests
         Assert.Same(SoundLibrary.Shared.RacingSounds[clip], m.Core.Opening.gameplayAudiosource.Clip);
         Assert.Same(SkyPalette.All[sky], game.Game.Scene.FindObjectOfType<SkyBox>()!.Material);
         Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Text("Lvlno_text"));
+    }
+
+    [Theory]
+    // The player's car; the stored difficulty (-1 for none, 7 for a hand-edited value) and what it counts as.
+    [InlineData(0, (int)RaceDifficulty.Easy, RaceDifficulty.Easy)]
+    [InlineData(0, -1, RaceDifficulty.Normal)]
+    [InlineData(0, 7, RaceDifficulty.Normal)]
+    [InlineData(5, (int)RaceDifficulty.Normal, RaceDifficulty.Normal)]
+    [InlineData(0, (int)RaceDifficulty.Hard, RaceDifficulty.Hard)]
+    public void Below_hard_every_rival_races_a_car_no_better_than_the_players_in_its_own_looks(int playerCar, int stored, RaceDifficulty expected)
+    {
+        var game = RacingTestGame.Start(level: 9, car: playerCar, setUp: p => { if (stored >= 0) p.SetInt(PrefsKeys.RaceDifficulty, stored); });
+        var player = game.Controller.Tuning;
+        Assert.Equal(expected, RaceDifficulties.Stored(game.Game.Prefs));
+
+        foreach (var rival in game.Opponents)
+        {
+            int k = game.Manager.AICars.IndexOf(rival);
+            var own = CarCatalogue.Shipped.Tuning(RivalCars.All[k].Car);
+            var raced = rival.RequireComponent<VehicleController>().Tuning;
+            Assert.Equal(RivalCars.All[k].Name, rival.RequireComponent<PositionManager>().Playername);
+            if (expected == RaceDifficulty.Hard)
+            {
+                Assert.Same(own, raced);
+                continue;
+            }
+            Assert.Equal(MathF.Min(own.TopSpeedKmh, player.TopSpeedKmh), raced.TopSpeedKmh);
+            Assert.Equal(MathF.Min(own.Acceleration, player.Acceleration), raced.Acceleration);
+            Assert.True(raced.Grip <= player.Grip && raced.Braking <= player.Braking, $"{raced} outdoes {player}");
+            Assert.Equal(own.Mass, raced.Mass);
+        }
+    }
+
+    [Fact]
+    public void The_rivals_pace_rises_from_easy_to_hard()
+    {
+        // With the fastest car the rivals keep their own cars at every difficulty: only their pace differs.
+        float[] speeds = Enum.GetValues<RaceDifficulty>().Select(d =>
+        {
+            var game = RacingTestGame.Start(level: 9, car: 9, setUp: p => RaceDifficulties.Store(p, d));
+            return game.Opponents[0].RequireComponent<AiDriver>().Profile!.TargetAt(300f);
+        }).ToArray();
+
+        Assert.True(speeds[0] < speeds[1] && speeds[1] < speeds[2], string.Join(" < ", speeds));
     }
 
     [Fact]

@@ -20,6 +20,22 @@ public class ShowroomTests
         for (int i = 0; i < car; i++) game.Press("CarNextButton");
     }
 
+    [Fact]
+    public void The_showroom_names_the_car_on_the_turntable_as_it_steps_along_and_back_round()
+    {
+        var game = InShowroom();
+        string NameOf(int car) => Content.CarCatalogue.Shipped.Tuning(car).Name.ToUpperInvariant();
+        Assert.True(game.Shows("carname"));
+        Assert.Equal(NameOf(0), game.Text("carname"));
+        StepTo(game, 3);
+        Assert.Equal(NameOf(3), game.Text("carname"));
+        game.Press("CarPreviousButton");
+        game.Press("CarPreviousButton");
+        game.Press("CarPreviousButton");
+        game.Press("CarPreviousButton");
+        Assert.Equal(NameOf(Content.CarCatalogue.Count - 1), game.Text("carname"));
+    }
+
     [Theory]
     [InlineData(1, 99999, false)]
     [InlineData(1, 100000, true)]

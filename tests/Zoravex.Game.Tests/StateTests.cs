@@ -14,6 +14,7 @@ public class StateTests
             "totalcoins", "coins", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6", "unlock7", "unlock8", "unlock9",
             "car", "bike", "playstorevisited", "Control", "cfirst", "MusicVolpp", "SoundVolpp", "fopensound", "firstopen",
             "playername", "PNENTERED", "TotalScores", "Resolution", "FullScreen", "Antialiasing", "Loaded", "startingcash",
+            "racedifficulty", "ghost",
         ], PrefsKeys.All);
         Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => PrefsKeys.Unlock(10));

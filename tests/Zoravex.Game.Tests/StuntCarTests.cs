@@ -60,7 +60,7 @@ public class StuntCarTests
         Assert.False(clips.IsPlaying);
         Assert.True(DegreesBetween(drawn.LocalRotation, Quaternion.Identity) < 0.5f);
         Assert.True(drawn.LocalPosition.Length() < 1e-3f);
-        Assert.Equal(tag == StuntTags.ZigZag ? 1 : 0, game.Log.Count(l => l == "WER IN ZIGZAG TRIGGER"));
+        Assert.Equal(tag == StuntTags.ZigZag ? 1 : 0, game.Log.Count(l => l == JBCarscriptStunts.ZigZagLogLine));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Ads;
+using Zoravex.Game.Content;
 using Zoravex.Game.State;
 
 namespace Zoravex.Game.Tests;
@@ -42,7 +43,8 @@ public class StuntCoinTests
         game.TakeCoin(coin);
 
         Assert.True(coin.IsDestroyed);
-        Assert.True(game.Manager.CoinAudio.IsPlaying);
+        Assert.Equal(1, game.Manager.CoinAudio.OneShotsPlaying);
+        Assert.Equal(1, game.Manager.CoinAudio.Object.RequireComponent<CoinChime>().Streak);
         var effect = Assert.Single(game.Game.Scene.AllObjects(), o => o.Name == "coinparticle");
         Assert.Equal(at, effect.Position);
         Assert.True(MathF.Abs(Quaternion.Dot(effect.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI))) > 0.9999f,

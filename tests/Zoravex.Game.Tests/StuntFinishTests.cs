@@ -38,7 +38,7 @@ public class StuntFinishTests
         Assert.Contains("stunts_lvlno_6_completed", game.Events.Names);
         Assert.Equal(["HideBannerAd", "ShowInterstitialAd", "ShowRectBannerAd"], game.AdCalls.TakeLast(3));
         game.RunSeconds(1.5);
-        Assert.Equal(3, game.Find("Levelcomplete_panel").Children.Single().Children.Count(c => c.Name.StartsWith("Star_", StringComparison.Ordinal) && c.ActiveSelf));
+        Assert.Equal(3, game.Find("Levelcomplete_panel").FindChild("Box")!.Children.Count(c => c.Name.StartsWith("Star_", StringComparison.Ordinal) && c.ActiveSelf));
     }
 
     [Fact]
@@ -136,15 +136,16 @@ public class StuntFinishTests
     }
 
     [Theory]
-    // Level, button, the scene loaded, the level it plays, the event, the menu's flag for the mode selection.
-    [InlineData(7, "NextButton", SceneNames.Stunt, 8, "clicked_next", false)]
-    [InlineData(20, "NextButton", SceneNames.MainMenu, 20, "clicked_next", true)]
-    [InlineData(7, "CompleteRestartButton", SceneNames.Stunt, 7, "clicked_restart", false)]
-    [InlineData(7, "CompleteHomeButton", SceneNames.MainMenu, 7, "clicked_home", true)]
-    public void The_complete_screen_leads_to_the_next_level_the_same_one_or_the_menu(int level, string button, string scene, int played, string logged, bool home)
+    // Level, button, its label, the scene loaded, the level it plays, the event, the menu's flag for the mode selection.
+    [InlineData(7, "NextButton", "NEXT LEVEL", SceneNames.Stunt, 8, "clicked_next", false)]
+    [InlineData(20, "NextButton", "CHOOSE A MODE", SceneNames.MainMenu, 20, "clicked_next", true)]
+    [InlineData(7, "CompleteRestartButton", "RESTART", SceneNames.Stunt, 7, "clicked_restart", false)]
+    [InlineData(7, "CompleteHomeButton", "MAIN MENU", SceneNames.MainMenu, 7, "clicked_home", true)]
+    public void The_complete_screen_leads_to_the_next_level_the_same_one_or_the_menu(int level, string button, string label, string scene, int played, string logged, bool home)
     {
         var game = Driving(level);
         game.Complete();
+        Assert.Equal(label, game.Find(button).RequireComponent<Button>().Text);
 
         game.Press(button);
         game.RunFrames(2);

@@ -39,7 +39,9 @@ public class HandlingTests
             f.Host.Step();
             float first = car.SteerInput;
             var seen = new List<float> { first };
-            for (int i = 0; i < 36; i++) { f.Host.Step(); seen.Add(car.SteerInput); }
+            // The wheel turns in more slowly the faster the car goes.
+            float turnIn = PlayerCarInput.KeyTurnInSeconds + PlayerCarInput.KeyTurnInSecondsPerSpeed * MathF.Abs(car.ForwardSpeed);
+            for (int i = 0; i < (int)MathF.Ceiling(turnIn * 60f) + 6; i++) { f.Host.Step(); seen.Add(car.SteerInput); }
             float full = PlayerCarInput.KeyLock(car);
             Assert.True(first > 0f && first <= 0.25f * full, $"{kmh} km/h: the first frame turned the wheel to {first:F2} of {full:F2}");
             Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First - 1e-4f || p.Second >= full - 1e-3f), $"{kmh} km/h: the wheel went back while the key was held");
@@ -75,13 +77,34 @@ public class HandlingTests
     [InlineData(0f, 0.5f)]
     [InlineData(100f, 0.5f)]
     [InlineData(100f, -0.8f)]
-    public void The_stick_steers_in_proportion_at_once_at_any_speed(float kmh, float stick)
+    public void The_stick_steers_in_proportion_at_once_at_any_speed_over_the_reach_a_held_key_has(float kmh, float stick)
     {
         var (f, car) = KeyDriven();
         Reach(f, car, kmh);
         f.Host.Input.SetAxis(GamepadAxis.LeftX, stick);
         f.Host.Step();
-        Assert.Equal(stick, car.SteerInput, 3);
+        Assert.Equal(stick * PlayerCarInput.KeyLock(car), car.SteerInput, 3);
+        if (kmh > 0f) Assert.True(PlayerCarInput.KeyLock(car) < 0.5f, $"the full stick turns {PlayerCarInput.KeyLock(car):F2} of the wheel at {kmh} km/h");
+    }
+
+    /// <summary>A tap of 0.2 s at speed moves the car over by less than a lane; 0.8 s by a lane or two, not the whole
+    /// road; the faster, the less (the sideways distance 2 s after the tap began, car 5 on the flat).</summary>
+    [Theory]
+    [InlineData(80f, 0.2, 0.1f, 1f)]
+    [InlineData(80f, 0.8, 2f, 7f)]
+    [InlineData(140f, 0.2, 0.05f, 0.8f)]
+    [InlineData(140f, 0.8, 1f, 5f)]
+    public void A_steering_tap_at_speed_is_a_lane_change_not_a_swerve_across_the_road(float kmh, double tapSeconds, float least, float most)
+    {
+        var (f, car) = KeyDriven(5);
+        Reach(f, car, kmh);
+        var origin = car.Object.Position;
+        var right = Vector3.Cross(Vector3.Normalize(car.Object.Forward with { Y = 0 }), Vector3.UnitY);
+        f.Host.Input.SetKey(Key.Right, true);
+        f.Run(tapSeconds);
+        f.Host.Input.SetKey(Key.Right, false);
+        f.Run(2 - tapSeconds);
+        Assert.InRange(Vector3.Dot(car.Object.Position - origin, right), least, most);
     }
 
     [Fact]
@@ -218,5 +241,30 @@ public class HandlingTests
         }
         float open = SpeedAfter(false), walled = SpeedAfter(true);
         Assert.True(walled < open * 0.8f, $"round the wall {walled:F0} km/h, on the open road {open:F0} km/h");
+    }
+
+    /// <summary>Car 0 at 90 km/h beside a straight rail on its right with Up held, and the wheel turned into the rail (or
+    /// the car on the open road with the wheel straight): its speed after 3 s.</summary>
+    private static float SpeedAlongRail(float steerIntoRail, bool rail)
+    {
+        var f = new DrivingFixture();
+        if (rail) f.AddRail(new Vector3(1.2f, 0, 300), new Vector3(1.2f, 0, -600), facing: -Vector3.UnitX);
+        var car = f.AddCar(0, Vector3.Zero);
+        f.Run(0.5);
+        car.Body.Velocity = -Vector3.UnitZ * 25f;
+        car.ThrottleInput = 1f;
+        car.SteerInput = steerIntoRail;
+        f.Run(3);
+        Assert.True(car.Body.Position.X < 1.2f, "through the rail");
+        return car.speed;
+    }
+
+    [Fact]
+    public void Riding_a_rail_scrubs_speed_the_more_the_harder_the_car_leans_into_it()
+    {
+        float open = SpeedAlongRail(0f, rail: false);
+        float light = SpeedAlongRail(0.05f, rail: true), hard = SpeedAlongRail(0.3f, rail: true);
+        Assert.True(light < open * 0.7f && hard < light, $"open road {open:F0} km/h, leaning lightly on the rail {light:F0}, hard {hard:F0}");
+        Assert.True(hard > 20f, $"pinned against the rail at {hard:F0} km/h");
     }
 }

@@ -8,20 +8,25 @@ using Zoravex.LevelDesigner;
 // the 65 classic levels (the default), the 10 races or the 20 stunt levels. --check drives the races or stunt levels of
 // a written file again (after a change to the cars, say) and prints the same table; it exits with 1 if one fails.
 // TRACE_TRIAL=1 prints the last seconds of every failed drive.
+// "medals" drives every level with a finish in the author car and writes the medal times (--write) and the author
+// runs' replays (--replays FOLDER).
 //   dotnet run --project tools/LevelDesigner -c Release [-- [classic|racing|stunt] [--write PATH | --check PATH]]
-string? output = null, check = null;
+//   dotnet run --project tools/LevelDesigner -c Release -- medals [--write PATH] [--replays FOLDER]
+string? output = null, check = null, replays = null;
 string set = "classic";
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--write" && i + 1 < args.Length) output = args[++i];
     else if (args[i] == "--check" && i + 1 < args.Length) check = args[++i];
-    else if (i == 0 && args[i] is "classic" or "racing" or "stunt") set = args[i];
+    else if (args[i] == "--replays" && i + 1 < args.Length) replays = args[++i];
+    else if (i == 0 && args[i] is "classic" or "racing" or "stunt" or "medals") set = args[i];
     else
     {
-        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH]");
+        Console.Error.WriteLine("usage: LevelDesigner [classic|racing|stunt] [--write PATH | --check PATH] | medals [--write PATH] [--replays FOLDER]");
         return 2;
     }
 }
+if (set == "medals") return MedalMaker.Run(output, replays);
 if (check != null && (set == "classic" || output != null))
 {
     Console.Error.WriteLine("--check drives a written race or stunt file, and writes nothing");

@@ -1,27 +1,25 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zoravex.Engine;
 
 namespace Zoravex.Desktop;
 
 /// <summary>
-/// Plays voices through raylib audio streams fed from the clips' samples as 16-bit PCM, a chunk at a time,
-/// which keeps loops (engine hum, music) free of gaps and leaves volume and pitch to raylib.
+/// The game's sound for the desktop: the engine's <see cref="SoftwareMixer"/> renders the whole mix, and one raylib
+/// stream takes it to the speakers, rendered on the sound device's thread as the device asks for it, so mixing (and
+/// the synthesized engines) never runs on the game thread; with <c>--record-audio</c> the same blocks also go to a file.
 /// </summary>
-public sealed unsafe class RaylibAudioBackend : IAudioBackend
+public static unsafe class RaylibAudioBackend
 {
-    /// <summary>Frames per stream sub-buffer: about 93 ms at 44.1 kHz, so a slow frame does not starve a stream.</summary>
-    private const int ChunkFrames = 4096;
+    /// <summary>Frames the device is asked to hold and rendered at a time at most: about 23 ms at 44.1 kHz.</summary>
+    private const int ChunkFrames = 1024;
 
-    private readonly List<StreamVoice> voices = new();
-    private readonly short[] chunk = new short[ChunkFrames * 2];
-    private bool disposed;
-
-    private RaylibAudioBackend() => Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
-
-    /// <summary>Opens the default audio device; without one the game runs on a <see cref="SilentAudioBackend"/>.
-    /// What the system's sound libraries print on standard error while they look for a device (dozens of lines on a
-    /// machine without a sound card) is kept out of the player's terminal and summed up in one log line.</summary>
-    public static IAudioBackend TryCreate(Action<string> log)
+    /// <summary>Opens the default audio device and plays the mix through it; without one the game runs on a
+    /// <see cref="SilentAudioBackend"/>, or, when recording, on a mixer that renders each frame's time. What the
+    /// system's sound libraries print on standard error while they look for a device (dozens of lines on a machine
+    /// without a sound card) is kept out of the player's terminal and summed up in one log line.</summary>
+    public static IAudioBackend TryCreate(Action<string> log, string? recordTo)
     {
         bool ready = false;
         var said = StandardErrorCapture.During(() =>
@@ -46,167 +44,103 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (ready)
         {
             if (noise.Length > 0) log($"audio: playing through the default device{noise}");
-            return new RaylibAudioBackend();
+            var mixer = new SoftwareMixer(rendersOnUpdate: false);
+            Record(mixer, recordTo, log);
+            return new StreamOutput(mixer, log);
         }
-        log($"audio: no sound device, playing silently{noise}");
-        return new SilentAudioBackend();
+        log($"audio: no sound device, {(recordTo == null ? "playing silently" : "rendering the mix for the recording only")}{noise}");
+        return Offline(recordTo, log);
     }
 
-    public IAudioVoice CreateVoice(AudioClip clip)
+    /// <summary>Without a device: silent, unless recording, when the mix is rendered as the game plays.</summary>
+    public static IAudioBackend Offline(string? recordTo, Action<string> log)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        var voice = new StreamVoice(this, clip);
-        voices.Add(voice);
-        return voice;
+        if (recordTo == null) return new SilentAudioBackend();
+        var mixer = new SoftwareMixer(rendersOnUpdate: true);
+        Record(mixer, recordTo, log);
+        return mixer;
     }
 
-    public void Update(float deltaSeconds)
+    /// <summary>Writes the mix to <paramref name="path"/> and its music and sound stems beside it
+    /// (<c>NAME.music.wav</c>, <c>NAME.sound.wav</c>), so each can be measured on its own.</summary>
+    private static void Record(SoftwareMixer mixer, string? path, Action<string> log)
     {
-        foreach (var v in voices) v.Refill();
+        if (path == null) return;
+        string stemBase = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path));
+        mixer.AddTap(new WavFileTap(path, mixer.SampleRate));
+        mixer.AddTap(new WavFileTap(stemBase + ".music.wav", mixer.SampleRate, stem: 0));
+        mixer.AddTap(new WavFileTap(stemBase + ".sound.wav", mixer.SampleRate, stem: 1));
+        log($"audio: recording the mix to {path}");
     }
 
-    public void Dispose()
+    /// <summary>
+    /// The mixer's voices, played through one raylib stream whose callback renders what the device asks for, on the
+    /// device's own thread: nothing of the mix waits for the game thread or for a thread of ours to be scheduled, so a
+    /// busy machine does not starve the speakers. The callback is a static function (the native side cannot hold a
+    /// managed object), so the one output of the process is reached through <see cref="playing"/>.
+    /// </summary>
+    private sealed class StreamOutput : IAudioBackend
     {
-        if (disposed) return;
-        disposed = true;
-        foreach (var v in voices.ToArray()) v.Dispose();
-        Raylib.CloseAudioDevice();
-    }
+        private static volatile StreamOutput? playing;
 
-    private enum State { Stopped, Playing, Paused }
-
-    private sealed class StreamVoice : IAudioVoice
-    {
-        private readonly RaylibAudioBackend owner;
-        private readonly AudioClip clip;
+        private readonly SoftwareMixer mixer;
         private readonly AudioStream stream;
-        private State state;
-        private float gain = 1f;
-        private float pitch = 1f;
-        private bool loop;
-        private int cursor;
-        // Chunks handed to the stream and chunks it has finished, counted from Play; once the chunk holding
-        // the clip's last frame is finished a non-looping voice is done.
-        private long written;
-        private long finished;
-        private long lastDataChunk = long.MaxValue;
+        private readonly float[] mix = new float[ChunkFrames * 2];
+        private readonly Action<string> log;
+        private volatile bool failed;
 
-        public StreamVoice(RaylibAudioBackend owner, AudioClip clip)
+        public StreamOutput(SoftwareMixer mixer, Action<string> log)
         {
-            this.owner = owner;
-            this.clip = clip;
-            stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, (uint)clip.Channels);
-        }
-
-        public float Gain
-        {
-            get => gain;
-            set { if (value != gain) Raylib.SetAudioStreamVolume(stream, gain = value); }
-        }
-
-        public float Pitch
-        {
-            get => pitch;
-            set { if (value != pitch) Raylib.SetAudioStreamPitch(stream, pitch = value); }
-        }
-
-        public bool Loop
-        {
-            get => loop;
-            set
-            {
-                loop = value;
-                if (loop) lastDataChunk = long.MaxValue;
-            }
-        }
-
-        public bool IsPlaying => state == State.Playing;
-
-        public void Play()
-        {
-            Halt();
-            cursor = 0;
-            written = finished = 0;
-            lastDataChunk = long.MaxValue;
-            // A halted stream has both sub-buffers free: fill both before it starts.
-            WriteChunk();
-            WriteChunk();
+            this.mixer = mixer;
+            this.log = log;
+            Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+            stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 16, 2);
+            playing = this;
+            Raylib.SetAudioStreamCallback(stream, &Pull);
             Raylib.PlayAudioStream(stream);
-            state = State.Playing;
         }
 
-        public void Stop() => Halt();
+        public IAudioVoice CreateVoice(AudioClip clip) => mixer.CreateVoice(clip);
+        public IAudioVoice CreateVoice(IAudioSignal signal) => mixer.CreateVoice(signal);
 
-        public void Pause()
+        public void Update(float deltaSeconds)
         {
-            if (state != State.Playing) return;
-            Raylib.PauseAudioStream(stream);
-            state = State.Paused;
-        }
-
-        public void Resume()
-        {
-            if (state != State.Paused) return;
-            Raylib.ResumeAudioStream(stream);
-            state = State.Playing;
-        }
-
-        public void Refill()
-        {
-            if (state != State.Playing) return;
-            // At most both sub-buffers per frame, so a device that drains faster than real time cannot hold us here.
-            for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
-            {
-                finished++;
-                if (finished >= lastDataChunk)
-                {
-                    Halt();
-                    return;
-                }
-                WriteChunk();
-            }
+            if (!failed) return;
+            failed = false;
+            log("audio: the mix failed on the sound device's thread; it plays on from the next buffer");
         }
 
         public void Dispose()
         {
-            if (!owner.voices.Remove(this)) return;
-            Halt();
+            Raylib.StopAudioStream(stream);
+            playing = null;
             Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
+            mixer.Dispose();
         }
 
-        private void Halt()
-        {
-            // raylib only rewinds a stream that is not paused.
-            if (state == State.Paused) Raylib.ResumeAudioStream(stream);
-            if (state != State.Stopped) Raylib.StopAudioStream(stream);
-            state = State.Stopped;
-        }
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void Pull(void* buffer, uint frames) => playing?.Fill((short*)buffer, (int)frames);
 
-        private void WriteChunk()
+        private void Fill(short* into, int frames)
         {
-            var samples = clip.Samples;
-            int channels = clip.Channels;
-            int frames = clip.FrameCount;
-            var buffer = owner.chunk.AsSpan(0, ChunkFrames * channels);
-            int filled = 0;
-            while (filled < ChunkFrames)
+            try
             {
-                if (cursor >= frames)
+                for (int done = 0; done < frames;)
                 {
-                    if (!loop || frames == 0) break;
-                    cursor = 0;
+                    int n = Math.Min(frames - done, ChunkFrames);
+                    var block = mix.AsSpan(0, n * 2);
+                    mixer.Render(block);
+                    for (int i = 0; i < block.Length; i++) into[done * 2 + i] = (short)(Math.Clamp(block[i], -1f, 1f) * short.MaxValue);
+                    done += n;
                 }
-                int count = Math.Min(ChunkFrames - filled, frames - cursor);
-                var from = samples.Slice(cursor * channels, count * channels);
-                var to = buffer.Slice(filled * channels, count * channels);
-                for (int i = 0; i < from.Length; i++) to[i] = (short)(Math.Clamp(from[i], -1f, 1f) * short.MaxValue);
-                filled += count;
-                cursor += count;
             }
-            buffer[(filled * channels)..].Clear();
-            written++;
-            if (!loop && cursor >= frames) lastDataChunk = Math.Min(lastDataChunk, written);
-            fixed (short* data = buffer) Raylib.UpdateAudioStream(stream, data, ChunkFrames);
+            catch (Exception)
+            {
+                // An exception must not cross into the device's thread: this buffer is silent, the game thread says so.
+                new Span<short>(into, frames * 2).Clear();
+                failed = true;
+            }
         }
     }
 }

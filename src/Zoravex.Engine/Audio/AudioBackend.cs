@@ -5,6 +5,9 @@ public interface IAudioBackend : IDisposable
 {
     IAudioVoice CreateVoice(AudioClip clip);
 
+    /// <summary>A voice that plays a signal made as it plays; it never runs out.</summary>
+    IAudioVoice CreateVoice(IAudioSignal signal);
+
     /// <summary>Called once a frame with the real (unscaled) seconds since the last call.</summary>
     void Update(float deltaSeconds);
 }
@@ -17,6 +20,10 @@ public interface IAudioVoice : IDisposable
     /// <summary>Playback speed; 1 is the clip's own pitch.</summary>
     float Pitch { get; set; }
     bool Loop { get; set; }
+    /// <summary>Left (−1) to right (1); 0 is centred.</summary>
+    float Pan { get; set; }
+    /// <summary>Which of the mix's stems (its top-level mixer, in the order the game made them) the voice is counted in.</summary>
+    int Stem { get; set; }
     /// <summary>True from <see cref="Play"/> until stopped, paused or, when not looping, the clip has run out.</summary>
     bool IsPlaying { get; }
 
@@ -34,10 +41,16 @@ public interface IAudioVoice : IDisposable
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly List<SilentVoice> voices = new();
+    // Released voices, made again from here, so a one-shot in steady play allocates nothing.
+    private readonly Stack<SilentVoice> free = new();
 
-    public IAudioVoice CreateVoice(AudioClip clip)
+    public IAudioVoice CreateVoice(AudioClip clip) => Take(clip.Length);
+    public IAudioVoice CreateVoice(IAudioSignal signal) => Take(float.PositiveInfinity);
+
+    private SilentVoice Take(float length)
     {
-        var voice = new SilentVoice(this, clip.Length);
+        var voice = free.Count > 0 ? free.Pop() : new SilentVoice(this);
+        voice.Reset(length);
         voices.Add(voice);
         return voice;
     }
@@ -51,14 +64,30 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private enum State { Stopped, Playing, Paused }
 
-    private sealed class SilentVoice(SilentAudioBackend owner, float length) : IAudioVoice
+    private sealed class SilentVoice(SilentAudioBackend owner) : IAudioVoice
     {
         private State state;
         private float position;
+        private float length;
+        private bool released;
+
+        public void Reset(float clipLength)
+        {
+            length = clipLength;
+            state = State.Stopped;
+            position = 0f;
+            released = false;
+            Gain = Pitch = 1f;
+            Pan = 0f;
+            Stem = 0;
+            Loop = false;
+        }
 
         public float Gain { get; set; } = 1f;
         public float Pitch { get; set; } = 1f;
         public bool Loop { get; set; }
+        public float Pan { get; set; }
+        public int Stem { get; set; }
         public bool IsPlaying => state == State.Playing;
 
         public void Play()
@@ -82,8 +111,11 @@ public sealed class SilentAudioBackend : IAudioBackend
 
         public void Dispose()
         {
+            if (released) return;
+            released = true;
             state = State.Stopped;
             owner.voices.Remove(this);
+            owner.free.Push(this);
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zoravex.Engine;
 
 /// <summary>The game's sound: the backend, the mixers (kept across scene loads) and the live sources.</summary>
@@ -14,6 +16,16 @@ public sealed class AudioSystem
     }
 
     public IAudioBackend Backend { get; }
+
+    private static SceneObject? FrontCamera(GameRuntime game)
+    {
+        Camera? front = null;
+        var cameras = RenderRegistry.Of(game).Cameras;
+        // By index: a foreach over the read-only list would allocate its enumerator every frame.
+        for (int i = 0; i < cameras.Count; i++)
+            if (front == null || cameras[i].Depth >= front.Depth) front = cameras[i];
+        return front?.Object;
+    }
     public IReadOnlyList<AudioMixer> Mixers => mixers;
 
     /// <summary>Creates and registers a top-level mixer, e.g. <c>CreateMixer("Music", "MusicVol")</c>.</summary>
@@ -46,6 +58,30 @@ public sealed class AudioSystem
         return false;
     }
 
+    /// <summary>Where a spatial source is heard from: the live camera drawn last (the one in front), or null when none is.</summary>
+    public SceneObject? Listener { get; private set; }
+
+    /// <summary>Gain and pan of a spatial sound at <paramref name="position"/>: full volume within
+    /// <paramref name="minDistance"/> and falling as one over the distance beyond it; panned by the sine of its angle
+    /// from straight ahead, never quite all the way to one side (a listener hears a car on the left with both ears).</summary>
+    public (float Gain, float Pan) Place(Vector3 position, float gain, float minDistance)
+    {
+        if (Listener == null) return (gain, 0f);
+        var local = Vector3.Transform(position - Listener.Position, Quaternion.Conjugate(Listener.Rotation));
+        float distance = local.Length();
+        float attenuation = minDistance / MathF.Max(distance, minDistance);
+        float pan = distance < 0.5f ? 0f : Math.Clamp(local.X / distance, -1f, 1f) * 0.8f;
+        return (gain * attenuation, pan);
+    }
+
+    /// <summary>The stem a source routed to <paramref name="mixer"/> is counted in: the index of its top mixer.</summary>
+    public int StemOf(AudioMixer? mixer)
+    {
+        if (mixer == null) return 0;
+        while (mixer.Parent != null) mixer = mixer.Parent;
+        return Math.Max(0, mixers.IndexOf(mixer));
+    }
+
     internal void Add(AudioSource source) => sources.Add(source);
     internal void Remove(AudioSource source) => sources.Remove(source);
     internal void Warn(string message) => log($"audio: {message}");
@@ -54,6 +90,7 @@ public sealed class AudioSystem
     /// volume change is heard the same frame, then lets the backend advance.</summary>
     internal void Update(GameRuntime game)
     {
+        Listener = FrontCamera(game);
         foreach (var s in sources) s.Refresh();
         Backend.Update(game.Time.UnscaledDeltaTime);
     }

@@ -20,6 +20,14 @@ public sealed class GameRuntime
     private IPainter currentPainter = NullPainter.Instance;
     private double fixedAccumulator;
 
+    /// <summary>Game time carried over towards the next physics step. A replay notes it as its scene starts and a
+    /// replay being checked starts from it, so both run their physics steps in the same frames.</summary>
+    public double FixedTimeCarried
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = double.IsFinite(value) && value >= 0 ? value : 0;
+    }
+
     public GameRuntime(PrefsStore? prefs = null, IPlatform? platform = null, Action<string>? log = null,
         int seed = 0, IAudioBackend? audio = null)
     {

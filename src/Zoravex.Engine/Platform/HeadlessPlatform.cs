@@ -8,6 +8,8 @@ public sealed class HeadlessPlatform(GameRuntime game) : IPlatform
     public List<string> Toasts { get; } = new();
     public int SystemMemoryMb { get; set; } = 8192;
     public bool SoftwareRendering { get; set; }
+    /// <summary>Tests play as on a phone, with a tilt sensor, unless they say otherwise.</summary>
+    public bool HasTiltSensor { get; set; } = true;
 
     public bool OpenUrl(string url)
     {

@@ -13,6 +13,8 @@ public interface IPlatform
     void Quit();
     /// <summary>Total memory of the machine in MB.</summary>
     int SystemMemoryMb { get; }
+    /// <summary>Whether the machine can tell how it is tilted (a phone can; a desktop cannot), for the tilt controls.</summary>
+    bool HasTiltSensor => false;
     /// <summary>Whether the 3D world is drawn by the processor rather than a graphics card.</summary>
     bool SoftwareRendering => false;
 }

@@ -147,6 +147,31 @@ public static partial class DataFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>, in its folder (made if missing):
+    /// into a freshly named temporary file, flushed to the disk, then renamed over the old file, which replaces
+    /// whatever has the name (a link included) and never writes through it; a crash leaves the old file or the new.</summary>
+    public static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
+    {
+        CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var tempPath = TempPathFor(path);
+        try
+        {
+            using (var file = CreateNew(tempPath))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(tempPath, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The temporary file may never have been made; the save's own failure is what the caller hears about.
+            try { File.Delete(tempPath); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     /// <summary>Takes an exclusive advisory lock on the whole open file without waiting; false when someone (another
     /// process, or another open of the same file in this one) holds it. The system drops it when the file is closed
     /// or the process ends.</summary>

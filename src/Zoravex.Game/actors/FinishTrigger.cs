@@ -51,13 +51,13 @@ public class FinishTrigger : Behaviour
     protected virtual void OtherCarCrossed(SceneObject car) { }
 
     /// <summary>The finish effects: the handbrake held where the family holds it, the family's view, applause, the
-    /// music stopped.</summary>
+    /// music stopped (fading out over <see cref="LevelSoundscape.MusicFadeSeconds"/>).</summary>
     public void Stopcar()
     {
         if (HoldsHandbrake && Scene.FindWithTag(Tags.Handbrake)?.GetComponent<HandbrakeButton>() is { } handbrake) handbrake.Pressed = true;
         Manager.ReleaseParticle();
         clapping.Play();
-        Core.Opening.gameplayAudiosource.Stop();
+        Core.Opening.gameplayAudiosource.Stop(LevelSoundscape.MusicFadeSeconds);
     }
 
     public void lvlcompinvoke() => Manager.LevelCompletedFun();

@@ -24,39 +24,68 @@ public abstract class StartCountdown : Behaviour
     public SceneObject blinkcanvas = null!;
     /// <summary>The level's opening, which hands the car to the player at "GO".</summary>
     public LevelOpening Opening = null!;
+    /// <summary>Beeps with each number and sounds the "GO".</summary>
+    public AudioSource? Beeps;
+
+    /// <summary>The share of each wait a quick countdown keeps: "3", "2", "1" take about half a second each.</summary>
+    public const float QuickShare = 1f / 6f;
 
     /// <summary>"GO" has been shown.</summary>
     public bool Gone { get; private set; }
 
-    protected override void Start() => StartCoroutine(Manager());
+    /// <summary>The short 3-2-1 of a level whose opening has played before, or whose countdown the player asked to
+    /// cut short. Every car is held until "GO" either way.</summary>
+    public bool Quick;
+
+    protected override void Start()
+    {
+        Quick |= Opening.QuickStart;
+        StartCoroutine(Manager());
+    }
 
     public IEnumerator Manager()
     {
         path1.SetActive(true);
-        yield return new WaitForSecondsRealtime(2.5f);
+        Beep();
+        yield return Hold(2.5f);
         blink2.SetActive(true);
-        yield return new WaitForSecondsRealtime(0.3f);
+        yield return Hold(0.3f);
         path2.SetActive(true);
+        Beep();
         path1.SetActive(false);
         blink2.SetActive(false);
-        yield return new WaitForSecondsRealtime(3f);
+        yield return Hold(3f);
         blink3.SetActive(true);
-        yield return new WaitForSecondsRealtime(0.3f);
+        yield return Hold(0.3f);
         path3.SetActive(true);
+        Beep();
         path2.SetActive(false);
         blink3.SetActive(false);
-        yield return new WaitForSecondsRealtime(3f);
+        yield return Hold(3f);
         blink4.SetActive(true);
-        yield return new WaitForSecondsRealtime(0.3f);
+        yield return Hold(0.3f);
         path3.SetActive(false);
         blink4.SetActive(false);
         goo.SetActive(true);
+        Beeps?.PlayOneShot(Content.SoundLibrary.Shared.CountdownGo);
         depthSettings();
+    }
+
+    private void Beep() => Beeps?.PlayOneShot(Content.SoundLibrary.Shared.CountdownBeep);
+
+    /// <summary>Waits <paramref name="seconds"/> of real time, or a sixth of them once the countdown runs
+    /// <see cref="Quick"/> (which it may start doing half-way through the wait).</summary>
+    private IEnumerator Hold(float seconds)
+    {
+        double from = Time.RealTime;
+        while (Time.RealTime < from + (Quick ? seconds * QuickShare : seconds)) yield return null;
     }
 
     /// <summary>"GO": the HUD, the chase camera and the music come on and the player takes the car.</summary>
     public void depthSettings()
     {
+        // Once only, and not while a replay being checked holds the hand-over back.
+        if (Gone || Opening.HandOverHeld) return;
         Gone = true;
         _carMainCamera.Enabled = true;
         Opening.HandOver();

@@ -53,7 +53,10 @@ public sealed class IntroCameraAnimation : Behaviour
     /// <summary>The view has gone to the chase camera.</summary>
     public bool HandedOver { get; private set; }
 
-    protected override void Start() => Invoke(nameof(CustomAwake), 0.05f);
+    protected override void Start()
+    {
+        if (!HandedOver) Invoke(nameof(CustomAwake), 0.05f);
+    }
 
     public void CustomAwake()
     {
@@ -105,6 +108,22 @@ public sealed class IntroCameraAnimation : Behaviour
         _targetObjects[3].SetActive(true);
         Countdown?.SetActive(true);
         Invoke(nameof(enableGo), 1.5f);
+    }
+
+    /// <summary>The fly-through is cut short (a level seen before, or the skip keys): the view goes to the chase
+    /// camera with the HUD at once, game time runs at its normal pace and the countdown starts.</summary>
+    public void Skip()
+    {
+        if (HandedOver) return;
+        CancelInvoke();
+        _enable = false;
+        flying = false;
+        Time.TimeScale = 1f;
+        HandedOver = true;
+        Flow.ShowHudBeforeDriving();
+        _carMainCamera.Enabled = true;
+        Countdown?.SetActive(true);
+        Object.Parent!.SetActive(false);
     }
 
     public void enableGo()

@@ -58,7 +58,7 @@ public sealed class JBCarscript : LevelCarScript
     {
         can.SetActive(false);
         Manager.FuelPickedAnim();
-        Manager.fuelpicktAudio.Play();
+        Manager.fuelpicktAudio.PlayAt(can.Position);
         Manager.Fuel.GivefullFuel();
     }
 }

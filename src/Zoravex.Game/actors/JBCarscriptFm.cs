@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Game.Gameplay;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
@@ -72,13 +73,13 @@ public sealed class JBCarscriptFm : Behaviour
     {
         can.SetActive(false);
         Manager.FuelPickedAnim();
-        Manager.fuelpicktAudio.Play();
+        Manager.fuelpicktAudio.PlayAt(can.Position);
         Manager.Fuel.GivefullFuel();
     }
 
     private void PickUpCoin(SceneObject coinObject)
     {
-        Manager.coinspicksound.Play();
+        CoinChime.Play(Manager.coinspicksound, coinObject.Position);
         coinObject.SetActive(false);
         Cash.Credit(Game.Prefs, CoinCash);
         Manager.updategpcash();

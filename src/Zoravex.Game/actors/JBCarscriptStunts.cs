@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zoravex.Engine;
+using Zoravex.Game.Content;
 using Zoravex.Game.Gameplay;
 using Zoravex.Game.Platform;
 using Zoravex.Game.State;
@@ -14,8 +15,6 @@ namespace Zoravex.Game.Actors;
 /// </summary>
 public sealed class JBCarscriptStunts : LevelCarScript
 {
-    /// <summary>Each coin is worth this many times the level number.</summary>
-    public const int CoinValuePerLevel = 250;
     /// <summary>The turn the pick-up effect is placed with: (0, 5, 0, 0) normalised, a half turn about the vertical.</summary>
     public static readonly Quaternion CoinEffectTurn = Quaternion.Normalize(new Quaternion(0f, 5f, 0f, 0f));
 
@@ -33,7 +32,7 @@ public sealed class JBCarscriptStunts : LevelCarScript
     /// <summary>Coins on a line come about 0.1 s apart at speed and each effect plays for 0.8 s.</summary>
     private const int CoinEffectsReady = 8;
     /// <summary>The coin cash as text, made at the start for every total the level's coins can reach.</summary>
-    private CounterTexts coinTexts = new(CoinValuePerLevel, 0);
+    private CounterTexts coinTexts = new(StuntRuleset.CoinValuePerLevel, 0);
 
     protected override void Awake()
     {
@@ -42,13 +41,16 @@ public sealed class JBCarscriptStunts : LevelCarScript
         shared.JBCarscriptStunts.instance = this;
     }
 
+    /// <summary>The diagnostic line written as the car enters a zigzag section.</summary>
+    public const string ZigZagLogLine = "Stunt: the car entered a zigzag section";
+
     protected override void OnVolume(SceneObject volume)
     {
         foreach (var flip in StuntTags.Flips)
             if (volume.CompareTag(flip)) AnimationObject.Play(flip);
         if (volume.CompareTag(StuntTags.ZigZag))
         {
-            Game.Log("WER IN ZIGZAG TRIGGER");
+            Game.Log(ZigZagLogLine);
             AnimationObject.Play(StuntTags.ZigZag);
         }
         // A "jumpout" volume means nothing to the stunt car: it keeps its own view over jumps.
@@ -64,10 +66,10 @@ public sealed class JBCarscriptStunts : LevelCarScript
         var effect = CoinEffect();
         effect.Placement = new Placement(coin.Position, CoinEffectTurn);
         effect.SetActive(true);
-        long coins = (long)manager.Levelcoins + (long)manager.Core.Selection.Level * CoinValuePerLevel;
+        long coins = (long)manager.Levelcoins + manager.Ruleset.CoinValue(manager.Core.Selection.Level);
         manager.Levelcoins = (int)Math.Min(coins, int.MaxValue);
         manager.Levelcoinstext.Text = coinTexts.Of(manager.Levelcoins);
-        manager.CoinAudio.Play();
+        CoinChime.Play(manager.CoinAudio, coin.Position);
     }
 
     /// <summary>A switched-off copy of the pick-up effect (a new one only when every copy is still showing).</summary>
@@ -86,7 +88,7 @@ public sealed class JBCarscriptStunts : LevelCarScript
         int level = Core.Selection.Level;
         int count = GameContent.Of(Game).StuntLevels?.Levels.ElementAtOrDefault(level - 1)?.CoinCount ?? 0;
         takenCoins.EnsureCapacity(count);
-        coinTexts = new CounterTexts(Math.Max(1, level) * CoinValuePerLevel, count);
+        coinTexts = new CounterTexts(Manager.Ruleset.CoinValue(level), count);
     }
 
     /// <summary>The attitude assist turns the car towards the gate's first child while it flies.</summary>

@@ -43,20 +43,21 @@ public abstract class LevelCarScript : Behaviour
     {
         Core.Lives.lastrespawnpoint = point;
         point.Tag = Tags.Done;
-        if (NoticeAtRespawn) Checkpoint();
+        if (NoticeAtRespawn) Checkpoint(point);
     }
 
     /// <summary>The whole gate goes, the checkpoint notice shows and its sound plays.</summary>
     private void PassCheckpoint(SceneObject gate)
     {
         gate.Parent?.SetActive(false);
-        Checkpoint();
+        Checkpoint(gate);
     }
 
-    private void Checkpoint()
+    /// <summary>The notice, and the checkpoint's sound heard from where it is.</summary>
+    private void Checkpoint(SceneObject where)
     {
         Core.CheckPointPickedAnim();
-        Core.CheckpointAudio.Play();
+        Core.CheckpointAudio.PlayAt(where.Position);
     }
 
     protected override void Update()

@@ -168,8 +168,8 @@ public sealed class guiSelect : Behaviour
         if (slider is { } s) DrawSlider(painter, s);
 
         var hints = UiKit.Caption;
-        DrawCentred(painter, "Mouse1: Rotate", half, Canvas.Height - 40, 16, hints);
-        DrawCentred(painter, "Mouse2: FieldOfView", half, Canvas.Height - 22, 16, hints);
+        DrawCentred(painter, "Drag to turn the view", half, Canvas.Height - 40, 16, hints);
+        DrawCentred(painter, "Right-drag, the wheel or Q / E to zoom", half, Canvas.Height - 22, 16, hints);
         for (int i = 0; i < ControlsHint.Count; i++)
             painter.DrawText(ControlsHint[i], new Vector2(18, Canvas.Height - 20 - 18 * (ControlsHint.Count - i)), 15, hints);
     }

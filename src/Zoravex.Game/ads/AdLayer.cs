@@ -14,6 +14,7 @@ public sealed class AdLayer : Behaviour
     public const int CanvasSortOrder = 1000;
 
     private readonly List<(double At, Action Work)> timed = new();
+    private readonly List<SceneObject> banners = new();
     private readonly Dictionary<string, int> promotionTurns = new();
     private double clock;
     private SceneObject? fullScreen;
@@ -85,6 +86,14 @@ public sealed class AdLayer : Behaviour
         if (due != null) foreach (var work in due) Run(work);
     }
 
+    // No banner shows over a loading screen: it waits until the screen has gone.
+    protected override void LateUpdate()
+    {
+        banners.RemoveAll(b => b.IsDestroyed);
+        bool loadingScreen = LoadingScreen.Shown(Game);
+        foreach (var banner in banners) banner.SetActive(!loadingScreen);
+    }
+
     // The game must not stay held if the layer goes while an ad is up.
     protected override void OnDestroy()
     {
@@ -119,15 +128,18 @@ public sealed class AdLayer : Behaviour
         if (position == AdPosition.Top) banner.Anchor(0.5f, 0f, 0f, 0f, size.Width, size.Height);
         else banner.Anchor(0f, 1f, 0f, 0f, size.Width, size.Height);
         bool tall = size.Height > 100;
+        // Two short lines fit the small banner's width; the badge keeps the bottom right corner.
         banner.AddChild("AdPromotion", new Label
         {
-            Text = NextPromotion(adUnitId), FontSize = tall ? 26f : 16f, Wrap = tall,
+            Text = NextPromotion(adUnitId), FontSize = tall ? 26f : 14f, Wrap = true,
             Align = TextAlign.Center, VerticalAlign = VerticalAlign.Middle,
-        }).Stretch(8, 4, 8, 16);
+        }).Stretch(8, tall ? 4 : 2, 8, tall ? 16 : 12);
         banner.AddChild("AdBadge", new Label { Text = "Zoravex", FontSize = 11f, Color = new Color(255, 210, 90) })
             .Anchor(1f, 1f, -4f, -2f, 60, 14);
         banner.AddChild("AdBannerLink", new Button { Color = new Color(0, 0, 0, 0), Navigable = false }).Stretch()
             .OnClick.AddListener(() => Run(onClick));
+        banner.Object.SetActive(!LoadingScreen.Shown(Game));
+        banners.Add(banner.Object);
         return banner.Object;
     }
 
@@ -137,6 +149,7 @@ public sealed class AdLayer : Behaviour
     internal bool ShowFullScreen(string slot, double? videoSeconds, Action onClosed, Action? onCompleted = null)
     {
         if (ShowsFullScreen) return false;
+        Game.Log($"ads: a full-screen ad is up ({slot})");
         // Opaque: nothing of the game, nor the "Ad is loading..." panel just beneath, shows through an ad.
         var window = Object.AddChild("AdFullScreen", new Panel { Color = new Color(8, 12, 24), CornerRadius = 0f }).Stretch();
         fullScreen = window.Object;
@@ -187,6 +200,27 @@ public sealed class AdLayer : Behaviour
             Close(onClosed);
         }
     }
+}
+
+/// <summary>Marks a loading screen: while one is shown the ad layer draws no banner.</summary>
+public sealed class LoadingScreen : Behaviour
+{
+    private sealed class Count { public int Shown; }
+
+    public static bool Shown(GameRuntime game) => game.TryGet<Count>() is { Shown: > 0 };
+
+    private Count Counter
+    {
+        get
+        {
+            var count = Game.TryGet<Count>();
+            if (count == null) Game.Set(count = new Count());
+            return count;
+        }
+    }
+
+    protected override void OnEnable() => Counter.Shown++;
+    protected override void OnDisable() => Counter.Shown--;
 }
 
 /// <summary>What the ads advertise: the game itself, its modes and its cars.</summary>

@@ -35,6 +35,11 @@ public sealed partial record AdSettings
     public double ShowFailureRate { get; set; } = 0.02;
     /// <summary>Real seconds a rewarded video runs.</summary>
     public double VideoSeconds { get; set; } = 5;
+    /// <summary>Real seconds of play after an interstitial before the network shows another, as networks cap how often
+    /// one shows.</summary>
+    public double InterstitialIntervalSeconds { get; set; } = 180;
+    /// <summary>Real seconds after a launch before the network shows the first interstitial.</summary>
+    public double InterstitialLaunchDelaySeconds { get; set; } = 60;
     /// <summary>Every load fails.</summary>
     public bool AdsOff { get; init; }
 

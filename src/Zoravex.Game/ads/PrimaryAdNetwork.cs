@@ -28,8 +28,11 @@ public sealed record AdLoadRecord(string AdUnitId, string Kind, AdRequest Reques
 /// <summary>
 /// The primary ad network as the game reaches it: request configuration, initialisation with a completion
 /// callback, a main-thread executor and loads that answer after <see cref="AdSettings.LoadSeconds"/> of real time,
-/// filled at <see cref="AdSettings.FillRate"/> (never when ads are off). Everything it shows is a house promotion
-/// of the game, drawn on the <see cref="AdLayer"/>. All its events are raised on the main thread.
+/// filled at <see cref="AdSettings.FillRate"/> (never when ads are off). Like a real network it paces its
+/// interstitials: none in the first <see cref="AdSettings.InterstitialLaunchDelaySeconds"/> after the launch and at
+/// most one every <see cref="AdSettings.InterstitialIntervalSeconds"/> of play; a loaded interstitial held back by
+/// that pacing is not ready, as one that was not filled. Everything it shows is a house promotion of the game, drawn
+/// on the <see cref="AdLayer"/>. All its events are raised on the main thread.
 /// </summary>
 public sealed class PrimaryAdNetwork
 {
@@ -64,6 +67,27 @@ public sealed class PrimaryAdNetwork
     /// <summary>The banners drawn right now.</summary>
     public IReadOnlyList<BannerView> BannersOnScreen => banners;
     public bool ShowsFullScreenAd => game.TryGet<AdLayer>() is { ShowsFullScreen: true };
+    /// <summary>How many interstitials have been put up since the launch.</summary>
+    public int InterstitialsShown { get; private set; }
+    private double lastInterstitialAt;
+
+    /// <summary>The pacing lets an interstitial show now: the launch delay is over and the interval since the last one.</summary>
+    public bool InterstitialAllowed
+    {
+        get
+        {
+            var settings = Settings;
+            double now = game.Time.RealTime;
+            return now >= settings.InterstitialLaunchDelaySeconds
+                && (InterstitialsShown == 0 || now - lastInterstitialAt >= settings.InterstitialIntervalSeconds);
+        }
+    }
+
+    internal void InterstitialPutUp()
+    {
+        InterstitialsShown++;
+        lastInterstitialAt = game.Time.RealTime;
+    }
 
     public void SetRequestConfiguration(RequestConfiguration configuration) => Configuration = configuration;
     public void SetiOSAppPauseOnBackground(bool pause) => PausesAppWhileAdShown = pause;
@@ -173,7 +197,9 @@ public abstract class FullScreenAd
 
     public string AdUnitId { get; }
     public bool IsDestroyed { get; private set; }
-    public bool IsLoaded() => loaded && !IsDestroyed;
+    public bool IsLoaded() => loaded && !IsDestroyed && !HeldBack;
+    /// <summary>The network holds a loaded ad back for now.</summary>
+    private protected virtual bool HeldBack => false;
     /// <summary>The ad has been put up (or tried to be); an ad shows once.</summary>
     public bool WasShown { get; private set; }
 
@@ -222,7 +248,13 @@ public sealed class InterstitialAd(PrimaryAdNetwork network, string adUnitId) : 
     public void LoadAd(AdRequest request) =>
         Load("interstitial", request, () => OnAdLoaded?.Invoke(), e => OnAdFailedToLoad?.Invoke(e));
 
-    public void Show() => Present(null, () => OnAdOpening?.Invoke(), () => OnAdClosed?.Invoke(), null);
+    public void Show() => Present(null, () =>
+    {
+        network.InterstitialPutUp();
+        OnAdOpening?.Invoke();
+    }, () => OnAdClosed?.Invoke(), null);
+
+    private protected override bool HeldBack => !network.InterstitialAllowed;
 }
 
 /// <summary>A video that earns its reward when watched to the end; skipping it earns nothing.</summary>

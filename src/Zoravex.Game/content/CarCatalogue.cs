@@ -9,8 +9,12 @@ namespace Zoravex.Game.Content;
 /// <summary>The showroom's stat bars of a car, each a fill from 0 (a bar past 1 shows full).</summary>
 public sealed record CarBars(float Speed, float Handling, float Brakes, float Acceleration);
 
-/// <summary>One car of the game: its name, its price in the showroom, its stat bars, how it drives and how it looks.</summary>
-public sealed record CarEntry(string Name, int Price, CarBars Bars, CarTuning Tuning, CarStyle Style);
+/// <summary>One car of the game: its name, its price in the showroom, its stat bars, how it drives, how it looks and what
+/// engine it sounds like.</summary>
+public sealed record CarEntry(string Name, int Price, CarBars Bars, CarTuning Tuning, CarStyle Style)
+{
+    public CarEngine Engine { get; init; } = new();
+}
 
 /// <summary>
 /// The game's ten cars and the ten computer drivers of the races, read from <c>data/cars.json</c>: the one place that
@@ -103,7 +107,7 @@ public sealed partial class CarCatalogue
 
     private sealed record CatalogueFile(CarFile[]? Cars, RivalFile[]? Rivals);
 
-    private sealed record CarFile(string? Name, int Price, CarBars? Bars, TuningFile? Tuning, LookFile? Look)
+    private sealed record CarFile(string? Name, int Price, CarBars? Bars, TuningFile? Tuning, LookFile? Look, EngineFile? Engine)
     {
         public CarEntry ToEntry(int index, string source)
         {
@@ -115,7 +119,20 @@ public sealed partial class CarCatalogue
                 throw new InvalidDataException(Problem("needs four stat bars of 0 or more"));
             var tuning = Tuning ?? throw new InvalidDataException(Problem("has no tuning"));
             var look = Look ?? throw new InvalidDataException(Problem("has no look"));
-            return new CarEntry(Name, Price, bars, tuning.ToTuning(Name, Problem), look.ToStyle(Name, Problem));
+            return new CarEntry(Name, Price, bars, tuning.ToTuning(Name, Problem), look.ToStyle(Name, Problem))
+            {
+                Engine = Engine?.ToEngine(Problem) ?? new CarEngine(),
+            };
+        }
+    }
+
+    private sealed record EngineFile(int Cylinders, float IdleRpm, float RedlineRpm, int Gears, bool Turbo)
+    {
+        public CarEngine ToEngine(Func<string, string> problem)
+        {
+            if (Cylinders is < 1 or > 16 || Gears is < 1 or > 10 || !(IdleRpm >= 300f) || !(RedlineRpm > IdleRpm * 2f) || !float.IsFinite(RedlineRpm))
+                throw new InvalidDataException(problem("has an engine that cannot run (1–16 cylinders, 1–10 gears, an idle of 300 rpm or more and a redline above twice the idle)"));
+            return new CarEngine(Cylinders, IdleRpm, RedlineRpm, Gears, Turbo);
         }
     }
 

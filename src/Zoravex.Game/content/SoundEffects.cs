@@ -5,44 +5,6 @@ namespace Zoravex.Game.Content;
 /// <summary>The game's sound effects, each synthesized from oscillators and seeded noise.</summary>
 internal static class SoundEffects
 {
-    /// <summary>Crank turns a second in the engine loop at pitch 1: each turn fires twice, so the main note is twice this.</summary>
-    private const float EngineTurnsPerSecond = 30f;
-
-    /// <summary>
-    /// Half a second of engine: the harmonics of a two-firing crank turn (the even ones strongest, the odd ones
-    /// giving the lumpy beat), shaped by an exhaust-like roll-off, plus breathy noise pulsing with each firing.
-    /// Every part repeats a whole number of times in the loop, so it joins without a seam at any pitch.
-    /// </summary>
-    public static AudioClip Engine()
-    {
-        int turn = (int)(Synth.Rate / EngineTurnsPerSecond);
-        var oneTurn = new float[turn];
-        var noise = new Noise(101);
-        for (int h = 1; h * EngineTurnsPerSecond < 4000f; h++)
-        {
-            float hz = h * EngineTurnsPerSecond;
-            float exhaust = 1f / (1f + hz * hz / (700f * 700f)) + 0.6f * MathF.Exp(-3f * Sq(MathF.Log2(hz / 250f)));
-            float amplitude = (h % 2 == 0 ? 1f : 0.35f) * exhaust / MathF.Sqrt(h);
-            float phase = noise.Range(0f, 1f);
-            for (int i = 0; i < turn; i++) oneTurn[i] += amplitude * MathF.Sin(2f * MathF.PI * (h * (float)i / turn + phase));
-        }
-
-        var samples = new float[turn * 15];
-        for (int i = 0; i < samples.Length; i++) samples[i] = oneTurn[i % turn];
-
-        var breath = new float[samples.Length];
-        for (int i = 0; i < breath.Length; i++) breath[i] = noise.Next();
-        // Filtered twice for a steeper slope, so the breath rumbles rather than hisses like a leak.
-        Synth.LowPassLoop(breath, 900f);
-        Synth.LowPassLoop(breath, 900f);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float firing = 0.5f + 0.5f * MathF.Cos(2f * MathF.PI * 2f * i / turn);
-            samples[i] += 0.8f * breath[i] * firing * firing;
-        }
-        return Synth.Finish("Engine", samples);
-    }
-
     /// <summary>An upward bell arpeggio.</summary>
     public static AudioClip Checkpoint()
     {
@@ -77,19 +39,73 @@ internal static class SoundEffects
         return FinishOneShot("FuelPickup", samples);
     }
 
-    /// <summary>Two quick square-wave notes a fourth apart, the second left to ring.</summary>
+    /// <summary>A coin: two soft bell notes a fifth apart, the second left to ring. Sine partials only, so it sits sweetly
+    /// over the engine; a streak plays it higher and higher (see <see cref="CoinStreak"/>).</summary>
     public static AudioClip CoinPickup()
     {
-        var samples = new float[Synth.Samples(0.45f)];
-        var square = new Oscillator(Wave.Square);
-        var soften = new Filter(5000f);
-        int jump = Synth.Samples(0.07f);
+        var samples = new float[Synth.Samples(0.5f)];
+        Bell(samples, 0f, 1318.5f, 0.55f, 0.12f);
+        Bell(samples, 0.055f, 1975.5f, 1f, 0.3f);
+        return FinishOneShot("CoinPickup", samples);
+    }
+
+    /// <summary>A car landing: a deep falling thump with a short crunch of suspension.</summary>
+    public static AudioClip Landing()
+    {
+        var samples = new float[Synth.Samples(0.5f)];
+        var noise = new Noise(701);
+        var low = new Filter(400f, 0.8f);
+        float phase = 0f;
         for (int i = 0; i < samples.Length; i++)
         {
-            float level = i < jump ? 1f : MathF.Exp(-(i - jump) / (0.12f * Synth.Rate));
-            samples[i] = soften.Low(square.Next(i < jump ? 987.8f : 1318.5f)) * level;
+            float t = (float)i / Synth.Rate;
+            phase += (45f + 60f * MathF.Exp(-t / 0.05f)) / Synth.Rate;
+            float thump = MathF.Sin(2f * MathF.PI * phase) * MathF.Exp(-t / 0.14f);
+            float crunch = low.Low(noise.Next()) * 1.2f * MathF.Exp(-t / 0.06f);
+            samples[i] = (thump + crunch) * MathF.Min(1f, t / 0.002f);
         }
-        return FinishOneShot("CoinPickup", samples);
+        return FinishOneShot("Landing", samples);
+    }
+
+    /// <summary>A countdown beep ("3", "2", "1") or, an octave higher and longer, the "GO".</summary>
+    public static AudioClip CountdownBeep(bool go)
+    {
+        float seconds = go ? 0.7f : 0.22f, hz = go ? 1046.5f : 523.25f;
+        var samples = new float[Synth.Samples(seconds)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / Synth.Rate;
+            float level = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t / (go ? 0.35f : 0.12f));
+            samples[i] = level * (MathF.Sin(2f * MathF.PI * hz * t) + 0.3f * MathF.Sin(2f * MathF.PI * 2f * hz * t)
+                                  + 0.12f * MathF.Sin(2f * MathF.PI * 3f * hz * t));
+        }
+        return FinishOneShot(go ? "CountdownGo" : "CountdownBeep", samples);
+    }
+
+    /// <summary>The result screen's sting: a bright rising fanfare for a finish, a falling one for a failure, each
+    /// about two seconds.</summary>
+    public static AudioClip Sting(bool won)
+    {
+        var samples = new float[Synth.Samples(2.4f)];
+        // Notes (MIDI) and when they start: up through a major chord to a held top note, or down a minor one.
+        (float Note, float At)[] notes = won
+            ? [(72, 0f), (76, 0.12f), (79, 0.24f), (84, 0.36f), (88, 0.36f)]
+            : [(67, 0f), (63, 0.22f), (60, 0.44f), (55, 0.66f)];
+        foreach (var (note, at) in notes)
+        {
+            float hz = Synth.MidiToHz(note);
+            var tone = new Oscillator(Wave.Triangle, note * 0.1f % 1f);
+            var warm = new Filter(3000f);
+            int start = Synth.Samples(at);
+            for (int i = 0; start + i < samples.Length; i++)
+            {
+                float t = (float)i / Synth.Rate;
+                float level = MathF.Min(1f, t / 0.01f) * MathF.Exp(-t / (won ? 0.7f : 0.5f));
+                float vibrato = 1f + 0.004f * MathF.Sin(2f * MathF.PI * 5.5f * t) * MathF.Min(1f, t / 0.3f);
+                samples[start + i] += 0.5f * warm.Low(tone.Next(hz * vibrato)) * level;
+            }
+        }
+        return FinishOneShot(won ? "WinSting" : "FailSting", samples);
     }
 
     /// <summary>A crowd at the finish: hundreds of hand claps thickening and thinning, a cheering roar under them and
@@ -259,6 +275,4 @@ internal static class SoundEffects
     {
         for (int i = 0; i < source.Length && at + i < target.Length; i++) target[at + i] += source[i] * gain;
     }
-
-    private static float Sq(float x) => x * x;
 }

@@ -3,21 +3,22 @@ using Zoravex.Engine;
 namespace Zoravex.Game.Content;
 
 /// <summary>
-/// The game's music and sound effects, synthesized on first use and kept. Every clip is mono at 44.1 kHz and
-/// peaks at -3 dBFS; the music and <see cref="Engine"/> loop seamlessly. Any thread may read the clips: each is
+/// The game's music and sound effects, synthesized on first use and kept. Every clip is at 44.1 kHz and peaks at
+/// -3 dBFS, the effects mono, the music stereo (16-bit); the music loops seamlessly, each piece a minute or more before it repeats. The engines, tyres
+/// and wind are not clips: they are made as they play (<see cref="EngineSignal"/>, <see cref="CarNoises"/>). Any thread may read the clips: each is
 /// built once, by whichever thread asks first, and never changes afterwards.
 /// </summary>
 public sealed class SoundLibrary
 {
     private readonly Lazy<AudioClip>[] gameplay, race;
-    private readonly Lazy<AudioClip> menu, engine, checkpoint, fuel, coin, applause, clock, click, crash, boost;
+    private readonly Lazy<AudioClip> menu, ground, checkpoint, fuel, coin, applause, clock, click, crash, boost, landing, beep, go, win, fail;
 
     public SoundLibrary()
     {
         gameplay = SoundTunes.Levels.Select(tune => Build(() => Music(tune))).ToArray();
         race = SoundRaceTunes.Races.Select(tune => Build(() => Music(tune))).ToArray();
         menu = Build(() => Music(SoundTunes.Lounge));
-        engine = Build(SoundEffects.Engine);
+        ground = Build(() => Music(SoundTunes.Ground));
         checkpoint = Build(SoundEffects.Checkpoint);
         fuel = Build(SoundEffects.FuelPickup);
         coin = Build(SoundEffects.CoinPickup);
@@ -26,6 +27,11 @@ public sealed class SoundLibrary
         click = Build(SoundEffects.ButtonClick);
         crash = Build(SoundEffects.Crash);
         boost = Build(SoundEffects.Boost);
+        landing = Build(SoundEffects.Landing);
+        beep = Build(() => SoundEffects.CountdownBeep(go: false));
+        go = Build(() => SoundEffects.CountdownBeep(go: true));
+        win = Build(() => SoundEffects.Sting(won: true));
+        fail = Build(() => SoundEffects.Sting(won: false));
     }
 
     /// <summary>The one the game plays from.</summary>
@@ -37,10 +43,21 @@ public sealed class SoundLibrary
     public AudioClip MenuMusic => menu.Value;
     /// <summary>The six race loops: the four level loops, then two only races play.</summary>
     public IReadOnlyList<AudioClip> RacingSounds => Built([.. gameplay, .. race]);
+    /// <summary>The open ground's own piece.</summary>
+    public AudioClip GroundMusic => ground.Value;
 
-    /// <summary>A short engine loop to play with <see cref="AudioSource.Loop"/> on, its pitch set from the car's speed
-    /// (see <see cref="EngineSound"/>).</summary>
-    public AudioClip Engine => engine.Value;
+    /// <summary>
+    /// The pieces a group of levels chooses from, in the order its rule indexes them (a classic or stunt level n plays
+    /// the (n − 1) mod 4-th, a race its table's, the ground one drawn from three). This is the one place that says which
+    /// music goes with which levels: a level's world theme picks its piece here.
+    /// </summary>
+    public IReadOnlyList<AudioClip> MusicFor(MusicGroup group) => group switch
+    {
+        MusicGroup.Racing => RacingSounds,
+        MusicGroup.Ground => [GroundMusic, GroundMusic, GroundMusic],
+        _ => GameplaySounds,
+    };
+
     public AudioClip Checkpoint => checkpoint.Value;
     public AudioClip FuelPickup => fuel.Value;
     public AudioClip CoinPickup => coin.Value;
@@ -51,13 +68,20 @@ public sealed class SoundLibrary
     public AudioClip ButtonClick => click.Value;
     public AudioClip Crash => crash.Value;
     public AudioClip Boost => boost.Value;
+    public AudioClip Landing => landing.Value;
+    /// <summary>The countdown's "3", "2", "1".</summary>
+    public AudioClip CountdownBeep => beep.Value;
+    public AudioClip CountdownGo => go.Value;
+    /// <summary>The complete screen's short sting, after the music has faded at the finish.</summary>
+    public AudioClip WinSting => win.Value;
+    public AudioClip FailSting => fail.Value;
 
     /// <summary>Every clip, the music first; reading it builds whatever is not built yet, several at once.</summary>
     public IReadOnlyList<AudioClip> All
     {
         get
         {
-            return Built([.. gameplay, .. race, menu, engine, checkpoint, fuel, coin, applause, clock, click, crash, boost]);
+            return Built([.. gameplay, .. race, menu, ground, checkpoint, fuel, coin, applause, clock, click, crash, boost, landing, beep, go, win, fail]);
         }
     }
 
@@ -72,5 +96,12 @@ public sealed class SoundLibrary
     private static Lazy<AudioClip> Build(Func<AudioClip> make) => new(make, LazyThreadSafetyMode.ExecutionAndPublication);
 
     // A touch of saturation rounds off the drum peaks, so the loop is not quiet everywhere else.
-    private static AudioClip Music(Tune tune) => Synth.Finish(tune.Name, MusicRenderer.Render(tune), saturation: 1.2f);
+    private static AudioClip Music(Tune tune)
+    {
+        var (left, right) = MusicRenderer.Render(tune);
+        return Synth.FinishStereo(tune.Name, left, right, saturation: 1.2f);
+    }
 }
+
+/// <summary>The groups of levels that choose their music together.</summary>
+public enum MusicGroup { Levels, Stunts, Racing, Ground }

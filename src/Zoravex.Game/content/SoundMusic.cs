@@ -24,6 +24,8 @@ internal readonly record struct Chord(int Root, int[] Intervals)
         return new Chord((root + 12) % 12, intervals);
     }
 
+    public Chord Transposed(int semitones) => this with { Root = ((Root + semitones) % 12 + 12) % 12 };
+
     /// <summary>The lowest note at or above <paramref name="low"/> with this chord's root.</summary>
     public int RootFrom(int low) => low + ((Root - low) % 12 + 12) % 12;
 
@@ -99,7 +101,19 @@ internal enum PartRole
 internal sealed record Part(PartRole Role, Instrument Sound, int Low, string Pattern, int EchoSteps = 0, float EchoFeedback = 0.35f);
 
 /// <summary>
-/// A looping piece: a tempo, a number of 4/4 bars, a chord per bar (repeating), drum patterns and pitched parts.
+/// A stretch of a tune, so a piece can go somewhere rather than repeat one phrase: its own bars, optionally its own
+/// chords (one a bar, repeating), a key shift in semitones, which drums play, and per part (in the tune's order) a
+/// pattern of its own — null keeps the part's, an empty one silences it.
+/// </summary>
+internal sealed record Section(int Bars, string? Chords = null, int Transpose = 0, bool Kick = true, bool Snare = true, bool Hat = true,
+    string?[]? Patterns = null)
+{
+    public string? PatternOf(int part, string own) => Patterns is { } patterns && part < patterns.Length && patterns[part] != null ? patterns[part] : own;
+}
+
+/// <summary>
+/// A looping piece: a tempo, a number of 4/4 bars, a chord per bar (repeating), drum patterns and pitched parts; a
+/// <see cref="Form"/> of sections, when given, lays the piece out in those instead of one stretch of <see cref="Bars"/>.
 /// Drum letters: 'x' hit, 'X' accent, 'g' ghost; the snare line also takes 'c' for a clap and the hat line 'o' for
 /// an open hat. <see cref="Swing"/> delays every second sixteenth by that share of a step; <see cref="Brightness"/> is
 /// the cutoff of a gentle low-pass over the whole mix.
@@ -115,7 +129,14 @@ internal sealed record Tune(
     string Hat,
     IReadOnlyList<Part> Parts,
     float Swing = 0f,
-    float Brightness = 9000f);
+    float Brightness = 9000f,
+    IReadOnlyList<Section>? Form = null)
+{
+    public IReadOnlyList<Section> Sections => Form ?? [new Section(Bars)];
+    public int TotalBars => Sections.Sum(section => section.Bars);
+    /// <summary>Seconds before the piece repeats.</summary>
+    public float Seconds => TotalBars * 4 * 60f / Bpm;
+}
 
 /// <summary>
 /// Renders a <see cref="Tune"/> into one seamless loop: every note is written with wrap-around, so whatever still
@@ -127,7 +148,6 @@ internal sealed class MusicRenderer
     private const int StepsPerBar = 16;
 
     private readonly Tune tune;
-    private readonly Chord[] chords;
     private readonly int stepSamples;
     private readonly int steps;
     // Keyed by the sound, the pitches packed seven bits each, and the gate in samples.
@@ -136,78 +156,128 @@ internal sealed class MusicRenderer
     private MusicRenderer(Tune tune)
     {
         this.tune = tune;
-        chords = tune.Chords.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Chord.Parse).ToArray();
         stepSamples = Synth.Samples(60f / tune.Bpm / 4f);
-        steps = tune.Bars * StepsPerBar;
+        steps = tune.TotalBars * StepsPerBar;
     }
 
-    public static float[] Render(Tune tune) => new MusicRenderer(tune).Render();
+    /// <summary>The piece as its left and right channels.</summary>
+    public static (float[] Left, float[] Right) Render(Tune tune) => new MusicRenderer(tune).Render();
 
-    private float[] Render()
+    /// <summary>Where each sound of the band stands, −1 left to 1 right: the kick, snare and bass in the middle, the
+    /// chords a little left, the lead a little right (a second lead left), the hats right; echoes answer from the
+    /// other side.</summary>
+    private const float HatPan = 0.3f, ClapPan = 0.1f, ChordPan = -0.35f, LeadPan = 0.3f, SecondLeadPan = -0.4f;
+
+    private readonly record struct Stereo(float[] Left, float[] Right)
     {
-        var mix = new float[steps * stepSamples];
-        AddDrums(mix);
-        foreach (var part in tune.Parts) AddPart(mix, part);
-        Synth.LowPassLoop(mix, tune.Brightness);
-        return mix;
+        public void Add(ReadOnlySpan<float> sound, int at, float gain, float pan)
+        {
+            Synth.AddWrapped(Left, sound, at, gain * MathF.Min(1f, 1f - pan));
+            Synth.AddWrapped(Right, sound, at, gain * MathF.Min(1f, 1f + pan));
+        }
+    }
+
+    private (float[] Left, float[] Right) Render()
+    {
+        var mix = new Stereo(new float[steps * stepSamples], new float[steps * stepSamples]);
+        int from = 0;
+        foreach (var section in tune.Sections)
+        {
+            // A key shift moves the chords and every part's register together, so the section is the same music higher.
+            var chords = (section.Chords ?? tune.Chords).Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(name => Chord.Parse(name).Transposed(section.Transpose)).ToArray();
+            var stretch = new Stretch(from, section.Bars * StepsPerBar, chords, section.Transpose);
+            AddDrums(mix, section, stretch);
+            for (int p = 0; p < tune.Parts.Count; p++)
+                if (section.PatternOf(p, tune.Parts[p].Pattern) is { Length: > 0 } pattern) AddPart(mix, tune.Parts[p], PanOf(p), pattern, stretch);
+            from += stretch.Steps;
+        }
+        Synth.LowPassLoop(mix.Left, tune.Brightness);
+        Synth.LowPassLoop(mix.Right, tune.Brightness);
+        return (mix.Left, mix.Right);
+    }
+
+    /// <summary>Where a section lies in the piece (in sixteenth steps) and what it plays over.</summary>
+    private readonly record struct Stretch(int From, int Steps, Chord[] Chords, int Transpose)
+    {
+        public Chord ChordAt(int step) => Chords[step / StepsPerBar % Chords.Length];
     }
 
     private int StepStart(int step) => step * stepSamples + (step % 2 == 1 ? (int)(tune.Swing * stepSamples) : 0);
 
-    private Chord ChordAt(int step) => chords[step / StepsPerBar % chords.Length];
+    private float[]? kick, snare, clap, hat, openHat;
 
-    private void AddDrums(float[] mix)
+    /// <summary>Where echo tap <paramref name="tap"/> of a part at <paramref name="pan"/> sounds: every other tap from the
+    /// far side, so the echo crosses the stereo field.</summary>
+    private static float EchoPan(float pan, int tap) => tap % 2 == 0 ? pan : -(pan == 0f ? 0.5f : pan);
+
+    private float PanOf(int part)
+    {
+        var role = tune.Parts[part].Role;
+        if (role is PartRole.Chord or PartRole.PowerChord) return ChordPan;
+        if (role != PartRole.Melody) return 0f;
+        bool first = tune.Parts.Take(part).All(p => p.Role != PartRole.Melody);
+        return first ? LeadPan : SecondLeadPan;
+    }
+
+    private void AddDrums(Stereo mix, Section section, Stretch stretch)
     {
         var kit = tune.Kit;
-        float[] kick = Drums.Kick(kit), snare = Drums.Snare(kit), clap = Drums.Clap(kit);
-        float[] hat = Drums.Hat(kit, open: false), openHat = Drums.Hat(kit, open: true);
+        kick ??= Drums.Kick(kit);
+        snare ??= Drums.Snare(kit);
+        clap ??= Drums.Clap(kit);
+        hat ??= Drums.Hat(kit, open: false);
+        openHat ??= Drums.Hat(kit, open: true);
         string kicks = Clean(tune.Kick), snares = Clean(tune.Snare), hats = Clean(tune.Hat);
-        for (int s = 0; s < steps; s++)
+        for (int s = 0; s < stretch.Steps; s++)
         {
-            int at = StepStart(s);
-            char k = kicks[s % kicks.Length], n = snares[s % snares.Length], h = hats[s % hats.Length];
-            if (Velocity(k) > 0f) Synth.AddWrapped(mix, kick, at, kit.KickGain * Velocity(k));
-            if (n == 'c') Synth.AddWrapped(mix, clap, at, kit.SnareGain);
-            else if (Velocity(n) > 0f) Synth.AddWrapped(mix, snare, at, kit.SnareGain * Velocity(n));
-            if (h == 'o') Synth.AddWrapped(mix, openHat, at, kit.HatGain);
-            else if (Velocity(h) > 0f) Synth.AddWrapped(mix, hat, at, kit.HatGain * Velocity(h));
+            int at = StepStart(stretch.From + s);
+            char k = section.Kick ? kicks[s % kicks.Length] : '.', n = section.Snare ? snares[s % snares.Length] : '.';
+            char h = section.Hat ? hats[s % hats.Length] : '.';
+            if (Velocity(k) > 0f) mix.Add(kick, at, kit.KickGain * Velocity(k), 0f);
+            if (n == 'c') mix.Add(clap, at, kit.SnareGain, ClapPan);
+            else if (Velocity(n) > 0f) mix.Add(snare, at, kit.SnareGain * Velocity(n), 0f);
+            if (h == 'o') mix.Add(openHat, at, kit.HatGain, HatPan);
+            else if (Velocity(h) > 0f) mix.Add(hat, at, kit.HatGain * Velocity(h), HatPan);
         }
     }
 
     private static float Velocity(char c) => c switch { 'X' => 1f, 'x' => 0.75f, 'g' => 0.3f, _ => 0f };
 
-    private void AddPart(float[] mix, Part part)
+    private void AddPart(Stereo mix, Part part, float pan, string rawPattern, Stretch stretch)
     {
-        string pattern = Clean(part.Pattern);
-        for (int s = 0; s < steps; s++)
+        string pattern = Clean(rawPattern);
+        for (int s = 0; s < stretch.Steps; s++)
         {
             char c = pattern[s % pattern.Length];
             if (c is '.' or '-') continue;
             int held = 1;
-            while (held < steps && pattern[(s + held) % pattern.Length] == '-') held++;
-            int gate = StepStart(s + held) - StepStart(s);
-            var chord = ChordAt(s);
+            while (s + held < stretch.Steps && pattern[(s + held) % pattern.Length] == '-') held++;
+            int at = StepStart(stretch.From + s);
+            int gate = StepStart(stretch.From + s + held) - at;
+            var chord = stretch.ChordAt(s);
+            int low = part.Low + stretch.Transpose;
             int[] pitches = part.Role switch
             {
-                PartRole.Bass => [chord.Climb(c - '0', chord.RootFrom(part.Low))],
-                PartRole.Melody => [chord.Climb(c - '0', part.Low)],
-                PartRole.PowerChord => [chord.RootFrom(part.Low), chord.RootFrom(part.Low) + 7, chord.RootFrom(part.Low) + 12],
-                _ => chord.Voicing(part.Low),
+                PartRole.Bass => [chord.Climb(c - '0', chord.RootFrom(low))],
+                PartRole.Melody => [chord.Climb(c - '0', low)],
+                PartRole.PowerChord => [chord.RootFrom(low), chord.RootFrom(low) + 7, chord.RootFrom(low) + 12],
+                _ => chord.Voicing(low),
             };
-            AddEchoing(mix, Note(part.Sound, pitches, gate), StepStart(s), part);
+            AddEchoing(mix, Note(part.Sound, pitches, gate), at, part, pan);
         }
     }
 
     /// <summary>Adds a note and its echoes: taps <see cref="Part.EchoSteps"/> apart, each <see cref="Part.EchoFeedback"/>
     /// times the last.</summary>
-    private void AddEchoing(float[] mix, float[] note, int at, Part part)
+    private void AddEchoing(Stereo mix, float[] note, int at, Part part, float pan)
     {
         float gain = part.Sound.Gain;
-        Synth.AddWrapped(mix, note, at, gain);
+        mix.Add(note, at, gain, pan);
         for (int tap = 1; part.EchoSteps > 0 && tap <= 4; tap++)
         {
             gain *= part.EchoFeedback;
-            Synth.AddWrapped(mix, note, at + tap * part.EchoSteps * stepSamples, gain);
+            mix.Add(note, at + tap * part.EchoSteps * stepSamples, gain, EchoPan(pan, tap));
         }
     }
 

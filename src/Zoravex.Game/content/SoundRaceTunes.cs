@@ -26,7 +26,17 @@ internal static class SoundRaceTunes
                 "4-3-2---0-2-3--- | 5-4-3---4-----.. | 2-2-3-4-5---4-3- | 2-----1-0-------",
                 EchoSteps: 3, EchoFeedback: 0.3f),
         ],
-        Brightness: 10500f);
+        Brightness: 10500f,
+        Form:
+        [
+            new(4, Snare: false, Patterns: [null, "", ""]),
+            new(8, Patterns: [null, null, ""]),
+            new(8),
+            new(8, Chords: "Eb F Gm Gm Eb F D D", Patterns: [null, null, "4---3---2---0---|2-3-4---3-------|5---4---3---2---|3-------2-------"]),
+            new(4, Kick: false, Patterns: ["0---------------", null, ""]),
+            new(8, Transpose: 2),
+            new(4, Patterns: [null, null, ""]),
+        ]);
 
     /// <summary>Funk, B minor, 116 BPM: a busy syncopated bass, clipped guitar-like chords, claps and a sliding lead.</summary>
     public static readonly Tune SunsetStrip = new(
@@ -51,7 +61,16 @@ internal static class SoundRaceTunes
                 "4---3-2---3-4--- | 2-------1---0--- | ................ | ................",
                 EchoSteps: 4, EchoFeedback: 0.35f),
         ],
-        Brightness: 9500f);
+        Brightness: 9500f,
+        Form:
+        [
+            new(4, Kick: false, Patterns: [null, null, ""]),
+            new(8, Patterns: [null, null, ""]),
+            new(8),
+            new(4, Chords: "G A F#m Bm", Patterns: [null, null, "0---2---4---2---|1---3---5---4---"]),
+            new(4, Kick: false, Snare: false, Patterns: [null, "", "4---3-2---3-4---|2-------1---0---"]),
+            new(4),
+        ]);
 
     public static IReadOnlyList<Tune> Races { get; } = [Overdrive, SunsetStrip];
 }

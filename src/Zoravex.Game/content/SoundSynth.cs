@@ -195,6 +195,21 @@ internal static class Synth
         return AudioClip.FromSamples(name, samples, Rate);
     }
 
+    /// <summary><see cref="Finish"/> for a stereo piece, both channels scaled together, kept as 16-bit samples (a minute of
+    /// stereo music then takes the room of a minute of mono floats).</summary>
+    public static AudioClip FinishStereo(string name, float[] left, float[] right, float saturation)
+    {
+        float peak = MathF.Max(Peak(left), Peak(right));
+        float norm = 1f / SoftClip(saturation), level = PeakLevel * short.MaxValue;
+        var pcm = new short[left.Length * 2];
+        for (int i = 0; i < left.Length; i++)
+        {
+            pcm[2 * i] = (short)MathF.Round(SoftClip(left[i] / peak * saturation) * norm * level);
+            pcm[2 * i + 1] = (short)MathF.Round(SoftClip(right[i] / peak * saturation) * norm * level);
+        }
+        return AudioClip.FromPcm16(name, pcm, Rate, channels: 2);
+    }
+
     private static float Peak(float[] samples)
     {
         float peak = 0f;

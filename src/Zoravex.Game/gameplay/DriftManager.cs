@@ -190,12 +190,12 @@ public sealed class DriftManager : Behaviour
         int tenths = (int)MathF.Round(driftFactor * 10f);
         driftFactorText.Text = tenths >= 0 && tenths < FactorTexts.Length && MathF.Abs(driftFactor * 10f - tenths) < 1e-3f
             ? FactorTexts[tenths]
-            : "x" + driftFactor.ToString("0.0", CultureInfo.InvariantCulture);
+            : "x" + driftFactor.ToString("0.0#", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>"x0.0" to "x2.0", the multipliers a drift shows.</summary>
+    /// <summary>"x0" to "x2", the multipliers a drift shows: whole ones without a decimal ("x1", "x1.3", "x2").</summary>
     private static readonly string[] FactorTexts =
-        Enumerable.Range(0, 21).Select(t => "x" + (t / 10f).ToString("0.0", CultureInfo.InvariantCulture)).ToArray();
+        Enumerable.Range(0, 21).Select(t => "x" + (t / 10f).ToString("0.#", CultureInfo.InvariantCulture)).ToArray();
 
     private void ShowTotal() => totalDriftScoreText.Text = Grouped(totalDriftScore);
 

@@ -20,6 +20,8 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     public static readonly Color WinnerRowColor = new(255, 255, 0, 255);
 
     public LevelCore Core = null!;
+    /// <summary>The family's stars and pay.</summary>
+    public RacingRuleset Ruleset = RulesetTable.Racing;
 
     /// <summary>The pool of ten computer-driven cars, hidden; each has a computer driver and a race tracker, both off.</summary>
     public List<SceneObject> AICars = new();
@@ -187,19 +189,17 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     /// <summary>Three stars, the next race opened, the race's records and its pay, stored once.</summary>
     public void RecordCompletion()
     {
-        if (Core.RecordCompletion(stars: 3)) LevelCompleteReward();
+        if (Core.RecordCompletion(Ruleset.FinishStars)) LevelCompleteReward();
     }
 
     public void Lcp2() => completeAnimtor.Enabled = true;
 
-    /// <summary>The three parts of the reward, each drawn from its base (cash R..R+499, speed S..S+249, checkpoints
-    /// C..C+249), shown with their total, which is paid. None depends on the place or the time.</summary>
+    /// <summary>The three parts of the family's reward on the race's bases, shown with their total, which is paid.</summary>
     public void LevelCompleteReward()
     {
         int i = Level - 1;
-        calculatedReward = Game.RandomRange(LevelCompleteRewardint[i], LevelCompleteRewardint[i] + 500);
-        calculatedRewardspeed = Game.RandomRange(LevelCompletespeedint[i], LevelCompletespeedint[i] + 250);
-        calculatedRewardcheckpoint = Game.RandomRange(LevelCompletecheckpointint[i], LevelCompletecheckpointint[i] + 250);
+        (calculatedReward, calculatedRewardspeed, calculatedRewardcheckpoint) =
+            Ruleset.Reward(LevelCompleteRewardint[i], LevelCompletespeedint[i], LevelCompletecheckpointint[i], Game);
         levelcompleterewardtext.Text = Whole(calculatedReward);
         levelcompleterewardspeedtext.Text = Whole(calculatedRewardspeed);
         levelcompleterewardcptext.Text = Whole(calculatedRewardcheckpoint);

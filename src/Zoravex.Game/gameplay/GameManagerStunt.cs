@@ -13,6 +13,8 @@ namespace Zoravex.Game.Gameplay;
 public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoRewards, ILevelFinish
 {
     public LevelCore Core = null!;
+    /// <summary>The family's stars and coin values.</summary>
+    public StuntRuleset Ruleset = RulesetTable.Stunt;
 
     /// <summary>Child i: the player's start placement on level i+1.</summary>
     public SceneObject startpoint = null!;
@@ -59,7 +61,7 @@ public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoReward
     }
 
     /// <summary>Coins picked up so far: each adds the same amount to <see cref="Levelcoins"/>.</summary>
-    public int CoinsTaken => Levelcoins / (Level * Actors.JBCarscriptStunts.CoinValuePerLevel);
+    public int CoinsTaken => Levelcoins / Ruleset.CoinValue(Level);
 
     private SceneObject StartOfLevel => startpoint.GetChild(Level - 1);
 
@@ -112,7 +114,7 @@ public sealed class GameManagerStunt : Behaviour, ILevelStars, ILevelVideoReward
     /// <summary>Three stars, the next level opened, the level's records and its coins paid, stored once.</summary>
     public void RecordCompletion()
     {
-        if (!Core.RecordCompletion(stars: 3)) return;
+        if (!Core.RecordCompletion(Ruleset.FinishStars)) return;
         levelcompleterewardtext.Text = WholeNumberText.Of(Levelcoins);
         if (CoinTally != null) CoinTally.Text = $"COIN CASH \u00B7 {CoinsTaken} OF {CoinsPlaced} COINS";
         Core.PayCoins(Levelcoins);

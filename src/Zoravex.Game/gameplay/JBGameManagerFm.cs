@@ -78,11 +78,13 @@ public sealed class JBGameManagerFm : Behaviour, IFreeRoamRewards
 
     // ---- spawn points ----
 
-    /// <summary>The car goes to a spawn point drawn at random, at rest, with the camera behind it.</summary>
+    /// <summary>The car goes to a spawn point drawn at random, at rest, with the camera behind it; "back to the last
+    /// checkpoint" brings it back there.</summary>
     public void PlaceCarOnRandomPos()
     {
-        int i = Game.RandomRange(0, CarStartPosition.ChildCount);
-        Core.Car.PlaceAt(CarStartPosition.GetChild(i));
+        var spawn = CarStartPosition.GetChild(Game.RandomRange(0, CarStartPosition.ChildCount));
+        Core.Car.PlaceAt(spawn);
+        Core.Lives.lastrespawnpoint = spawn;
         Core.Lives.carcamera.GetComponent<ChaseCamera>()?.SnapBehind();
     }
 

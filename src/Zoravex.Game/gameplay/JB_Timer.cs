@@ -56,14 +56,15 @@ public sealed class JB_Timer : Behaviour
     public void TimerStart()
     {
         var clock = Clock;
-        if (clock.startcountdown)
+        var manager = Manager;
+        // The black-out while the car is put back after a fall costs no time.
+        if (clock.startcountdown && !manager.Core.Lives.PuttingBack)
         {
             clock.Count -= Time.DeltaTime;
             UpdateTimerOnce();
         }
         if (abc > 10) return;
 
-        var manager = Manager;
         if (clock.startcountdown)
         {
             if (manager.TIMER.GetComponent<Animator>() is { } warning) warning.Enabled = true;

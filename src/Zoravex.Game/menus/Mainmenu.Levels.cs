@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.State;
 
 namespace Zoravex.Game.Menus;
@@ -137,7 +138,8 @@ public sealed partial class Mainmenu
         }
     }
 
-    private string? UnplayableLevel(int mode, int level) => Modes[mode] is { } info ? GameContent.Of(Game).Unplayable(info, level) : null;
+    private string? UnplayableLevel(int mode, int level) =>
+        Modes[mode] is { } info ? RulesetTable.Of(Game).For(info.Family)?.Unplayable(GameContent.Of(Game), info, level) : null;
 
     /// <summary>Index of the record (stars and best time) among a level button's children, after the lock, the
     /// mark and the video badge.</summary>
@@ -160,7 +162,31 @@ public sealed partial class Mainmenu
         record.SetActive(shown);
         if (!shown) return;
         record.Find("Stars")!.RequireComponent<Label>().Text = StarText(stars);
+        var medal = record.Find("Medal")!.RequireComponent<Label>();
+        var held = Gameplay.LevelBoard.MedalOf(Prefs, mode, level);
+        medal.Text = Scenes.RecordsView.Initial(held);
+        medal.Color = Scenes.RecordsView.MedalColors[(int)held];
         record.Find("BestTime")!.RequireComponent<Label>().Text = best is float seconds ? LevelRecords.Format(seconds) : "";
+    }
+
+    /// <summary>The level list's detail of the chosen level: medal times, medal, board, and its best run to watch.</summary>
+    public void ShowLevelRecords()
+    {
+        if (LevelDetail == null || State.lvlnumber <= 0) return;
+        int mode = Prefs.GetInt(PrefsKeys.Mode);
+        LevelDetail.Show(mode, State.lvlnumber);
+        if (WatchBestButton != null) WatchBestButton.Interactable = Gameplay.RunArchive.Of(Game).Best(mode, State.lvlnumber) != null;
+        LevelDetail.Object.Parent!.Parent!.SetActive(true);
+    }
+
+    /// <summary>Opens the chosen level in the replay viewer on its best run.</summary>
+    public void WatchBest()
+    {
+        var archive = Gameplay.RunArchive.Of(Game);
+        if (State.lvlnumber <= 0 || archive.Best(Prefs.GetInt(PrefsKeys.Mode), State.lvlnumber) is not { } best) return;
+        archive.RequestWatch(best);
+        LevelDetail?.Object.Parent!.Parent!.SetActive(false);
+        StartLoading();
     }
 
     public void LevelsSelection(int levelnumber)

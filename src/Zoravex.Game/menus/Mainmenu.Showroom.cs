@@ -25,12 +25,16 @@ public sealed partial class Mainmenu
         Prefs.SetInt(PrefsKeys.Bike, car);
         ShowOnly(particles, car);
         SetStatBars(car);
+        ShowCarName(car);
         carprice.Text = CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture) + " $";
         bool owned = Owns(Prefs, car);
         buybutton.SetActive(!owned);
         locks.SetActive(!owned);
         playbutton.SetActive(owned);
     }
+
+    /// <summary>The name of the car on the turntable, under it.</summary>
+    private void ShowCarName(int car) => carname.Text = CarCatalogue.Shipped[car].Tuning.Name.ToUpperInvariant();
 
     private void SetStatBars(int car)
     {

@@ -17,11 +17,15 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
     public SceneObject LevelSelection_panel = null!, LevelSelection_panel2 = null!, LevelSelection_panel3 = null!,
         LevelSelection_panel4 = null!, LevelSelection_panel5 = null!, LevelSelection_panel6 = null!;
     public SceneObject Loading_panel = null!, Setting_panel = null!, Quit_panel = null!, Notenougcash_panel = null!;
+    /// <summary>The level list's detail of the chosen level and its way to the best run.</summary>
+    public Scenes.RecordsView? LevelDetail;
+    public Button? WatchBestButton;
     public Label coins = null!, coins2 = null!;
     public List<SceneObject> Cars = new(), particles = new();
     public SceneObject buybutton = null!, locks = null!, playbutton = null!;
     public Image speedslider = null!, handlerslider = null!, brakesslider = null!, accelerationSlider = null!;
     public Label carprice = null!;
+    public Label carname = null!;
     public SceneObject levelsObject = null!, levelsObject2 = null!, levelsObject3 = null!, levelsObject4 = null!,
         levelsObject5 = null!, levelsObject6 = null!;
     /// <summary>Every level list and its parent of level buttons, one per mode with levels in number order (the first
@@ -76,6 +80,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
         ShowOnly(Cars, state.OnDisplayCar);
         ShowOnly(particles, state.OnDisplayCar);
         if (state.OnDisplayCar > 0) SetStatBars(state.OnDisplayCar);
+        ShowCarName(state.OnDisplayCar);
         buybutton.SetActive(false);
         locks.SetActive(false);
         playbutton.SetActive(true);
@@ -238,7 +243,7 @@ public sealed partial class Mainmenu : Behaviour, Zoravex.Game.Ads.IMenuRewards
             Prefs.SetInt(PrefsKeys.CFirst, 1);
         }
         if (!Prefs.HasKey(PrefsKeys.Control)) return;
-        switch (Prefs.GetString(PrefsKeys.Control))
+        switch (ControlValues.Usable(Prefs.GetString(PrefsKeys.Control), Game))
         {
             case ControlValues.Steering: steeringimg.SetActive(true); break;
             case ControlValues.Arrow: arrowing.SetActive(true); break;

@@ -10,6 +10,8 @@ namespace Zoravex.Game.Menus;
 public sealed class StoredChoice : Behaviour
 {
     public string Key = "";
+    /// <summary>The value a store without <see cref="Key"/> stands for.</summary>
+    public int DefaultValue;
     /// <summary>Each button's value and the mark shown on it while that value is stored.</summary>
     public List<(int Value, SceneObject Mark)> Options = new();
 
@@ -25,7 +27,7 @@ public sealed class StoredChoice : Behaviour
 
     private void ShowStored()
     {
-        int stored = Game.Prefs.GetInt(Key);
+        int stored = Game.Prefs.GetInt(Key, DefaultValue);
         foreach (var (value, mark) in Options) mark.SetActive(value == stored);
     }
 }

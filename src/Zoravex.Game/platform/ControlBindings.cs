@@ -18,8 +18,12 @@ public static class ControlBindings
     public static readonly InputAction Restart = new("restart", "RESTART LEVEL", DrivingActions.Context,
         [InputBinding.Of(Key.R)], [InputBinding.Of(GamepadButton.North)]);
 
-    /// <summary>What a level's keys do: the car, the camera, pause and restart.</summary>
-    public static IReadOnlyList<InputAction> Driving { get; } = [.. DrivingActions.Car, DrivingActions.CameraOrbit, Pause, Restart];
+    /// <summary>Puts the car back at the last checkpoint it passed, for a car that is stuck.</summary>
+    public static readonly InputAction BackToCheckpoint = new("checkpoint", "BACK TO CHECKPOINT", DrivingActions.Context,
+        [InputBinding.Of(Key.Backspace)], [InputBinding.Of(GamepadButton.Back)]);
+
+    /// <summary>What a level's keys do: the car, the camera, pause, restart and back to the checkpoint.</summary>
+    public static IReadOnlyList<InputAction> Driving { get; } = [.. DrivingActions.Car, DrivingActions.CameraOrbit, Pause, Restart, BackToCheckpoint];
 
     public static IReadOnlyList<InputAction> All { get; } = [.. Driving, .. UiActions.All];
 

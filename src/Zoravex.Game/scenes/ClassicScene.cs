@@ -55,7 +55,7 @@ public static class ClassicScene
         var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Levels).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
 
         var hud = ClassicSceneUi.Build(scene, m, parts, commands);
@@ -75,6 +75,11 @@ public static class ClassicScene
 
         BuildLevels(scene, m, levels, level, parts);
         m.Core.Flow.startCamObj = BuildFlyIn(scene, m, start);
+        m.Core.Opening.SkipFlyThrough = () =>
+        {
+            m.Core.Flow.startCamObj.SetActive(false);
+            m.Core.Opening.HandOver();
+        };
         m.Core.Flow.Progress = () => Progress(level.Geometry, m.Core.Lives.lastrespawnpoint.Position);
         if (game.Get<Platform.LaunchChoices>().Autopilot) scene.Create("Autopilot").AddComponent(new ClassicAutopilot { Level = level, Core = m.Core });
     }
@@ -142,7 +147,7 @@ public static class ClassicScene
         var finish = scene.Create("FinishPoint");
         finish.Placement = ClassicLevelTrack.FinishMarker(current.Geometry).Placement;
         finish.AddComponent(new BoxCollider { IsTrigger = true, Size = finishSize, Center = finishCenter });
-        var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish);
+        var applause = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, finish, placed: false);
         finish.AddComponent(new JBlevelcomplete { Core = m.Core, Manager = m, clapping = applause });
         finish.AddComponent(new FinsihPointPlacer { levelfinsihpointpos = finishPoints });
 

@@ -26,7 +26,9 @@ public static class CountdownUi
             blinkcanvas = canvas.Object,
             Opening = opening,
         });
+        countdown.Beeps = countdown.Object.AddComponent(new AudioSource { OutputMixer = Menus.Volumecontroller.Mixers(scene.Game).Sound });
         countdown.Object.SetActive(false);
+        opening.CountdownTimer = countdown;
         return countdown;
     }
 

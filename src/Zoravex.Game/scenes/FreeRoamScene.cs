@@ -42,7 +42,7 @@ public static class FreeRoamScene
         var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, ground.Spawns[0]);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Ground).ToList();
         // The ground has no level tracks and no opening camera; both stay empty.
         m.Core.LevelsOBJ = scene.Create("LevelsOBJ");
         var noOpening = scene.Create("startCamObj");
@@ -60,7 +60,7 @@ public static class FreeRoamScene
         var hud = FreeRoamSceneUi.Build(parts, m, drift);
         m.Fuel = scene.Create("FuelManagerFm").AddComponent(new FuelManagerFm { Fuel_Image = hud.FuelGauge, Manager = m });
         m.fuelpicktAudio = LevelScene.Sound(scene, "FuelPickupSound", SoundLibrary.Shared.FuelPickup, parts.Mixers);
-        m.coinspicksound = LevelScene.Sound(scene, "CoinPickupSound", SoundLibrary.Shared.CoinPickup, parts.Mixers);
+        m.coinspicksound = LevelScene.CoinSound(scene, "CoinPickupSound", parts.Mixers);
         foreach (var car in m.Core.Cars)
         {
             var script = car.RequireComponent<JBCarscriptFm>();

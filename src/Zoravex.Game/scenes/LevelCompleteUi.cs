@@ -17,7 +17,7 @@ internal static class LevelCompleteUi
 {
     public static LevelCompleteScreen Build(SceneObject canvas, LevelCore core, LevelCommands commands, string rewardCaption)
     {
-        var (panel, box) = Dialog(canvas, "Levelcomplete_panel", "LEVEL COMPLETE", Gold, 640, 560);
+        var (panel, box) = Dialog(canvas, "Levelcomplete_panel", "LEVEL COMPLETE", Gold, 640, 624);
         core.Flow.Levelcomplete_panel = panel;
         var stars = panel.AddComponent(new starFxController { delay = 0.4f });
         for (int i = 0; i < 3; i++)
@@ -34,7 +34,9 @@ internal static class LevelCompleteUi
         var reward = Text(box, "levelcompleterewardtext", "0", 52, Gold, 0, 250, 640, 56, TextAlign.Center);
         var doubleCash = Button(box, "DoubleCashButton", "\u25B6 DOUBLE CASH (VIDEO)", Orange, 100, 306, 440, 72,
             () => commands.Gameplay_Buttons("wvdblereward"));
-        LevelSceneUi.CompleteButtons(box, commands, 390);
+        LevelSceneUi.CompleteButtons(box, core, commands, 390);
+        RunsUi.CompleteButtons(box, core, 100, 546, 440, 56);
+        RunsUi.RecordsBeside(panel, core);
         return new LevelCompleteScreen(panel, caption, reward, doubleCash.Object);
     }
 }

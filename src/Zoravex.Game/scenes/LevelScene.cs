@@ -47,7 +47,7 @@ internal static class LevelScene
             Flow = flow,
             Selection = family.Selection,
             Lives = manager.AddComponent(new LevelLives { Flow = flow }),
-            Controls = manager.AddComponent(new LevelControls { State = state, EventSuffix = rules.ControlEventSuffix }),
+            Controls = manager.AddComponent(new LevelControls { Flow = flow, State = state, EventSuffix = rules.ControlEventSuffix }),
             Opening = manager.AddComponent(new LevelOpening { Flow = flow }),
             Rating = manager.AddComponent(new RatingPanel { GameStorePage = GameContent.Of(scene.Game).Menu.Links.GameStorePage }),
         });
@@ -56,9 +56,14 @@ internal static class LevelScene
         opening.SceneSky = World.AddSunAndSky(scene, SkyPalette.All[0]);
         opening.Skies = SkyPalette.All.ToList();
         var music = scene.Create("GameplayMusic");
-        opening.gameplayAudiosource = music.AddComponent(new AudioSource { Loop = true, Volume = 0.6f, OutputMixer = mixers.Music });
+        opening.gameplayAudiosource = music.AddComponent(new AudioSource { Loop = true, Volume = 0.85f, OutputMixer = mixers.Music });
         music.SetActive(false);
         core.CheckpointAudio = Sound(scene, "CheckpointSound", SoundLibrary.Shared.Checkpoint, mixers);
+        manager.AddComponent(new LevelSoundscape
+        {
+            Flow = flow, Cars = CarSounds.Group(mixers.Sound), Sound = mixers.Sound,
+            Stings = scene.Create("Stings").AddComponent(new AudioSource { OutputMixer = mixers.Music }),
+        });
 
         var canvases = LevelSceneUi.Build(scene, core, family.Commands);
 
@@ -76,7 +81,7 @@ internal static class LevelScene
             obj.Placement = carsAt;
             CarModels.Dress(car, k);
             obj.AddComponent(new PlayerCarInput { Car = car, View = controls });
-            obj.AddComponent(new EngineSound { Car = car, Source = obj.AddComponent(new AudioSource { OutputMixer = mixers.Sound }) });
+            CarSounds.Add(car, CarCatalogue.Shipped[k].Engine, mixers.Sound, player: true);
             obj.AddComponent(new CarEffects { Car = car });
             family.DressCar(obj, k);
             if (obj.GetComponent<LevelCarScript>() is { } script) script.Core = core;
@@ -85,6 +90,8 @@ internal static class LevelScene
         }
         core.Controls.Cars = core.Cars;
         chase.Target = core.Cars[family.Selection.Car];
+        // Runs hook: every family with a finish records its runs and drives a ghost.
+        if (family.Ruleset.KeepsRuns) RunsUi.Add(manager, core, flow.Gamepaly_panel, chase);
         return new LevelParts(core, canvases, chase, controls, mixers);
     }
 
@@ -97,9 +104,20 @@ internal static class LevelScene
         ObjFront = car.Scene.Create("ProbeNose", car, new Vector3(0, 0.1f, -2f)),
     });
 
-    /// <summary>A sound effect of the level, played through the game's sound mixer.</summary>
-    public static AudioSource Sound(Scene scene, string name, AudioClip clip, (AudioMixer Music, AudioMixer Sound) mixers, SceneObject? parent = null) =>
-        scene.Create(name, parent).AddComponent(new AudioSource { Clip = clip, OutputMixer = mixers.Sound });
+    /// <summary>The coin sound of a level: a chime that climbs along a streak of coins.</summary>
+    public static AudioSource CoinSound(Scene scene, string name, (AudioMixer Music, AudioMixer Sound) mixers)
+    {
+        var source = Sound(scene, name, SoundLibrary.Shared.CoinPickup, mixers);
+        source.Object.AddComponent(new CoinChime { Source = source });
+        return source;
+    }
+
+    /// <summary>A sound effect of the level, played through the game's sound mixer and heard from where it plays (its
+    /// object, or the place it is played at); within 15 m, as from the chase camera to the car, at full volume.</summary>
+    /// <param name="placed">False for a sound heard all round, as the crowd at the finish is.</param>
+    public static AudioSource Sound(Scene scene, string name, AudioClip clip, (AudioMixer Music, AudioMixer Sound) mixers, SceneObject? parent = null,
+        bool placed = true) =>
+        scene.Create(name, parent).AddComponent(new AudioSource { Clip = clip, OutputMixer = mixers.Sound, Spatial = placed, MinDistance = 15f });
 
     /// <summary>The chase camera rig with its fade: the view goes dark while a fallen car is moved, then clears.</summary>
     private static ChaseCamera BuildChaseCamera(Scene scene, LevelCore core)

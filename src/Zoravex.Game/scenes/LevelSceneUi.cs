@@ -1,6 +1,7 @@
 using Zoravex.Engine;
 using Zoravex.Game.Actors;
 using Zoravex.Game.Gameplay;
+using Zoravex.Game.State;
 using static Zoravex.Game.Ui.UiKit;
 
 namespace Zoravex.Game.Scenes;
@@ -57,20 +58,30 @@ internal static class LevelSceneUi
 
         var controls = core.Controls;
         HudButton(hud, "PauseButton", "II", Slate, 1184, 20, 76, 76, () => commands.Gameplay_Buttons("pause"), 34);
-        HudButton(hud, "SettingsButton", "CONTROLS", Slate, 1016, 20, 160, 76, controls.OnOffsetting, 22);
-        HudButton(hud, "ControlChangeButton", "NEXT CONTROLS", Blue, 1016, 106, 244, 56, controls.ControlChange, 22);
-        HudButton(hud, "RespawnButton", "RESPAWN", Orange, 1016, 172, 244, 56, commands.RespawnButton, 22);
+        var pointerOnly = hud.Object.AddComponent<PointerOnlyButtons>();
+        pointerOnly.Buttons.AddRange([
+            HudButton(hud, "SettingsButton", "CONTROLS", Slate, 1016, 20, 160, 76, controls.OnOffsetting, 22).Object,
+            HudButton(hud, "ControlChangeButton", "NEXT CONTROLS", Blue, 1016, 106, 244, 56, controls.ControlChange, 22).Object,
+            HudButton(hud, "RespawnButton", "RESPAWN", Orange, 1016, 172, 244, 56, commands.RespawnButton, 22).Object,
+        ]);
+
+        var stuck = hud.Object.AddComponent(new StuckHelp { Lives = core.Lives });
+        stuck.Offer = HudButton(hud, "CheckpointButton", "", Orange, 340, 124, 600, 64, stuck.GoBack, 24);
+        stuck.Offer.Object.SetActive(false);
 
         var settings = hud.AddChild("minisetting", new Panel { Color = DialogColor, CornerRadius = 18 }).SetRect(766, 106, 240, 318);
         controls.minisetting = settings.Object;
+        pointerOnly.ClosePopup = controls.CloseSettings;
         Text(settings, "SettingsTitle", "CONTROLS", 22, Caption, 0, 14, 240, 28, TextAlign.Center);
         (string Name, string Text)[] schemes = [("ControlArrow", "BUTTONS"), ("ControlSteering", "WHEEL"), ("ControlTilt", "TILT")];
         for (int r = 0; r < schemes.Length; r++)
         {
             int scheme = r;
             float y = 52 + r * 68;
-            controls.Controlsbtn.Add(HudButton(settings, schemes[r].Name + "Button", schemes[r].Text, Slate, 20, y, 200, 56,
-                () => controls.Controlchanging(scheme), 24).Object);
+            var button = HudButton(settings, schemes[r].Name + "Button", schemes[r].Text, Slate, 20, y, 200, 56,
+                () => controls.Controlchanging(scheme), 24);
+            if (scheme == 2) ControlValues.MarkTiltUnavailable(button, scene.Game, 18);
+            controls.Controlsbtn.Add(button.Object);
             var mark = settings.AddChild(schemes[r].Name + "Mark", new Panel { Color = Green, CornerRadius = 14, BlocksPointer = false })
                 .SetRect(20, y, 200, 56);
             Text(mark, "Caption", "\u2713 " + schemes[r].Text, 24, Color.White, 0, 0, 200, 56, TextAlign.Center, VerticalAlign.Middle);
@@ -164,10 +175,12 @@ internal static class LevelSceneUi
     public static void RecordLine(Panel box, LevelCore core, float y, float width) =>
         core.BestTimeText = Text(box, "BestTimeText", "", 24, Caption, 0, y, width, 30, TextAlign.Center);
 
-    /// <summary>The buttons under a complete screen: the next level, restart and the menu.</summary>
-    public static void CompleteButtons(Panel box, LevelCommands commands, float y)
+    /// <summary>The buttons under a complete screen: the next level (after the mode's last level, the mode
+    /// selection), restart and the menu.</summary>
+    public static void CompleteButtons(Panel box, LevelCore core, LevelCommands commands, float y)
     {
-        Button(box, "NextButton", "NEXT LEVEL", Green, 100, y, 440, 76, () => commands.Gameplay_Buttons("next"));
+        string next = core.Selection.IsLastLevel ? "CHOOSE A MODE" : "NEXT LEVEL";
+        Button(box, "NextButton", next, Green, 100, y, 440, 76, () => commands.Gameplay_Buttons("next"));
         Button(box, "CompleteRestartButton", "RESTART", Blue, 100, y + 86, 212, 60, () => commands.Gameplay_Buttons("restart"), 24);
         Button(box, "CompleteHomeButton", "MAIN MENU", Slate, 328, y + 86, 212, 60, () => commands.Gameplay_Buttons("home"), 24);
     }

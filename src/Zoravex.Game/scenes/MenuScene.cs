@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zoravex.Engine;
 using Zoravex.Game.Content;
+using Zoravex.Game.Gameplay;
 using Zoravex.Game.Menus;
 using Zoravex.Game.State;
 using Zoravex.Vehicles;
@@ -46,6 +47,7 @@ public static class MenuScene
         (m.LevelSelection_panel5, m.levelsObject5) = (List(4), Buttons(4));
         (m.LevelSelection_panel6, m.levelsObject6) = (List(5), Buttons(5));
         m.Setting_panel = BuildSettings(canvas, m);
+        BuildLevelRecords(canvas, m);
         m.ControlsPage = BuildControlsPage(canvas, m.Setting_panel);
         m.Quit_panel = BuildQuit(canvas, m);
         m.Notenougcash_panel = BuildNotEnoughCash(canvas, m);
@@ -60,12 +62,9 @@ public static class MenuScene
         var music = scene.Create("MenuMusic");
         music.AddComponent(new AudioSource
         {
-            Clip = SoundLibrary.Shared.MenuMusic, Loop = true, PlayOnAwake = true, Volume = 0.6f, OutputMixer = musicMixer,
+            Clip = SoundLibrary.Shared.MenuMusic, Loop = true, PlayOnAwake = true, Volume = 0.85f, OutputMixer = musicMixer,
         });
-        // Every button of the menu clicks.
-        var click = scene.Create("ClickSound").AddComponent(new AudioSource { OutputMixer = soundMixer });
-        var clip = SoundLibrary.Shared.ButtonClick;
-        foreach (var button in scene.FindObjectsOfType<Button>(includeInactive: true)) button.OnClick.AddListener(() => click.PlayOneShot(clip));
+        UiClicks.Add(scene, soundMixer);
     }
 
     // ---- the 3D stage ----
@@ -297,6 +296,9 @@ public static class MenuScene
         Text(priceBox, "PriceCaption", "PRICE", 20, Caption, 20, 6, 290, 24);
         m.carprice = Text(priceBox, "carprice", "0 $", 32, Gold, 20, 28, 290, 40);
 
+        m.carname = Text(panel, "carname", "", 36, Gold, 400, 536, 480, 46, TextAlign.Center);
+        m.carname.ShadowColor = Shadow;
+
         m.locks = Badge(panel, "locks", "LOCKED", new Color(20, 24, 34, 220), 520, 120, 240, 60, 30);
         m.locks.SetActive(false);
 
@@ -393,7 +395,8 @@ public static class MenuScene
             // The player's stars and best time, filled in by the menu.
             var record = button.AddChild("Record", new UiElement()).SetRect(0, cellH - 36, cellW, 30);
             Text(record, "Stars", "", 20, Gold, 12, 0, 70, 30, TextAlign.Left, VerticalAlign.Middle);
-            Text(record, "BestTime", "", 18, Color.White, 70, 0, cellW - 82, 30, TextAlign.Right, VerticalAlign.Middle);
+            Text(record, "Medal", "", 20, Gold, 80, 0, 24, 30, TextAlign.Center, VerticalAlign.Middle);
+            Text(record, "BestTime", "", 18, Color.White, 100, 0, cellW - 112, 30, TextAlign.Right, VerticalAlign.Middle);
             record.Object.SetActive(false);
         }
 
@@ -416,15 +419,27 @@ public static class MenuScene
             .LocalScale("", (0f, new Vector3(0.96f)), (0.3f, new Vector3(1.02f)), (0.6f, Vector3.One)));
         view.Object.AddComponent(new AnimateScroll { sb = bar });
 
+        if (mode.Number == GameModes.Racing) DifficultyRow(panel, 632, 230, captionWidth: 160, buttonWidth: 130);
+        if (mode.Family != ModeFamily.FreeRoam) Button(panel, "LevelRecordsButton", "RECORDS", Slate, 862, 630, 128, 56, m.ShowLevelRecords, 20);
         Button(panel, "LevelsPlayButton", "PLAY", Green, 1000, 620, 240, 76, m.ButtonLevelsSelect, 36);
         Button(panel, "LevelsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("levelsback"), 26);
         return (panel.Object, content.Object, focus);
     }
 
+    /// <summary>The chosen level's detail: its medal times, the medal held and the board, and its best run to watch.</summary>
+    private static void BuildLevelRecords(SceneObject canvas, Mainmenu m)
+    {
+        var (panel, box) = Dialog(canvas, "LevelRecords_panel", "LEVEL DETAIL", Gold, 440, 600);
+        m.LevelDetail = RecordsView.Build(box, "RecordsBox", 20, 80, 400);
+        m.WatchBestButton = Button(box, "MenuWatchBestButton", "\u25B6 WATCH BEST", Blue, 20, 524, 250, 60, m.WatchBest, 24);
+        Button(box, "LevelRecordsCloseButton", "CLOSE", Slate, 290, 524, 130, 60, () => panel.SetActive(false), 24);
+        panel.SetActive(false);
+    }
+
     private static SceneObject BuildSettings(SceneObject canvas, Mainmenu m)
     {
         var panel = TitledScreen(canvas, "Setting_panel", "SETTINGS");
-        var controls = Box(panel, "ControlsBox", 140, 116, 480, 356);
+        var controls = Box(panel, "ControlsBox", 140, 108, 480, 282);
         Text(controls, "ControlsTitle", "TOUCH CONTROLS", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
         (string Name, string Text, string Value)[] schemes =
             [("Arrow", "BUTTONS", ControlValues.Arrow), ("Steering", "WHEEL", ControlValues.Steering), ("Tilt", "TILT", ControlValues.Tilt)];
@@ -432,28 +447,31 @@ public static class MenuScene
         for (int i = 0; i < schemes.Length; i++)
         {
             var value = schemes[i].Value;
-            var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 64 + i * 96, 400, 80, () => m.Controlsetting(value));
-            marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 80, 30);
+            var button = Button(controls, $"Control{schemes[i].Name}Button", schemes[i].Text, Slate, 40, 58 + i * 72, 400, 62, () => m.Controlsetting(value));
+            if (value == ControlValues.Tilt) ControlValues.MarkTiltUnavailable(button, canvas.Scene.Game);
+            marks[i] = Badge(button, "Selected", "\u2713 " + schemes[i].Text, Green, 0, 0, 400, 62, 30);
             marks[i].Name = schemes[i].Name + "Mark";
             marks[i].SetActive(false);
         }
         (m.arrowing, m.steeringimg, m.tiltimg) = (marks[0], marks[1], marks[2]);
 
-        var audio = Box(panel, "AudioBox", 660, 116, 480, 356);
+        var audio = Box(panel, "AudioBox", 660, 108, 480, 282);
         Text(audio, "AudioTitle", "AUDIO", 28, Caption, 0, 14, 480, 36, TextAlign.Center);
         var (musicMixer, soundMixer) = Volumecontroller.Mixers(canvas.Scene.Game);
         // On an object that is always there, so the stored volumes are applied as the menu starts.
         var volume = canvas.Scene.Create("Volumecontroller").AddComponent(new Volumecontroller { musicmixer = musicMixer, soundmixer = soundMixer });
-        (volume.Musicslider, volume.mon, volume.moff) = VolumeRow(audio, "Music", 80);
-        (volume.soundslider, volume.son, volume.soff) = VolumeRow(audio, "Sound", 206);
+        (volume.Musicslider, volume.mon, volume.moff) = VolumeRow(audio, "Music", 60);
+        (volume.soundslider, volume.son, volume.soff) = VolumeRow(audio, "Sound", 166);
         volume.Musicslider.OnValueChanged.AddListener(volume.MusicVolume);
         volume.soundslider.OnValueChanged.AddListener(volume.SoundVolume);
 
-        var display = Box(panel, "DisplayBox", 140, 484, 1000, 132);
+        var display = Box(panel, "DisplayBox", 140, 400, 1000, 220);
         // The desktop host applies both at once and stores F11's switch under the same key.
-        ChoiceRow(display, "SCREEN", PrefsKeys.FullScreen, [(0, "WINDOW"), (1, "FULL SCREEN")], 10);
+        ChoiceRow(display, "SCREEN", PrefsKeys.FullScreen, [(0, "WINDOW"), (1, "FULL SCREEN")], 6);
         // 0 keeps the window as the player sized it; the others are heights of 16:9 windows.
-        ChoiceRow(display, "WINDOW SIZE", PrefsKeys.Resolution, [(0, "ANY"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")], 72);
+        ChoiceRow(display, "WINDOW SIZE", PrefsKeys.Resolution, [(0, "ANY"), (506, "900×506"), (720, "1280×720"), (1080, "1920×1080")], 59);
+        DifficultyRow(display, 112, 0);
+        RunsUi.GhostRow(display, 165, 0);
         Button(panel, "SettingsBackButton", "BACK", Slate, 30, 630, 180, 64, () => m.Mainmenu_Buttons("settingback"), 26);
         Button(panel, "KeysButton", "KEYS & GAMEPAD", Blue, 930, 630, 320, 64, () => m.ControlsPage?.Open(), 26);
         return panel.Object;
@@ -520,18 +538,10 @@ public static class MenuScene
     }
 
     /// <summary>A caption and a button per value of an int setting, named <c>{key}{value}Button</c>, the stored one marked.</summary>
-    private static void ChoiceRow(Panel box, string caption, string key, (int Value, string Text)[] options, float y)
-    {
-        var row = box.AddChild(key + "Choice", new UiElement()).SetRect(0, y, 1000, 50);
-        Text(row, "Caption", caption, 22, Caption, 20, 0, 200, 50, vertical: VerticalAlign.Middle);
-        var choice = row.Object.AddComponent(new StoredChoice { Key = key });
-        for (int i = 0; i < options.Length; i++)
-        {
-            var (value, text) = options[i];
-            var button = Button(row, $"{key}{value}Button", text, Slate, 230 + i * 190, 3, 176, 44, () => choice.Choose(value), 22);
-            choice.Options.Add((value, Badge(button, "Selected", text, Green, 0, 0, 176, 44, 22)));
-        }
-    }
+    /// <summary>The computer drivers' difficulty, as the settings and the race list offer it.</summary>
+    private static void DifficultyRow(Component box, float y, float x, float captionWidth = 200, float buttonWidth = 176) =>
+        ChoiceRow(box, "RACE RIVALS", PrefsKeys.RaceDifficulty,
+            RaceDifficulties.Names.Select((name, i) => (i, name)).ToArray(), y, x, captionWidth, buttonWidth, (int)RaceDifficulties.Default);
 
     private static (Slider Slider, SceneObject On, SceneObject Off) VolumeRow(Component parent, string name, float y)
     {

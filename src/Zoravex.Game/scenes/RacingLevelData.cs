@@ -79,7 +79,10 @@ public sealed class RacingLevelData
     public WaypointRoute NewRoute() => Autopilot.BuildRoute(Geometry, Route);
 
     /// <summary>A computer driver's target speeds for one car along this race's route, at this race's pace.</summary>
-    public SpeedProfile ProfileFor(CarTuning tuning) => Autopilot.BuildProfile(Geometry, Route, tuning, Pace);
+    public SpeedProfile ProfileFor(CarTuning tuning) => ProfileFor(tuning, Pace);
+
+    /// <summary>The computer drivers' speeds along the racing line for <paramref name="tuning"/> at <paramref name="pace"/>.</summary>
+    public SpeedProfile ProfileFor(CarTuning tuning, float pace) => Autopilot.BuildProfile(Geometry, Route, tuning, pace);
 
     /// <summary>
     /// What is wrong with the race once its track is built: a grid or end slot off the road, too narrow or with cars on

@@ -29,7 +29,7 @@ public static class RacingScene
     private static readonly Vector2 OwnSignSize = new(1.0f, 0.5f);
 
     /// <summary>Builds "Racing" from the game's content.</summary>
-    public static void Build(Scene scene, ModeRuleset ruleset)
+    public static void Build(Scene scene, RacingRuleset ruleset)
     {
         var game = scene.Game;
         var content = GameContent.Of(game);
@@ -42,6 +42,7 @@ public static class RacingScene
         var managerObject = scene.Create("GameManager");
         var m = managerObject.AddComponent(new GameManagerRacing
         {
+            Ruleset = ruleset,
             Links = content.Menu.Links,
             LevelCompleteRewardint = races.Select(r => r.LevelCompleteRewardint).ToList(),
             LevelCompletespeedint = races.Select(r => r.LevelCompletespeedint).ToList(),
@@ -54,12 +55,12 @@ public static class RacingScene
         var family = new LevelFamily(ruleset, selection, commands, DressCar);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.RacingSounds.ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Racing).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
-        m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers);
+        m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);
 
         BuildPlacements(scene, m, races.Count);
-        BuildOpponents(scene, m, race, parts);
+        BuildOpponents(scene, m, race, parts, RaceDifficulties.Stored(game.Prefs), CarCatalogue.Shipped.Tuning(selection.Car));
         BuildLevels(scene, m, races);
         RacingSceneUi.Build(scene, m, parts, commands);
         foreach (var car in m.Core.Cars) car.RequireComponent<PositionManager>().WrongWaySign = m.wrongway;
@@ -111,24 +112,23 @@ public static class RacingScene
         }
     }
 
-    /// <summary>The ten computer cars, hidden: same rig and tuning as the showroom car each drives, its own livery, a
-    /// computer driver at this race's pace and a race tracker, both off until "GO".</summary>
-    private static void BuildOpponents(Scene scene, GameManagerRacing m, RacingLevelData race, LevelParts parts)
+    /// <summary>The ten computer cars, hidden: the rig of the showroom car each drives, with its tuning as the
+    /// difficulty holds it to the player's car, its own livery, a computer driver at this race's pace for the difficulty
+    /// and a race tracker, both off until "GO".</summary>
+    private static void BuildOpponents(Scene scene, GameManagerRacing m, RacingLevelData race, LevelParts parts, RaceDifficulty difficulty,
+        CarTuning playerCar)
     {
+        float pace = RaceDifficulties.Pace(difficulty, race.Pace);
         for (int k = 0; k < RivalCars.All.Count; k++)
         {
             var rival = RivalCars.All[k];
-            var tuning = CarCatalogue.Shipped.Tuning(rival.Car);
+            var tuning = RaceDifficulties.RivalCar(difficulty, CarCatalogue.Shipped.Tuning(rival.Car), playerCar);
             var car = CarRig.Create(scene, tuning, $"AICar_{k}");
             var obj = car.Object;
             obj.Tag = FinishTriggerRacing.OpponentTag;
             RivalCars.Dress(car, k);
-            obj.AddComponent(new EngineSound
-            {
-                Car = car, IdleVolume = 0.2f, TopVolume = 0.45f,
-                Source = obj.AddComponent(new AudioSource { OutputMixer = parts.Mixers.Sound }),
-            });
-            obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning), OffTrackDistance = 25f });
+            CarSounds.Add(car, CarCatalogue.Shipped[rival.Car].Engine, parts.Mixers.Sound, player: false);
+            obj.AddComponent(new AiDriver { Enabled = false, Profile = race.ProfileFor(tuning, pace), OffTrackDistance = 25f });
             AddTracker(obj, rival.Name, SignHeight, SignSize);
             obj.SetActive(false);
             m.AICars.Add(obj);

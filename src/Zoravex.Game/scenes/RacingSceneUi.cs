@@ -40,7 +40,7 @@ internal static class RacingSceneUi
 
     private static void BuildComplete(SceneObject canvas, GameManagerRacing m, LevelCommands commands)
     {
-        const float width = 960, height = 610;
+        const float width = 960, height = 676;
         var (panel, box) = Dialog(canvas, "Levelcomplete_panel", "RACE COMPLETE", Gold, width, height);
         m.Core.Flow.Levelcomplete_panel = panel;
 
@@ -86,6 +86,8 @@ internal static class RacingSceneUi
         Button(box, "NextButton", next, Green, 40, 500, 420, 76, () => commands.Gameplay_Buttons("next"));
         Button(box, "CompleteRestartButton", "RESTART", Blue, 490, 500, 205, 76, () => commands.Gameplay_Buttons("restart"), 26);
         Button(box, "CompleteHomeButton", "MAIN MENU", Slate, 715, 500, 205, 76, () => commands.Gameplay_Buttons("home"), 26);
+        RunsUi.CompleteButtons(box, m.Core, 490, 590, 430, 56);
+        RunsUi.RecordsButton(box, panel, m.Core, 40, 590, 420, 56);
 
         // Once the screen has settled, the badge glows in a slow beat.
         var beat = badges.Object.AddComponent(new Animator { DefaultClip = "Beat" });

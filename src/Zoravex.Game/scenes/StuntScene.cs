@@ -16,7 +16,7 @@ namespace Zoravex.Game.Scenes;
 /// </summary>
 public static class StuntScene
 {
-    public static void Build(Scene scene, ModeRuleset ruleset)
+    public static void Build(Scene scene, StuntRuleset ruleset)
     {
         var game = scene.Game;
         if (GameContent.Of(game).StuntLevels is not { } levels)
@@ -31,7 +31,7 @@ public static class StuntScene
 
         // The manager is created first so that its start runs before every other component's.
         var managerObject = scene.Create("GameManager");
-        var m = managerObject.AddComponent(new GameManagerStunt { CoinsPlaced = level.CoinCount });
+        var m = managerObject.AddComponent(new GameManagerStunt { CoinsPlaced = level.CoinCount, Ruleset = ruleset });
         var starts = scene.Create("startpoint");
         for (int i = 0; i < levels.Levels.Count; i++) scene.Create($"StartPoint_{i + 1}", starts);
         starts.GetChild(selection.Level - 1).Placement = level.StartPlacement;
@@ -43,10 +43,10 @@ public static class StuntScene
         var family = new LevelFamily(ruleset, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect));
         var parts = LevelScene.Build(scene, managerObject, family, level.StartPlacement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.GameplaySounds.ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Stunts).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
-        m.CoinAudio = LevelScene.Sound(scene, "CoinSound", SoundLibrary.Shared.CoinPickup, parts.Mixers);
-        m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers);
+        m.CoinAudio = LevelScene.CoinSound(scene, "CoinSound", parts.Mixers);
+        m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);
         StuntSceneUi.Build(m, parts, commands);
         foreach (var car in m.Core.Cars) car.RequireComponent<JBCarscriptStunts>().Manager = m;
 
@@ -103,7 +103,7 @@ public static class StuntScene
             line.Object.SetActive(false);
             targets.Add(line.Object);
         }
-        lens.AddComponent(new IntroCameraAnimation
+        var intro = lens.AddComponent(new IntroCameraAnimation
         {
             _localSprite = sprite,
             _fadeInColor = new Color(6, 8, 14, 255),
@@ -114,6 +114,7 @@ public static class StuntScene
             Flow = m.Core.Flow,
             Countdown = countdown,
         });
+        m.Core.Opening.SkipFlyThrough = intro.Skip;
         rig.SetActive(false);
         return rig;
     }

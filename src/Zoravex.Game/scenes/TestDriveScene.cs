@@ -34,7 +34,7 @@ public static class TestDriveScene
         controls.Handbrake = scene.Create("HandBrake").AddComponent(new HandbrakeButton { View = controls });
         var input = car.Object.AddComponent(new PlayerCarInput { Car = car, View = controls });
         var sound = Menus.Volumecontroller.Mixers(scene.Game).Sound;
-        car.Object.AddComponent(new EngineSound { Car = car, Source = car.Object.AddComponent(new AudioSource { OutputMixer = sound }) });
+        CarSounds.Add(car, CarCatalogue.Shipped[carIndex].Engine, sound, player: true);
         car.Object.AddComponent(new CarEffects { Car = car });
 
         var cameraObject = scene.Create("CarCamera");

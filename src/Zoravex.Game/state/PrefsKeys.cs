@@ -50,6 +50,11 @@ public static class PrefsKeys
     /// <summary>1 = this store has had its starting cash, so a launch quit at the privacy notice does not pay it again.</summary>
     public const string StartingCash = "startingcash";
 
+    /// <summary>The computer drivers' difficulty in races: 0 easy, 1 normal (the default), 2 hard.</summary>
+    public const string RaceDifficulty = "racedifficulty";
+    /// <summary>Which run the ghost drives: 0 none, 1 the player's best (the default), 2 the medal ghost.</summary>
+    public const string Ghost = "ghost";
+
     /// <summary>What an unlock key starts with.</summary>
     public const string UnlockPrefix = "unlock";
 
@@ -68,7 +73,7 @@ public static class PrefsKeys
         Mode, Levels, LevelsFree, LevelsMaster, LevelsImp, LevelsRacing, LevelsStunt, NextToLevel, FreeMode, TotalCoins, Coins,
         .. Enumerable.Range(1, CarCatalogue.Count - 1).Select(Unlock),
         Car, Bike, PlayStoreVisited, Control, CFirst, MusicVolpp, SoundVolpp, FOpenSound, FirstOpen, PlayerName, PNEntered,
-        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash,
+        TotalScores, Resolution, FullScreen, Antialiasing, Loaded, StartingCash, RaceDifficulty, Ghost,
     ];
 }
 
@@ -78,4 +83,17 @@ public static class ControlValues
     public const string Arrow = "arrow";
     public const string Steering = "steering";
     public const string Tilt = "tilt";
+
+    /// <summary>The tilt controls need a tilt sensor; without one their button says so and takes no click.</summary>
+    public static void MarkTiltUnavailable(Engine.Button button, Engine.GameRuntime game, float fontSize = 26)
+    {
+        if (game.Platform.HasTiltSensor) return;
+        button.Interactable = false;
+        button.Text = "TILT: NO SENSOR";
+        button.FontSize = fontSize;
+    }
+
+    /// <summary>The stored scheme as it can be used here: tilt without a sensor drives by the buttons.</summary>
+    public static string Usable(string stored, Engine.GameRuntime game) =>
+        stored == Tilt && !game.Platform.HasTiltSensor ? Arrow : stored;
 }

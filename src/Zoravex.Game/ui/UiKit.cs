@@ -1,4 +1,5 @@
 using Zoravex.Engine;
+using Zoravex.Game.Menus;
 
 namespace Zoravex.Game.Ui;
 
@@ -112,6 +113,7 @@ internal static class UiKit
         var screen = Screen(canvas, name, Background, shown);
         Text(screen, "Title", "ZORAVEX", 72, Gold, 0, 260, 1280, 90, TextAlign.Center).ShadowColor = Shadow;
         Text(screen, "Caption", "LOADING\u2026", 30, Caption, 0, 370, 1280, 40, TextAlign.Center);
+        screen.Object.AddComponent<Ads.LoadingScreen>();
         return screen.Object;
     }
 
@@ -129,5 +131,22 @@ internal static class UiKit
         var badge = parent.AddChild(name, new Panel { Color = color, CornerRadius = 10, BlocksPointer = false }).SetRect(x, y, width, height);
         Text(badge, "Symbol", symbol, size, Color.White, 0, 0, width, height, TextAlign.Center, VerticalAlign.Middle);
         return badge.Object;
+    }
+
+    /// <summary>A caption and one button per value stored under <paramref name="key"/>, the stored one marked; the row
+    /// starts <paramref name="x"/> across its box, its buttons <paramref name="buttonWidth"/> wide.</summary>
+    public static void ChoiceRow(Component box, string caption, string key, (int Value, string Text)[] options, float y, float x = 0,
+        float captionWidth = 200, float buttonWidth = 176, int defaultValue = 0)
+    {
+        float buttonsAt = captionWidth + 30;
+        var row = box.AddChild(key + "Choice", new UiElement()).SetRect(x, y, buttonsAt + options.Length * (buttonWidth + 14), 50);
+        Text(row, "Caption", caption, 22, Caption, 20, 0, captionWidth, 50, vertical: VerticalAlign.Middle);
+        var choice = row.Object.AddComponent(new StoredChoice { Key = key, DefaultValue = defaultValue });
+        for (int i = 0; i < options.Length; i++)
+        {
+            var (value, text) = options[i];
+            var button = Button(row, $"{key}{value}Button", text, Slate, buttonsAt + i * (buttonWidth + 14), 3, buttonWidth, 44, () => choice.Choose(value), 22);
+            choice.Options.Add((value, Badge(button, "Selected", text, Green, 0, 0, buttonWidth, 44, 22)));
+        }
     }
 }

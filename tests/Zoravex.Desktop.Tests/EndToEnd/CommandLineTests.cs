@@ -429,4 +429,20 @@ public class CommandLineMonkeyAndSoakTests
         Assert.Equal(0, result.ExitCode);
         Assert.Empty(Directory.GetFileSystemEntries(home.Path, "*", SearchOption.AllDirectories));
     }
+
+    [Fact]
+    public void List_controls_prints_what_each_screen_offers_to_press_as_it_changes()
+    {
+        using var data = new TempDirectory();
+        var script = Path.Combine(data.Path, "accept.script");
+        File.WriteAllText(script, "until shown privacypanel\npress AcceptButton\nuntil shown playernamepanel\nwait 1\nquit\n");
+        var result = GameProcess.Run(["--headless", "--list-controls", "--script", script, "--data-dir", data.Path]);
+
+        Assert.Equal(0, result.ExitCode);
+        var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("controls on Boot: ReadPolicyButton, AcceptButton", lines);
+        Assert.Contains(lines, l => l.StartsWith("controls on Mainmenu: ", StringComparison.Ordinal) && l.Contains("CloseNameButton"));
+        // A line only when the controls change.
+        Assert.All(lines.Zip(lines.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
+    }
 }

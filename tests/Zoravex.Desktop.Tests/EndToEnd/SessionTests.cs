@@ -7,10 +7,10 @@ namespace Zoravex.Desktop.Tests.EndToEnd;
 /// <summary>
 /// Whole sessions played in a real window on a virtual display by the game's <c>--script</c> option: pointer
 /// clicks on what is on screen (a covered button cannot be clicked), keys held, screenshots along the way. The
-/// ads always fill here, so every interstitial and video the game asks for shows and has to be closed or
-/// watched as a player would. The window plays at a steady 30 frames per second (each frame is 1/30 s on the game's
-/// clocks however long it takes to draw), so a session takes as long as drawing its frames does, not the seconds of
-/// its waits, drives and videos.
+/// ads always fill here and are not paced, so every interstitial and video the game asks for shows and has to be
+/// closed or watched as a player would. The window plays at a steady 30 frames per second (each frame is 1/30 s on the
+/// game's clocks however long it takes to draw), so a session takes as long as drawing its frames does, not the seconds
+/// of its waits, drives and videos.
 /// </summary>
 [RunsLong]
 public class SessionTests : IClassFixture<SessionTests.Sessions>
@@ -34,6 +34,8 @@ public class SessionTests : IClassFixture<SessionTests.Sessions>
             var settings = JsonNode.Parse(File.ReadAllText(Game.Ads.AdSettings.ShippedPath))!;
             settings["ads"]!["fillRate"] = 1;
             settings["ads"]!["showFailureRate"] = 0;
+            settings["ads"]!["interstitialLaunchDelaySeconds"] = 0;
+            settings["ads"]!["interstitialIntervalSeconds"] = 0;
             File.WriteAllText(System.IO.Path.Combine(DataDirectory, "settings.json"), settings.ToJsonString());
             var scriptPath = System.IO.Path.Combine(AppContext.BaseDirectory, "EndToEnd", "Scripts", script);
             Run = GameProcess.Run(["--data-dir", DataDirectory, "--script", scriptPath, .. SteadyWindow, .. options],

@@ -12,7 +12,7 @@ namespace Zoravex.Game.Scenes;
 /// through the coins, and back (in bends the car runs wide by itself). Loops, corkscrews and jumps are driven down the
 /// middle. Past the finish it lets go.
 /// </summary>
-public sealed class StuntAutopilot : Behaviour
+public sealed class StuntAutopilot : TrackAutopilot
 {
     /// <summary>The car reaches a coin when its middle passes this close to the coin's, across the road (its half
     /// width and the coin's half size, less a margin).</summary>
@@ -30,31 +30,18 @@ public sealed class StuntAutopilot : Behaviour
     private const float PointSpacing = 2f;
 
     public StuntLevelData Level = null!;
-    public LevelCore Core = null!;
 
-    private VehicleController car = null!;
+    protected override TrackGeometry Track => Level.Geometry;
 
-    /// <summary>The computer driver at the wheel, once the player's car has been handed over.</summary>
-    public AiDriver? Driver { get; private set; }
-
-    // Runs after the manager's start, which picks the car.
-    protected override void Start()
-    {
-        car = Core.CarController;
-        Core.Car.HandToAutopilot();
-    }
+    protected override void Planned(WaypointRoute route) => ThroughTheCoins(route, Level.Geometry);
 
     protected override void Update()
     {
-        if (Driver == null && car.Enabled)
-        {
-            Driver = Autopilot.Drive(car, Level.Geometry);
-            ThroughTheCoins(Driver.Route!, Level.Geometry);
-        }
+        base.Update();
         if (Driver is { Enabled: true } && Core.State.Finish.finsihedtriggered)
         {
             Driver.Enabled = false;
-            car.ThrottleInput = 0f;
+            Car.ThrottleInput = 0f;
         }
     }
 

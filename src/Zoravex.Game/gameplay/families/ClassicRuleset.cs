@@ -34,6 +34,9 @@ public class ClassicRuleset : ModeRuleset
     public virtual IReadOnlyList<ClassicLevelData> LevelsFor(GameContent content, string scene) =>
         scene == SceneNames.LevelsMaster ? content.ClassicLevels.LevelsMaster : content.ClassicLevels.Levels;
 
+    public override string? Unplayable(GameContent content, ModeInfo mode, int level) =>
+        LevelsFor(content, mode.Scene).ElementAtOrDefault(level - 1)?.Unplayable;
+
     /// <summary>The clock runs (from the start line) and shows: time and impossible mode.</summary>
     public virtual bool Timed(ModeInfo mode) => mode.Number is GameModes.Time or GameModes.Impossible;
 

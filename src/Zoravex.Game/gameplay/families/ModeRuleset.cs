@@ -30,6 +30,14 @@ public abstract class ModeRuleset
     /// <summary>Builds one of the family's level scenes.</summary>
     public abstract void Build(Scene scene);
 
+    /// <summary>Why level <paramref name="level"/> of <paramref name="mode"/> cannot be played, as the family's level
+    /// file said when it was read (reading it now if need be); null for a level that plays.</summary>
+    public virtual string? Unplayable(GameContent content, ModeInfo mode, int level) => null;
+
+    /// <summary>The family's levels have a finish: its runs are recorded and kept, raced as ghosts and watched, and its
+    /// levels have medal times and a board.</summary>
+    public virtual bool KeepsRuns => true;
+
     /// <summary>The rewards of a watched video that the family's manager pays, one per video command it answers.</summary>
     public virtual IReadOnlyList<VideoReward> Rewards => [];
 
@@ -56,8 +64,8 @@ public sealed record VideoReward(VideoCommand Video, Func<Behaviour, Action?> Re
 public sealed class RulesetTable
 {
     public static readonly ClassicRuleset Classic = new();
-    public static readonly ModeRuleset Racing = new RacingRuleset();
-    public static readonly ModeRuleset Stunt = new StuntRuleset();
+    public static readonly RacingRuleset Racing = new();
+    public static readonly StuntRuleset Stunt = new();
     public static readonly ModeRuleset FreeRoam = new FreeRoamRuleset();
 
     /// <summary>The families the game ships with.</summary>

@@ -19,13 +19,14 @@ public sealed class LevelControls : Behaviour
     /// <summary>Every drivable car of the scene: the choice survives the car pick.</summary>
     public List<SceneObject> Cars = new();
     public LevelFamilyState State = null!;
+    public LevelFlow Flow = null!;
     /// <summary>Added to the events "ctrlchanged_arrow" and its siblings.</summary>
     public string EventSuffix = "";
 
     /// <summary>Applies the stored control scheme; an unknown text changes nothing.</summary>
     public void ControlCheck()
     {
-        switch (Game.Prefs.GetString(PrefsKeys.Control))
+        switch (ControlValues.Usable(Game.Prefs.GetString(PrefsKeys.Control), Game))
         {
             case ControlValues.Steering: SetScheme(ControlScheme.SteeringWheel); Controlchanging(1); break;
             case ControlValues.Arrow: SetScheme(ControlScheme.TouchButtons); Controlchanging(0); break;
@@ -36,7 +37,7 @@ public sealed class LevelControls : Behaviour
     /// <summary>Selects control scheme <paramref name="r"/> (0 buttons, 1 wheel, 2 tilt) from the settings box.</summary>
     public void Controlchanging(int r)
     {
-        if (r is < 0 or > 2) return;
+        if (r is < 0 or > 2 || (r == 2 && !Game.Platform.HasTiltSensor)) return;
         foreach (var button in Controlsbtn) button.SetActive(true);
         Controlsbtn[r].SetActive(false);
         foreach (var mark in Controlslbtn) mark.SetActive(false);
@@ -61,9 +62,10 @@ public sealed class LevelControls : Behaviour
             State.isaccelator = State.issteering = false;
             Store(ControlScheme.TouchButtons, ControlValues.Arrow);
         }
-        else if (State.isaccelator)
+        else if (State.isaccelator || !Game.Platform.HasTiltSensor)
         {
-            State.issteering = true;
+            // Without a tilt sensor the cycle leaves tilt out.
+            State.isaccelator = State.issteering = true;
             Store(ControlScheme.SteeringWheel, ControlValues.Steering);
         }
         else
@@ -73,7 +75,20 @@ public sealed class LevelControls : Behaviour
         }
     }
 
-    public void OnOffsetting() => minisetting.SetActive(!minisetting.ActiveSelf);
+    /// <summary>The HUD's CONTROLS button opens the box (holding the drive while it is open) or closes it.</summary>
+    public void OnOffsetting()
+    {
+        minisetting.SetActive(!minisetting.ActiveSelf);
+        Flow.HoldForPopup(minisetting.ActiveSelf);
+    }
+
+    /// <summary>Puts the box away, if it is open, and lets the drive go on.</summary>
+    public void CloseSettings()
+    {
+        if (!minisetting.ActiveSelf) return;
+        minisetting.SetActive(false);
+        Flow.HoldForPopup(false);
+    }
 
     private void Store(ControlScheme scheme, string text)
     {

@@ -37,6 +37,8 @@ public sealed class LevelCore : Behaviour
     public SceneObject LevelsOBJ = null!;
 
     public LevelSelection Selection = null!;
+    /// <summary>The run's recording and ghost; null where a level has no finish (free roam).</summary>
+    public LevelRuns? Runs;
 
     /// <summary>Stars earned by the finished level, 0–3.</summary>
     public int starstogive;
@@ -77,7 +79,7 @@ public sealed class LevelCore : Behaviour
         Car = new LevelCar(Cars[Selection.Car], LevelCar.FindHandbrake(Scene));
         Lives.Begin(Car, firstRespawnPoint);
         Controls.ControlCheck();
-        Opening.Begin(Car, Selection.Level);
+        Opening.Begin(Car, Selection);
         GameplayCar.SetActive(true);
         if (Selection.Mode.HasLevels) LevelsOBJ.GetChild(Selection.Level - 1).SetActive(true);
         Lvlno_text.Text = Selection.LevelText;
@@ -109,6 +111,7 @@ public sealed class LevelCore : Behaviour
     public void CheckPointPickedAnim()
     {
         if (Flow.Screen is LevelScreen.Finished or LevelScreen.Complete) return;
+        Runs?.PassCheckpoint();
         Checkpointanimation.SetActive(true);
         Invoke(nameof(Disablecp), 2f);
     }
@@ -140,9 +143,12 @@ public sealed class LevelCore : Behaviour
         RecordFinished();
         int mode = Selection.Mode.Number, level = Selection.Level;
         float seconds = Flow.DriveSeconds;
+        float? previousBest = LevelRecords.BestTime(Game.Prefs, mode, level);
         bool newBest = LevelRecords.Record(Game.Prefs, mode, level, seconds, starstogive);
-        if (BestTimeText != null)
-            BestTimeText.Text = "TIME " + LevelRecords.Format(seconds) + "   BEST " + LevelRecords.Format(LevelRecords.BestTime(Game.Prefs, mode, level) ?? seconds);
+        // Runs hook: a new best keeps its replay; the line says by how much the best was beaten or missed.
+        string line = Runs?.Finished(seconds, previousBest, newBest)
+            ?? "TIME " + LevelRecords.Format(seconds) + "   BEST " + LevelRecords.Format(LevelRecords.BestTime(Game.Prefs, mode, level) ?? seconds);
+        if (BestTimeText != null) BestTimeText.Text = line;
         if (newBest)
         {
             NewBestNotice.SetActive(true);

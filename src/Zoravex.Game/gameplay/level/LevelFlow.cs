@@ -62,6 +62,8 @@ public sealed class LevelFlow : Behaviour
     private bool hudBeforeDriving;
 
     public LevelScreen Screen { get; private set; } = LevelScreen.Loading;
+    /// <summary>The level shows a kept run in the replay viewer, which has keys of its own.</summary>
+    public bool Watching { get; set; }
 
     /// <summary>Which screens may follow each screen. A scene load (<see cref="LevelScreen.Leaving"/>) may follow any.</summary>
     public static readonly IReadOnlyDictionary<LevelScreen, IReadOnlySet<LevelScreen>> Transitions = new Dictionary<LevelScreen, IReadOnlySet<LevelScreen>>
@@ -113,6 +115,7 @@ public sealed class LevelFlow : Behaviour
     /// starts the level again at once while driving, paused or failed.</summary>
     private void PauseKeys()
     {
+        if (Watching) return;
         var input = Game.Input;
         var bindings = InputBindings.Of(Game);
         bool pauseKey = bindings.Pressed(input, Platform.ControlBindings.Pause);
@@ -180,7 +183,7 @@ public sealed class LevelFlow : Behaviour
     /// hid it.</summary>
     public void Resume()
     {
-        Time.TimeScale = 1f;
+        Time.TimeScale = popupHeld ? 0f : 1f;
         if (Screen == LevelScreen.Paused)
         {
             Screen = pausedFrom;
@@ -204,6 +207,18 @@ public sealed class LevelFlow : Behaviour
         if (Screen is not (LevelScreen.Driving or LevelScreen.Opening)) return;
         if (Screen == LevelScreen.Driving || hudBeforeDriving) Gamepaly_panel.SetActive(true);
         Pause_panel.SetActive(false);
+    }
+
+    // ---- pop-ups over the drive ----
+
+    private bool popupHeld;
+
+    /// <summary>A pop-up opened over the drive (the control scheme box) holds the world and the clock until it closes.</summary>
+    public void HoldForPopup(bool open)
+    {
+        if (open == popupHeld || Screen != LevelScreen.Driving) return;
+        popupHeld = open;
+        Time.TimeScale = open ? 0f : 1f;
     }
 
     // ---- offers ----

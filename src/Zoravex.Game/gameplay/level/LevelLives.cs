@@ -29,6 +29,8 @@ public sealed class LevelLives : Behaviour
     public SceneObject lastrespawnpoint = null!;
 
     private LevelCar car = null!;
+    /// <summary>The car is being put back (the screen blacks out meanwhile): the level's clock holds.</summary>
+    public bool PuttingBack => puttingBack;
     // From a back-on-track until the car has been placed: a car still falling through a second failure volume
     // must not cost another chance.
     private bool puttingBack;
@@ -71,6 +73,18 @@ public sealed class LevelLives : Behaviour
         UseChance();
         Backontrackp2();
     }
+
+    /// <summary>"Back to the last checkpoint" while driving: the car goes back to the last respawn point, at rest,
+    /// behind the same fade as after a fall, but no chance is used. False when it cannot be done now.</summary>
+    public bool BackToCheckpoint()
+    {
+        if (puttingBack || Carfallen || Flow.Screen != LevelScreen.Driving) return false;
+        Backontrackp2();
+        return true;
+    }
+
+    /// <summary>The player's car of the level.</summary>
+    public LevelCar Car => car;
 
     private void UseChance()
     {

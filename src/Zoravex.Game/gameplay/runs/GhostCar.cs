@@ -1,0 +1,72 @@
+using System.Numerics;
+using Zoravex.Engine;
+using Zoravex.Game.Content;
+using Zoravex.Vehicles;
+
+namespace Zoravex.Game.Gameplay;
+
+/// <summary>
+/// A see-through copy of a car driving a kept run: placed from the run's samples at the same step of the clock the
+/// player's run keeps, so it starts at "GO" with the player. It has no collider and no sound, touches nothing and is
+/// drawn after the world (its materials are translucent); a tag over it on the HUD gives the run's time.
+/// </summary>
+public sealed class GhostCar : Behaviour
+{
+    /// <summary>How see-through the ghost is: 0 invisible, 255 solid.</summary>
+    public const byte Opacity = 150;
+
+    public Replay Run = null!;
+    /// <summary>The clock the ghost keeps, in physics steps of its run: the steps of the player's run since the
+    /// hand-over, or the replay viewer's own.</summary>
+    public Func<float> StepNow = () => 0f;
+    /// <summary>The camera the tag is placed for, and the tag.</summary>
+    public Camera? View;
+    public UiElement? TagBox;
+
+    /// <summary>Runs after the physics step has been drawn in between, so the ghost moves as smoothly as the car.</summary>
+    public override int UpdateOrder => RunsLast - 1;
+
+    /// <summary>Makes a ghost of car <paramref name="car"/>'s body and wheels (they do not turn) driving
+    /// <paramref name="run"/>.</summary>
+    public static GhostCar Create(Scene scene, int car, Replay run, Func<float> stepNow, Color tint, byte opacity = Opacity)
+    {
+        var ghost = scene.Create("Ghost");
+        // A see-through ghost glows faintly in its tint, which keeps it readable in shade and far off.
+        var body = new Material
+        {
+            Name = "ghost", Color = new Color(tint.R, tint.G, tint.B, opacity), Emission = opacity < 255 ? Color.Lerp(Color.Black, tint, 0.35f) : Color.Black,
+        };
+        scene.Create("Body", ghost).AddComponent(new MeshRenderer { Mesh = CarModels.Body(car), Material = body });
+        var wheel = Material.Lit(new Color(60, 60, 70, opacity), "ghostwheel");
+        foreach (var (x, z, right) in new[] { (-1, -1, false), (1, -1, true), (-1, 1, false), (1, 1, true) })
+        {
+            var hub = scene.Create("Wheel", ghost, new Vector3(x * CarRig.HalfTrack, CarRig.HubHeight, z < 0 ? -CarRig.FrontAxle : CarRig.RearAxle));
+            if (!right) hub.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            hub.AddComponent(new MeshRenderer { Mesh = CarModels.Wheel(car), Material = wheel });
+        }
+        var component = ghost.AddComponent(new GhostCar { Run = run, StepNow = stepNow });
+        component.Place();
+        return component;
+    }
+
+    /// <summary>The tag's size on the canvas.</summary>
+    public const float TagWidth = 170, TagHeight = 34;
+
+    protected override void LateUpdate()
+    {
+        Place();
+        if (TagBox == null || View == null) return;
+        var at = View.WorldToCanvas(Object.Position + new Vector3(0, 1.6f, 0));
+        bool shown = at.Z > 1f && at.Z < 250f;
+        if (TagBox.Object.ActiveSelf != shown) TagBox.Object.SetActive(shown);
+        if (shown) TagBox.SetRect(at.X - TagWidth / 2, at.Y - TagHeight, TagWidth, TagHeight);
+    }
+
+    /// <summary>Where the run's car was at this step of its clock.</summary>
+    public void Place()
+    {
+        var sample = Run.SampleAt(StepNow());
+        Object.Position = sample.Position;
+        Object.Rotation = sample.Rotation;
+    }
+}
