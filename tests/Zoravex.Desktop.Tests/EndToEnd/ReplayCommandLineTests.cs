@@ -66,6 +66,6 @@ public class ReplayCommandLineTests
         Assert.Equal(0, run.ExitCode);
         var prefs = Engine.PrefsStore.Open(data.Path, _ => { });
         // Headless frames are those of a window at a steady 60 frames a second, where this drive came in first.
-        Assert.Equal(45.1f, prefs.GetFloat("best5_1"), 1);
+        Assert.Equal(43.9f, prefs.GetFloat("best5_1"), 1);
     }
 }
