@@ -92,4 +92,25 @@ public sealed class GhostTests
         game.RunFrames(2);
         Assert.Equal(SceneNames.MainMenu, game.SceneName);
     }
+
+    [Fact]
+    public void A_level_watched_before_it_was_ever_played_in_this_run_shows_neither_its_fly_through_nor_its_countdown()
+    {
+        var best = RunArchive.Of(Finished().Game).Best(GameModes.Stunt, 1)!;
+        var game = StuntTestGame.Start(level: 1, car: 5, beforeStart: g =>
+        {
+            RunArchive.Of(g).KeepBest(best);
+            RunArchive.Of(g).RequestWatch(best);
+        });
+        // Past the loading second and where the fly-through and the countdown would be.
+        game.RunSeconds(2);
+        var viewer = game.Game.Scene.FindObjectOfType<ReplayViewer>()!;
+        Assert.True(viewer.Watching);
+        Assert.InRange(viewer.Seconds, 1.9, 2.1);
+        game.RunSeconds(8);
+        Assert.False(game.Shows("startCamObj"));
+        Assert.False(game.Shows("path1") || game.Shows("path2") || game.Shows("path3") || game.Shows("goo"));
+        Assert.False(game.Shows("Gamepaly_panel"));
+        Assert.True(game.Find("carcamera").RequireComponent<Camera>().Enabled);
+    }
 }

@@ -154,4 +154,24 @@ public sealed class MenuSettingsTests : IDisposable
         AssertMarked(game, PrefsKeys.FullScreen, 1);
         AssertMarked(game, PrefsKeys.Resolution, 0);
     }
+
+    [Theory]
+    // The key; what is stored before (-1 for nothing), the value marked then; the button pressed.
+    [InlineData(PrefsKeys.RaceDifficulty, -1, 1, 0)]
+    [InlineData(PrefsKeys.RaceDifficulty, 2, 2, 1)]
+    [InlineData(PrefsKeys.RaceDifficulty, 9, 1, 2)]
+    [InlineData(PrefsKeys.Ghost, -1, 1, 0)]
+    [InlineData(PrefsKeys.Ghost, 0, 0, 2)]
+    public void The_rivals_and_ghost_rows_mark_the_stored_choice_or_the_default_and_store_a_press(string key, int stored, int marked, int pressed)
+    {
+        var game = OpenSettings(p => { if (stored >= 0) p.SetInt(key, stored); });
+        var row = game.Find("Setting_panel").Find($"{key}Choice")!;
+        Assert.Equal([marked], Enumerable.Range(0, 3).Where(v => row.Find($"{key}{v}Button")!.Find("Selected")!.ActiveInHierarchy));
+
+        game.Press($"{key}{pressed}Button");
+        game.Host.RunFrames(1);
+
+        Assert.Equal(pressed, game.Prefs.GetInt(key));
+        Assert.Equal([pressed], Enumerable.Range(0, 3).Where(v => row.Find($"{key}{v}Button")!.Find("Selected")!.ActiveInHierarchy));
+    }
 }

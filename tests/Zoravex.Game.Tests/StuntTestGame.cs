@@ -56,10 +56,10 @@ internal sealed class StuntTestGame : LevelTestGame
     /// <summary>Starts "Stunt" at <paramref name="level"/> with car <paramref name="car"/>, after
     /// <paramref name="setUp"/> has written to the store; runs the first frame.</summary>
     public static StuntTestGame Start(int level, int car = 0, Action<PrefsStore>? setUp = null, LaunchChoices? choices = null,
-        StuntLevelSet? levels = null, int mode = GameModes.Stunt, bool ads = false)
+        StuntLevelSet? levels = null, int mode = GameModes.Stunt, bool ads = false, Action<GameRuntime>? beforeStart = null)
     {
         var (host, log) = NewHost();
-        TestComposition.Compose(host.Game, ads: AdsTestGame.Quick, choices: choices, stunt: levels, scenes: MenuStandIns());
+        TestComposition.Compose(host.Game, ads: AdsTestGame.Quick, choices: choices, stunt: levels, scenes: MenuStandIns(), overrides: beforeStart);
         Enter(host, SceneNames.Stunt, mode, level, car, setUp, ads);
         return new StuntTestGame(host, log);
     }

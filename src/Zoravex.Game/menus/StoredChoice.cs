@@ -10,8 +10,9 @@ namespace Zoravex.Game.Menus;
 public sealed class StoredChoice : Behaviour
 {
     public string Key = "";
-    /// <summary>The value a store without <see cref="Key"/> stands for.</summary>
-    public int DefaultValue;
+    /// <summary>The value the game goes by when the store holds none of the options (nothing, or a hand-edited value),
+    /// which is marked then; null marks 0 for nothing stored and nothing for a value that is not an option.</summary>
+    public int? InEffectOtherwise;
     /// <summary>Each button's value and the mark shown on it while that value is stored.</summary>
     public List<(int Value, SceneObject Mark)> Options = new();
 
@@ -27,7 +28,15 @@ public sealed class StoredChoice : Behaviour
 
     private void ShowStored()
     {
-        int stored = Game.Prefs.GetInt(Key, DefaultValue);
+        int stored = Game.Prefs.GetInt(Key, InEffectOtherwise ?? 0);
+        if (InEffectOtherwise is int otherwise && !IsOption(stored)) stored = otherwise;
         foreach (var (value, mark) in Options) mark.SetActive(value == stored);
+    }
+
+    private bool IsOption(int value)
+    {
+        foreach (var (option, _) in Options)
+            if (option == value) return true;
+        return false;
     }
 }

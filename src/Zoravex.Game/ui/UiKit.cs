@@ -136,12 +136,12 @@ internal static class UiKit
     /// <summary>A caption and one button per value stored under <paramref name="key"/>, the stored one marked; the row
     /// starts <paramref name="x"/> across its box, its buttons <paramref name="buttonWidth"/> wide.</summary>
     public static void ChoiceRow(Component box, string caption, string key, (int Value, string Text)[] options, float y, float x = 0,
-        float captionWidth = 200, float buttonWidth = 176, int defaultValue = 0)
+        float captionWidth = 200, float buttonWidth = 176, int? inEffectOtherwise = null)
     {
         float buttonsAt = captionWidth + 30;
         var row = box.AddChild(key + "Choice", new UiElement()).SetRect(x, y, buttonsAt + options.Length * (buttonWidth + 14), 50);
         Text(row, "Caption", caption, 22, Caption, 20, 0, captionWidth, 50, vertical: VerticalAlign.Middle);
-        var choice = row.Object.AddComponent(new StoredChoice { Key = key, DefaultValue = defaultValue });
+        var choice = row.Object.AddComponent(new StoredChoice { Key = key, InEffectOtherwise = inEffectOtherwise });
         for (int i = 0; i < options.Length; i++)
         {
             var (value, text) = options[i];

@@ -26,8 +26,8 @@ public sealed class GhostCar : Behaviour
     /// <summary>Runs after the physics step has been drawn in between, so the ghost moves as smoothly as the car.</summary>
     public override int UpdateOrder => RunsLast - 1;
 
-    /// <summary>Makes a ghost of car <paramref name="car"/>'s body and wheels (they do not turn) driving
-    /// <paramref name="run"/>.</summary>
+    /// <summary>Makes a copy of car <paramref name="car"/> driving <paramref name="run"/>: its body, and its wheels (which
+    /// do not turn) when it is opaque.</summary>
     public static GhostCar Create(Scene scene, int car, Replay run, Func<float> stepNow, Color tint, byte opacity = Opacity)
     {
         var ghost = scene.Create("Ghost");
@@ -38,12 +38,17 @@ public sealed class GhostCar : Behaviour
         };
         var meshes = CarModels.Meshes(CarCatalogue.Shipped[car].Style);
         scene.Create("Body", ghost).AddComponent(new MeshRenderer { Mesh = meshes.Body, Material = body });
-        var wheel = Material.Lit(new Color(60, 60, 70, opacity), "ghostwheel");
-        foreach (var (x, z, right) in new[] { (-1, -1, false), (1, -1, true), (-1, 1, false), (1, 1, true) })
+        // The wheels are drawn only for an opaque copy (the replay viewer's): a see-through ghost is its body alone,
+        // one draw, so it costs the frame next to nothing and does not read as four dark rings.
+        if (opacity == 255)
         {
-            var hub = scene.Create("Wheel", ghost, new Vector3(x * CarRig.HalfTrack, CarRig.HubHeight, z < 0 ? -CarRig.FrontAxle : CarRig.RearAxle));
-            if (!right) hub.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            hub.AddComponent(new MeshRenderer { Mesh = meshes.Wheel, Material = wheel });
+            var wheel = Material.Lit(new Color(60, 60, 70), "ghostwheel");
+            foreach (var (x, z, right) in new[] { (-1, -1, false), (1, -1, true), (-1, 1, false), (1, 1, true) })
+            {
+                var hub = scene.Create("Wheel", ghost, new Vector3(x * CarRig.HalfTrack, CarRig.HubHeight, z < 0 ? -CarRig.FrontAxle : CarRig.RearAxle));
+                if (!right) hub.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                hub.AddComponent(new MeshRenderer { Mesh = meshes.Wheel, Material = wheel });
+            }
         }
         var component = ghost.AddComponent(new GhostCar { Run = run, StepNow = stepNow });
         component.Place();
