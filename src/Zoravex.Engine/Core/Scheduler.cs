@@ -75,20 +75,36 @@ public sealed class Scheduler
         });
     }
 
-    // The method is called through reflection rather than a delegate made for the behaviour's class: such a delegate
-    // (a generic one, per class) had the compiled-ahead release build new types at run time, 15-30 KB at each
-    // behaviour class's first delayed call, mid-race. Calling a parameterless method this way allocates nothing.
+    // Where code can be made at run time (the ordinary build) the method becomes a delegate for its class, made here
+    // once: calling it makes nothing, from the first call on. The release compiled ahead of time calls it through
+    // reflection instead: there a delegate per class had the release make new types at run time (15-30 KB at each
+    // behaviour class's first delayed call, mid-race), while a reflected call of a parameterless method makes nothing.
+    // (Reflection in the ordinary build builds its fast path at a method's second call, ~1.5 KB mid-play.)
+    private static readonly MethodInfo OpenCallOfType = typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Its base classes are component classes, which keep their methods too.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "OpenCall is made only where code can be made at run time.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "OpenCall is made only where code can be made at run time.")]
     private static Action<Behaviour>? FindCall([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null; t = t.BaseType)
         {
             var m = t.GetMethod(name, flags, Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(void))
-                return target => m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+            if (m == null || m.ReturnType != typeof(void)) continue;
+            if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+                return (Action<Behaviour>)OpenCallOfType.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+            return target => m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
         return null;
+    }
+
+    /// <summary>The method, declared on <typeparamref name="T"/> (the behaviour's type or one it derives from), as a
+    /// call on whichever behaviour it is handed.</summary>
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return target => call((T)(object)target);
     }
 
     internal bool IsInvoking(Behaviour target, string? name)
