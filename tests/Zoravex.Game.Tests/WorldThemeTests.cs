@@ -15,20 +15,23 @@ public class WorldThemeTests
     [Fact]
     public void Every_shipped_level_names_its_place_and_none_of_its_scenery_stands_on_the_road_over_it_or_in_a_jump()
     {
-        var content = GameContent.Shipped;
-        var levels = content.ClassicLevels.Levels.Select((l, i) => (LevelRules.Classic, i + 1, l.Geometry))
-            .Concat(content.ClassicLevels.LevelsMaster.Select((l, i) => (LevelRules.Classic, i + 1, l.Geometry)))
-            .Concat(content.RacingLevels.Levels.Select((l, i) => (LevelRules.Racing, i + 1, l.Geometry)))
-            .Concat(content.StuntLevels!.Levels.Select((l, i) => (LevelRules.Stunt, i + 1, l.Geometry)));
-        var faults = new List<string>();
-        foreach (var (rules, number, track) in levels)
+        // The tracks are built once for every class that walks them all, and the levels are checked side by side.
+        var levels = ShippedTracks.Classic.Levels.Select((l, i) => (LevelRules.Classic, i + 1, l.Track))
+            .Concat(ShippedTracks.Classic.LevelsMaster.Select((l, i) => (LevelRules.Classic, i + 1, l.Track)))
+            .Concat(ShippedTracks.Racing.Levels.Select((l, i) => (LevelRules.Racing, i + 1, l.Track)))
+            .Concat(ShippedTracks.Stunt.Levels.Select((l, i) => (LevelRules.Stunt, i + 1, l.Track)));
+        var faults = levels.AsParallel().AsOrdered().SelectMany(level =>
         {
-            if (track.Description.Theme == null) faults.Add($"{rules.Family} {number}: the level's data names no place");
+            var (rules, number, description) = level;
+            var track = ShippedTracks.Built(description);
+            var found = new List<string>();
+            if (track.Description.Theme == null) found.Add($"{rules.Family} {number}: the level's data names no place");
             var plan = SceneryPlan.For(track, ThemeTable.Shipped.ForLevel(rules, number, track.Description), World.GroundLevel(track));
             // Dense enough that speed reads: a piece every 10 m of road at the least.
-            if (plan.Items.Count < track.Length / 10f) faults.Add($"{rules.Family} {number}: only {plan.Items.Count} pieces over {track.Length:F0} m");
-            faults.AddRange(plan.Faults(track).Select(f => $"{rules.Family} {number}: {f}"));
-        }
+            if (plan.Items.Count < track.Length / 10f) found.Add($"{rules.Family} {number}: only {plan.Items.Count} pieces over {track.Length:F0} m");
+            found.AddRange(plan.Faults(track).Select(f => $"{rules.Family} {number}: {f}"));
+            return found;
+        }).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
     }
 
