@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Zoravex.Engine;
 
@@ -31,9 +32,10 @@ internal sealed class MeshIndex
     private readonly Triangle[] triangles;
     private readonly Dictionary<long, CellEntry> cells = new();
 
-    /// <summary>The triangles touching one cell, with each one's plane beside it (normal and offset, in the same
-    /// order) so a ray can turn most of them away reading little memory.</summary>
-    private readonly record struct CellEntry(int[] Triangles, Vector4[] Planes);
+    /// <summary>The triangles touching one cell, with their planes beside them so a ray can turn most of them away
+    /// reading little memory: four triangles at a time, as four vectors (the normals' x, y and z, then the offsets),
+    /// the last four filled out with planes no ray meets.</summary>
+    private readonly record struct CellEntry(int[] Triangles, Vector128<float>[] Planes);
     private readonly int[] visitedStamp;
     private int stamp;
 
@@ -116,8 +118,17 @@ internal sealed class MeshIndex
         cells.EnsureCapacity(building.Count);
         foreach (var (key, list) in building)
         {
-            var planes = new Vector4[list.Count];
-            for (int i = 0; i < planes.Length; i++) planes[i] = new Vector4(triangles[list[i]].Normal, triangles[list[i]].Offset);
+            var planes = new Vector128<float>[(list.Count + 3) / 4 * 4];
+            // Past the last triangle: a plane every point lies a metre in front of.
+            Vector4 Plane(int i) => i < list.Count ? new Vector4(triangles[list[i]].Normal, triangles[list[i]].Offset) : new Vector4(0f, 0f, 0f, -1f);
+            for (int block = 0; block < planes.Length; block += 4)
+            {
+                var (a, b, c, d) = (Plane(block), Plane(block + 1), Plane(block + 2), Plane(block + 3));
+                planes[block] = Vector128.Create(a.X, b.X, c.X, d.X);
+                planes[block + 1] = Vector128.Create(a.Y, b.Y, c.Y, d.Y);
+                planes[block + 2] = Vector128.Create(a.Z, b.Z, c.Z, d.Z);
+                planes[block + 3] = Vector128.Create(a.W, b.W, c.W, d.W);
+            }
             cells[key] = new CellEntry(list.ToArray(), planes);
         }
     }
@@ -166,29 +177,46 @@ internal sealed class MeshIndex
         float deltaZ = stepZ == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(direction.Z);
         float entered = 0f;
         // Sides of the triangles' planes are dot((p, -1), plane); along the ray they change by dot((direction, 0), plane).
-        var from = new Vector4(origin, -1f);
-        var along = new Vector4(direction, 0f);
+        // Each dot product is summed as ((x + y) + (z + w)), the order the processor's own dot product uses, so four
+        // triangles at a time give the very sides one at a time gave.
+        var (fromX, fromY, fromZ) = (Vector128.Create(origin.X), Vector128.Create(origin.Y), Vector128.Create(origin.Z));
+        var (alongX, alongY, alongZ) = (Vector128.Create(direction.X), Vector128.Create(direction.Y), Vector128.Create(direction.Z));
+        var slack = Vector128.Create(PlaneSlack);
+        Span<float> startSides = stackalloc float[4], alongSides = stackalloc float[4];
         while (entered <= distance)
         {
             if (cells.TryGetValue(Key(cell.X, cell.Y, cell.Z), out var here))
             {
                 var planes = here.Planes;
                 var list = here.Triangles;
-                for (int i = 0; i < planes.Length; i++)
+                for (int block = 0; block < planes.Length; block += 4)
                 {
+                    var (x, y, z, w) = (planes[block], planes[block + 1], planes[block + 2], planes[block + 3]);
+                    var startSide = (x * fromX + y * fromY) + (z * fromZ + w * Vector128.Create(-1f));
+                    var alongSide = (x * alongX + y * alongY) + (z * alongZ + w * Vector128<float>.Zero);
+                    var endSide = startSide + alongSide * Vector128.Create(distance);
                     // A ray that stays on one side of the triangle's plane up to the best hit so far cannot hit it:
-                    // most rays (a wheel's down the road, a wall probe along it) are turned away here.
-                    float startSide = Vector4.Dot(planes[i], from);
-                    float endSide = startSide + Vector4.Dot(planes[i], along) * distance;
-                    if ((startSide > PlaneSlack && endSide > PlaneSlack) || (startSide < -PlaneSlack && endSide < -PlaneSlack)) continue;
-                    int t = list[i];
-                    if (visitedStamp[t] == stamp) continue;
-                    visitedStamp[t] = stamp;
-                    if (HitTriangle(t, origin, direction, distance, out float d, out var n))
+                    // most rays (a wheel's down the road, a wall probe along it) are turned away here, four at once.
+                    var away = (Vector128.GreaterThan(startSide, slack) & Vector128.GreaterThan(endSide, slack))
+                        | (Vector128.LessThan(startSide, -slack) & Vector128.LessThan(endSide, -slack));
+                    if (away.ExtractMostSignificantBits() == 0b1111) continue;
+                    // Four vectors hold four triangles, so the block's first triangle is list[block].
+                    startSide.CopyTo(startSides);
+                    alongSide.CopyTo(alongSides);
+                    for (int lane = 0, i = block; lane < 4 && i < list.Length; lane++, i++)
                     {
-                        distance = d;
-                        normal = n;
-                        found = true;
+                        // The best hit may have come nearer at an earlier lane: test each with the distance as it is now.
+                        float start = startSides[lane], end = start + alongSides[lane] * distance;
+                        if ((start > PlaneSlack && end > PlaneSlack) || (start < -PlaneSlack && end < -PlaneSlack)) continue;
+                        int t = list[i];
+                        if (visitedStamp[t] == stamp) continue;
+                        visitedStamp[t] = stamp;
+                        if (HitTriangle(t, origin, direction, distance, out float d, out var n))
+                        {
+                            distance = d;
+                            normal = n;
+                            found = true;
+                        }
                     }
                 }
             }
