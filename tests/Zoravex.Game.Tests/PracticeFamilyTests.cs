@@ -56,7 +56,7 @@ public sealed class PracticeFamilyTests
             ["scene"] = PracticeRuleset.Scene, ["levels"] = 40, ["counterKey"] = "levelspractice", ["resultPrefix"] = "practice_levelno",
             ["focusTable"] = "practice",
         });
-        return ModeTable.Parse(json.ToJsonString(), families: [.. RulesetTable.Shipped.All.Select(r => r.Family), PracticeRuleset.Name]);
+        return ModeTable.Parse(json.ToJsonString(), families: [.. RulesetTable.Shipped.All, practice]);
     }
 
     private sealed class PracticeGame(HeadlessHost host, List<string> log) : TestGame(host)

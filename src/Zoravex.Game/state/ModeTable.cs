@@ -150,11 +150,11 @@ public sealed partial class ModeTable
     }
 
     /// <summary>Reads a mode table whose families are among <paramref name="families"/> (by default the shipped
-    /// rulesets'); a malformed table, one that breaks the table's rules or names a family no ruleset plays throws
+    /// rulesets), each of which says how many levels its modes may list; a malformed table, one that breaks the table's rules or names a family no ruleset plays throws
     /// <see cref="InvalidDataException"/> naming the problem.</summary>
-    public static ModeTable Parse(string json, string source = "the mode table", IEnumerable<string>? families = null)
+    public static ModeTable Parse(string json, string source = "the mode table", IEnumerable<Gameplay.ModeRuleset>? families = null)
     {
-        var known = (families ?? Gameplay.RulesetTable.Shipped.All.Select(r => r.Family)).ToHashSet();
+        var known = (families ?? Gameplay.RulesetTable.Shipped.All).ToDictionary(r => r.Family);
         TableFile file;
         try
         {
@@ -169,13 +169,13 @@ public sealed partial class ModeTable
         for (int i = 0; i < modes.Length; i++)
         {
             var m = modes[i];
-            if (!string.IsNullOrEmpty(m.Family) && !known.Contains(m.Family))
+            if (!string.IsNullOrEmpty(m.Family) && !known.ContainsKey(m.Family))
                 throw new InvalidDataException($"{source} is not a valid mode table: mode {i} names the family '{m.Family}', which no ruleset plays.");
             string? problem =
                 m.Number != i ? $"mode {i} is listed as number {m.Number}" :
                 string.IsNullOrEmpty(m.Scene) ? $"mode {i} names no scene" :
                 string.IsNullOrEmpty(m.Family) ? $"mode {i} names no family" :
-                LevelsProblem(m) is { } levels ? $"mode {i} {levels}" :
+                LevelsProblem(m, known[m.Family]) is { } levels ? $"mode {i} {levels}" :
                 m.HasLevels && (m.CounterKey == null || m.ResultPrefix == null) ? $"mode {i} has levels but no counter key or result prefix" :
                 m.FocusTable != null && !tables.ContainsKey(m.FocusTable) ? $"mode {i} names the unknown focus table '{m.FocusTable}'" :
                 null;
@@ -190,18 +190,13 @@ public sealed partial class ModeTable
     /// repeats its last one.</summary>
     public const int MaxLevels = 100;
 
-    /// <summary>What is wrong with a mode's number of levels, for the level data it has: a mode of levels lists at
-    /// least one (its list in the menu is built from them) and a classic mode no more than its scene's level set holds;
-    /// the open ground has none.</summary>
-    private static string? LevelsProblem(ModeInfo m)
+    /// <summary>What is wrong with a mode's number of levels, for the level data its family has: a mode of levels
+    /// lists at least one (its list in the menu is built from them) and no more than its family has; the open ground
+    /// has none.</summary>
+    private static string? LevelsProblem(ModeInfo m, Gameplay.ModeRuleset family)
     {
-        if (m.Family == ModeFamily.FreeRoam) return m.Levels == 0 ? null : $"is the open ground, which has no levels, not {m.Levels}";
-        int most = m.Family != ModeFamily.Classic ? MaxLevels : m.Scene switch
-        {
-            SceneNames.Levels => Scenes.ClassicLevelSet.LevelsCount,
-            SceneNames.LevelsMaster => Scenes.ClassicLevelSet.LevelsMasterCount,
-            _ => MaxLevels,
-        };
+        int most = family.MostLevels(m);
+        if (most == 0) return m.Levels == 0 ? null : $"is the open ground, which has no levels, not {m.Levels}";
         return m.Levels is >= 1 && m.Levels <= most ? null : $"has {m.Levels} levels; its levels are 1 to {most}";
     }
 

@@ -18,6 +18,14 @@ public class ClassicRuleset : ModeRuleset
     public override IReadOnlyList<string> Scenes { get; } = [SceneNames.Levels, SceneNames.LevelsMaster];
     public override void Build(Scene scene) => ClassicScene.Build(scene, this);
 
+    /// <summary>A mode on a shipped scene lists no more levels than that scene's set holds.</summary>
+    public override int MostLevels(ModeInfo mode) => mode.Scene switch
+    {
+        SceneNames.Levels => ClassicLevelSet.LevelsCount,
+        SceneNames.LevelsMaster => ClassicLevelSet.LevelsMasterCount,
+        _ => ModeTable.MaxLevels,
+    };
+
     public override IReadOnlyList<VideoReward> Rewards { get; } =
     [
         VideoReward.Of<JBGameManager>(LevelRules.Time, m => m.GiveTimeReward()),

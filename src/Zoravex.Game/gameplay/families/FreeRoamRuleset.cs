@@ -12,6 +12,7 @@ public sealed class FreeRoamRuleset : ModeRuleset
     public override LevelRules Rules => LevelRules.FreeRoam;
     /// <summary>The open ground has no finish to race to.</summary>
     public override bool KeepsRuns => false;
+    public override int MostLevels(ModeInfo mode) => 0;
     public override string StateName => nameof(SharedState.JBGameManagerFm);
     public override LevelFamilyState StateOf(SharedState shared) => shared.JBGameManagerFm;
     public override IReadOnlyList<string> Scenes { get; } = [SceneNames.LevelsGround];

@@ -38,6 +38,10 @@ public abstract class ModeRuleset
     /// levels have medal times and a board.</summary>
     public virtual bool KeepsRuns => true;
 
+    /// <summary>The most levels a mode of the family may list, for the level data the family has (0: its modes have
+    /// none, as the open ground).</summary>
+    public virtual int MostLevels(ModeInfo mode) => ModeTable.MaxLevels;
+
     /// <summary>The family's level lists offer the choice of how hard the computer drivers are.</summary>
     public virtual bool RivalDifficulty => false;
 
