@@ -160,7 +160,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         BeginPasses();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
 
-        registry.GetCamerasInDrawOrder(cameras);
+        registry.GetCamerasToDraw(cameras);
         if (cameras.Count > 0) gpu.NextFrame();
         for (int i = 0; i < cameras.Count; i++)
         {
