@@ -76,6 +76,11 @@ public sealed class SoundLibrary
     public AudioClip WinSting => win.Value;
     public AudioClip FailSting => fail.Value;
 
+    /// <summary>Builds every effect a level plays that is not built yet, side by side. A level's scene asks as it is
+    /// built, so none is made the first time it is heard mid-drive (a first landing, the countdown or the result
+    /// screen's sting each made 0.1–0.4 MB and a pause).</summary>
+    public void PrepareLevelEffects() => Built([checkpoint, fuel, coin, applause, clock, click, crash, boost, landing, beep, go, win, fail]);
+
     /// <summary>Every clip, the music first; reading it builds whatever is not built yet, several at once.</summary>
     public IReadOnlyList<AudioClip> All
     {

@@ -25,24 +25,17 @@ public sealed class LevelSoundscape : Behaviour
 
     private LevelScreen heard = LevelScreen.Loading;
     private float carsGain = 1f;
-    private AudioClip winSting = null!, failSting = null!;
 
-    protected override void Start()
-    {
-        // By now the family has built all of its panels: every button of the level clicks.
-        UiClicks.Add(Scene, Sound);
-        // The stings are made as the level starts, not on the result screen (where making one took ~0.4 MB mid-play).
-        winSting = SoundLibrary.Shared.WinSting;
-        failSting = SoundLibrary.Shared.FailSting;
-    }
+    // By now the family has built all of its panels: every button of the level clicks.
+    protected override void Start() => UiClicks.Add(Scene, Sound);
 
     protected override void Update()
     {
         var screen = Flow.Screen;
         if (screen != heard)
         {
-            if (screen == LevelScreen.Complete) Stings.PlayOneShot(winSting);
-            else if (screen == LevelScreen.Failed) Stings.PlayOneShot(failSting);
+            if (screen == LevelScreen.Complete) Stings.PlayOneShot(SoundLibrary.Shared.WinSting);
+            else if (screen == LevelScreen.Failed) Stings.PlayOneShot(SoundLibrary.Shared.FailSting);
             heard = screen;
         }
         float target = CarsGain(screen);
