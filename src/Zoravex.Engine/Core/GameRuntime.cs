@@ -70,9 +70,10 @@ public sealed class GameRuntime
     public bool RethrowCallbackErrors { get; set; }
     public int CallbackErrorCount { get; private set; }
     /// <summary>Set by a host that shows no picture (the executable headless, a replay being checked): what only
-    /// changes how the game looks — the UI's drawing, a car's shadow, flame, smoke and skid marks, its wheels turning — is skipped. Nothing
-    /// the simulation, the game's flow or its events depend on may read it. Off unless a host turns it on, so a headless
-    /// test still sees the shadows and the drawn UI.</summary>
+    /// changes how the game looks — the UI's drawing, a car's shadow, flame, smoke and skid marks, its wheels turning —
+    /// is skipped (and, with no sound to play either, a level's music is not made). Nothing the simulation, the game's
+    /// flow or its events depend on may read it. Off unless a host turns it on, so a headless test still sees the
+    /// shadows and the drawn UI.</summary>
     public bool DrawsNothing { get; set; }
     /// <summary>Raised with the scene name just before a scene is built.</summary>
     public event Action<string>? SceneLoading;
