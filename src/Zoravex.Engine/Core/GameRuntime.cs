@@ -71,10 +71,12 @@ public sealed class GameRuntime
     public int CallbackErrorCount { get; private set; }
     /// <summary>Set by a host that shows no picture (the executable headless, a replay being checked): what only
     /// changes how the game looks — the UI's drawing, a car's shadow, flame, smoke and skid marks, its wheels turning —
-    /// is skipped (and, with no sound to play either, a level's music is not made). Nothing the simulation, the game's
-    /// flow or its events depend on may read it. Off unless a host turns it on, so a headless test still sees the
-    /// shadows and the drawn UI.</summary>
+    /// is skipped (see also <see cref="PresentsNothing"/>). Nothing the simulation, the game's flow or its events depend
+    /// on may read it. Off unless a host turns it on, so a headless test still sees the shadows and the drawn UI.</summary>
     public bool DrawsNothing { get; set; }
+    /// <summary>Nothing is drawn and the sound goes nowhere (no device, no recording): a level's music is not made,
+    /// and of a sound only what keeps its time (pitch, looping) is worked out, not how loud or where it is heard.</summary>
+    public bool PresentsNothing => DrawsNothing && Audio.Backend is SilentAudioBackend;
     /// <summary>Raised with the scene name just before a scene is built.</summary>
     public event Action<string>? SceneLoading;
     internal Action<string>? SceneLoadingHandlers => SceneLoading;

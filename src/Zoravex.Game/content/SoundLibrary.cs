@@ -67,7 +67,7 @@ public sealed class SoundLibrary
     /// loops, so nothing in the game hangs on what it holds.
     /// </summary>
     public IReadOnlyList<AudioClip> MusicFor(MusicGroup group, GameRuntime game) =>
-        game.DrawsNothing && game.Audio.Backend is SilentAudioBackend ? Silence[..PiecesOf(group).Length] : MusicFor(group);
+        game.PresentsNothing ? Silence[..PiecesOf(group).Length] : MusicFor(group);
 
     /// <summary>A level plays one of at most six pieces.</summary>
     private static readonly AudioClip[] Silence = Enumerable.Range(1, 6).Select(i => AudioClip.FromPcm16($"silence {i}", new short[2], channels: 2)).ToArray();
