@@ -12,8 +12,8 @@ public sealed class DrawsNothingTests
 {
     private sealed record Played(int Frames, List<string> Events, List<string> Cars, int NextRandom, float LargestShadow);
 
-    /// <summary>Plays the level as <c>zoravex --headless --autopilot</c> does, to its completion event.</summary>
-    private static Played Play(string scene, int mode, int level, bool drawsNothing)
+    /// <summary>Plays the level as <c>zoravex --headless --autopilot</c> does, until <paramref name="end"/> is logged.</summary>
+    private static Played Play(string scene, int? mode, int? level, string end, bool drawsNothing)
     {
         var events = new EventLog();
         var host = HeadlessHost.Create(seed: 3);
@@ -25,7 +25,7 @@ public sealed class DrawsNothingTests
         GameComposition.Start(game, scene);
         float largestShadow = 0f;
         int frames = 0;
-        for (; frames < 20_000 && !events.Names.Any(n => n.EndsWith("_completed", StringComparison.Ordinal)); frames++)
+        for (; frames < 20_000 && !events.Names.Contains(end); frames++)
         {
             host.Step();
             foreach (var effects in game.Scene.FindObjectsOfType<CarEffects>()) largestShadow = MathF.Max(largestShadow, effects.ShadowStrength);
@@ -36,19 +36,22 @@ public sealed class DrawsNothingTests
         return new(frames, events.Names.ToList(), cars, game.Random.Next(), largestShadow);
     }
 
-    public static TheoryData<string, int, int> Levels() => new()
+    /// <summary>A level of each family and the event its autopilot run ends with (the ground's tour ends when the tank is
+    /// dry and the summary goes on to the menu).</summary>
+    public static TheoryData<string, int?, int?, string> Levels() => new()
     {
-        { SceneNames.Racing, GameModes.Racing, 1 }, { SceneNames.Stunt, GameModes.Stunt, 3 }, { SceneNames.Levels, GameModes.Time, 8 },
+        { SceneNames.Racing, GameModes.Racing, 1, "racing_lvlno_1_completed" }, { SceneNames.Stunt, GameModes.Stunt, 3, "stunts_lvlno_3_completed" },
+        { SceneNames.Levels, GameModes.Time, 8, "time_levelno8_completed" }, { SceneNames.LevelsGround, null, null, "clicked_homefm" },
     };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_level_played_drawing_nothing_ends_on_the_same_frame_with_the_same_events_and_cars(string scene, int mode, int level)
+    public void A_level_played_drawing_nothing_ends_on_the_same_frame_with_the_same_events_and_cars(string scene, int? mode, int? level, string end)
     {
-        var drawn = Play(scene, mode, level, drawsNothing: false);
-        var undrawn = Play(scene, mode, level, drawsNothing: true);
+        var drawn = Play(scene, mode, level, end, drawsNothing: false);
+        var undrawn = Play(scene, mode, level, end, drawsNothing: true);
 
-        Assert.True(drawn.Frames < 20_000, "the autopilot never completed the level");
+        Assert.True(drawn.Frames < 20_000, $"the autopilot's run never logged {end}");
         Assert.True(drawn.LargestShadow > 0.5f, "the drawn game laid no shadow");
         Assert.Equal(0f, undrawn.LargestShadow);
         Assert.Equal(drawn.Frames, undrawn.Frames);
