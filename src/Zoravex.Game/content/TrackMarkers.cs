@@ -81,7 +81,8 @@ internal static class TrackMarkers
             if (difficult) lastDifficultEnd = span.End;
             previousDifficult = difficult;
         }
-        float every = g.Description.RespawnEvery, finish = FinishOf(g);
+        // Round a closed track the cars pass every point again on the next lap, the line too.
+        float every = g.Description.RespawnEvery, finish = g.Closed ? g.Length : FinishOf(g);
         kept.RemoveAll(at => at > finish - MinRespawnSpacing);
         if (every > 0f)
             for (float at = every; at <= finish - MinRespawnSpacing; at += every)
