@@ -35,8 +35,11 @@ public sealed class FinishTriggerRacing : FinishTrigger
 
     public int Crossings => Opponentcounter;
 
+    /// <summary>The laps a car has ended round a circuit.</summary>
+    public int LapsDone(SceneObject car) => lapsDone.GetValueOrDefault(car);
+
     /// <summary>The lap a car is on, 1 to <see cref="Laps"/>.</summary>
-    public int LapOf(SceneObject car) => Math.Min(Laps, lapsDone.GetValueOrDefault(car) + 1);
+    public int LapOf(SceneObject car) => Math.Min(Laps, LapsDone(car) + 1);
 
     /// <summary>
     /// Round a circuit a crossing ends a lap only going forwards and only once the car's race tracker has been round the

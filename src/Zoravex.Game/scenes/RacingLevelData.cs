@@ -78,6 +78,23 @@ public sealed class RacingLevelData
     /// it rises from race to race.</summary>
     public float Pace { get; }
 
+    /// <summary>How far a computer driver may move off the racing line at a route spot to pass, to its left and right:
+    /// as far as the road reaches, and round a circuit not into the row of cars parked in the end slots.</summary>
+    public (float Left, float Right) RoomAt(TrackSpot spot)
+    {
+        float half = Geometry.SampleAt(spot.At).Width / 2f;
+        float left = half + spot.Side, right = half - spot.Side;
+        if (!IsCircuit) return (left, right);
+        foreach (var slot in EndSlots)
+        {
+            if (MathF.Abs(slot.At - spot.At) > 2f * CarLength) continue;
+            float apart = MathF.Abs(slot.Side - spot.Side) - 2f * CarHalfWidth - 0.5f;
+            if (slot.Side > spot.Side) right = MathF.Max(0f, MathF.Min(right, apart));
+            else left = MathF.Max(0f, MathF.Min(left, apart));
+        }
+        return (left, right);
+    }
+
     public Placement PlayerPlacement => LevelFileParts.OnWheels(Geometry, PlayerStart);
     public IReadOnlyList<Placement> OpponentPlacements => OpponentStarts.Select(s => LevelFileParts.OnWheels(Geometry, s)).ToArray();
     public IReadOnlyList<Placement> EndSlotPlacements => EndSlots.Select(s => LevelFileParts.OnWheels(Geometry, s)).ToArray();

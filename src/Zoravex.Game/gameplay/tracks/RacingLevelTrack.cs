@@ -45,12 +45,7 @@ public sealed class RacingLevelTrack : Component
         Finish.LapEnded += (car, _) => { if (car == Manager.Core.GameplayCarOrNull) ReopenLap(track); };
         PlaceGridAndSlots();
         var route = Scene.Create("waypoints", Object).AddComponent(Level.NewRoute());
-        // The drivers may move off the racing line to pass as far as the road reaches.
-        route.SetRoom(Level.Route.Select(spot =>
-        {
-            float half = geometry.SampleAt(spot.At).Width / 2f;
-            return (half + spot.Side, half - spot.Side);
-        }));
+        route.SetRoom(Level.Route.Select(Level.RoomAt));
         Manager.waypoints[Index] = route;
         PlaceCelebration(track);
     }
