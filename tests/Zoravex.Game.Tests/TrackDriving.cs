@@ -71,7 +71,7 @@ internal static class TrackDriving
             along = driver.Along;
             seconds += FrameSeconds;
             if (car.AnyWheelGrounded) airborne = 0f;
-            var frame = geometry.Frames[nearest = Nearest(geometry, car.Body.Position, nearest)];
+            var frame = geometry.Frames[nearest = geometry.NearestFrame(car.Body.Position, nearest)];
             var offset = car.Body.Position - frame.Position;
             float upright = Vector3.Dot(car.Object.Up, frame.Up);
             lowestUp = MathF.Min(lowestUp, upright);
@@ -87,18 +87,5 @@ internal static class TrackDriving
             if (trouble != null) trouble += $" at {driver.Along:F0} m";
         }
         return new TrackDrive(driver.Along, finishAlong, seconds, trouble, coins.Touched.Count, lowestUp);
-    }
-
-    /// <summary>The centre-line frame nearest the car, searched a little way either side of the last one.</summary>
-    private static int Nearest(TrackGeometry geometry, Vector3 position, int from)
-    {
-        int best = from;
-        float bestDistance = float.MaxValue;
-        for (int i = Math.Max(0, from - 20); i < Math.Min(geometry.Frames.Count, from + 40); i++)
-        {
-            float d = Vector3.DistanceSquared(geometry.Frames[i].Position, position);
-            if (d < bestDistance) (best, bestDistance) = (i, d);
-        }
-        return best;
     }
 }

@@ -79,7 +79,7 @@ internal static class DriveTrial
             host.Step();
             seconds += FrameSeconds;
             int before = nearest;
-            nearest = Nearest(geometry, car.Body.Position, nearest);
+            nearest = geometry.NearestFrame(car.Body.Position, nearest);
             var frame = geometry.Frames[nearest];
             if (geometry.Closed && geometry.Frames[before].Distance - frame.Distance > lapLength / 2f) lapsRound++;
             var offset = car.Body.Position - frame.Position;
@@ -106,22 +106,6 @@ internal static class DriveTrial
             if (failure != null && Environment.GetEnvironmentVariable("TRACE_TRIAL") == "1") lock (history) Console.Error.WriteLine($"--- {geometry.Description.Name} {tuning.Name}: {failure}\n" + string.Join("\n", history.Where((_, i) => i % 5 == 0)));
         }
         return new DriveResult(seconds, failure, coins.Touched.Count, sidewaysAt);
-    }
-
-    /// <summary>The centre-line frame nearest the car, searched a little way either side of the last one (round the seam
-    /// of a closed track, whose last frame is its first).</summary>
-    private static int Nearest(TrackGeometry geometry, Vector3 position, int from)
-    {
-        int best = from, count = geometry.Frames.Count;
-        float bestDistance = float.MaxValue;
-        int low = geometry.Closed ? from - 20 : Math.Max(0, from - 20), high = geometry.Closed ? from + 40 : Math.Min(count, from + 40);
-        for (int k = low; k < high; k++)
-        {
-            int i = geometry.Closed ? ((k % (count - 1)) + count - 1) % (count - 1) : k;
-            float d = Vector3.DistanceSquared(geometry.Frames[i].Position, position);
-            if (d < bestDistance) (best, bestDistance) = (i, d);
-        }
-        return best;
     }
 
     /// <summary>A car with 15 % less grip, pull and braking than its tuning says. Driven by an autopilot that plans for
