@@ -305,8 +305,8 @@ internal static class RaceDesigner
         }
         var solved = Solve();
         // Each metre more on the main straight is a metre more on the one across from it, and so for the other two.
-        main += MathF.Max(0f, MinSolved - solved.A);
-        across += MathF.Max(0f, MinSolved - solved.B);
+        main += MathF.Ceiling(MathF.Max(0f, MinSolved - solved.A));
+        across += MathF.Ceiling(MathF.Max(0f, MinSolved - solved.B));
         float wanted = slot.Length * rng.Range(0.95f, 1.05f), lap = Lap(solved = Solve());
         if (lap < wanted)
         {
@@ -319,7 +319,7 @@ internal static class RaceDesigner
         }
         why = $"a lap outside {slot.Length * 0.8f:F0} to {slot.Length * 1.25f:F0} m";
         if (lap < slot.Length * 0.8f || lap > slot.Length * 1.25f) return null;
-        var track = shell with { Closed = true, Pieces = pieces.ToArray() };
+        var track = shell with { Closed = true, Pieces = Joined(pieces) };
         why = "ran into itself";
         if (TrackChecks.FindOverlap(TrackBuilder.Build(track), clearance: Clearance) != null) return null;
         why = null;
@@ -330,6 +330,19 @@ internal static class RaceDesigner
             var forward = g.SampleAt(g.Pieces[piece].Start + 0.5f).Forward;
             return Vector2.Normalize(new Vector2(forward.X, forward.Z));
         }
+    }
+
+    /// <summary>Plain straights one after another as one.</summary>
+    private static TrackPiece[] Joined(List<TrackPiece> pieces)
+    {
+        var joined = new List<TrackPiece>();
+        foreach (var piece in pieces)
+        {
+            if (piece is Straight next && next == new Straight(next.Length) && joined.Count > 0 && joined[^1] is Straight last && last == new Straight(last.Length))
+                joined[^1] = new Straight(last.Length + next.Length);
+            else joined.Add(piece);
+        }
+        return joined.ToArray();
     }
 
     /// <summary>How far a circuit's end misses its start before the builder closes the seam, metres: what rounding its
