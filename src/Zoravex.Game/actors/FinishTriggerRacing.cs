@@ -7,10 +7,10 @@ namespace Zoravex.Game.Actors;
 
 /// <summary>
 /// The finish line of a race. Each car is taken in once, the first time it crosses (round a circuit, on the crossing
-/// that ends its last lap): its place is fixed in crossing order, it is parked in the next end slot past the line and held there. When the player crosses a race still being
-/// driven, the result list is written by place with the player's row in yellow and the badge of the player's place,
-/// the finish effects run, and 6 s later the race is complete. Later entries (a car rolling back over the line)
-/// change nothing.
+/// that ends its last lap): its place is fixed in crossing order, it is parked in the next end slot past the line and
+/// held there. When the player crosses a race still being driven, the result list is written by place with the
+/// player's row in yellow and the badge of the player's place, the finish effects run, and 6 s later the race is
+/// complete. Later entries (a car rolling back over the line) change nothing.
 /// </summary>
 public sealed class FinishTriggerRacing : FinishTrigger
 {

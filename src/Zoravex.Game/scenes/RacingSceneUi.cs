@@ -8,8 +8,8 @@ namespace Zoravex.Game.Scenes;
 
 /// <summary>
 /// What a race adds to the shared HUD and panels: the player's place, the four cars' progress, the lap on a circuit,
-/// the boost gauge and the wrong-way sign on the HUD, and the race's complete screen with the place badge, the result list, the three reward parts and their total,
-/// and the double-cash video.
+/// the boost gauge and the wrong-way sign on the HUD, and the race's complete screen with the place badge, the result
+/// list, the three reward parts and their total, and the double-cash video.
 /// </summary>
 internal static class RacingSceneUi
 {

@@ -9,8 +9,8 @@ namespace Zoravex.Game.Scenes;
 /// <summary>
 /// One race's object under the scene's level parent. The first time the race is shown it puts the race's track in (so
 /// a scene of ten races only builds the one being raced) and dresses it for a race: tagged respawn points and
-/// checkpoint gates (open again on each lap of a circuit), failure volumes, the finish line; it also puts the race's grid, end slots, route and finish
-/// celebration where the manager finds them.
+/// checkpoint gates (open again on each lap of a circuit), failure volumes, the finish line; it also puts the race's
+/// grid, end slots, route and finish celebration where the manager finds them.
 /// </summary>
 public sealed class RacingLevelTrack : Component
 {
