@@ -40,6 +40,7 @@ public static class RacingScene
         {
             Ruleset = ruleset,
             Links = content.Menu.Links,
+            Laps = race.Laps,
             LevelCompleteRewardint = races.Select(r => r.LevelCompleteRewardint).ToList(),
             LevelCompletespeedint = races.Select(r => r.LevelCompletespeedint).ToList(),
             LevelCompletecheckpointint = races.Select(r => r.LevelCompletecheckpointint).ToList(),
