@@ -241,7 +241,8 @@ internal static class Launcher
     {
         var (options, scene, prefs, seed, log, stats) = (run.Options, run.Scene, run.Prefs, run.Seed, run.Log, run.Stats);
         using var audio = RaylibAudioBackend.Offline(options.RecordAudio, log.Write);
-        var game = new GameRuntime(prefs, log: log.Write, seed: seed, audio: audio);
+        // No picture is shown: the UI, the shadows and the other looks are not worked out (the game plays the same).
+        var game = new GameRuntime(prefs, log: log.Write, seed: seed, audio: audio) { DrawsNothing = true };
         // The scene builds on this thread for a while; the code its drive runs hottest compiles meanwhile on another.
         Game.Content.ContentWarmup.CompileHotPaths();
         Prepare(game, run);

@@ -440,6 +440,8 @@ public sealed class CarChassis : Behaviour
     /// <summary>Places the drawn wheels at their hubs, steered and spinning.</summary>
     protected override void LateUpdate()
     {
+        // The wheels' meshes only show the suspension, the steering and the spin.
+        if (Game.DrawsNothing) return;
         var wheels = Controller.Wheels;
         for (int i = 0; i < wheels.Count; i++)
         {

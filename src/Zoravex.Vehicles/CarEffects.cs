@@ -93,7 +93,7 @@ public sealed class CarEffects : Behaviour
     protected override void FixedUpdate()
     {
         var car = Car!;
-        if (layer == null || car.Body == null || !MarksAndSmoke) return;
+        if (layer == null || car.Body == null || !MarksAndSmoke || Game.DrawsNothing) return;
         float dt = Time.DeltaTime;
         var velocity = car.Body.Velocity;
         var wheels = car.Wheels;
@@ -133,7 +133,7 @@ public sealed class CarEffects : Behaviour
     protected override void LateUpdate()
     {
         var car = Car!;
-        if (car.Body == null) return;
+        if (car.Body == null || Game.DrawsNothing) return;
         PlaceShadow(car);
         ShowFlame(car);
     }

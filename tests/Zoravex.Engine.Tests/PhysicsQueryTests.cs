@@ -50,6 +50,30 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_ray_past_one_layer_meets_a_body_as_soon_as_it_or_a_new_collider_is_on_a_layer_the_mask_takes()
+    {
+        SceneObject car = null!;
+        var host = Start(s =>
+        {
+            car = Obstacle(s, "Car", 0);
+            car.Layer = 8;
+            car.AddComponent(new RigidBody { IsKinematic = true });
+        });
+        var physics = host.Game.Physics;
+        string? Met(float x) => physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, 20, out var hit, NotLayer8) ? hit.Object.Name : null;
+
+        Assert.Null(Met(0));
+        car.Layer = 0;
+        Assert.Equal("Car", Met(0));
+        car.Layer = 8;
+        Assert.Null(Met(0));
+        Obstacle(host.Scene, "Wall", 5);
+        host.Step();
+        Assert.Equal("Wall", Met(5));
+        Assert.Null(Met(0));
+    }
+
+    [Fact]
     public void A_hit_reports_point_normal_distance_and_the_body()
     {
         var host = Obstacles();

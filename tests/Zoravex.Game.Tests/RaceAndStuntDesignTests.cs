@@ -4,7 +4,7 @@ using Zoravex.Game.Scenes;
 
 namespace Zoravex.Game.Tests;
 
-/// <summary>The shipped races as a whole: ten distinct sprints that work on their tracks, with every kind of bend among
+/// <summary>The shipped races as a whole: ten distinct races, sprints and circuits, that work on their tracks, with every kind of bend among
 /// them, some climbing in each, and computer drivers that push harder and rewards that grow from race to race.</summary>
 [RunsLong]
 public class RaceDesignTests
@@ -20,7 +20,7 @@ public class RaceDesignTests
         foreach (var race in Races)
         {
             Assert.Empty(race.FindProblems());
-            Assert.InRange(race.FinishAt, 1200f, 3000f);
+            Assert.InRange(race.RaceDistance, 1200f, 3800f);
             Assert.Empty(race.Track.FuelCans);
             Assert.True(race.Track.Width >= RacingLevelData.MinGridWidth, $"{race.Name}: {race.Track.Width} m wide");
             Assert.NotEmpty(race.Track.Checkpoints);
@@ -56,8 +56,38 @@ public class RaceDesignTests
             Assert.True(race.LevelCompletecheckpointint > before.LevelCompletecheckpointint);
         }
         // Lengths rise on the whole: each half of the set is longer than the one before.
-        Assert.True(Races.Skip(5).Average(r => r.FinishAt) > Races.Take(5).Average(r => r.FinishAt) + 500f);
-        Assert.True(Races[^1].FinishAt > Races[0].FinishAt * 2f);
+        Assert.True(Races.Skip(5).Average(r => r.RaceDistance) > Races.Take(5).Average(r => r.RaceDistance) + 500f);
+        Assert.True(Races[^1].RaceDistance > Races[0].RaceDistance * 2f);
+    }
+
+    [Fact]
+    public void Three_races_are_circuits_of_two_or_three_laps_that_close_on_themselves_and_the_first_race_is_a_sprint()
+    {
+        var circuits = Races.Where(r => r.IsCircuit).ToList();
+        Assert.True(circuits.Count >= 3, $"{circuits.Count} circuits");
+        Assert.False(Races[0].IsCircuit);
+        foreach (var race in circuits)
+        {
+            Assert.InRange(race.Laps, 2, 3);
+            var geometry = ShippedTracks.Built(race.Track);
+            Assert.InRange(geometry.Length, 800f, 1300f);
+            // Before the builder closes the seam the lap all but ends where it starts, heading the same way.
+            var open = TrackBuilder.BuildLayout(race.Track with { Closed = false }).Frames;
+            float gap = System.Numerics.Vector3.Distance(open[0].Position, open[^1].Position);
+            Assert.True(gap < 0.1f, $"{race.Name}: the lap ends {gap:F2} m from its start");
+            Assert.True(System.Numerics.Vector3.Dot(open[0].Forward, open[^1].Forward) > 0.9999f, $"{race.Name}: the lap ends heading another way");
+            // Road a good way round the lap from another stretch, either way round, keeps clear of it unless it passes over.
+            var frames = geometry.Frames;
+            for (int i = 0; i < frames.Count; i += 2)
+                for (int j = i + 1; j < frames.Count; j += 2)
+                {
+                    float apart = frames[j].Distance - frames[i].Distance;
+                    if (MathF.Min(apart, geometry.Length - apart) < 60f) continue;
+                    float dx = frames[i].Position.X - frames[j].Position.X, dz = frames[i].Position.Z - frames[j].Position.Z;
+                    Assert.True(dx * dx + dz * dz >= 16f * 16f || MathF.Abs(frames[i].Position.Y - frames[j].Position.Y) >= 8f,
+                        $"{race.Name}: the road at {frames[i].Distance:F0} m runs into the road at {frames[j].Distance:F0} m");
+                }
+        }
     }
 
     public static TheoryData<int> RaceNumbers() => new(Enumerable.Range(1, 10));
@@ -68,7 +98,7 @@ public class RaceDesignTests
     {
         var race = Races[number - 1];
 
-        var drive = TrackDriving.Drive(ShippedTracks.Built(race.Track), 5, race.Route, startAt: race.PlayerStart);
+        var drive = TrackDriving.Drive(ShippedTracks.Built(race.Track), 5, race.Route, startAt: race.PlayerStart, laps: race.Laps);
 
         Assert.True(drive.Finished, $"race {number} {race.Name}: {drive}");
     }

@@ -56,6 +56,30 @@ public class RacingLevelDataTests
         Assert.Empty(first.FindProblems());
     }
 
+    private static JsonObject Circuit(Action<JsonObject>? change = null)
+    {
+        var race = RacingTestGame.Circuit(laps: 3);
+        change?.Invoke(race);
+        return race;
+    }
+
+    [Fact]
+    public void A_circuit_reads_with_its_laps_and_runs_them_all_with_its_grid_ahead_of_the_line()
+    {
+        var set = RacingLevelSet.FromJson(File(Circuit(), Race()), _ => { });
+
+        var circuit = set.Levels[0];
+        Assert.True(circuit.IsCircuit);
+        Assert.Equal(3, circuit.Laps);
+        Assert.Equal(3f * circuit.Geometry.Length, circuit.RaceDistance);
+        Assert.InRange(circuit.Geometry.Length, 851f, 852f);
+        Assert.Empty(circuit.FindProblems());
+        // Respawn points stand all round the lap, past the line too.
+        Assert.Contains(circuit.Geometry.MarkersOf(TrackMarkerKind.Respawn), m => m.Distance > 700f);
+        var sprint = set.Levels[1];
+        Assert.Equal((false, 1, 250f), (sprint.IsCircuit, sprint.Laps, sprint.RaceDistance));
+    }
+
     [Fact]
     public void Cars_stand_on_their_wheels_at_their_spots_facing_along_the_road_and_the_route_runs_on_the_road()
     {
@@ -88,6 +112,11 @@ public class RacingLevelDataTests
         { File(Race(r => r["levelCompletespeedint"] = -1)), "the speed reward -1 is out of range" },
         { File(Race(r => ((JsonObject)r["track"]!)["fuelCans"] = JsonNode.Parse("""[ { "at": 30 } ]"""))), "fuel cans belong to the classic levels" },
         { File(Race(r => r.Remove("track"))), "race 1 has no track" },
+        { File(Race(r => r["laps"] = 2)), "race 1: 2 laps need a closed track" },
+        { File(Circuit(r => r.Remove("laps"))), "race 1: a circuit runs 2 to 5 laps, not 1" },
+        { File(Circuit(r => r["laps"] = 6)), "a circuit runs 2 to 5 laps, not 6" },
+        { File(Circuit(r => r["playerStart"] = Spot(3, 3.5))), "a grid spot is behind the line" },
+        { File(Circuit(r => ((JsonObject)r["track"]!).Remove("finishAt"))), "race 1: the track has no finish line" },
     };
 
     [Theory]
@@ -145,6 +174,31 @@ public class RacingLevelDataTests
         { """{ "track": { "width": 16, "finishAt": 250, "checkpoints": [10], "pieces": [ { "type": "straight", "length": 380 } ] } }""", "the checkpoint at 10 m is not between the grid and the finish" },
         { """{ "track": { "width": 12, "finishAt": 250, "pieces": [ { "type": "straight", "length": 380 } ] } }""", "the road is 12 m wide, under 14 m" },
     };
+
+    public static TheoryData<string, string> UnsoundCircuits() => new()
+    {
+        { """{ "endSlots": [ { "at": 60, "side": 6.25 }, { "at": 68, "side": 1 }, { "at": 76, "side": 6.25 }, { "at": 84, "side": 6.25 } ] }""", "end slot 1 stands in the way of the cars on the racing line" },
+        { """{ "route": [ [0, 0], [5, 0], [10, 0], [15, 0], [20, 0], [25, 0] ] }""", "route points 5 and 0 are" },
+        { """{ "playerStart": { "at": 9, "side": 3.5 } }""", "the player's grid spot is not clear ahead of the line" },
+        { """{ "track": { "width": 16, "closed": true, "finishAt": 5, "checkpoints": [20], "pieces": [ { "type": "straight", "length": 400 }, { "type": "curve", "radius": 40, "angleDegrees": 180, "direction": "right" }, { "type": "straight", "length": 400 }, { "type": "curve", "radius": 40, "angleDegrees": 180, "direction": "right" } ] } }""", "the checkpoint at 20 m is not between the grid and the end of the lap" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsoundCircuits))]
+    public void A_circuit_that_reads_but_does_not_work_names_what_is_wrong(string patch, string problem)
+    {
+        var changes = JsonNode.Parse(patch)!.AsObject();
+        var race = RacingLevelSet.FromJson(File(Circuit(r =>
+        {
+            foreach (var (key, value) in changes.ToList())
+            {
+                changes.Remove(key);
+                r[key] = value;
+            }
+        })), _ => { }).Levels[0];
+
+        Assert.Contains(race.FindProblems(), p => p.Contains(problem));
+    }
 
     [Theory]
     [MemberData(nameof(UnsoundRaces))]

@@ -100,6 +100,16 @@ internal sealed class RacingTestGame : LevelTestGame
         RunFrames(1);
     }
 
+    /// <summary>Sends the car over the line at 20 m/s, forwards or backwards, from 3 m before it (after it, backwards),
+    /// and lets a few steps run.</summary>
+    public void DriveOverLine(SceneObject car, bool forwards = true)
+    {
+        float line = LevelTrack.Level.FinishAt;
+        PlaceAt(car, forwards ? line - 3f : line + 3f);
+        car.RequireComponent<RigidBody>().Velocity = LevelTrack.Level.Geometry.SampleAt(line).Forward * (forwards ? 20f : -20f);
+        RunFrames(20);
+    }
+
     /// <summary>Drives the car into the finish volume from just before the line and lets a couple of steps run.</summary>
     public void CrossFinish(SceneObject car, float side = 0f)
     {
@@ -135,6 +145,35 @@ internal sealed class RacingTestGame : LevelTestGame
                 """),
         };
     }
+
+    /// <summary>A small circuit of <paramref name="laps"/> laps: a rectangle of 200 m and 100 m straights joined by
+    /// quarter turns of 40 m radius to the right, 851 m a lap on a 16 m road, the line 5 m from the seam with the 2×2
+    /// grid ahead of it, the end slots in a row along the inside edge 55–79 m past the line, checkpoints at 300 and
+    /// 600 m and a route every 5 m once round.</summary>
+    public static JsonObject Circuit(int laps, double pace = 0.9)
+    {
+        var route = new JsonArray();
+        for (int at = 0; at <= 850; at += 5) route.Add(new JsonArray(at, 0));
+        return new JsonObject
+        {
+            ["levelCompleteRewardint"] = 3000, ["levelCompletespeedint"] = 300, ["levelCompletecheckpointint"] = 200, ["pace"] = pace, ["laps"] = laps,
+            ["playerStart"] = Spot(14, 3.5),
+            ["opponentStarts"] = new JsonArray(Spot(26, -3.5), Spot(22, 3.5), Spot(18, -3.5)),
+            ["endSlots"] = new JsonArray(Spot(60, 6.25), Spot(68, 6.25), Spot(76, 6.25), Spot(84, 6.25)),
+            ["route"] = route,
+            ["track"] = JsonNode.Parse("""
+                { "name": "TestCircuit", "width": 16, "respawnEvery": 100, "closed": true, "finishAt": 5, "checkpoints": [300, 600],
+                  "pieces": [ { "type": "straight", "length": 200 }, { "type": "curve", "radius": 40, "angleDegrees": 90, "direction": "right" },
+                              { "type": "straight", "length": 100 }, { "type": "curve", "radius": 40, "angleDegrees": 90, "direction": "right" },
+                              { "type": "straight", "length": 200 }, { "type": "curve", "radius": 40, "angleDegrees": 90, "direction": "right" },
+                              { "type": "straight", "length": 100 }, { "type": "curve", "radius": 40, "angleDegrees": 90, "direction": "right" } ] }
+                """),
+        };
+    }
+
+    /// <summary>Ten races of the small circuit, <paramref name="laps"/> laps each.</summary>
+    public static RacingLevelSet Circuits(int laps) =>
+        RacingLevelSet.FromJson(new JsonObject { ["Racing"] = new JsonArray(Circuit(laps)) }.ToJsonString(), _ => { });
 
     private static JsonObject Spot(double at, double side) => new() { ["at"] = at, ["side"] = side };
 }

@@ -319,7 +319,7 @@ public class TrackBuilderTests
         TrackTesting.Track(new Straight(40f) { HalfPipe = 0.5f }),
         TrackTesting.Track(new Straight(40f) { HalfPipe = 3f, Tunnel = true }),
         TrackTesting.Track(new Straight(40f)) with { FinishAt = -1f },
-        TrackTesting.Track(new Straight(40f)) with { FinishAt = 20f, Closed = true },
+        TrackTesting.Track(new Straight(40f)) with { FinishAt = 50f, Closed = true },
     };
 
     [Theory]

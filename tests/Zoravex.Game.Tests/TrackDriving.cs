@@ -33,8 +33,9 @@ internal static class TrackDriving
 
     /// <param name="goal">Metres along the track the car must reach; the finish line when left out.</param>
     /// <param name="startAt">Where the car is put down; 6 m along the centre line when left out.</param>
+    /// <param name="laps">Round a closed track, the times the car must come past its goal.</param>
     public static TrackDrive Drive(TrackGeometry geometry, int carIndex, IReadOnlyList<TrackSpot>? line = null, float? goal = null,
-        CarTuning? tuning = null, TrackSpot? startAt = null)
+        CarTuning? tuning = null, TrackSpot? startAt = null, int laps = 1)
     {
         var spot = startAt ?? new TrackSpot(StartAt);
         var host = HeadlessHost.Create(seed: 5, frameSeconds: FrameSeconds);
@@ -55,17 +56,22 @@ internal static class TrackDriving
         // Along a racing line the route's metres differ a little from the centre line's.
         int hint = 0;
         float finishAlong = line == null ? target : route.Project(geometry.SampleAt(target).Position, ref hint);
-        float limit = 20f + geometry.Length / 12f;
+        float limit = 20f + laps * geometry.Length / 12f;
+        // Round a closed track the route's metres start again at each lap: the goal is then past the laps still to go.
+        int lapsToGo = geometry.Closed ? laps - (spot.At > target ? 0 : 1) : 0;
+        float along = driver.Along;
         float seconds = 0f, lowestUp = 1f;
         string? trouble = null;
         int nearest = 0;
         float airborne = 0f;
-        while (trouble == null && driver.Along < finishAlong)
+        while (trouble == null && (lapsToGo > 0 || driver.Along < finishAlong))
         {
             host.Step();
+            if (geometry.Closed && driver.Along < along - route.Length / 2f) lapsToGo--;
+            along = driver.Along;
             seconds += FrameSeconds;
             if (car.AnyWheelGrounded) airborne = 0f;
-            var frame = geometry.Frames[nearest = Nearest(geometry, car.Body.Position, nearest)];
+            var frame = geometry.Frames[nearest = geometry.NearestFrame(car.Body.Position, nearest)];
             var offset = car.Body.Position - frame.Position;
             float upright = Vector3.Dot(car.Object.Up, frame.Up);
             lowestUp = MathF.Min(lowestUp, upright);
@@ -81,18 +87,5 @@ internal static class TrackDriving
             if (trouble != null) trouble += $" at {driver.Along:F0} m";
         }
         return new TrackDrive(driver.Along, finishAlong, seconds, trouble, coins.Touched.Count, lowestUp);
-    }
-
-    /// <summary>The centre-line frame nearest the car, searched a little way either side of the last one.</summary>
-    private static int Nearest(TrackGeometry geometry, Vector3 position, int from)
-    {
-        int best = from;
-        float bestDistance = float.MaxValue;
-        for (int i = Math.Max(0, from - 20); i < Math.Min(geometry.Frames.Count, from + 40); i++)
-        {
-            float d = Vector3.DistanceSquared(geometry.Frames[i].Position, position);
-            if (d < bestDistance) (best, bestDistance) = (i, d);
-        }
-        return best;
     }
 }

@@ -14,7 +14,8 @@ internal sealed record DriveResult(float Seconds, string? Failure, int Coins, fl
 }
 
 /// <summary>
-/// Drives a race or stunt track headless with the autopilot: along the centre line, or along a race's route. A drive
+/// Drives a race or stunt track headless with the autopilot: along the centre line, or along a race's route, round a
+/// circuit for all its laps (the grid stands ahead of the line, so each crossing of it ends a lap). A drive
 /// fails when the car falls off or leaves the road, rolls over, stops, is put back on the road or backs out, or takes
 /// far too long. The car is watched against the centre-line frame nearest to it, so a car high on a half-pipe's wall
 /// or upside down in a corkscrew is where it should be.
@@ -44,8 +45,9 @@ internal static class DriveTrial
     /// <param name="line">A race's route; the centre line when left out.</param>
     /// <param name="start">Where the car is put down; a race car starts on its grid spot.</param>
     /// <param name="planWith">The tuning the autopilot plans its speeds for, when the car is not the one it thinks.</param>
+    /// <param name="laps">The laps of a closed track to drive to its line.</param>
     public static DriveResult Drive(TrackGeometry geometry, CarTuning tuning, IReadOnlyList<TrackSpot>? line = null, TrackSpot? start = null,
-        CarTuning? planWith = null)
+        CarTuning? planWith = null, int laps = 1)
     {
         VehicleController car = null!;
         var spot = start ?? new TrackSpot(StartAt);
@@ -62,8 +64,11 @@ internal static class DriveTrial
         if (planWith != null)
             driver.Profile = line == null ? Autopilot.BuildProfile(geometry, Autopilot.BuildRoute(geometry), planWith) : Autopilot.BuildProfile(geometry, line, planWith);
 
-        float finish = geometry.Description.FinishAt ?? geometry.Length - 3f;
+        // Metres driven round a closed track: the laps done so far and the distance along this one.
+        float finish = geometry.Description.FinishAt ?? geometry.Length - 3f, lapLength = geometry.Length;
+        if (geometry.Closed) finish += (laps - 1) * lapLength + (spot.At > finish ? lapLength : 0f);
         float maxSeconds = 20f + finish / SlowestAverage;
+        int lapsRound = 0;
         var sidewaysAt = new float[(int)geometry.Length + 1];
         int nearest = 0, reached = 0;
         float seconds = 0f, airborne = 0f;
@@ -73,15 +78,17 @@ internal static class DriveTrial
         {
             host.Step();
             seconds += FrameSeconds;
-            nearest = Nearest(geometry, car.Body.Position, nearest);
+            int before = nearest;
+            nearest = geometry.NearestFrame(car.Body.Position, nearest);
             var frame = geometry.Frames[nearest];
+            if (geometry.Closed && geometry.Frames[before].Distance - frame.Distance > lapLength / 2f) lapsRound++;
             var offset = car.Body.Position - frame.Position;
             for (; reached <= Math.Min(frame.Distance, geometry.Length); reached++)
             {
                 var at = geometry.SampleAt(reached);
                 sidewaysAt[reached] = Vector3.Dot(car.Body.Position - at.Position, at.Right);
             }
-            if (frame.Distance >= finish) break;
+            if (frame.Distance + lapsRound * lapLength >= finish) break;
             airborne = car.AnyWheelGrounded ? 0f : airborne + FrameSeconds;
             float upright = Vector3.Dot(car.Object.Up, frame.Up);
             if (driver.Resets > 0) failure = "put back on the road";
@@ -99,19 +106,6 @@ internal static class DriveTrial
             if (failure != null && Environment.GetEnvironmentVariable("TRACE_TRIAL") == "1") lock (history) Console.Error.WriteLine($"--- {geometry.Description.Name} {tuning.Name}: {failure}\n" + string.Join("\n", history.Where((_, i) => i % 5 == 0)));
         }
         return new DriveResult(seconds, failure, coins.Touched.Count, sidewaysAt);
-    }
-
-    /// <summary>The centre-line frame nearest the car, searched a little way either side of the last one.</summary>
-    private static int Nearest(TrackGeometry geometry, Vector3 position, int from)
-    {
-        int best = from;
-        float bestDistance = float.MaxValue;
-        for (int i = Math.Max(0, from - 20); i < Math.Min(geometry.Frames.Count, from + 40); i++)
-        {
-            float d = Vector3.DistanceSquared(geometry.Frames[i].Position, position);
-            if (d < bestDistance) (best, bestDistance) = (i, d);
-        }
-        return best;
     }
 
     /// <summary>A car with 15 % less grip, pull and braking than its tuning says. Driven by an autopilot that plans for

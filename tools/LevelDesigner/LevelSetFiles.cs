@@ -17,7 +17,9 @@ internal static class LevelSetFiles
         text.AppendLine("  // track's centre line and metres right of it: the player's grid spot, the three opponents' (slots 0, 1, 2, front to");
         text.AppendLine("  // back), the four end slots past the finish line filled in crossing order, and the route along the racing line as");
         text.AppendLine("  // [along, right] every 5 m, ending well past the line. pace is how hard the computer drivers push, as a share of");
-        text.AppendLine("  // the autopilot's speeds; the three rewards are the bases of the cash, speed and checkpoint parts.");
+        text.AppendLine("  // the autopilot's speeds; the three rewards are the bases of the cash, speed and checkpoint parts. A circuit's track");
+        text.AppendLine("  // is closed and its entry says how many laps it runs: its grid stands ahead of the line, its end slots in a row");
+        text.AppendLine("  // beside the racing line past it, and its route goes once round.");
         text.AppendLine("  \"Racing\": [");
         for (int i = 0; i < races.Count; i++)
         {
@@ -25,6 +27,7 @@ internal static class LevelSetFiles
             text.AppendLine("    {");
             text.AppendLine($"      \"levelCompleteRewardint\": {race.LevelCompleteRewardint}, \"levelCompletespeedint\": {race.LevelCompletespeedint}, " +
                 $"\"levelCompletecheckpointint\": {race.LevelCompletecheckpointint}, \"pace\": {Number(race.Pace)},");
+            if (race.IsCircuit) text.AppendLine($"      \"laps\": {race.Laps},");
             text.AppendLine($"      \"playerStart\": {Spot(race.PlayerStart)},");
             text.AppendLine($"      \"opponentStarts\": [{string.Join(", ", race.OpponentStarts.Select(Spot))}],");
             text.AppendLine($"      \"endSlots\": [{string.Join(", ", race.EndSlots.Select(Spot))}],");

@@ -101,7 +101,7 @@ static int Racing(string? output, string? check)
     else Parallel.For(0, slots.Count, i => races[i] = RaceDesigner.Make(slots[i]));
 
     var cars = string.Join(" ", RaceDesigner.TrialCars.Select(c => $"{"car " + c + " s",8}"));
-    Console.WriteLine($"{"#",2} {"name",-15} {"finish m",8} {"bends",5} {"tight",5} {"climb",5} {cars} {"pace",5} {"R",5} {"S",5} {"C",5} {"redo",4}  features");
+    Console.WriteLine($"{"#",2} {"name",-15} {"race m",8} {"laps",4} {"lap m",6} {"seam m",6} {"bends",5} {"tight",5} {"climb",5} {cars} {"pace",5} {"R",5} {"S",5} {"C",5} {"redo",4}  features");
     foreach (var designed in races)
     {
         var race = designed.Race;
@@ -109,7 +109,8 @@ static int Racing(string? output, string? check)
         int bends = pieces.Count(p => p is Curve or BankedCurve or WallRide or Chicane);
         float climb = race.Geometry.Frames.Max(f => f.Position.Y) - race.Geometry.Frames.Min(f => f.Position.Y);
         string times = string.Join(" ", designed.Seconds.Select(t => $"{t,8:F1}"));
-        Console.WriteLine($"{designed.Slot.Number,2} {race.Name,-15} {race.FinishAt,8:F0} {bends,5} {TrackChecks.TightestBend(race.Track),5:F0} {climb,5:F0} {times} " +
+        string lap = race.IsCircuit ? $"{race.Geometry.Length,6:F0} {RaceDesigner.SeamGap(race.Track),6:F3}" : $"{"-",6} {"-",6}";
+        Console.WriteLine($"{designed.Slot.Number,2} {race.Name,-15} {race.RaceDistance,8:F0} {race.Laps,4} {lap} {bends,5} {TrackChecks.TightestBend(race.Track),5:F0} {climb,5:F0} {times} " +
             $"{race.Pace,5:F3} {race.LevelCompleteRewardint,5} {race.LevelCompletespeedint,5} {race.LevelCompletecheckpointint,5} {designed.Rejected.Count,4}  " +
             string.Join(", ", designed.Slot.Features));
     }

@@ -9,7 +9,8 @@ namespace Zoravex.LevelDesigner;
 /// <summary>
 /// A preview of a race with its field: the player's car on the autopilot's own pace from the back of the grid and the
 /// three opponents of the race's opponent table (cars of the same number) on the race's pace, all on the route. It
-/// gives the place in which the player's car crosses the line, to see that the paces make a real field.
+/// gives the place in which the player's car crosses the line (round a circuit, at the end of its last lap: the grid
+/// stands ahead of the line, so each time round the route ends a lap), to see that the paces make a real field.
 /// </summary>
 internal static class RaceField
 {
@@ -40,7 +41,9 @@ internal static class RaceField
         int hint = 0;
         float finish = drivers[0].Route!.Project(race.Geometry.SampleAt(race.FinishAt).Position, ref hint);
         var crossed = new float[cars.Count];
-        float seconds = 0f, limit = 60f + race.FinishAt / 10f;
+        var lapsRound = new int[cars.Count];
+        var along = drivers.Select(d => d.Along).ToArray();
+        float seconds = 0f, limit = 60f + race.RaceDistance / 10f;
         int order = 0, place = 5;
         while (seconds < limit && order < cars.Count)
         {
@@ -48,7 +51,9 @@ internal static class RaceField
             seconds += FrameSeconds;
             for (int k = 0; k < cars.Count; k++)
             {
-                if (crossed[k] > 0f || drivers[k].Along < finish) continue;
+                if (race.IsCircuit && drivers[k].Along < along[k] - drivers[k].Route!.Length / 2f) lapsRound[k]++;
+                along[k] = drivers[k].Along;
+                if (crossed[k] > 0f || lapsRound[k] < race.Laps - (race.IsCircuit ? 0 : 1) || drivers[k].Along < finish) continue;
                 crossed[k] = seconds;
                 order++;
                 if (k == 0) place = order;

@@ -16,11 +16,13 @@ internal static class TrackChecks
     /// The first road frame at or beyond <paramref name="from"/> metres that comes too close to a different stretch
     /// of the same track, with that other frame; null when the road stays clear of itself. A loop comes back beside
     /// its own entry by design, so its length does not count towards how far apart two frames are along the track.
+    /// Round a closed track two frames are as far apart as the shorter way round, so the road runs on across its seam.
     /// </summary>
     public static (TrackFrame Frame, TrackFrame Other)? FindOverlap(TrackGeometry geometry, float from = 0f, float clearance = MinClearance)
     {
         var frames = geometry.Frames;
         var along = AlongWithoutLoops(geometry);
+        float round = along[^1];
         for (int j = 0; j < frames.Count; j++)
         {
             var b = frames[j];
@@ -28,7 +30,9 @@ internal static class TrackChecks
             for (int i = 0; i < j; i++)
             {
                 var a = frames[i];
-                if (!a.HasRoad || along[j] - along[i] <= FarAlong) continue;
+                float apart = along[j] - along[i];
+                if (geometry.Closed) apart = MathF.Min(apart, round - apart);
+                if (!a.HasRoad || apart <= FarAlong) continue;
                 float dx = a.Position.X - b.Position.X, dz = a.Position.Z - b.Position.Z;
                 if (dx * dx + dz * dz < clearance * clearance && MathF.Abs(a.Position.Y - b.Position.Y) < Headroom)
                     return (b, a);

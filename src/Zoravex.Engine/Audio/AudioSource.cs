@@ -214,12 +214,13 @@ public sealed class AudioSource : Component
 
     private void Push(IAudioVoice target, float volumeScale, float voicePitch, bool loop, Vector3? at)
     {
+        target.Pitch = voicePitch;
+        target.Loop = loop;
+        if (Game.PresentsNothing) return;
         float gain = EffectiveGain * volumeScale, pan = 0f;
         if (Spatial && gain > 0f) (gain, pan) = Game.Audio.Place(at ?? Object.Position, gain, MinDistance);
         target.Gain = gain;
         target.Pan = pan;
-        target.Pitch = voicePitch;
-        target.Loop = loop;
         target.Stem = Game.Audio.StemOf(OutputMixer);
     }
 

@@ -69,6 +69,14 @@ public sealed class GameRuntime
     /// <summary>When set, an exception in a callback ends the frame instead of being logged (tests use it).</summary>
     public bool RethrowCallbackErrors { get; set; }
     public int CallbackErrorCount { get; private set; }
+    /// <summary>Set by a host that shows no picture (the executable headless, a replay being checked): what only
+    /// changes how the game looks — the UI's drawing, a car's shadow, flame, smoke and skid marks, its wheels turning —
+    /// is skipped (see also <see cref="PresentsNothing"/>). Nothing the simulation, the game's flow or its events depend
+    /// on may read it. Off unless a host turns it on, so a headless test still sees the shadows and the drawn UI.</summary>
+    public bool DrawsNothing { get; set; }
+    /// <summary>Nothing is drawn and the sound goes nowhere (no device, no recording): a level's music is not made,
+    /// and of a sound only what keeps its time (pitch, looping) is worked out, not how loud or where it is heard.</summary>
+    public bool PresentsNothing => DrawsNothing && Audio.Backend is SilentAudioBackend;
     /// <summary>Raised with the scene name just before a scene is built.</summary>
     public event Action<string>? SceneLoading;
     internal Action<string>? SceneLoadingHandlers => SceneLoading;
@@ -131,7 +139,7 @@ public sealed class GameRuntime
 
         phase = Profile.Start();
         if (renderer != null) renderer.Draw(this, drawUi);
-        else DrawUi(NullPainter.Instance);
+        else if (!DrawsNothing) DrawUi(NullPainter.Instance);
         Profile.Stop(renderer != null ? FrameProfile.Phase.Render : FrameProfile.Phase.Ui, phase);
 
         Scene.FlushDestroyed();

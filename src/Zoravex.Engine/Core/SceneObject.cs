@@ -21,12 +21,22 @@ public sealed class SceneObject
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private bool activeSelf = true;
+    private int layer;
 
     public string Name { get; set; }
     /// <summary>Compared exactly (ordinal, case-sensitive).</summary>
     public string Tag { get; set; } = "Untagged";
     /// <summary>Collision layer 0..31; see <see cref="Layers"/>.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Scene.Game.Physics.LayerChanged();
+        }
+    }
     public Scene Scene { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy { get; set; }

@@ -49,6 +49,8 @@ public sealed class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private readonly DynamicTree.RayCastFilterPost rayStartsOutside;
     private int rayLayerMask;
+    private int treeLayers;
+    private bool treeLayersStale = true;
     // The argument of the callback being delivered; set right before each call so nested deliveries cannot disturb it.
     private Collider callbackCollider = null!;
     private Collision callbackCollision = null!;
@@ -179,7 +181,7 @@ public sealed class PhysicsWorld
         if (world != null)
         {
             rayLayerMask = layerMask;
-            if (CastTree(origin, dir, maxDistance, out var collider, out var normal, out var lambda))
+            if ((layerMask & TreeLayers()) != 0 && CastTree(origin, dir, maxDistance, out var collider, out var normal, out var lambda))
             {
                 hit = new RaycastHit(origin + dir * lambda, normal, lambda, collider);
                 best = lambda;
@@ -219,6 +221,22 @@ public sealed class PhysicsWorld
         lambda = 0f;
         return false;
     }
+
+    /// <summary>The layers of every collider that can have a shape in Jitter's tree (triangle meshes have none): a ray
+    /// that takes none of them, as the cars' wheel and wall rays (which look past the cars) do, has nothing to meet
+    /// there.</summary>
+    private int TreeLayers()
+    {
+        if (!treeLayersStale) return treeLayers;
+        treeLayersStale = false;
+        treeLayers = 0;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] is { IsTrigger: false } c and not MeshCollider) treeLayers |= 1 << c.Object.Layer;
+        return treeLayers;
+    }
+
+    /// <summary>An object changed its layer: the tree's layers are worked out again before the next ray.</summary>
+    internal void LayerChanged() => treeLayersStale = true;
 
     /// <summary>Below this many shapes (a race's cars) a ray tests each shape's box itself: walking Jitter's tree
     /// costs more than the boxes it would skip.</summary>
@@ -388,6 +406,7 @@ public sealed class PhysicsWorld
     {
         if (!topologyDirty || world == null) return;
         topologyDirty = false;
+        treeLayersStale = true;
         triggers.Clear();
         staticColliders.Clear();
         meshColliders.Clear();

@@ -36,13 +36,16 @@ public class FinishTrigger : Behaviour
 
     private void PlayerCrossed(SceneObject car)
     {
-        if (car != Core.GameplayCar || State.finsihedtriggered || !Core.Flow.TriggersCount) return;
+        if (car != Core.GameplayCar || State.finsihedtriggered || !Core.Flow.TriggersCount || !Finishes(car)) return;
         State.finsihedtriggered = true;
         PlayerFinished(car);
         Stopcar();
         bool rate = Core.Selection.OffersRating && Game.Prefs.GetInt(PrefsKeys.PlayStoreVisited) == 0;
         Invoke(rate ? nameof(rateusinvoke) : nameof(lvlcompinvoke), CompleteAfterSeconds);
     }
+
+    /// <summary>Whether this crossing finishes the car: any crossing, unless the family has laps to count.</summary>
+    protected virtual bool Finishes(SceneObject car) => true;
 
     /// <summary>What the family does with the player's car as it finishes, before the finish effects.</summary>
     protected virtual void PlayerFinished(SceneObject car) { }

@@ -6,11 +6,11 @@ using Zoravex.Vehicles;
 namespace Zoravex.Game.Actors;
 
 /// <summary>
-/// The finish line of a race. Each car is taken in once, the first time it crosses: its place is fixed in crossing
-/// order, it is parked in the next end slot past the line and held there. When the player crosses a race still being
-/// driven, the result list is written by place with the player's row in yellow and the badge of the player's place,
-/// the finish effects run, and 6 s later the race is complete. Later entries (a car rolling back over the line)
-/// change nothing.
+/// The finish line of a race. Each car is taken in once, the first time it crosses (round a circuit, on the crossing
+/// that ends its last lap): its place is fixed in crossing order, it is parked in the next end slot past the line and
+/// held there. When the player crosses a race still being driven, the result list is written by place with the
+/// player's row in yellow and the badge of the player's place, the finish effects run, and 6 s later the race is
+/// complete. Later entries (a car rolling back over the line) change nothing.
 /// </summary>
 public sealed class FinishTriggerRacing : FinishTrigger
 {
@@ -20,12 +20,42 @@ public sealed class FinishTriggerRacing : FinishTrigger
     /// <summary>The race's manager, with its result list, grid and end slots.</summary>
     public GameManagerRacing Race = null!;
 
+    /// <summary>How many laps the race runs; 1 for a sprint.</summary>
+    public int Laps = 1;
+    /// <summary>A car has ended a lap that is not its last (the car, the laps it has done).</summary>
+    public event Action<SceneObject, int>? LapEnded;
+
+    // Laps each car has done round a circuit.
+    private readonly Dictionary<SceneObject, int> lapsDone = new(8);
+
     /// <summary>Cars that have crossed so far; picks the next end slot.</summary>
     private int Opponentcounter;
     // Room for a full field, so the first car over the line makes nothing.
     private readonly HashSet<SceneObject> crossed = new(16);
 
     public int Crossings => Opponentcounter;
+
+    /// <summary>The laps a car has ended round a circuit.</summary>
+    public int LapsDone(SceneObject car) => lapsDone.GetValueOrDefault(car);
+
+    /// <summary>The lap a car is on, 1 to <see cref="Laps"/>.</summary>
+    public int LapOf(SceneObject car) => Math.Min(Laps, LapsDone(car) + 1);
+
+    /// <summary>
+    /// Round a circuit a crossing ends a lap only going forwards and only once the car's race tracker has been round the
+    /// route since the last lap it ended, so rolling back over the line and on again counts nothing. The grid stands
+    /// ahead of the line: the first crossing ends lap 1. True on the crossing that ends the last lap.
+    /// </summary>
+    protected override bool Finishes(SceneObject car)
+    {
+        if (Laps <= 1) return true;
+        if (car.GetComponent<PositionManager>() is not { } tracker || car.GetComponent<RigidBody>() is not { } body) return false;
+        int done = lapsDone.GetValueOrDefault(car);
+        if (done >= Laps || Vector3.Dot(body.Velocity, Object.Forward) <= 0f || tracker.lap_No < done + 2) return false;
+        lapsDone[car] = ++done;
+        if (done < Laps) LapEnded?.Invoke(car, done);
+        return done == Laps;
+    }
 
     public FinishTriggerRacing() => CompleteAfterSeconds = 6f;
 
@@ -52,7 +82,7 @@ public sealed class FinishTriggerRacing : FinishTrigger
 
     protected override void OtherCarCrossed(SceneObject car)
     {
-        if (!car.CompareTag(OpponentTag) || crossed.Contains(car) || car.GetComponent<PositionManager>() is not { } tracker) return;
+        if (!car.CompareTag(OpponentTag) || crossed.Contains(car) || car.GetComponent<PositionManager>() is not { } tracker || !Finishes(car)) return;
         crossed.Add(car);
         tracker.FixPlace(Opponentcounter + 1);
         Race.Setposition(tracker.position, tracker.Playername);

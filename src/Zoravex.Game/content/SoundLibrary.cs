@@ -42,7 +42,7 @@ public sealed class SoundLibrary
     public IReadOnlyList<AudioClip> GameplaySounds => Built(gameplay);
     public AudioClip MenuMusic => menu.Value;
     /// <summary>The six race loops: the four level loops, then two only races play.</summary>
-    public IReadOnlyList<AudioClip> RacingSounds => Built([.. gameplay, .. race]);
+    public IReadOnlyList<AudioClip> RacingSounds => MusicFor(MusicGroup.Racing);
     /// <summary>The open ground's own piece.</summary>
     public AudioClip GroundMusic => ground.Value;
 
@@ -51,12 +51,26 @@ public sealed class SoundLibrary
     /// the (n − 1) mod 4-th, a race its table's, the ground one drawn from three). This is the one place that says which
     /// music goes with which levels: a level's world theme picks its piece here.
     /// </summary>
-    public IReadOnlyList<AudioClip> MusicFor(MusicGroup group) => group switch
+    public IReadOnlyList<AudioClip> MusicFor(MusicGroup group) => Built(PiecesOf(group));
+
+    private Lazy<AudioClip>[] PiecesOf(MusicGroup group) => group switch
     {
-        MusicGroup.Racing => RacingSounds,
-        MusicGroup.Ground => [GroundMusic, GroundMusic, GroundMusic],
-        _ => GameplaySounds,
+        MusicGroup.Racing => [.. gameplay, .. race],
+        MusicGroup.Ground => [ground, ground, ground],
+        _ => gameplay,
     };
+
+    /// <summary>
+    /// What a level of <paramref name="game"/> plays from <see cref="MusicFor(MusicGroup)"/>: the pieces, or, in a game
+    /// that shows nothing and has no sound to play (the executable headless, a replay being checked), as many silent
+    /// stand-ins, so the pieces are not made there (making them was most of a headless race's 0.4 s). The music only
+    /// loops, so nothing in the game hangs on what it holds.
+    /// </summary>
+    public IReadOnlyList<AudioClip> MusicFor(MusicGroup group, GameRuntime game) =>
+        game.PresentsNothing ? Silence[..PiecesOf(group).Length] : MusicFor(group);
+
+    /// <summary>A level plays one of at most six pieces.</summary>
+    private static readonly AudioClip[] Silence = Enumerable.Range(1, 6).Select(i => AudioClip.FromPcm16($"silence {i}", new short[2], channels: 2)).ToArray();
 
     public AudioClip Checkpoint => checkpoint.Value;
     public AudioClip FuelPickup => fuel.Value;
@@ -75,6 +89,11 @@ public sealed class SoundLibrary
     /// <summary>The complete screen's short sting, after the music has faded at the finish.</summary>
     public AudioClip WinSting => win.Value;
     public AudioClip FailSting => fail.Value;
+
+    /// <summary>Builds every effect a level plays that is not built yet, side by side. A level's scene asks as it is
+    /// built, so none is made the first time it is heard mid-drive (a first landing, the countdown or the result
+    /// screen's sting each made 0.1–0.4 MB and a pause).</summary>
+    public void PrepareLevelEffects() => Built([checkpoint, fuel, coin, applause, clock, click, crash, boost, landing, beep, go, win, fail]);
 
     /// <summary>Every clip, the music first; reading it builds whatever is not built yet, several at once.</summary>
     public IReadOnlyList<AudioClip> All

@@ -68,7 +68,6 @@ public static class TrackBuilder
         Require(d.Width <= MaxRoadWidth, $"road width {d.Width} m is over {MaxRoadWidth} m", d, -1);
         Require(d.RespawnEvery >= 0f && float.IsFinite(d.RespawnEvery), "respawn spacing must be a finite non-negative number", d, -1);
         Require(d.FinishAt is null || (d.FinishAt > 0f && float.IsFinite(d.FinishAt.Value)), "the finish must be a positive distance along the track", d, -1);
-        Require(d.FinishAt is null || !d.Closed, "a closed track has no finish before its end", d, -1);
         for (int i = 0; i < d.Pieces.Count; i++)
         {
             var piece = d.Pieces[i];

@@ -108,7 +108,8 @@ public sealed record TrackDescription
     public float RespawnEvery { get; set; } = 150f;
     public IReadOnlyList<TrackPiece> Pieces { get; set; } = [];
     /// <summary>Metres along the track of the finish line; at the end of the track when left out. A race puts it
-    /// before the end, so the cars have road to run out on past the line.</summary>
+    /// before the end, so the cars have road to run out on past the line; on a closed track it is the line that ends
+    /// each lap.</summary>
     public float? FinishAt { get; init; }
     /// <summary>Distances along the track of the checkpoint gates.</summary>
     public IReadOnlyList<float> Checkpoints { get; set; } = [];

@@ -96,6 +96,23 @@ public sealed class TrackGeometry
     public float Length => Frames[^1].Distance;
     public bool Closed => Description.Closed;
 
+    /// <summary>The index of the frame nearest <paramref name="position"/>, searched a little way either side of frame
+    /// <paramref name="from"/> (round the seam of a closed track, whose last frame is its first): cheap for following a
+    /// car that moves a little at a time.</summary>
+    public int NearestFrame(Vector3 position, int from)
+    {
+        int best = from, count = Frames.Count;
+        float bestDistance = float.MaxValue;
+        int low = Closed ? from - 20 : Math.Max(0, from - 20), high = Closed ? from + 40 : Math.Min(count, from + 40);
+        for (int k = low; k < high; k++)
+        {
+            int i = Closed ? ((k % (count - 1)) + count - 1) % (count - 1) : k;
+            float d = Vector3.DistanceSquared(Frames[i].Position, position);
+            if (d < bestDistance) (best, bestDistance) = (i, d);
+        }
+        return best;
+    }
+
     /// <summary>The centre line at a distance along it, between frames; wraps on a closed track, clamps on an open one.</summary>
     public TrackFrame SampleAt(float distance)
     {

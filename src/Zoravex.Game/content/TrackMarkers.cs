@@ -67,7 +67,7 @@ internal static class TrackMarkers
 
     /// <summary>A run-up before each difficult stretch, then one every <see cref="TrackDescription.RespawnEvery"/> metres
     /// outside difficult pieces and their run-ups where it is not too close to another (the start point counts as one),
-    /// all before the finish.</summary>
+    /// all before the finish (round a closed track, all round it).</summary>
     private static List<float> RespawnDistances(TrackGeometry g)
     {
         var kept = new List<float>();
@@ -81,7 +81,7 @@ internal static class TrackMarkers
             if (difficult) lastDifficultEnd = span.End;
             previousDifficult = difficult;
         }
-        float every = g.Description.RespawnEvery, finish = FinishOf(g);
+        float every = g.Description.RespawnEvery, finish = g.Closed ? g.Length : FinishOf(g);
         kept.RemoveAll(at => at > finish - MinRespawnSpacing);
         if (every > 0f)
             for (float at = every; at <= finish - MinRespawnSpacing; at += every)

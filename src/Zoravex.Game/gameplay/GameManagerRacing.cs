@@ -44,6 +44,8 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     public SceneObject LCposSprites = null!;
     /// <summary>Row p − 1 of the result list holds the name of the car in place p.</summary>
     public List<Label> levelcompNames = new();
+    /// <summary>The laps of this race: 1 for a sprint.</summary>
+    public int Laps = 1;
     public List<int> LevelCompleteRewardint = new();
     public List<int> LevelCompletespeedint = new();
     public List<int> LevelCompletecheckpointint = new();
@@ -73,12 +75,8 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
     /// <summary>The player's race tracker.</summary>
     public PositionManager PlayerTracker => GameplayCar.RequireComponent<PositionManager>();
 
-    /// <summary>How much of the race the player has behind them, 0 at the start to 1 at the end of the route.</summary>
-    public float RaceProgress()
-    {
-        var tracker = PlayerTracker;
-        return tracker.totalDistance > 0f ? Math.Clamp(1f - tracker.tempDistance / tracker.totalDistance, 0f, 1f) : 0f;
-    }
+    /// <summary>How much of the race the player has behind them, over all its laps, 0 at the start to 1 at the finish.</summary>
+    public float RaceProgress() => PlayerTracker.Progress(Laps);
 
     protected override void Awake()
     {

@@ -245,6 +245,11 @@ public sealed class PositionManager : Behaviour
         }
     }
 
+    /// <summary>How much of a race of <paramref name="laps"/> laps the car has behind it: 0 at the start of the route,
+    /// 1 once it has crossed the finish.</summary>
+    public float Progress(int laps) => Crossed ? 1f
+        : totalDistance > 0f ? Math.Clamp((lap_No - 1 + (1f - tempDistance / totalDistance)) / laps, 0f, 1f) : 0f;
+
     /// <summary>The car crossed the finish as the <paramref name="place"/>-th car: that is its place from now on.</summary>
     public void FixPlace(int place)
     {

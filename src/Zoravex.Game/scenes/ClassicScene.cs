@@ -56,7 +56,7 @@ public static class ClassicScene
         var family = new LevelFamily(ruleset, selection, commands, DressCar, theme);
         var parts = LevelScene.Build(scene, managerObject, family, start.Placement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Levels).ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Levels, scene.Game).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
 
         var hud = ClassicSceneUi.Build(scene, m, parts, commands);

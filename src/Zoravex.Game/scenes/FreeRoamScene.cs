@@ -43,7 +43,7 @@ public static class FreeRoamScene
         var family = new LevelFamily(ruleset, selection, commands, DressCar, theme);
         var parts = LevelScene.Build(scene, managerObject, family, ground.Spawns[0]);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Ground).ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Ground, scene.Game).ToList();
         // The ground has no level tracks and no opening camera; both stay empty.
         m.Core.LevelsOBJ = scene.Create("LevelsOBJ");
         var noOpening = scene.Create("startCamObj");

@@ -59,6 +59,7 @@ internal static class LevelScene
         var music = scene.Create("GameplayMusic");
         opening.gameplayAudiosource = music.AddComponent(new AudioSource { Loop = true, Volume = 0.85f, OutputMixer = mixers.Music });
         music.SetActive(false);
+        SoundLibrary.Shared.PrepareLevelEffects();
         core.CheckpointAudio = Sound(scene, "CheckpointSound", SoundLibrary.Shared.Checkpoint, mixers);
         manager.AddComponent(new LevelSoundscape
         {

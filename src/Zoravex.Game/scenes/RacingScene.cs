@@ -40,6 +40,7 @@ public static class RacingScene
         {
             Ruleset = ruleset,
             Links = content.Menu.Links,
+            Laps = race.Laps,
             LevelCompleteRewardint = races.Select(r => r.LevelCompleteRewardint).ToList(),
             LevelCompletespeedint = races.Select(r => r.LevelCompletespeedint).ToList(),
             LevelCompletecheckpointint = races.Select(r => r.LevelCompletecheckpointint).ToList(),
@@ -52,7 +53,7 @@ public static class RacingScene
         var family = new LevelFamily(ruleset, selection, commands, DressCar, theme);
         var parts = LevelScene.Build(scene, managerObject, family, race.PlayerPlacement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Racing).ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Racing, scene.Game).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
         m.Clappingsound = LevelScene.Sound(scene, "Clappingsound", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);
 

@@ -7,9 +7,9 @@ using static Zoravex.Game.Ui.UiKit;
 namespace Zoravex.Game.Scenes;
 
 /// <summary>
-/// What a race adds to the shared HUD and panels: the player's place, the boost gauge and the wrong-way sign on the
-/// HUD, and the race's complete screen with the place badge, the result list, the three reward parts and their total,
-/// and the double-cash video.
+/// What a race adds to the shared HUD and panels: the player's place, the four cars' progress, the lap on a circuit,
+/// the boost gauge and the wrong-way sign on the HUD, and the race's complete screen with the place badge, the result
+/// list, the three reward parts and their total, and the double-cash video.
 /// </summary>
 internal static class RacingSceneUi
 {
@@ -21,6 +21,13 @@ internal static class RacingSceneUi
         Text(placeBox, "PlaceCaption", "POSITION", 20, Caption, 18, 10, 170, 24);
         var place = Text(placeBox, "PlaceText", "-", 46, Color.White, 18, 32, 170, 50);
         placeBox.Object.AddComponent(new PlaceLabel { Manager = m, Label = place });
+        if (m.Laps > 1)
+        {
+            // Round a circuit, the lap the player is on under the progress strip.
+            var lapBox = Box(hud, "LapBox", 450, 64, 150, 44);
+            var lap = Text(lapBox, "LapText", LapLabel.Text(1, m.Laps), 30, Color.White, 0, 0, 150, 44, TextAlign.Center, VerticalAlign.Middle);
+            lapBox.Object.AddComponent(new LapLabel { Manager = m, Label = lap });
+        }
 
         // The four cars' progress from the start to the finish, the player's mark in gold over the rivals' liveries.
         var strip = Box(hud, "ProgressStrip", 450, 22, 380, 34);
@@ -143,8 +150,29 @@ internal sealed class PlaceLabel : Behaviour
     }
 }
 
+/// <summary>The HUD's lap box on a circuit: the lap the player's car is on, as the finish line counts them.</summary>
+internal sealed class LapLabel : Behaviour
+{
+    public GameManagerRacing Manager = null!;
+    public Label Label = null!;
+
+    private int shown = 1;
+
+    public static string Text(int lap, int laps) => $"LAP {lap}/{laps}";
+
+    protected override void Update()
+    {
+        var core = Manager.Core;
+        if (core.GameplayCarOrNull is not { } car || core.LevelsOBJ.GetChild(core.Selection.Level - 1).GetComponent<RacingLevelTrack>()?.Finish is not { } finish) return;
+        int lap = finish.LapOf(car);
+        if (lap == shown) return;
+        shown = lap;
+        Label.Text = Text(lap, Manager.Laps);
+    }
+}
+
 /// <summary>Moves the progress strip's marks: the player's (first) and each rival's in play, at how much of the
-/// route each has behind it, the rivals' in their liveries' paint.</summary>
+/// race each has behind it (over all its laps), the rivals' in their liveries' paint.</summary>
 internal sealed class RaceProgressStrip : Behaviour
 {
     public GameManagerRacing Manager = null!;
@@ -169,8 +197,7 @@ internal sealed class RaceProgressStrip : Behaviour
         bool racing = car is { ActiveSelf: true } && car.GetComponent<PositionManager>() is { Enabled: true };
         mark.Object.SetActive(racing);
         if (!racing) return;
-        var tracker = car!.RequireComponent<PositionManager>();
-        float done = tracker.Crossed ? 1f : tracker.totalDistance > 0f ? Math.Clamp(1f - tracker.tempDistance / tracker.totalDistance, 0f, 1f) : 0f;
+        float done = car!.RequireComponent<PositionManager>().Progress(Manager.Laps);
         mark.SetRect(From + done * Length - 6, 5, 12, 24);
     }
 

@@ -44,7 +44,7 @@ public static class StuntScene
         var family = new LevelFamily(ruleset, selection, commands, (car, _) => StuntCarBody.Dress(car, coinEffect), theme);
         var parts = LevelScene.Build(scene, managerObject, family, level.StartPlacement);
         m.Core = parts.Core;
-        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Stunts).ToList();
+        m.Core.Opening.GameplaySounds = SoundLibrary.Shared.MusicFor(MusicGroup.Stunts, scene.Game).ToList();
         m.carcammainobj = LevelScene.CameraRigOf(parts);
         m.CoinAudio = LevelScene.CoinSound(scene, "CoinSound", parts.Mixers);
         m.Clappingsound = LevelScene.Sound(scene, "Applause", SoundLibrary.Shared.Applause, parts.Mixers, placed: false);

@@ -31,6 +31,8 @@ public static class ReplayCheck
         bool frameForFrame = replay.FrameSeconds > 0f;
         var host = HeadlessHost.Create(seed: replay.Seed, frameSeconds: frameForFrame ? replay.FrameSeconds : 0.02f);
         var game = host.Game;
+        // Only the finish step is checked: nothing needs drawing (runs recorded in a drawn game play back the same).
+        game.DrawsNothing = true;
         GameComposition.Compose(game, content, new GameSetup { Choices = new LaunchChoices { Car = replay.Car } });
         prepare?.Invoke(game);
         game.Prefs.SetInt(PrefsKeys.Mode, replay.Mode);

@@ -9,8 +9,8 @@ namespace Zoravex.Game.Scenes;
 /// <summary>
 /// One race's object under the scene's level parent. The first time the race is shown it puts the race's track in (so
 /// a scene of ten races only builds the one being raced) and dresses it for a race: tagged respawn points and
-/// checkpoint gates, failure volumes, the finish line; it also puts the race's grid, end slots, route and finish
-/// celebration where the manager finds them.
+/// checkpoint gates (open again on each lap of a circuit), failure volumes, the finish line; it also puts the race's
+/// grid, end slots, route and finish celebration where the manager finds them.
 /// </summary>
 public sealed class RacingLevelTrack : Component
 {
@@ -38,17 +38,23 @@ public sealed class RacingLevelTrack : Component
         }
         foreach (var gate in track.Checkpoints) CheckpointTrigger(gate);
         foreach (var volume in track.FailVolumes) volume.AddComponent(new RFailTrigger { Core = Manager.Core });
-        Finish = track.Finish.AddComponent(new FinishTriggerRacing { Core = Manager.Core, Manager = Manager, Race = Manager, clapping = Manager.Clappingsound });
+        Finish = track.Finish.AddComponent(new FinishTriggerRacing
+        {
+            Core = Manager.Core, Manager = Manager, Race = Manager, clapping = Manager.Clappingsound, Laps = Level.Laps,
+        });
+        Finish.LapEnded += (car, _) => { if (car == Manager.Core.GameplayCarOrNull) ReopenLap(track); };
         PlaceGridAndSlots();
         var route = Scene.Create("waypoints", Object).AddComponent(Level.NewRoute());
-        // The drivers may move off the racing line to pass as far as the road reaches.
-        route.SetRoom(Level.Route.Select(spot =>
-        {
-            float half = geometry.SampleAt(spot.At).Width / 2f;
-            return (half + spot.Side, half - spot.Side);
-        }));
+        route.SetRoom(Level.Route.Select(Level.RoomAt));
         Manager.waypoints[Index] = route;
         PlaceCelebration(track);
+    }
+
+    /// <summary>The player starts another lap of a circuit: its respawn points and checkpoint gates count again.</summary>
+    private static void ReopenLap(SpawnedTrack track)
+    {
+        foreach (var point in track.Respawns) point.Tag = Tags.Respawn;
+        foreach (var gate in track.Checkpoints) gate.SetActive(true);
     }
 
     /// <summary>The gate's volume moves to a child tagged as a checkpoint, so taking it hides the whole gate.</summary>
