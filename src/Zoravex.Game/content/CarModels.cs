@@ -380,7 +380,7 @@ public static class CarModels
         {
             float t = i / (float)stations, z = front + length * t;
             float deck = TopAt(s, z) - 0.01f;
-            float height = (top - deck) * MathF.Pow(1f - t, 1.4f), half = width / 2 * (1f - 0.5f * t);
+            float height = (top - deck) * (0.5f + 0.5f * MathF.Cos(MathF.PI * t)), half = width / 2 * (1f - 0.5f * t);
             float a = MathF.PI * k / steps;
             return new Vector3(x + MathF.Cos(a) * half, deck + MathF.Sin(a) * MathF.Max(height, 0.005f), z);
         }
