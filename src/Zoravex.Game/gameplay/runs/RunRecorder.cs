@@ -72,7 +72,7 @@ public sealed class RunRecorder : Behaviour
         if (Steps == 0) OpeningSteps = StepsSinceStart - 1;
         if (Steps % Replay.SampleSteps == 0) Sample();
         StepInput input;
-        if (PlayBack != null) input = Steps < PlayBack.Inputs.Length ? PlayBack.Inputs[Steps] : default;
+        if (PlayBack != null) input = Steps < PlayBack.Inputs.Count ? PlayBack.Inputs[Steps] : default;
         else input = StepInput.Of(car);
         input.ApplyTo(car);
         if (Steps == inputs.Length) Array.Resize(ref inputs, inputs.Length * 2);
@@ -95,7 +95,8 @@ public sealed class RunRecorder : Behaviour
         checkpoints[checkpointCount++] = Steps;
     }
 
-    /// <summary>The finished run as a replay, or null before the finish.</summary>
+    /// <summary>The finished run as a replay, or null before the finish. Its inputs and samples are this recorder's own
+    /// buffers, which nothing writes after the finish.</summary>
     public Replay? ToReplay(float finishSeconds)
     {
         if (FinishStep is not int finish) return null;
@@ -104,7 +105,7 @@ public sealed class RunRecorder : Behaviour
         {
             GameVersion = RunArchive.GameVersion, Mode = s.Mode.Number, Level = s.Level, Car = s.Car, Seed = Game.Seed,
             FinishSeconds = finishSeconds, FinishStep = finish, OpeningSteps = OpeningSteps,
-            FrameSeconds = Math.Max(0f, SteadyFrameSeconds), QuickStart = Core.Opening.QuickStart, CarriedTime = CarriedAtStart, Inputs = inputs[..Steps], Samples = samples[..sampleCount],
+            FrameSeconds = Math.Max(0f, SteadyFrameSeconds), QuickStart = Core.Opening.QuickStart, CarriedTime = CarriedAtStart, Inputs = new(inputs, 0, Steps), Samples = new(samples, 0, sampleCount),
             CheckpointSteps = checkpoints[..checkpointCount], Placements = placements.ToArray(),
         };
     }
