@@ -71,6 +71,23 @@ public sealed class ReplaySaveTests : IDisposable
     }
 
     [Fact]
+    public void A_best_run_kept_for_the_session_lets_go_of_its_recorders_buffers_when_a_level_loads()
+    {
+        var run = ReplayTests.Record(GameModes.Racing, 4, 5);
+        var file = run.ToBytes();
+        var archive = new RunArchive(folder, null, log.Add);
+        archive.KeepBest(run);
+        Assert.Equal(RunRecorder.RoomSteps, run.Inputs.Array!.Length);
+
+        archive.LetGoOfRecorders();
+
+        var kept = archive.Best(GameModes.Racing, 4)!;
+        Assert.Equal(kept.Inputs.Count, kept.Inputs.Array!.Length);
+        Assert.Equal(kept.Samples.Count, kept.Samples.Array!.Length);
+        Assert.Equal(file, kept.ToBytes());
+    }
+
+    [Fact]
     public void A_save_cut_short_leaves_the_previous_best_file_and_keeps_the_new_run_for_the_session()
     {
         var first = ReplayTests.Record(GameModes.Stunt, 3, 5);

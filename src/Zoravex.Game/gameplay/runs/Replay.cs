@@ -72,16 +72,27 @@ public sealed class Replay
     public bool QuickStart { get; init; }
     /// <summary>Game time carried towards the next physics step as the run's scene started.</summary>
     public double CarriedTime { get; init; }
+    private ArraySegment<StepInput> inputs;
+    private ArraySegment<RunSample> samples;
+
     /// <summary>The inputs of every step; a run just driven shares its recorder's buffer, which stops growing at the
-    /// finish, rather than copying it.</summary>
-    public required ArraySegment<StepInput> Inputs { get; init; }
+    /// finish, rather than copying it (until <see cref="LetGoOfRecorder"/>).</summary>
+    public required ArraySegment<StepInput> Inputs { get => inputs; init => inputs = value; }
     /// <summary>The car's place every <see cref="SampleSteps"/> steps, shared with the recorder as the inputs are.</summary>
-    public required ArraySegment<RunSample> Samples { get; init; }
+    public required ArraySegment<RunSample> Samples { get => samples; init => samples = value; }
     /// <summary>The step at which each checkpoint was passed, in the order they were passed.</summary>
     public required int[] CheckpointSteps { get; init; }
     /// <summary>Where the autopilot put the car back on its route (after a spin or a fall), and in which step: not an
     /// input, so kept to be done again at the same step.</summary>
     public RunPlacement[] Placements { get; init; } = [];
+
+    /// <summary>Copies inputs and samples into arrays of their own length if they still lie in a recorder's buffers
+    /// (room for a quarter of an hour, ~0.5 MB), so a best run kept for the session holds only what it drove.</summary>
+    internal void LetGoOfRecorder()
+    {
+        if (inputs.Count != inputs.Array?.Length) inputs = inputs.ToArray();
+        if (samples.Count != samples.Array?.Length) samples = samples.ToArray();
+    }
 
     /// <summary>The sample at or before <paramref name="step"/> and the next, and how far between them the step is.</summary>
     public RunSample SampleAt(float step)

@@ -70,6 +70,13 @@ public sealed class RunArchive(string? folder, string? shippedFolder, Action<str
         }
     }
 
+    /// <summary>Best runs driven this session stop sharing their recorders' buffers: done as a level loads, so a
+    /// finish copies nothing and the session keeps no more than one recorder's room.</summary>
+    public void LetGoOfRecorders()
+    {
+        foreach (var replay in best.Values) replay?.LetGoOfRecorder();
+    }
+
     private Replay? Cached(Dictionary<(int, int), Replay?> cache, string? from, string name, int mode, int level)
     {
         if (cache.TryGetValue((mode, level), out var known)) return known;

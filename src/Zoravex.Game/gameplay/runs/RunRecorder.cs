@@ -112,7 +112,8 @@ public sealed class RunRecorder : Behaviour
         {
             GameVersion = gameVersion, Mode = s.Mode.Number, Level = s.Level, Car = s.Car, Seed = Game.Seed,
             FinishSeconds = finishSeconds, FinishStep = finish, OpeningSteps = OpeningSteps,
-            FrameSeconds = Math.Max(0f, SteadyFrameSeconds), QuickStart = Core.Opening.QuickStart, CarriedTime = CarriedAtStart, Inputs = new(inputs, 0, Steps), Samples = new(samples, 0, sampleCount),
+            FrameSeconds = Math.Max(0f, SteadyFrameSeconds), QuickStart = Core.Opening.QuickStart, CarriedTime = CarriedAtStart,
+            Inputs = new(inputs, 0, Steps), Samples = new(samples, 0, sampleCount),
             CheckpointSteps = checkpoints[..checkpointCount], Placements = placements.ToArray(),
         };
     }
