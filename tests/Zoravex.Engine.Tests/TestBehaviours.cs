@@ -33,5 +33,7 @@ internal sealed class Timers : Behaviour
     public void First() { Note(nameof(First)); OnFirst?.Invoke(); }
     public void Second() => Note(nameof(Second));
     public void Third() => Note(nameof(Third));
+    /// <summary>Called by one test alone, so no other has found it first.</summary>
+    public void Prepared() => Note(nameof(Prepared));
     private void Hidden() => Note(nameof(Hidden));
 }

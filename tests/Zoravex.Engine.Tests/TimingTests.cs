@@ -112,9 +112,30 @@ public class TimingTests
     public void A_misspelt_operation_name_fails_at_once_naming_it()
     {
         var (_, timers) = Setup();
-        var e = Assert.Throws<ArgumentException>(() => timers.Invoke("Frist", 1f));
-        Assert.Contains("'Frist'", e.Message);
-        Assert.Contains(nameof(Timers), e.Message);
+        foreach (var call in new Action[] { () => timers.Invoke("Frist", 1f), () => timers.PrepareInvoke(nameof(Timers.First), "Frist") })
+        {
+            var e = Assert.Throws<ArgumentException>(call);
+            Assert.Contains("'Frist'", e.Message);
+            Assert.Contains(nameof(Timers), e.Message);
+        }
+    }
+
+    [Fact]
+    public void A_call_prepared_at_the_start_is_made_later_without_garbage()
+    {
+        var (host, timers) = Setup();
+        // Another call makes the queue's room.
+        timers.Invoke(nameof(Timers.First), 0.01f);
+        host.RunSeconds(0.05);
+        timers.PrepareInvoke(nameof(Timers.Prepared));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        timers.Invoke(nameof(Timers.Prepared), 0.01f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.RunSeconds(0.05);
+
+        Assert.Equal(0, made);
+        Assert.Equal(["First", "Prepared"], timers.Calls);
     }
 
     [Fact]

@@ -68,6 +68,10 @@ public sealed class MedalTests
         Assert.StartsWith("1. ", game.Text("BoardRow_1"));
         Assert.Contains(Content.CarCatalogue.Shipped[5].Name, game.Text("BoardRow_1"));
         Assert.StartsWith("2. 16:39.0", game.Text("BoardRow_2"));
+        // The box was filled as the level started: the finish remade what it changed and left the rest.
+        Assert.StartsWith("\u2713 BRONZE", game.Text("MedalTime_3"));
+        Assert.StartsWith("   SILVER", game.Text("MedalTime_2"));
+        Assert.Equal("3. \u2014", game.Text("BoardRow_3"));
         Assert.Equal(Medal.Bronze, LevelBoard.MedalOf(game.Game.Prefs, GameModes.Stunt, 1));
     }
 }

@@ -67,11 +67,11 @@ public sealed class ReplayTests
         Assert.Equal((replay.GameVersion, replay.Mode, replay.Level, replay.Car, replay.Seed, replay.FinishSeconds, replay.FinishStep, replay.OpeningSteps),
             (again.GameVersion, again.Mode, again.Level, again.Car, again.Seed, again.FinishSeconds, again.FinishStep, again.OpeningSteps));
         Assert.Equal((replay.FrameSeconds, replay.QuickStart, replay.CarriedTime), (again.FrameSeconds, again.QuickStart, again.CarriedTime));
-        Assert.Equal(replay.Inputs, again.Inputs);
+        Assert.Equal(replay.Inputs.ToArray(), again.Inputs.ToArray());
         Assert.Equal(replay.CheckpointSteps, again.CheckpointSteps);
         Assert.NotEmpty(again.CheckpointSteps);
-        Assert.Equal(replay.Samples.Length, again.Samples.Length);
-        for (int i = 0; i < replay.Samples.Length; i++)
+        Assert.Equal(replay.Samples.Count, again.Samples.Count);
+        for (int i = 0; i < replay.Samples.Count; i++)
         {
             Assert.Equal(replay.Samples[i].Position, again.Samples[i].Position);
             Assert.True(System.Numerics.Quaternion.Dot(replay.Samples[i].Rotation, again.Samples[i].Rotation) > 0.9999f);
@@ -84,7 +84,7 @@ public sealed class ReplayTests
         GameVersion = replay.GameVersion, Mode = replay.Mode, Level = replay.Level, Car = replay.Car, Seed = replay.Seed,
         FinishSeconds = replay.FinishSeconds, FinishStep = replay.FinishStep, OpeningSteps = replay.OpeningSteps,
         FrameSeconds = frameSeconds ?? replay.FrameSeconds, QuickStart = replay.QuickStart, CarriedTime = replay.CarriedTime,
-        Inputs = inputs ?? replay.Inputs, Samples = replay.Samples, CheckpointSteps = replay.CheckpointSteps, Placements = replay.Placements,
+        Inputs = inputs ?? replay.Inputs.ToArray(), Samples = replay.Samples, CheckpointSteps = replay.CheckpointSteps, Placements = replay.Placements,
     };
 
     public static TheoryData<string, Func<byte[], byte[]>> Damage() => new()

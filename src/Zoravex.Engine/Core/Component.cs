@@ -84,6 +84,13 @@ public abstract class Behaviour : Component
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay) => Game.Scheduler.Invoke(this, methodName, delay, 0);
 
+    /// <summary>Finds the methods this behaviour will call later now (as its scene starts), so that the moment it calls
+    /// them (a finish, say) makes no garbage finding them.</summary>
+    public void PrepareInvoke(params ReadOnlySpan<string> methodNames)
+    {
+        foreach (var name in methodNames) Scheduler.CallOf(this, name);
+    }
+
     /// <summary>Calls the method after <paramref name="delay"/> and then every <paramref name="repeatRate"/> seconds of game time.</summary>
     public void InvokeRepeating(string methodName, float delay, float repeatRate)
     {

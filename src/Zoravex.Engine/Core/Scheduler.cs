@@ -58,21 +58,27 @@ public sealed class Scheduler
 
     internal void Invoke(Behaviour target, string methodName, float delay, float repeat)
     {
-        // The type goes straight from GetType to FindCall, so the compiler ahead of time sees which methods it needs.
-        var type = target.GetType();
-        if (!callCache.TryGetValue((type, methodName), out var action)) callCache[(type, methodName)] = action = FindCall(type, methodName);
-        if (action == null)
-            throw new ArgumentException(
-                $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
         calls.Add(new DelayedCall
         {
             Target = target,
             Name = methodName,
-            Action = action,
+            Action = CallOf(target, methodName),
             Due = game.Time.GameTime + Math.Max(0f, delay),
             Repeat = repeat,
             Order = nextOrder++,
         });
+    }
+
+    /// <summary>The call of <paramref name="target"/>'s method <paramref name="methodName"/>, found once per behaviour
+    /// class: the first find of a method in the release compiled ahead of time reads its class's metadata (up to
+    /// ~13 KB), which <see cref="Component.PrepareInvoke"/> moves to the scene's start.</summary>
+    internal static Action<Behaviour> CallOf(Behaviour target, string methodName)
+    {
+        // The type goes straight from GetType to FindCall, so the compiler ahead of time sees which methods it needs.
+        var type = target.GetType();
+        if (!callCache.TryGetValue((type, methodName), out var action)) callCache[(type, methodName)] = action = FindCall(type, methodName);
+        return action ?? throw new ArgumentException(
+            $"{target.GetType().Name} has no parameterless method named '{methodName}' to call later.", nameof(methodName));
     }
 
     // Where code can be made at run time (the ordinary build) the method becomes a delegate for its class, made here

@@ -149,16 +149,20 @@ public static partial class DataFiles
 
     /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>, in its folder (made if missing):
     /// into a freshly named temporary file, flushed to the disk, then renamed over the old file, which replaces
-    /// whatever has the name (a link included) and never writes through it; a crash leaves the old file or the new.</summary>
-    public static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
+    /// whatever has the name (a link included) and never writes through it; a crash leaves the old file or the new.
+    /// <paramref name="wrapTemp"/> (for tests) wraps the temporary file's stream, to make the write fail midway.</summary>
+    public static void WriteWhole(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrapTemp = null)
     {
         CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var tempPath = TempPathFor(path);
         try
         {
-            using (var file = CreateNew(tempPath))
+            // The whole file goes in one write: no buffer of the stream's own.
+            using (var file = CreateNew(tempPath, bufferSize: 0))
             {
-                file.Write(bytes);
+                var target = wrapTemp?.Invoke(file) ?? file;
+                target.Write(bytes);
+                target.Flush();
                 file.Flush(flushToDisk: true);
             }
             File.Move(tempPath, path, overwrite: true);

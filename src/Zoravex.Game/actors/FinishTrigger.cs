@@ -25,7 +25,11 @@ public class FinishTrigger : Behaviour
     /// <summary>The family's "finsihedtriggered" flag on the shared state.</summary>
     private FinishState State => Core.State.Finish;
 
-    protected override void Start() => State.finsihedtriggered = false;
+    protected override void Start()
+    {
+        State.finsihedtriggered = false;
+        PrepareInvoke(nameof(rateusinvoke), nameof(lvlcompinvoke));
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -91,6 +91,7 @@ public sealed class GameManagerRacing : Behaviour, ILevelStars, ILevelVideoRewar
         Core.Begin(playerposes.GetChild(Level - 1));
         Flow.Progress = RaceProgress;
         BringCarsToshow();
+        PrepareInvoke(nameof(Lcp2));
     }
 
     /// <summary>The player's car and the three opponents of this race on the grid, the opponents given the race's route;

@@ -20,26 +20,41 @@ public sealed class RecordsView : Behaviour
     public Label Heading = null!, Won = null!;
     public List<Label> MedalRows = new(), BoardRows = new();
 
+    // What the texts were made from: a text is made again only when what it shows has changed, so a level that fills
+    // the box as it starts makes at its finish only the lines the finish changed.
+    private int shownLevel = -1;
+    private (MedalTimes? Times, Medal Held)? shownMedals;
+    private LevelBoard.Entry?[] shownBoard = [];
+
     /// <summary>Fills the box for level <paramref name="level"/> of mode <paramref name="mode"/>.</summary>
     public void Show(int mode, int level, bool newMedal = false)
     {
         var prefs = Game.Prefs;
         var held = LevelBoard.MedalOf(prefs, mode, level);
         var times = MedalTable.Of(Game).For(mode, level);
-        Heading.Text = string.Create(CultureInfo.InvariantCulture, $"LEVEL {level} RECORDS");
+        if (level != shownLevel) Heading.Text = string.Create(CultureInfo.InvariantCulture, $"LEVEL {level} RECORDS");
+        shownLevel = level;
         Won.Text = held == Medal.None ? (times == null ? "NO MEDALS HERE" : "NO MEDAL YET") : (newMedal ? "NEW MEDAL: " : "MEDAL: ") + MedalNames[(int)held];
         Won.Color = MedalColors[(int)held];
-        for (int i = 0; i < MedalRows.Count; i++)
-        {
-            var medal = (Medal)(4 - i);
-            MedalRows[i].Text = times == null ? "" : $"{(medal <= held ? "\u2713" : "  ")} {MedalNames[(int)medal],-7} {LevelRecords.Format(times.TimeOf(medal))}";
-            MedalRows[i].Color = MedalColors[(int)medal];
-        }
+        if (shownMedals != (times, held))
+            for (int i = 0; i < MedalRows.Count; i++)
+            {
+                var medal = (Medal)(4 - i);
+                MedalRows[i].Text = times == null ? "" : $"{(medal <= held ? "\u2713" : "  ")} {MedalNames[(int)medal],-7} {LevelRecords.Format(times.TimeOf(medal))}";
+                MedalRows[i].Color = MedalColors[(int)medal];
+            }
+        shownMedals = (times, held);
         var board = LevelBoard.Board(prefs, mode, level);
+        if (shownBoard.Length != BoardRows.Count) shownBoard = new LevelBoard.Entry?[BoardRows.Count];
         for (int i = 0; i < BoardRows.Count; i++)
-            BoardRows[i].Text = i < board.Count
-                ? $"{i + 1}. {LevelRecords.Format(board[i].Seconds)}  {CarCatalogue.Shipped[board[i].Car].Name}  {board[i].Date:yyyy-MM-dd}"
+        {
+            LevelBoard.Entry? entry = i < board.Count ? board[i] : null;
+            if (BoardRows[i].Text.Length > 0 && entry == shownBoard[i]) continue;
+            shownBoard[i] = entry;
+            BoardRows[i].Text = entry is { } e
+                ? $"{i + 1}. {LevelRecords.Format(e.Seconds)}  {CarCatalogue.Shipped[e.Car].Name}  {e.Date:yyyy-MM-dd}"
                 : $"{i + 1}. \u2014";
+        }
     }
 
     /// <summary>The box, <paramref name="width"/> wide and 430 high, at (<paramref name="x"/>, <paramref name="y"/>).</summary>

@@ -53,6 +53,8 @@ public sealed class LevelCore : Behaviour
     /// <summary>The player's car, or null before the level has started.</summary>
     public SceneObject? GameplayCarOrNull => Car?.Object;
 
+    protected override void Start() => PrepareInvoke(nameof(Disablecp), nameof(HideFinish), nameof(HideNewBest));
+
     protected override void Update()
     {
         if (Car == null) return;

@@ -65,6 +65,10 @@ public sealed class LevelRuns : Behaviour
 
     protected override void Start()
     {
+        // The complete screen's records are filled now, while it is hidden: the finish then remakes only the lines
+        // it changes.
+        Records?.Show(Core.Selection.Mode.Number, Core.Selection.Level);
+        RunArchive.Of(Game).LetGoOfRecorders();
         var watch = RunArchive.Of(Game).TakeWatchRequest(Core.Selection.Mode.Number, Core.Selection.Level);
         if (watch != null && Viewer != null)
         {

@@ -72,21 +72,35 @@ public sealed class Replay
     public bool QuickStart { get; init; }
     /// <summary>Game time carried towards the next physics step as the run's scene started.</summary>
     public double CarriedTime { get; init; }
-    public required StepInput[] Inputs { get; init; }
-    public required RunSample[] Samples { get; init; }
+    private ArraySegment<StepInput> inputs;
+    private ArraySegment<RunSample> samples;
+
+    /// <summary>The inputs of every step; a run just driven shares its recorder's buffer, which stops growing at the
+    /// finish, rather than copying it (until <see cref="LetGoOfRecorder"/>).</summary>
+    public required ArraySegment<StepInput> Inputs { get => inputs; init => inputs = value; }
+    /// <summary>The car's place every <see cref="SampleSteps"/> steps, shared with the recorder as the inputs are.</summary>
+    public required ArraySegment<RunSample> Samples { get => samples; init => samples = value; }
     /// <summary>The step at which each checkpoint was passed, in the order they were passed.</summary>
     public required int[] CheckpointSteps { get; init; }
     /// <summary>Where the autopilot put the car back on its route (after a spin or a fall), and in which step: not an
     /// input, so kept to be done again at the same step.</summary>
     public RunPlacement[] Placements { get; init; } = [];
 
+    /// <summary>Copies inputs and samples into arrays of their own length if they still lie in a recorder's buffers
+    /// (room for a quarter of an hour, ~0.5 MB), so a best run kept for the session holds only what it drove.</summary>
+    internal void LetGoOfRecorder()
+    {
+        if (inputs.Count != inputs.Array?.Length) inputs = inputs.ToArray();
+        if (samples.Count != samples.Array?.Length) samples = samples.ToArray();
+    }
+
     /// <summary>The sample at or before <paramref name="step"/> and the next, and how far between them the step is.</summary>
     public RunSample SampleAt(float step)
     {
-        if (Samples.Length == 0) return default;
-        float at = Math.Clamp(step / SampleSteps, 0f, Samples.Length - 1);
+        if (Samples.Count == 0) return default;
+        float at = Math.Clamp(step / SampleSteps, 0f, Samples.Count - 1);
         int i = (int)at;
-        if (i >= Samples.Length - 1) return Samples[^1];
+        if (i >= Samples.Count - 1) return Samples[^1];
         float t = at - i;
         var (a, b) = (Samples[i], Samples[i + 1]);
         return new RunSample(Vector3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
@@ -94,62 +108,57 @@ public sealed class Replay
 
     // ---- the file ----
 
-    public byte[] ToBytes()
+    /// <summary>The replay's file as a fresh array (the game writes its files through a kept <see cref="ReplayBuffer"/>).</summary>
+    public byte[] ToBytes() => new ReplayBuffer().Write(this).ToArray();
+
+    /// <summary>Writes the file's body, everything before its checksum.</summary>
+    internal void WriteBody(BinaryWriter w)
     {
-        using var stream = new MemoryStream(1024 + Inputs.Length * 2 + Samples.Length * 20);
-        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        w.Write(Magic);
+        w.Write((ushort)FormatVersion);
+        w.Write(GameVersion);
+        w.Write(Mode);
+        w.Write(Level);
+        w.Write(Car);
+        w.Write(Seed);
+        w.Write(FinishSeconds);
+        w.Write(FinishStep);
+        w.Write(OpeningSteps);
+        w.Write(FrameSeconds);
+        w.Write(QuickStart);
+        w.Write(CarriedTime);
+        w.Write(CheckpointSteps.Length);
+        foreach (int step in CheckpointSteps) w.Write(step);
+        WriteInputs(w);
+        w.Write(Placements.Length);
+        foreach (var p in Placements)
         {
-            w.Write(Magic);
-            w.Write((ushort)FormatVersion);
-            w.Write(GameVersion);
-            w.Write(Mode);
-            w.Write(Level);
-            w.Write(Car);
-            w.Write(Seed);
-            w.Write(FinishSeconds);
-            w.Write(FinishStep);
-            w.Write(OpeningSteps);
-            w.Write(FrameSeconds);
-            w.Write(QuickStart);
-            w.Write(CarriedTime);
-            w.Write(CheckpointSteps.Length);
-            foreach (int step in CheckpointSteps) w.Write(step);
-            WriteInputs(w);
-            w.Write(Placements.Length);
-            foreach (var p in Placements)
-            {
-                w.Write(p.Step);
-                foreach (float f in (ReadOnlySpan<float>)[p.Position.X, p.Position.Y, p.Position.Z, p.Rotation.X, p.Rotation.Y, p.Rotation.Z, p.Rotation.W]) w.Write(f);
-            }
-            w.Write(Samples.Length);
-            foreach (var s in Samples)
-            {
-                w.Write(s.Position.X);
-                w.Write(s.Position.Y);
-                w.Write(s.Position.Z);
-                var q = Quaternion.Normalize(s.Rotation);
-                w.Write(Pack(q.X));
-                w.Write(Pack(q.Y));
-                w.Write(Pack(q.Z));
-                w.Write(Pack(q.W));
-            }
+            w.Write(p.Step);
+            foreach (float f in (ReadOnlySpan<float>)[p.Position.X, p.Position.Y, p.Position.Z, p.Rotation.X, p.Rotation.Y, p.Rotation.Z, p.Rotation.W]) w.Write(f);
         }
-        uint sum = Checksum(stream.GetBuffer().AsSpan(0, (int)stream.Length));
-        Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(tail, sum);
-        stream.Write(tail);
-        return stream.ToArray();
+        w.Write(Samples.Count);
+        foreach (var s in Samples)
+        {
+            w.Write(s.Position.X);
+            w.Write(s.Position.Y);
+            w.Write(s.Position.Z);
+            var q = Quaternion.Normalize(s.Rotation);
+            w.Write(Pack(q.X));
+            w.Write(Pack(q.Y));
+            w.Write(Pack(q.Z));
+            w.Write(Pack(q.W));
+        }
     }
 
     /// <summary>Inputs as runs of equal steps: a count (1–65535) and the step's five values.</summary>
     private void WriteInputs(BinaryWriter w)
     {
-        w.Write(Inputs.Length);
+        w.Write(Inputs.Count);
         int i = 0;
-        while (i < Inputs.Length)
+        while (i < Inputs.Count)
         {
             int run = 1;
-            while (i + run < Inputs.Length && run < ushort.MaxValue && Inputs[i + run] == Inputs[i]) run++;
+            while (i + run < Inputs.Count && run < ushort.MaxValue && Inputs[i + run] == Inputs[i]) run++;
             var s = Inputs[i];
             w.Write((ushort)run);
             w.Write(s.Steer);
@@ -239,10 +248,38 @@ public sealed class Replay
     private static float Unpack(short packed) => packed / (float)short.MaxValue;
 
     /// <summary>FNV-1a over the bytes: enough to tell a damaged or cut file from a sound one.</summary>
-    private static uint Checksum(ReadOnlySpan<byte> bytes)
+    internal static uint Checksum(ReadOnlySpan<byte> bytes)
     {
         uint hash = 2166136261;
         foreach (byte b in bytes) hash = (hash ^ b) * 16777619;
         return hash;
+    }
+}
+
+/// <summary>
+/// Makes replays' files in one buffer kept from the game's start, so keeping a best run costs no garbage: the buffer
+/// starts with room for several minutes of driving and grows (once, for good) only for a longer run.
+/// </summary>
+public sealed class ReplayBuffer
+{
+    private readonly MemoryStream stream;
+    private readonly BinaryWriter writer;
+
+    public ReplayBuffer(int room = 0)
+    {
+        stream = new MemoryStream(room);
+        writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+    }
+
+    /// <summary>The whole file of <paramref name="replay"/>, valid until the next write.</summary>
+    public ReadOnlySpan<byte> Write(Replay replay)
+    {
+        stream.SetLength(0);
+        replay.WriteBody(writer);
+        writer.Flush();
+        uint sum = Replay.Checksum(stream.GetBuffer().AsSpan(0, (int)stream.Length));
+        writer.Write(sum);
+        writer.Flush();
+        return stream.GetBuffer().AsSpan(0, (int)stream.Length);
     }
 }

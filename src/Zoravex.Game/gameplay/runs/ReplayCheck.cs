@@ -51,8 +51,8 @@ public static class ReplayCheck
             if (recorder.StepsSinceStart == replay.OpeningSteps && !recorder.Started) opening.ReleaseHandOver();
         }
         // The opening, the run and a little more: a car that never gets there is said to part from the replay.
-        host.RunUntil(() => recorder.FinishStep != null || recorder.Steps > replay.Inputs.Length,
-            (int)((60 + 2 * replay.Inputs.Length * game.Time.FixedDeltaTime) / host.FrameSeconds));
+        host.RunUntil(() => recorder.FinishStep != null || recorder.Steps > replay.Inputs.Count,
+            (int)((60 + 2 * replay.Inputs.Count * game.Time.FixedDeltaTime) / host.FrameSeconds));
         if (recorder.OpeningSteps != replay.OpeningSteps)
             return new(false, $"replay diverged before the start: the level opened in {recorder.OpeningSteps} steps, not {replay.OpeningSteps}");
         if (recorder.FinishStep == replay.FinishStep)
@@ -88,7 +88,7 @@ public static class ReplayCheck
     private static string Parting(Replay replay, RunRecorder recorder, float stepSeconds)
     {
         string finish = recorder.FinishStep is int step ? $"crossed the finish in step {step}" : "did not reach the finish";
-        int samples = Math.Min(replay.Samples.Length, recorder.SampleCount);
+        int samples = Math.Min(replay.Samples.Count, recorder.SampleCount);
         for (int i = 0; i < samples; i++)
         {
             float apart = Vector3.Distance(replay.Samples[i].Position, recorder.SampleOf(i).Position);

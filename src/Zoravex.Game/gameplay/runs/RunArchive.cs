@@ -17,7 +17,12 @@ public sealed class RunArchive(string? folder, string? shippedFolder, Action<str
     public const string FolderName = "replays";
 
     private readonly Dictionary<(int, int), Replay?> best = new(), author = new();
+    /// <summary>Room for a best run of four to eight minutes before the buffer has to grow.</summary>
+    private readonly ReplayBuffer writing = new(room: folder == null ? 0 : 128 * 1024);
     private Replay? watchRequest;
+
+    /// <summary>Test seam: wraps the stream a best run is saved through (e.g. to cut the save short).</summary>
+    internal Func<Stream, Stream>? WrapTempStream { get; set; }
 
     /// <summary>The next start of <paramref name="replay"/>'s level opens it in the replay viewer.</summary>
     public void RequestWatch(Replay replay) => watchRequest = replay;
@@ -57,12 +62,19 @@ public sealed class RunArchive(string? folder, string? shippedFolder, Action<str
         var path = Path.Combine(folder, FileName(replay.Mode, replay.Level));
         try
         {
-            DataFiles.WriteWhole(path, replay.ToBytes());
+            DataFiles.WriteWhole(path, writing.Write(replay), WrapTempStream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log($"replays: could not save {path} ({e.Message}); the best run is kept until the game ends");
         }
+    }
+
+    /// <summary>Best runs driven this session stop sharing their recorders' buffers: done as a level loads, so a
+    /// finish copies nothing and the session keeps no more than one recorder's room.</summary>
+    public void LetGoOfRecorders()
+    {
+        foreach (var replay in best.Values) replay?.LetGoOfRecorder();
     }
 
     private Replay? Cached(Dictionary<(int, int), Replay?> cache, string? from, string name, int mode, int level)

@@ -24,6 +24,7 @@ public sealed class RunRecorder : Behaviour
     private readonly List<RunPlacement> placements = new();
     private int placementsPlayed;
     private int sampleCount, checkpointCount;
+    private string gameVersion = "";
 
     /// <summary>Runs before the car's chassis and any driver in each physics step.</summary>
     public override int UpdateOrder => -10;
@@ -45,7 +46,13 @@ public sealed class RunRecorder : Behaviour
     /// <summary>Game time carried towards the next physics step as the scene started.</summary>
     public double CarriedAtStart { get; private set; }
 
-    protected override void Awake() => CarriedAtStart = Game.FixedTimeCarried;
+    protected override void Awake()
+    {
+        CarriedAtStart = Game.FixedTimeCarried;
+        // The version is read from the game's metadata the first time it is asked for (~16 KB in the native
+        // release): here as the level loads, not at the finish.
+        gameVersion = RunArchive.GameVersion;
+    }
 
     protected override void Update()
     {
@@ -72,7 +79,7 @@ public sealed class RunRecorder : Behaviour
         if (Steps == 0) OpeningSteps = StepsSinceStart - 1;
         if (Steps % Replay.SampleSteps == 0) Sample();
         StepInput input;
-        if (PlayBack != null) input = Steps < PlayBack.Inputs.Length ? PlayBack.Inputs[Steps] : default;
+        if (PlayBack != null) input = Steps < PlayBack.Inputs.Count ? PlayBack.Inputs[Steps] : default;
         else input = StepInput.Of(car);
         input.ApplyTo(car);
         if (Steps == inputs.Length) Array.Resize(ref inputs, inputs.Length * 2);
@@ -95,16 +102,18 @@ public sealed class RunRecorder : Behaviour
         checkpoints[checkpointCount++] = Steps;
     }
 
-    /// <summary>The finished run as a replay, or null before the finish.</summary>
+    /// <summary>The finished run as a replay, or null before the finish. Its inputs and samples are this recorder's own
+    /// buffers, which nothing writes after the finish.</summary>
     public Replay? ToReplay(float finishSeconds)
     {
         if (FinishStep is not int finish) return null;
         var s = Core.Selection;
         return new Replay
         {
-            GameVersion = RunArchive.GameVersion, Mode = s.Mode.Number, Level = s.Level, Car = s.Car, Seed = Game.Seed,
+            GameVersion = gameVersion, Mode = s.Mode.Number, Level = s.Level, Car = s.Car, Seed = Game.Seed,
             FinishSeconds = finishSeconds, FinishStep = finish, OpeningSteps = OpeningSteps,
-            FrameSeconds = Math.Max(0f, SteadyFrameSeconds), QuickStart = Core.Opening.QuickStart, CarriedTime = CarriedAtStart, Inputs = inputs[..Steps], Samples = samples[..sampleCount],
+            FrameSeconds = Math.Max(0f, SteadyFrameSeconds), QuickStart = Core.Opening.QuickStart, CarriedTime = CarriedAtStart,
+            Inputs = new(inputs, 0, Steps), Samples = new(samples, 0, sampleCount),
             CheckpointSteps = checkpoints[..checkpointCount], Placements = placements.ToArray(),
         };
     }
