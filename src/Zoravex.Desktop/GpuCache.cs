@@ -20,7 +20,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Meshes with more vertices than this (a track) go up in pieces of about this many, each with its own
     /// bounds, so the pieces out of view are not drawn.</summary>
     internal const int CullChunkVertices = 4096;
-    /// <summary>Frames a resource may go undrawn before it is unloaded.</summary>
+    /// <summary>Frames of the world a resource may go undrawn before it is unloaded.</summary>
     private const int IdleFramesBeforeUnload = 600;
     private const int SweepEveryFrames = 120;
 
@@ -59,7 +59,9 @@ internal sealed unsafe class GpuCache : IDisposable
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
 
-    /// <summary>Call once a frame; now and then unloads what has not been used for a while.</summary>
+    /// <summary>Call once for each frame that draws the world; now and then unloads what has not been used for a
+    /// while. Frames that draw only the UI (a level's loading screen, at hundreds of frames a second) age nothing, so
+    /// what a level sent up under its loading screen is still there when the screen goes, however long it stayed.</summary>
     public void NextFrame()
     {
         frame++;

@@ -145,7 +145,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Draw(GameRuntime game, Action<IPainter> drawUi)
     {
-        gpu.NextFrame();
         var registry = RenderRegistry.Of(game);
         if (registry.RenderersAdded != renderersSent)
         {
@@ -161,7 +160,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         BeginPasses();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
 
-        registry.GetCamerasInDrawOrder(cameras);
+        registry.GetCamerasToDraw(cameras);
+        if (cameras.Count > 0) gpu.NextFrame();
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];

@@ -164,6 +164,27 @@ public class SceneTests
     }
 
     [Fact]
+    public void Every_object_comes_depth_first_in_creation_order_skipping_inactive_branches_unless_asked()
+    {
+        var host = Host(s =>
+        {
+            var a = s.Create("a");
+            var a1 = s.Create("a1", a);
+            s.Create("a1x", a1);
+            var off = s.Create("off", a);
+            s.Create("offChild", off);
+            off.SetActive(false);
+            s.Create("a2", a);
+            var b = s.Create("b");
+            for (int i = 0; i < 3; i++) s.Create($"b{i}", b);
+            s.Create("c");
+        });
+        Assert.Equal(["a", "a1", "a1x", "a2", "b", "b0", "b1", "b2", "c"], host.Scene.AllObjects().Select(o => o.Name));
+        Assert.Equal(["a", "a1", "a1x", "off", "offChild", "a2", "b", "b0", "b1", "b2", "c"],
+            host.Scene.AllObjects(includeInactive: true).Select(o => o.Name));
+    }
+
+    [Fact]
     public void Finding_components_can_include_or_skip_inactive_ones()
     {
         var host = Host(s =>

@@ -51,6 +51,43 @@ public sealed class GhostTests
     }
 
     [Fact]
+    public void The_ghosts_tag_moves_out_from_behind_the_checkpoint_notice()
+    {
+        var game = Finished();
+        game.Press("RaceGhostButton");
+        game.RunFrames(2);
+        game.ReachGo();
+        game.RunSeconds(2);
+        Assert.True(game.Shows("GhostTag"));
+        var tag = game.Find("GhostTag").RequireComponent<UiElement>();
+        // The notice shows right where the tag floats.
+        var notice = game.Core.Checkpointanimation.RequireComponent<UiElement>();
+        var at = tag.Rect;
+        notice.SetRect(at.X - 40, at.Y + 10, 400, 72);
+        game.Core.Checkpointanimation.SetActive(true);
+        game.RunFrames(1);
+        var clear = tag.Rect;
+        var box = notice.Rect;
+        Assert.True(clear.Bottom <= box.Y || clear.Y >= box.Bottom, $"the tag {clear} overlaps the notice {box}");
+    }
+
+    // A row 562 wide and 72 tall at (440, boxY), as the checkpoint notice and its split badge make one at y 164; the
+    // tag is 34 tall and keeps 6 from it.
+    [Theory]
+    [InlineData(164, 555, 400, 400)] // well below: stays
+    [InlineData(164, 200, 180, 180)] // beside it: stays
+    [InlineData(164, 555, 220, 242)] // over its lower half: goes below
+    [InlineData(164, 900, 140, 124)] // just over its top edge: goes above
+    [InlineData(164, 555, 170, 124)] // over its upper half: above is nearer
+    [InlineData(20, 555, 10, 98)] // near the canvas top, where above would leave the canvas: goes below
+    public void The_tag_keeps_clear_of_a_box_the_shorter_way(float boxY, float x, float y, float expectedY)
+    {
+        var tag = new RectF(x, y, GhostCar.TagWidth, GhostCar.TagHeight);
+        var clear = GhostCar.ClearOf(tag, new RectF(440, boxY, 562, 72), GhostCar.TagGap);
+        Assert.Equal(new RectF(x, expectedY, GhostCar.TagWidth, GhostCar.TagHeight), clear);
+    }
+
+    [Fact]
     public void The_ghost_setting_off_leaves_the_level_without_a_ghost()
     {
         var game = Finished();

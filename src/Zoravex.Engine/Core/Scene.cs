@@ -332,14 +332,18 @@ public sealed class Scene
     /// <summary>Every object, depth first in creation order; inactive ones only when asked.</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive = false)
     {
-        var stack = new Stack<SceneObject>();
-        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
-        while (stack.Count > 0)
+        // One entry per level of depth (the siblings there and the next one to visit), not one per sibling still to
+        // come: a level's thousands of scenery pieces under one parent cost a search no more than a deep tree does.
+        var levels = new Stack<(List<SceneObject> Siblings, int Next)>();
+        levels.Push((roots, 0));
+        while (levels.TryPop(out var level))
         {
-            var o = stack.Pop();
+            if (level.Next >= level.Siblings.Count) continue;
+            var o = level.Siblings[level.Next];
+            levels.Push((level.Siblings, level.Next + 1));
             if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) continue;
             yield return o;
-            for (int i = o.children.Count - 1; i >= 0; i--) stack.Push(o.children[i]);
+            levels.Push((o.children, 0));
         }
     }
 

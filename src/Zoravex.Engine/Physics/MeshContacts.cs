@@ -148,9 +148,10 @@ internal sealed class MeshContacts
         }
     }
 
-    /// <summary>Runs the exact tests once, a box against a triangle, both the resting and the swept kind: the physics
-    /// library makes their code for this triangle type when first used, which would otherwise be in the step where a
-    /// body first touches a mesh, mid-drive, on the game thread (7–9 ms in a fresh process).</summary>
+    /// <summary>Runs the exact tests once, a box against a triangle, both the resting and the swept kind (deep enough
+    /// for the resting test's second stage): the physics library makes their code for this triangle type when first
+    /// used, and the calling thread's working room for them, which would otherwise be in the step where a body first
+    /// touches a mesh, mid-drive, on the game thread (7–9 ms in a fresh process).</summary>
     internal static void CompileAhead()
     {
         RigidBodyShape shape = new BoxShape(1f);

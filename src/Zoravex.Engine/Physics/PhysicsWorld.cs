@@ -387,6 +387,9 @@ public sealed class PhysicsWorld
         };
         PairTable.Shrink(world.DynamicTree);
         ContactRoom.Reserve(world);
+        // The physics library keeps the working room of its exact contact test per thread and makes it at the thread's
+        // first deep contact (35 KB, mid-drive); running the tests once here makes it on the thread that steps this world.
+        MeshContacts.CompileAhead();
         return world;
     }
 

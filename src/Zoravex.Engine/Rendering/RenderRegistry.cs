@@ -60,6 +60,21 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the cameras whose pictures show, in draw order: those of
+    /// <see cref="GetCamerasInDrawOrder"/> from the last one that clears the view on. A camera that clears covers all
+    /// the cameras drawn before it (the opening's camera in the moments it stays on after the chase camera has taken
+    /// over, say), so drawing them would be a second world no one sees.</summary>
+    public void GetCamerasToDraw(List<Camera> into)
+    {
+        GetCamerasInDrawOrder(into);
+        for (int i = into.Count - 1; i > 0; i--)
+        {
+            if (into[i].ClearFlags == CameraClearFlags.DepthOnly) continue;
+            into.RemoveRange(0, i);
+            return;
+        }
+    }
+
     /// <summary>Goes up whenever a mesh or sprite renderer goes live, so a renderer can tell when a new scene (or a new
     /// object) has meshes and textures it may not have sent to the GPU yet.</summary>
     public long RenderersAdded { get; private set; }

@@ -89,6 +89,7 @@ public static class CarModels
     private static readonly Color HeadLens = Color.FromHex(0xD8DCD8);
     private static readonly Color TailLens = Color.FromHex(0x8A1414);
     private static readonly Color Cockpit = Color.FromHex(0x18181C);
+    private static readonly Color Leather = Color.FromHex(0x2C2522);
 
     /// <summary>Where the floor of every body lies.</summary>
     public const float Floor = -0.3f;
@@ -339,7 +340,8 @@ public static class CarModels
     /// mirroring the sky at the top.</summary>
     private static void Pane(MeshBuilder b, Vector3[] q, Vector3 inside) => Quad(b, q[0], q[1], q[2], q[3], inside, GlassLow, GlassLow, GlassHigh, GlassHigh);
 
-    /// <summary>An open car: a raked windscreen in a frame, the dark cockpit and two roll hoops behind the seats.</summary>
+    /// <summary>An open car: a raked windscreen in a frame, the dark cockpit with its two seats, and behind each seat's
+    /// headrest a painted fairing that runs down into the rear deck.</summary>
     private static void Cockpit_(MeshBuilder into, CarStyle s)
     {
         float top = TopAt(s, s.Screen);
@@ -356,12 +358,38 @@ public static class CarModels
         float length = s.RearBase - s.RoofFront;
         float floorTop = Lerp(TopAt(s, s.RoofFront), TopAt(s, s.RearBase), 0.5f);
         into.AddBox(new Vector3(half * 1.7f, 0.03f, length), new Vector3(0, floorTop + 0.005f, s.RoofFront + length / 2));
-        into.Color = Color.Lerp(s.Accent, Cockpit, 0.65f);
+        float back = s.RearBase - 0.2f;
+        var fairings = new MeshBuilder { Color = s.Paint };
         foreach (float x in new[] { -0.4f, 0.4f })
         {
-            into.AddBox(new Vector3(0.36f, 0.3f, 0.12f), new Vector3(x, floorTop + 0.15f, s.RearBase - 0.2f));
-            into.AddBox(new Vector3(0.3f, 0.14f, 0.4f), new Vector3(x, floorTop + 0.08f, s.RearBase + 0.1f));
+            into.Color = Leather;
+            into.AddBox(new Vector3(0.4f, 0.32f, 0.1f), new Vector3(x, floorTop + 0.16f, back));
+            into.AddBox(new Vector3(0.24f, 0.15f, 0.12f), new Vector3(x, floorTop + 0.42f, back));
+            Fairing(fairings, s, x, back + 0.06f, floorTop + 0.36f);
         }
+        Append(into, fairings, Shading.Smooth);
+    }
+
+    /// <summary>A rounded hump in the paint from just behind a headrest (its top at <paramref name="top"/>) down into the
+    /// deck 0.85 m further back, narrowing as it goes.</summary>
+    private static void Fairing(MeshBuilder b, CarStyle s, float x, float front, float top)
+    {
+        const int stations = 6, steps = 6;
+        const float length = 0.85f, width = 0.34f;
+        Vector3 At(int i, int k)
+        {
+            float t = i / (float)stations, z = front + length * t;
+            float deck = TopAt(s, z) - 0.01f;
+            float height = (top - deck) * (0.5f + 0.5f * MathF.Cos(MathF.PI * t)), half = width / 2 * (1f - 0.5f * t);
+            float a = MathF.PI * k / steps;
+            return new Vector3(x + MathF.Cos(a) * half, deck + MathF.Sin(a) * MathF.Max(height, 0.005f), z);
+        }
+        for (int i = 0; i < stations; i++)
+            for (int k = 0; k < steps; k++)
+                Quad(b, At(i, k), At(i + 1, k), At(i + 1, k + 1), At(i, k + 1), new Vector3(x, TopAt(s, front) - 0.1f, At(i, k).Z));
+        // Its front face, against the headrest.
+        var foot = new Vector3(x, TopAt(s, front) - 0.01f, front);
+        for (int k = 0; k < steps; k++) Triangle(b, foot, At(0, k), At(0, k + 1), foot + Vector3.UnitZ);
     }
 
     /// <summary>A pickup's bed behind the cab: a dark floor between painted rails and a tailgate.</summary>

@@ -89,6 +89,27 @@ public class RenderRegistryTests
         Assert.Null(registry.Sky);
     }
 
+    // Cameras by rising depth, each clearing the view (Sky, SolidColor) or drawing over what is there (DepthOnly).
+    [Theory]
+    [InlineData("Sky", "0")]
+    [InlineData("Sky Sky", "1")]
+    [InlineData("Sky DepthOnly", "0 1")]
+    [InlineData("Sky SolidColor DepthOnly", "1 2")]
+    [InlineData("DepthOnly Sky DepthOnly DepthOnly", "1 2 3")]
+    [InlineData("Sky DepthOnly Sky", "2")]
+    public void Only_cameras_that_no_later_clearing_camera_covers_are_drawn(string flags, string drawn)
+    {
+        var cams = new List<Camera>();
+        var (_, registry) = Start(scene =>
+        {
+            foreach (var flag in flags.Split(' '))
+                cams.Add(scene.Create($"Camera{cams.Count}").AddComponent(new Camera { Depth = cams.Count, ClearFlags = Enum.Parse<CameraClearFlags>(flag) }));
+        });
+        var order = new List<Camera>();
+        registry.GetCamerasToDraw(order);
+        Assert.Equal(drawn.Split(' ').Select(i => cams[int.Parse(i)]), order);
+    }
+
     [Fact]
     public void The_world_matrix_follows_a_moving_parent()
     {

@@ -55,8 +55,12 @@ public sealed class GhostCar : Behaviour
         return component;
     }
 
-    /// <summary>The tag's size on the canvas.</summary>
-    public const float TagWidth = 170, TagHeight = 34;
+    /// <summary>The tag's size on the canvas, and the room it leaves round a box it keeps clear of.</summary>
+    public const float TagWidth = 170, TagHeight = 34, TagGap = 6;
+
+    /// <summary>HUD boxes the tag keeps clear of while they show (the checkpoint notice and the split badge beside
+    /// it), so it never hides behind them.</summary>
+    public UiElement[] KeepClearOf = [];
 
     protected override void LateUpdate()
     {
@@ -65,7 +69,43 @@ public sealed class GhostCar : Behaviour
         var at = View.WorldToCanvas(Object.Position + new Vector3(0, 1.6f, 0));
         bool shown = at.Z > 1f && at.Z < 250f;
         if (TagBox.Object.ActiveSelf != shown) TagBox.Object.SetActive(shown);
-        if (shown) TagBox.SetRect(at.X - TagWidth / 2, at.Y - TagHeight, TagWidth, TagHeight);
+        if (!shown) return;
+        float x = at.X - TagWidth / 2, y = at.Y - TagHeight;
+        TagBox.SetRect(x, y, TagWidth, TagHeight);
+        if (ShownBoxes() is not { } boxes) return;
+        var tag = TagBox.Rect;
+        float moved = ClearOf(tag, boxes, TagGap).Y - tag.Y;
+        if (moved != 0f) TagBox.SetRect(x, y + moved, TagWidth, TagHeight);
+    }
+
+    /// <summary>The rectangle round every box of <see cref="KeepClearOf"/> that shows now, or null when none does.</summary>
+    private RectF? ShownBoxes()
+    {
+        RectF? all = null;
+        foreach (var box in KeepClearOf)
+        {
+            if (!box.Object.ActiveInHierarchy) continue;
+            var r = box.Rect;
+            if (all is { } a)
+            {
+                float left = MathF.Min(a.X, r.X), top = MathF.Min(a.Y, r.Y);
+                r = new RectF(left, top, MathF.Max(a.Right, r.Right) - left, MathF.Max(a.Bottom, r.Bottom) - top);
+            }
+            all = r;
+        }
+        return all;
+    }
+
+    /// <summary>The tag where it overlaps nothing of <paramref name="box"/>: as it is when they do not overlap, else
+    /// moved up or down (whichever is the shorter way, down when up would leave the canvas) to
+    /// <paramref name="gap"/> beyond it.</summary>
+    public static RectF ClearOf(RectF tag, RectF box, float gap)
+    {
+        bool overlaps = tag.X < box.Right && box.X < tag.Right && tag.Y < box.Bottom + gap && box.Y - gap < tag.Bottom;
+        if (!overlaps) return tag;
+        float up = tag.Bottom - (box.Y - gap), down = box.Bottom + gap - tag.Y;
+        bool goUp = up <= down && tag.Y - up >= 0f;
+        return tag with { Y = goUp ? tag.Y - up : tag.Y + down };
     }
 
     /// <summary>Where the run's car was at this step of its clock.</summary>

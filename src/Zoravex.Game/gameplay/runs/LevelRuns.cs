@@ -97,6 +97,7 @@ public sealed class LevelRuns : Behaviour
         Ghost = GhostCar.Create(Scene, run.Car, run, () => Recorder.Started ? Recorder.Steps + Time.FixedInterpolation : 0f, tint);
         Ghost.View = View;
         Ghost.TagBox = GhostTag;
+        Ghost.KeepClearOf = [.. new[] { Core.Checkpointanimation, SplitBadge }.Select(o => o?.GetComponent<UiElement>()).OfType<UiElement>()];
         if (GhostTagText != null) GhostTagText.Text = (choice == GhostChoice.Medal ? "AUTHOR " : "BEST ") + LevelRecords.Format(run.FinishSeconds);
     }
 
