@@ -49,6 +49,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<EngineMesh> staleMeshes = new();
     private readonly List<EngineTexture> staleTextures = new();
     private long frame;
+    /// <summary>A texture and its smaller levels as they go up, kept so a texture changed mid-race allocates nothing.</summary>
+    private EngineColor[] mipChain = [];
 
     /// <summary>raylib's 1×1 white texture, for untextured drawing.</summary>
     public static Texture2D White => new()
@@ -133,8 +135,9 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         else if (entry.Version != texture.Version)
         {
-            Raylib.UpdateTexture(entry.Texture, MemoryMarshal.AsBytes(texture.Pixels.AsSpan()));
-            Raylib.GenTextureMipmaps(ref entry.Texture);
+            // A new picture (a place sign's text) goes up whole, its smaller levels with it.
+            Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = Upload(texture);
             entry.Version = texture.Version;
         }
         entry.LastUsed = frame;
@@ -149,21 +152,60 @@ internal sealed unsafe class GpuCache : IDisposable
         textures.Clear();
     }
 
-    private static Texture2D Upload(EngineTexture texture)
+    private Texture2D Upload(EngineTexture texture)
     {
-        fixed (EngineColor* pixels = texture.Pixels)
+        int levels = BuildMipChain(texture, ref mipChain);
+        fixed (EngineColor* pixels = mipChain)
         {
             var image = new Image
             {
-                Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
+                Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var gpu = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref gpu);
             Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
             return gpu;
         }
+    }
+
+    /// <summary>
+    /// Lays the texture and each of its halvings down to 1×1 one after the other in <paramref name="chain"/> (each texel
+    /// the mean of the up to four beneath it), the order raylib sends an image's levels in; returns how many levels.
+    /// Made here rather than by the driver: software GL took ~47 ms over the first mipmap it made (the frame a race's
+    /// first place sign showed, at "GO") and 1.5–4 ms over each small one after.
+    /// </summary>
+    internal static int BuildMipChain(EngineTexture texture, ref EngineColor[] chain)
+    {
+        int w = texture.Width, h = texture.Height, levels = 1, total = w * h;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += lw * lh;
+        }
+        if (chain.Length < total) chain = new EngineColor[total];
+        texture.Pixels.AsSpan(0, w * h).CopyTo(chain);
+        for (int level = 1, from = 0, at = w * h; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1) * w, y1 = Math.Min(2 * y + 1, h - 1) * w;
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    var (a, b, c, d) = (chain[from + y0 + x0], chain[from + y0 + x1], chain[from + y1 + x0], chain[from + y1 + x1]);
+                    chain[at + y * nw + x] = new EngineColor(
+                        (byte)((a.R + b.R + c.R + d.R + 2) / 4), (byte)((a.G + b.G + c.G + d.G + 2) / 4),
+                        (byte)((a.B + b.B + c.B + d.B + 2) / 4), (byte)((a.A + b.A + c.A + d.A + 2) / 4));
+                }
+            }
+            from = at;
+            at += nw * nh;
+            (w, h) = (nw, nh);
+        }
+        return levels;
     }
 
     private static void Unload(MeshEntry entry)
