@@ -49,8 +49,9 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<EngineMesh> staleMeshes = new();
     private readonly List<EngineTexture> staleTextures = new();
     private long frame;
-    /// <summary>A texture and its smaller levels as they go up, kept so a texture changed mid-race allocates nothing.</summary>
-    private EngineColor[] mipChain = [];
+    /// <summary>A texture and its smaller levels as they go up, kept, with room from the start for any of the game's
+    /// sprites (up to 128×128 with its levels), so a sprite that first shows or changes mid-race allocates nothing.</summary>
+    private EngineColor[] mipChain = new EngineColor[128 * 128 * 4 / 3 + 1];
 
     /// <summary>raylib's 1×1 white texture, for untextured drawing.</summary>
     public static Texture2D White => new()
