@@ -157,13 +157,16 @@ internal sealed class LapLabel : Behaviour
     public Label Label = null!;
 
     private int shown = 1;
+    // The race's finish line, found once its track is in.
+    private FinishTriggerRacing? finish;
 
     public static string Text(int lap, int laps) => $"LAP {lap}/{laps}";
 
     protected override void Update()
     {
         var core = Manager.Core;
-        if (core.GameplayCarOrNull is not { } car || core.LevelsOBJ.GetChild(core.Selection.Level - 1).GetComponent<RacingLevelTrack>()?.Finish is not { } finish) return;
+        finish ??= core.LevelsOBJ.GetChild(core.Selection.Level - 1).GetComponent<RacingLevelTrack>()?.Finish;
+        if (core.GameplayCarOrNull is not { } car || finish == null) return;
         int lap = finish.LapOf(car);
         if (lap == shown) return;
         shown = lap;
