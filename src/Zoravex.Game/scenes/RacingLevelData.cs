@@ -10,9 +10,9 @@ namespace Zoravex.Game.Scenes;
 /// <summary>
 /// One race of the "Racing" scene: a sprint, a point-to-point track whose finish line lies before the end of the road,
 /// or a circuit, a closed track driven for two or more laps whose line ends each lap and behind which the grid stands,
-/// and the race's start grid (the player's spot and the three opponents'), the route the computer drivers follow along the racing line, the
-/// four end slots past the line that the finish fills in crossing order, the three reward bases and the pace of the
-/// computer drivers. Spots are metres along the track's centre line and metres right of it; the placements stand a
+/// and the race's start grid (the player's spot and the three opponents'), the route the computer drivers follow along
+/// the racing line, the four end slots past the line that the finish fills in crossing order, the three reward bases
+/// and the pace of the computer drivers. Spots are metres along the track's centre line and metres right of it; the placements stand a
 /// car on its wheels there, facing along the road. Its track comes from the cache of recently played tracks.
 /// </summary>
 public sealed class RacingLevelData
